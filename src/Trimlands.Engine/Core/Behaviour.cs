@@ -1,0 +1,63 @@
+namespace Trimlands.Engine;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle calls, in this order for each object:
+/// Awake (at creation, or when first activated) → OnEnable (whenever it becomes active and enabled)
+/// → Start (once, at the beginning of the first frame after it became active and enabled, before its
+/// first Update) → FixedUpdate (each 0.02 s physics step) → trigger callbacks → Update (each frame)
+/// → LateUpdate → OnDisable / OnDestroy. Only the methods a type overrides cost anything per frame.
+/// Trigger callbacks reach disabled behaviours too, so that a trigger may switch a behaviour on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool _awoken;
+    internal bool _live;
+    internal bool _started;
+    internal int _updateSlot = -1;
+    internal int _fixedSlot = -1;
+    internal int _lateSlot = -1;
+
+    /// <summary>Enabled behaviours are updated; disabled ones keep their state and routines.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_awoken && gameObject.ActiveInHierarchy && !IsDestroyed)
+            {
+                if (value) Lifecycle.Enable(this);
+                else Lifecycle.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>True while enabled on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    internal bool EnabledFlag { get => _enabled; set => _enabled = value; }
+
+    internal override void EngineAwake() { _awoken = true; Awake(); }
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationQuit() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnCollisionEnter(Collider other) { }
+    public virtual void OnBecameVisible() { }
+    public virtual void OnBecameInvisible() { }
+
+    /// <summary>Lets engine components react to their own enable / disable before the game-facing call.</summary>
+    internal virtual void EngineEnabled() { }
+    internal virtual void EngineDisabled() { }
+}

@@ -1,0 +1,33 @@
+namespace Trimlands.Engine;
+
+/// <summary>A part of a game object. Engine components and game behaviours derive from it.</summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject _gameObject = null!;
+
+    public GameObject gameObject => _gameObject;
+
+    public Transform transform => _gameObject.transform;
+
+    public override string Name { get => _gameObject.Name; set => _gameObject.Name = value; }
+
+    public string Tag { get => _gameObject.Tag; set => _gameObject.Tag = value; }
+
+    public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
+
+    public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => _gameObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInParent<T>(includeInactive);
+
+    // Engine hooks, in lifecycle order. Behaviour turns them into the game-facing calls.
+    internal virtual void EngineAwake() { }
+    internal virtual void EngineActivate() { }
+    internal virtual void EngineDeactivate() { }
+    internal virtual void EngineDestroy() { }
+
+    /// <summary>Called on a fresh copy made by Instantiate, after its fields were copied and remapped.</summary>
+    internal virtual void EngineCloned() { }
+}

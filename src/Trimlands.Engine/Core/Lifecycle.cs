@@ -1,0 +1,157 @@
+namespace Trimlands.Engine;
+
+/// <summary>Activation, enabling and destruction rules shared by objects and components.</summary>
+internal static class Lifecycle
+{
+    [ThreadStatic] private static List<GameObject>? _changed;
+
+    /// <summary>A component just added: wake it (and enable it) when its object is active.</summary>
+    public static void ComponentAdded(Component component)
+    {
+        if (!component.gameObject.ActiveInHierarchy) return;
+        component.EngineAwake();
+        if (component is Behaviour b)
+        {
+            if (b.EnabledFlag && !b.IsDestroyed && b.gameObject.ActiveInHierarchy) Enable(b);
+        }
+        else
+        {
+            component.EngineActivate();
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for an object and its subtree and sends the calls for what changed.</summary>
+    public static void RefreshActive(GameObject root, bool parentActive)
+    {
+        var changed = _changed ??= new List<GameObject>();
+        int start = changed.Count;
+        Collect(root, parentActive, changed);
+        int end = changed.Count;
+        for (int i = start; i < end; i++)
+        {
+            var go = changed[i];
+            if (go.IsDestroyed) continue;
+            if (go._activeInHierarchy) Activate(go);
+            else Deactivate(go);
+        }
+        changed.RemoveRange(start, end - start);
+    }
+
+    private static void Collect(GameObject go, bool parentActive, List<GameObject> changed)
+    {
+        bool state = parentActive && go.ActiveSelf;
+        if (state == go._activeInHierarchy) return;
+        go._activeInHierarchy = state;
+        changed.Add(go);
+        var t = go.transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).gameObject, state, changed);
+    }
+
+    private static void Activate(GameObject go)
+    {
+        var components = go.RawComponents;
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            // Re-check each time: an earlier Awake may deactivate the object again.
+            if (!go._activeInHierarchy || go.IsDestroyed) return;
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Behaviour b)
+            {
+                if (!b._awoken) b.EngineAwake();
+                if (b.EnabledFlag && go._activeInHierarchy && !b.IsDestroyed) Enable(b);
+            }
+            else
+            {
+                c.EngineActivate();
+            }
+        }
+    }
+
+    private static void Deactivate(GameObject go)
+    {
+        var components = go.RawComponents;
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            var c = components[i];
+            c.EngineDeactivate();
+            if (c is Behaviour b) Disable(b);
+        }
+    }
+
+    public static void Enable(Behaviour b)
+    {
+        if (b._live) return;
+        b._live = true;
+        Runtime.Require().Register(b);
+        b.EngineEnabled();
+        Guard(b, static x => x.OnEnable(), "OnEnable");
+    }
+
+    public static void Disable(Behaviour b)
+    {
+        if (!b._live) return;
+        b._live = false;
+        Runtime.Current?.Unregister(b);
+        b.EngineDisabled();
+        Guard(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>Destroys an object and its subtree now: disable calls, destroy calls, detach.</summary>
+    public static void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go._activeInHierarchy)
+        {
+            var changed = _changed ??= new List<GameObject>();
+            int start = changed.Count;
+            Collect(go, false, changed);
+            for (int i = start; i < changed.Count; i++) Deactivate(changed[i]);
+            changed.RemoveRange(start, changed.Count - start);
+        }
+        DestroyTree(go);
+        if (go.transform.Parent is not null) go.transform.DetachFromParentRaw();
+        else go._scene?.RemoveRoot(go);
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        var t = go.transform;
+        for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).gameObject);
+        var components = go.RawComponents;
+        for (int i = 0; i < go.ComponentCount; i++) DestroyComponentCalls(components[i]);
+        go.MarkDestroyed();
+    }
+
+    public static void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || c is Transform) return;
+        c.EngineDeactivate();
+        if (c is Behaviour b) Disable(b);
+        DestroyComponentCalls(c);
+        c.gameObject.DetachComponent(c);
+    }
+
+    private static void DestroyComponentCalls(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is MonoBehaviour mb)
+        {
+            mb.StopAllCoroutines();
+            Runtime.Current?.Invokes.Cancel(mb, null);
+        }
+        c.EngineDestroy();
+        if (c is Behaviour b && b._awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+        c.MarkDestroyed();
+        Runtime.Current?.Tweens.ForgetTarget(c);
+    }
+
+    public static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
+        {
+            Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}");
+        }
+    }
+}

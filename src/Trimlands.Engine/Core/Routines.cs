@@ -1,0 +1,253 @@
+using System.Collections;
+
+namespace Trimlands.Engine;
+
+/// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait this many seconds of unscaled time (runs while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait for the end of the current frame, after every update, routine, tween and late update.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Wait for the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>A wait that lasts while <see cref="KeepWaiting"/> is true (checked once a frame after the updates).</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>A running timed routine. Yield it from another routine to wait for it to finish.</summary>
+public sealed class Coroutine
+{
+    internal enum WaitKind { None, NextFrame, Seconds, Realtime, Condition, EndOfFrame, Routine }
+
+    internal readonly MonoBehaviour Owner;
+    internal readonly IEnumerator Body;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int Stamp;
+    internal CustomYieldInstruction? Condition;
+    internal AsyncOperation? Operation;
+    internal List<Coroutine>? Waiters;
+
+    internal Coroutine(MonoBehaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Owner._routines?.Remove(this);
+    }
+
+    internal void Complete()
+    {
+        Stop();
+    }
+}
+
+/// <summary>Runs the timed routines of every behaviour in the frame phases of the runtime.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private List<Coroutine> _frame = new();
+    private List<Coroutine> _frameSpare = new();
+    private List<Coroutine> _endOfFrame = new();
+    private List<Coroutine> _endOfFrameSpare = new();
+    private List<Coroutine> _fixed = new();
+    private List<Coroutine> _fixedSpare = new();
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int ActiveCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
+
+    internal Coroutine Start(MonoBehaviour owner, IEnumerator body)
+    {
+        var routine = new Coroutine(owner, body);
+        if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
+        {
+            // A routine cannot start on an inactive object.
+            Log.Warning($"Coroutine couldn't be started because the game object '{owner.Name}' is inactive");
+            routine.Stop();
+            return routine;
+        }
+        (owner._routines ??= new List<Coroutine>()).Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    private void Step(Coroutine r)
+    {
+        while (true)
+        {
+            if (r.IsDone) return;
+            bool more;
+            try
+            {
+                more = r.Body.MoveNext();
+            }
+            catch (Exception ex) when (!_runtime.RethrowExceptions)
+            {
+                Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {ex}");
+                more = false;
+            }
+            if (r.IsDone) return;
+            if (!more)
+            {
+                Finish(r);
+                return;
+            }
+            var clock = _runtime.Clock;
+            r.Stamp = clock.FrameCount;
+            switch (r.Body.Current)
+            {
+                case null:
+                    r.Kind = Coroutine.WaitKind.NextFrame;
+                    _frame.Add(r);
+                    return;
+                case WaitForSeconds w:
+                    r.Kind = Coroutine.WaitKind.Seconds;
+                    r.ResumeAt = clock.Time + w.Seconds;
+                    _frame.Add(r);
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.Kind = Coroutine.WaitKind.Realtime;
+                    r.ResumeAt = clock.UnscaledTime + w.Seconds;
+                    _frame.Add(r);
+                    return;
+                case WaitForEndOfFrame:
+                    r.Kind = Coroutine.WaitKind.EndOfFrame;
+                    _endOfFrame.Add(r);
+                    return;
+                case WaitForFixedUpdate:
+                    r.Kind = Coroutine.WaitKind.NextFrame;
+                    _fixed.Add(r);
+                    return;
+                case CustomYieldInstruction c:
+                    if (!c.KeepWaiting) continue;
+                    r.Kind = Coroutine.WaitKind.Condition;
+                    r.Condition = c;
+                    _frame.Add(r);
+                    return;
+                case AsyncOperation op:
+                    if (op.IsDone) continue;
+                    r.Kind = Coroutine.WaitKind.Condition;
+                    r.Operation = op;
+                    _frame.Add(r);
+                    return;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    r.Kind = Coroutine.WaitKind.Routine;
+                    (other.Waiters ??= new List<Coroutine>()).Add(r);
+                    return;
+                case IEnumerator nested:
+                    var child = Start(r.Owner, nested);
+                    if (child.IsDone) continue;
+                    r.Kind = Coroutine.WaitKind.Routine;
+                    (child.Waiters ??= new List<Coroutine>()).Add(r);
+                    return;
+                default:
+                    r.Kind = Coroutine.WaitKind.NextFrame;
+                    _frame.Add(r);
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine r)
+    {
+        r.Complete();
+        var waiters = r.Waiters;
+        if (waiters is null) return;
+        r.Waiters = null;
+        foreach (var w in waiters)
+            if (!w.IsDone) Step(w);
+    }
+
+    /// <summary>Resumes routines whose wait ended (next frame, seconds, conditions); after the frame's updates.</summary>
+    internal void ResumeFrame()
+    {
+        var list = _frame;
+        _frame = _frameSpare;
+        var clock = _runtime.Clock;
+        int frame = clock.FrameCount;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsDone) continue;
+            bool ready = r.Kind switch
+            {
+                Coroutine.WaitKind.NextFrame => r.Stamp < frame,
+                Coroutine.WaitKind.Seconds => r.Stamp < frame && clock.Time >= r.ResumeAt,
+                Coroutine.WaitKind.Realtime => r.Stamp < frame && clock.UnscaledTime >= r.ResumeAt,
+                Coroutine.WaitKind.Condition => r.Operation is not null ? r.Operation.IsDone : !r.Condition!.KeepWaiting,
+                _ => true,
+            };
+            if (!ready) { _frame.Add(r); continue; }
+            r.Condition = null;
+            r.Operation = null;
+            Step(r);
+        }
+        list.Clear();
+        _frameSpare = list;
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        var list = _endOfFrame;
+        _endOfFrame = _endOfFrameSpare;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsDone) Step(r);
+        }
+        list.Clear();
+        _endOfFrameSpare = list;
+    }
+
+    internal void ResumeFixed()
+    {
+        if (_fixed.Count == 0) return;
+        var list = _fixed;
+        _fixed = _fixedSpare;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsDone) Step(r);
+        }
+        list.Clear();
+        _fixedSpare = list;
+    }
+}

@@ -1,0 +1,277 @@
+namespace Trimlands.Engine;
+
+/// <summary>Settings for a new runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public Logger? Logger { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Tests want exceptions thrown by behaviours to fail them; the program logs them and plays on.</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>Something the runtime steps after every physics step's FixedUpdate calls (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    void FixedStep(float dt);
+}
+
+/// <summary>Something the runtime calls after LateUpdate, before the end of the frame (cameras, visibility).</summary>
+public interface ILateFrameSystem
+{
+    void AfterLateUpdate();
+}
+
+/// <summary>
+/// The world that behaviours live in: clock, scenes, routines, delayed calls, tweens, input,
+/// preferences, random numbers and the log, stepped one frame at a time in this order:
+/// starts → physics steps (FixedUpdate, then the physics world with its trigger calls) → delayed
+/// calls → Update → routines → tweens → LateUpdate → late systems → end of frame (routines waiting
+/// for it, destruction, scene switch). One runtime is current on a thread.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly BehaviourList _updaters = new(BehaviourList.Kind.Update);
+    private readonly BehaviourList _fixedUpdaters = new(BehaviourList.Kind.Fixed);
+    private readonly BehaviourList _lateUpdaters = new(BehaviourList.Kind.Late);
+    private List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStartSpare = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Target, double DueAt)> _delayedDestroy = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<ILateFrameSystem> _lateSystems = new();
+    private bool _disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Logger = options.Logger ?? new Logger(new ConsoleLogSink());
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Random = new RandomSource(options.Seed);
+        RethrowExceptions = options.RethrowExceptions;
+        Clock = new Clock();
+        Screen = new ScreenState();
+        Input = new InputState();
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Tweens = new TweenEngine(this);
+        Scenes = new SceneManagerCore(this);
+        MakeCurrent();
+    }
+
+    public static Runtime? Current => _current;
+
+    public static Runtime Require() =>
+        _current ?? throw new InvalidOperationException("No engine runtime is running on this thread");
+
+    public Logger Logger { get; }
+    public IPreferences Preferences { get; }
+    public RandomSource Random { get; }
+    public Clock Clock { get; }
+    public ScreenState Screen { get; }
+    public InputState Input { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public TweenEngine Tweens { get; }
+    public SceneManagerCore Scenes { get; }
+    public bool RethrowExceptions { get; set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Behaviours registered for the per-frame calls (what a frame costs).</summary>
+    public int UpdateCount => _updaters.Count;
+
+    public void MakeCurrent()
+    {
+        _current = this;
+        Log.BindThread(Logger);
+    }
+
+    /// <summary>The runtime-wide service of type T, made on first use (physics world, navigation, …).</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var service = new T();
+        _services[typeof(T)] = service;
+        if (service is IFixedStepSystem f) _fixedSystems.Add(f);
+        if (service is ILateFrameSystem l) _lateSystems.Add(l);
+        return service;
+    }
+
+    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Puts a service in place (a test double, a back end).</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var old))
+        {
+            if (old is IFixedStepSystem f) _fixedSystems.Remove(f);
+            if (old is ILateFrameSystem l) _lateSystems.Remove(l);
+        }
+        _services[typeof(T)] = service;
+        if (service is IFixedStepSystem nf) _fixedSystems.Add(nf);
+        if (service is ILateFrameSystem nl) _lateSystems.Add(nl);
+    }
+
+    // ---- registration ----
+
+    internal void Register(Behaviour b)
+    {
+        var info = BehaviourTypeInfo.Get(b.GetType());
+        if (info.HasUpdate) _updaters.Add(b);
+        if (info.HasFixedUpdate) _fixedUpdaters.Add(b);
+        if (info.HasLateUpdate) _lateUpdaters.Add(b);
+        if (!b._started) _pendingStart.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        _updaters.Remove(b);
+        _fixedUpdaters.Remove(b);
+        _lateUpdaters.Remove(b);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) _delayedDestroy.Add((obj, Clock.Time + delay));
+        else _destroyQueue.Add(obj);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that covers <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+        if (Preferences is IAutoSavingPreferences autosave) autosave.Tick(Clock.UnscaledTime);
+
+        RunPendingStarts();
+        RunFixedSteps();
+        RunPendingStarts();
+        Invokes.RunDue();
+        RunList(_updaters, static b => b.Update(), "Update");
+        Routines.ResumeFrame();
+        Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        RunList(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
+        foreach (var system in _lateSystems) system.AfterLateUpdate();
+        EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var list = _pendingStart;
+            _pendingStart = _pendingStartSpare;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b._started || !b._live || b.IsDestroyed) continue;
+                b._started = true;
+                Lifecycle.Guard(b, static x => x.Start(), "Start");
+            }
+            list.Clear();
+            _pendingStartSpare = list;
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        while (Clock.FixedAccumulator >= step - 1e-7)
+        {
+            Clock.FixedAccumulator -= step;
+            Clock.FixedTime += step;
+            Clock.InFixedStep = true;
+            try
+            {
+                RunList(_fixedUpdaters, static b => b.FixedUpdate(), "FixedUpdate");
+                for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(step);
+                Routines.ResumeFixed();
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunList(BehaviourList list, Action<Behaviour> call, string what)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b._started) continue;
+            if (RethrowExceptions) { call(b); continue; }
+            try { call(b); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}"); }
+        }
+    }
+
+    private void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (Clock.Time >= _delayedDestroy[i].DueAt)
+            {
+                _destroyQueue.Add(_delayedDestroy[i].Target);
+                _delayedDestroy.RemoveAt(i);
+            }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            // Destroying may queue more (OnDestroy destroying others): drain until empty.
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                switch (_destroyQueue[i])
+                {
+                    case GameObject go: Lifecycle.DestroyNow(go); break;
+                    case Component c: Lifecycle.DestroyComponentNow(c); break;
+                }
+            }
+            _destroyQueue.Clear();
+        }
+
+        Scenes.ProcessEndOfFrame();
+
+        _updaters.Compact();
+        _fixedUpdaters.Compact();
+        _lateUpdaters.Compact();
+    }
+
+    /// <summary>The quit step: every behaviour's OnApplicationQuit, then the preference store is saved.</summary>
+    public void Quit()
+    {
+        MakeCurrent();
+        var behaviours = new List<Behaviour>();
+        foreach (var scene in Scenes.LoadedScenes())
+            foreach (var root in scene.RootsSnapshot()) root.GetComponentsInChildren(behaviours);
+        foreach (var b in behaviours)
+        {
+            if (b.IsDestroyed || !BehaviourTypeInfo.Get(b.GetType()).HasQuit) continue;
+            Lifecycle.Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        }
+        Preferences.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (Preferences is IDisposable d) d.Dispose();
+        if (_current == this)
+        {
+            _current = null;
+            Log.BindThread(null);
+        }
+    }
+}

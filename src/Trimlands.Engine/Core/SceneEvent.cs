@@ -1,0 +1,90 @@
+namespace Trimlands.Engine;
+
+/// <summary>Implemented by field values that know how to copy themselves when their owner is instantiated.</summary>
+public interface IInstantiateCopy
+{
+    /// <summary>Returns a copy in which references are passed through <paramref name="remap"/>.</summary>
+    object CopyFor(Func<object?, object?> remap);
+}
+
+/// <summary>
+/// An ordered list of actions bound by the scene builder and raised by code, in order.
+/// Listeners added while it is raised run from the next raise on.
+/// </summary>
+public sealed class SceneEvent : IInstantiateCopy
+{
+    private readonly List<Action> _actions = new();
+    private Action[] _snapshot = Array.Empty<Action>();
+    private bool _dirty;
+
+    public int Count => _actions.Count;
+
+    public void AddListener(Action action)
+    {
+        _actions.Add(action);
+        _dirty = true;
+    }
+
+    public void RemoveListener(Action action)
+    {
+        if (_actions.Remove(action)) _dirty = true;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _actions.Clear();
+        _dirty = true;
+    }
+
+    public void Invoke()
+    {
+        if (_dirty) { _snapshot = _actions.ToArray(); _dirty = false; }
+        var actions = _snapshot;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            try { actions[i](); }
+            catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
+            {
+                Log.Error($"Scene event action {actions[i].Method.Name} failed: {ex}");
+            }
+        }
+    }
+
+    public object CopyFor(Func<object?, object?> remap)
+    {
+        var copy = new SceneEvent();
+        foreach (var a in _actions) copy.AddListener((Action)remap(a)!);
+        return copy;
+    }
+}
+
+/// <summary>A scene event that passes one value to its actions.</summary>
+public sealed class SceneEvent<T> : IInstantiateCopy
+{
+    private readonly List<Action<T>> _actions = new();
+
+    public int Count => _actions.Count;
+    public void AddListener(Action<T> action) => _actions.Add(action);
+    public void RemoveListener(Action<T> action) => _actions.Remove(action);
+    public void RemoveAllListeners() => _actions.Clear();
+
+    public void Invoke(T value)
+    {
+        var actions = _actions.ToArray();
+        foreach (var a in actions)
+        {
+            try { a(value); }
+            catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
+            {
+                Log.Error($"Scene event action {a.Method.Name} failed: {ex}");
+            }
+        }
+    }
+
+    public object CopyFor(Func<object?, object?> remap)
+    {
+        var copy = new SceneEvent<T>();
+        foreach (var a in _actions) copy.AddListener((Action<T>)remap(a)!);
+        return copy;
+    }
+}

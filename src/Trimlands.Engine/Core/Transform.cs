@@ -1,0 +1,373 @@
+using System.Numerics;
+
+namespace Trimlands.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a game object, relative to its parent. World values are
+/// cached and recomputed only after the object or an ancestor moved.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Transform? _parent;
+    private List<Transform>? _children;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _worldDirty;
+    private int _version;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    /// <summary>Grows every time this transform's world pose may have changed (its own or an ancestor's move).</summary>
+    public int Version => _version;
+
+    public int ChildCount => _children?.Count ?? 0;
+
+    public Transform GetChild(int index) =>
+        _children is not null && (uint)index < (uint)_children.Count ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    // ---- local pose ----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathx.ToEuler(_localRotation);
+        set => LocalRotation = Mathx.Euler(value);
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    // ---- world pose ----
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _position; }
+        set
+        {
+            if (_parent is null) { _localPosition = value; }
+            else { _localPosition = _parent.InverseTransformPoint(value); }
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _rotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathx.ToEuler(Rotation);
+        set => Rotation = Mathx.Euler(value);
+    }
+
+    /// <summary>The world scale, as the product of the scales up the hierarchy.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Mathx.Forward, Rotation);
+        set => Rotation = Mathx.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Mathx.Right, Rotation);
+        set => Rotation = RotationFromTo(Mathx.Right, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Mathx.Up, Rotation);
+        set => Rotation = RotationFromTo(Mathx.Up, value);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_position);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _position + Vector3.Transform(local * _lossyScale, _rotation);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        var p = Vector3.Transform(world - _position, Quaternion.Inverse(_rotation));
+        return SafeDivide(p, _lossyScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public Vector3 TransformVector(Vector3 local)
+    {
+        Refresh();
+        return Vector3.Transform(local * _lossyScale, _rotation);
+    }
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+    }
+
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
+    {
+        var q = Mathx.Euler(eulerAngles);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathx.Deg2Rad);
+        if (relativeTo == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns the object so that its forward points at the target's position.</summary>
+    public void LookAt(Transform target) => LookAt(target.Position, Mathx.Up);
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Mathx.Up);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Mathx.LookRotation(dir, worldUp);
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null: to the scene's root), keeping its world pose by default.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot put '{Name}' under its own descendant '{parent.Name}'");
+
+        Vector3 position = default, scale = default;
+        Quaternion rotation = default;
+        if (worldPositionStays) { position = Position; rotation = Rotation; scale = LossyScale; }
+
+        var go = gameObject;
+        Scene? scene = go.Scene;
+        if (_parent is not null) _parent._children!.Remove(this);
+        else go._scene?.RemoveRoot(go);
+
+        _parent = parent;
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+        }
+        else
+        {
+            (scene ?? Runtime.Require().Scenes.ActiveScene).AddRoot(go);
+        }
+
+        if (worldPositionStays)
+        {
+            if (parent is null)
+            {
+                _localPosition = position;
+                _localRotation = rotation;
+                _localScale = scale;
+            }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(position);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+                _localScale = SafeDivide(scale, parent.LossyScale);
+            }
+        }
+        MarkDirty();
+
+        bool parentActive = parent is null ? go._scene is not null : parent.gameObject._activeInHierarchy;
+        Lifecycle.RefreshActive(go, parentActive);
+    }
+
+    internal void AttachChildRaw(Transform child)
+    {
+        child._parent = this;
+        (_children ??= new List<Transform>()).Add(child);
+        child.MarkDirty();
+    }
+
+    internal void DetachFromParentRaw()
+    {
+        _parent?._children?.Remove(this);
+        _parent = null;
+        MarkDirty();
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null) return _parent._children!.IndexOf(this);
+        return gameObject._scene?.RootIndexOf(gameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
+        var list = _parent._children!;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a child by name, or a descendant by a path of names separated by '/'.</summary>
+    public Transform? Find(string nameOrPath)
+    {
+        var t = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (t._children![i].Name == part) { next = t._children[i]; break; }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public void DetachChildren()
+    {
+        while (ChildCount > 0) _children![^1].SetParent(null, true);
+    }
+
+    // ---- caching ----
+
+    private void MarkDirty()
+    {
+        _version++;
+        if (_worldDirty) return;
+        _worldDirty = true;
+        if (_children is null) return;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        if (_parent is null)
+        {
+            _position = _localPosition;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            _position = _parent._position + Vector3.Transform(_localPosition * _parent._lossyScale, _parent._rotation);
+            _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+        }
+        _worldDirty = false;
+    }
+
+    internal void CopyLocalPose(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkDirty();
+    }
+
+    private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
+        b.X == 0 ? 0 : a.X / b.X,
+        b.Y == 0 ? 0 : a.Y / b.Y,
+        b.Z == 0 ? 0 : a.Z / b.Z);
+
+    private static Quaternion RotationFromTo(Vector3 from, Vector3 to)
+    {
+        var f = Vector3.Normalize(from);
+        var t = Mathx.NormalizedOrZero(to);
+        if (t == Vector3.Zero) return Quaternion.Identity;
+        float dot = Vector3.Dot(f, t);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Mathx.Right, f);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Mathx.Up, f);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(f, t);
+        return Quaternion.Normalize(new Quaternion(c, 1 + dot));
+    }
+}
