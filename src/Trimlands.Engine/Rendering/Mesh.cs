@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Trimlands.Engine;
+
+/// <summary>
+/// Triangle mesh data shared by renderers and mesh colliders. Built in code (primitives in the
+/// game's content library, or meshes rebuilt at run time); <see cref="Version"/> grows with every
+/// change so the renderer and colliders know to refresh their copies.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+    private int[] _triangles = Array.Empty<int>();
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+    public int Version { get; private set; }
+    /// <summary>A hint that the mesh changes often (the renderer then updates its buffers in place).</summary>
+    public bool MarkedDynamic { get; private set; }
+    public Bounds Bounds { get; private set; }
+
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(true); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(false); } }
+    public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(false); } }
+    public Color[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(false); } }
+    /// <summary>Vertex indices, three per triangle, wound clockwise seen from the front.</summary>
+    public int[] Triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); Changed(false); } }
+
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _triangles.Length / 3;
+
+    public void MarkDynamic() => MarkedDynamic = true;
+
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _triangles = Array.Empty<int>();
+        Changed(true);
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; return; }
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth vertex normals from the triangles (shared vertices average their faces).</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Mathx.Up;
+        _normals = normals;
+        Changed(false);
+    }
+
+    private void Changed(bool geometry)
+    {
+        Version++;
+        if (geometry) RecalculateBounds();
+    }
+}
+
+/// <summary>How a texture repeats beyond 0 … 1.</summary>
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>A texture with readable pixels (row 0 at the bottom, like texture coordinates).</summary>
+public sealed class Texture2D
+{
+    private readonly Color[] _pixels;
+
+    public Texture2D(int width, int height, string name = "Texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = new Color[width * height];
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    public bool Bilinear { get; set; } = true;
+    /// <summary>Grows with every change of the pixels (the renderer re-uploads then).</summary>
+    public int Version { get; private set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Wrap(x, Width);
+        y = Wrap(y, Height);
+        return _pixels[y * Width + x];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        _pixels[y * Width + x] = c;
+    }
+
+    /// <summary>The colour at texture coordinates (u, v), nearest pixel.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * Width - 0.5f, y = v * Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(a, b, fy);
+    }
+
+    public ReadOnlySpan<Color> Pixels => _pixels;
+
+    public void SetPixels(ReadOnlySpan<Color> pixels)
+    {
+        pixels[..Math.Min(pixels.Length, _pixels.Length)].CopyTo(_pixels);
+    }
+
+    /// <summary>Marks the pixels as changed.</summary>
+    public void Apply() => Version++;
+
+    private int Wrap(int i, int size) => WrapMode == TextureWrapMode.Repeat
+        ? ((i % size) + size) % size
+        : Math.Clamp(i, 0, size - 1);
+}
+
+/// <summary>
+/// How a surface looks: a main colour, an optional main texture with tiling, named colour and
+/// float properties (for example "_EmisColor" on cut-effect particles). Shared by every renderer
+/// that uses it; a renderer's <c>Material</c> makes a per-renderer copy on first use.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, float> _floats = new();
+
+    public Material(string name = "Material") => Name = name;
+
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        MainTexture = source.MainTexture;
+        MainTextureScale = source.MainTextureScale;
+        MainTextureOffset = source.MainTextureOffset;
+        Unlit = source.Unlit;
+        Transparent = source.Transparent;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+    }
+
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Texture2D? MainTexture { get; set; }
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Vector2 MainTextureOffset { get; set; }
+    /// <summary>Drawn without lighting (effects, glowing signs).</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Drawn after opaque surfaces, blended by alpha.</summary>
+    public bool Transparent { get; set; }
+
+    public void SetColor(string property, Color value)
+    {
+        if (property == "_Color") Color = value;
+        else _colors[property] = value;
+    }
+
+    public Color GetColor(string property) =>
+        property == "_Color" ? Color : _colors.GetValueOrDefault(property, Color.White);
+
+    public bool HasColor(string property) => property == "_Color" || _colors.ContainsKey(property);
+
+    public void SetFloat(string property, float value) => _floats[property] = value;
+    public float GetFloat(string property) => _floats.GetValueOrDefault(property);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Trimlands.Engine;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>
+/// Something drawn: enabled flag, materials (shared, or per-renderer copies through
+/// <see cref="Material"/>), shadow and visibility. Which renderers a camera sees is reported to the
+/// runtime each frame (by the renderer, or by a test) through <see cref="RendererVisibility"/>;
+/// behaviours on the same object get OnBecameVisible / OnBecameInvisible only on changes.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material[] _sharedMaterials = Array.Empty<Material>();
+    private bool _ownsMaterials;
+
+    /// <summary>True after the last visibility report said a camera sees it.</summary>
+    public bool IsVisible { get; internal set; }
+
+    public bool CastShadows { get; set; }
+
+    /// <summary>Draw order among transparent surfaces and UI in world space (higher is later).</summary>
+    public int SortingOrder { get; set; }
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set
+        {
+            _sharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+            _ownsMaterials = false;
+        }
+    }
+
+    public Material[] SharedMaterials
+    {
+        get => _sharedMaterials;
+        set { _sharedMaterials = value ?? Array.Empty<Material>(); _ownsMaterials = false; }
+    }
+
+    /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay local.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_sharedMaterials.Length == 0) return null;
+            EnsureOwnMaterials();
+            return _sharedMaterials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    public Material[] Materials
+    {
+        get
+        {
+            EnsureOwnMaterials();
+            return _sharedMaterials;
+        }
+        set => SharedMaterials = value;
+    }
+
+    private void EnsureOwnMaterials()
+    {
+        if (_ownsMaterials) return;
+        var own = new Material[_sharedMaterials.Length];
+        for (int i = 0; i < own.Length; i++) own[i] = new Material(_sharedMaterials[i]);
+        _sharedMaterials = own;
+        _ownsMaterials = true;
+    }
+
+    internal override void EngineCloned()
+    {
+        // A copy shares its original's materials until it asks for its own.
+        _ownsMaterials = false;
+        IsVisible = false;
+    }
+
+    /// <summary>The world-space bounds used for culling.</summary>
+    public abstract Bounds Bounds { get; }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    [NonSerialized] private MeshFilter? _filter;
+
+    public MeshFilter? Filter => _filter is not null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
+
+    public Mesh? Mesh => Filter?.Mesh;
+
+    /// <summary>
+    /// Set for objects drawn many times with the same mesh and material (grass blades): the renderer
+    /// batches them into instanced draws, with the per-instance colour and, for grass, the sway.
+    /// </summary>
+    public bool Instanced { get; set; }
+
+    /// <summary>Sways in the wind (grass): the renderer bends the top of the mesh.</summary>
+    public bool Sway { get; set; }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh is null) return new Bounds(transform.Position, Vector3.Zero);
+            return mesh.Bounds.Transformed(transform.LocalToWorldMatrix);
+        }
+    }
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _filter = null;
+    }
+}
+
+/// <summary>
+/// Turns a camera's per-frame view of the renderers into became-visible / became-invisible calls.
+/// The desktop renderer (or a test) reports each renderer it sees, then ends the frame's report.
+/// </summary>
+public sealed class RendererVisibility
+{
+    private readonly HashSet<Renderer> _visible = new();
+    private readonly HashSet<Renderer> _seenThisFrame = new();
+    private readonly List<Renderer> _scratch = new();
+
+    public int VisibleCount => _visible.Count;
+
+    public void BeginReport() => _seenThisFrame.Clear();
+
+    public void ReportVisible(Renderer renderer) => _seenThisFrame.Add(renderer);
+
+    /// <summary>Sends the calls for every renderer whose visibility changed since the last report.</summary>
+    public void EndReport()
+    {
+        _scratch.Clear();
+        foreach (var r in _visible)
+            if (!_seenThisFrame.Contains(r) || r.IsDestroyed) _scratch.Add(r);
+        foreach (var r in _scratch)
+        {
+            _visible.Remove(r);
+            r.IsVisible = false;
+            if (!r.IsDestroyed) Notify(r, visible: false);
+        }
+        _scratch.Clear();
+        foreach (var r in _seenThisFrame)
+            if (!r.IsDestroyed && _visible.Add(r)) _scratch.Add(r);
+        foreach (var r in _scratch)
+        {
+            r.IsVisible = true;
+            Notify(r, visible: true);
+        }
+        _scratch.Clear();
+    }
+
+    private static void Notify(Renderer r, bool visible)
+    {
+        var go = r.gameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            if (go.GetComponentAt(i) is not Behaviour b || b is Renderer) continue;
+            if (!BehaviourTypeInfo.Get(b.GetType()).HasVisibility) continue;
+            if (visible) Lifecycle.Guard(b, static x => x.OnBecameVisible(), "OnBecameVisible");
+            else Lifecycle.Guard(b, static x => x.OnBecameInvisible(), "OnBecameInvisible");
+        }
+    }
+}
