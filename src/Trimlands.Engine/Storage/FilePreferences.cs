@@ -1,0 +1,239 @@
+using System.Buffers;
+using System.Globalization;
+
+namespace Trimlands.Engine;
+
+/// <summary>
+/// The desktop preference store: <c>prefs.json</c> in the game's data folder.
+/// <para>
+/// Changes stay in memory and mark the store dirty. A dirty store is written by <see cref="Save"/>,
+/// by <see cref="Dispose"/> when the game quits, and by <see cref="Tick"/> at most once every
+/// <see cref="AutoSaveInterval"/> seconds of unscaled time.
+/// </para>
+/// <para>
+/// A save writes <c>prefs.json.tmp</c>, flushes it to the disk and renames it over <c>prefs.json</c>,
+/// keeping the file it replaces as <c>prefs.json.bak</c>; at every moment one of the two is a
+/// complete file, so a crash or a kill never costs a key that was saved. A save that fails (disk full,
+/// read-only folder) is logged once and retried, with the changes kept in memory.
+/// </para>
+/// <para>
+/// Opening never throws for what is on disk: a missing file gives the backup or an empty store;
+/// a damaged file is moved aside as <c>prefs.json.corrupt-&lt;time&gt;</c> with one warning, and the
+/// backup (or an empty store, if the backup is damaged too) is loaded instead.
+/// </para>
+/// Used from the game thread; the calls are also safe from a quit handler on another thread.
+/// </summary>
+public sealed class FilePreferences : IAutoSavingPreferences
+{
+    public const string FileName = "prefs.json";
+
+    /// <summary>The shortest time, in unscaled seconds, between two saves made by <see cref="Tick"/>.</summary>
+    public const double AutoSaveInterval = 2.0;
+
+    private readonly object _gate = new();
+    private readonly PreferenceTable _table = new();
+    private readonly Logger _log;
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly List<KeyValuePair<string, PreferenceValue>> _sortScratch = new();
+
+    private bool _dirty;
+    private double _sinceSave;
+    // True while prefs.json on disk is a file we read or wrote ourselves; only such a file may
+    // become the backup. After a failed read it is not, and a save then leaves the backup alone.
+    private bool _fileIsGood;
+    private int _failedSaves;
+
+    /// <summary>Opens the store in <paramref name="dataFolder"/> (created if missing) and loads it.</summary>
+    public FilePreferences(string dataFolder, Logger? logger = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        _log = logger ?? Log.Current;
+        Folder = Path.GetFullPath(dataFolder);
+        FilePath = Path.Combine(Folder, FileName);
+        BackupPath = FilePath + ".bak";
+        TempPath = FilePath + ".tmp";
+
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Loading finds nothing and saving reports the failure; the game runs on defaults.
+            _log.Error($"Preferences: could not create the data folder {Folder} ({e.Message}); starting from defaults.");
+        }
+        Load();
+    }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+    internal string TempPath { get; }
+
+    /// <summary>True when there are changes not yet written to disk.</summary>
+    public bool IsDirty { get { lock (_gate) return _dirty; } }
+
+    /// <summary>The number of keys held.</summary>
+    public int Count { get { lock (_gate) return _table.Count; } }
+
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _table.GetInt(key, defaultValue); }
+    public float GetFloat(string key, float defaultValue = 0f) { lock (_gate) return _table.GetFloat(key, defaultValue); }
+    public string GetString(string key, string defaultValue = "") { lock (_gate) return _table.GetString(key, defaultValue); }
+    public bool HasKey(string key) { lock (_gate) return _table.HasKey(key); }
+
+    public void SetInt(string key, int value) { lock (_gate) _dirty |= _table.Set(key, PreferenceValue.OfInt(value)); }
+    public void SetFloat(string key, float value) { lock (_gate) _dirty |= _table.Set(key, PreferenceValue.OfFloat(value)); }
+    public void SetString(string key, string value) { lock (_gate) _dirty |= _table.SetString(key, value); }
+    public void DeleteKey(string key) { lock (_gate) _dirty |= _table.Delete(key); }
+    public void DeleteAll() { lock (_gate) _dirty |= _table.Clear(); }
+
+    /// <summary>Writes the store now if it has unsaved changes. Never throws; a failure is logged and retried later.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_dirty) WriteFile();
+        }
+    }
+
+    public void Tick(double unscaledSeconds)
+    {
+        if (!(unscaledSeconds > 0)) return; // also ignores NaN
+        lock (_gate)
+        {
+            _sinceSave += unscaledSeconds;
+            if (_dirty && _sinceSave >= AutoSaveInterval) WriteFile();
+        }
+    }
+
+    /// <summary>Saves what is unsaved (the game is quitting).</summary>
+    public void Dispose() => Save();
+
+    private void WriteFile()
+    {
+        // Counted from the attempt, so a failing disk is retried at the auto-save pace, not every frame.
+        _sinceSave = 0;
+        try
+        {
+            _buffer.ResetWrittenCount();
+            PreferencesFileFormat.Write(_table, _buffer, _sortScratch);
+
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                stream.Write(_buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (_fileIsGood && File.Exists(FilePath))
+                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(TempPath, FilePath, overwrite: true);
+
+            _fileIsGood = true;
+            _dirty = false;
+            if (_failedSaves > 0)
+            {
+                _log.Info($"Preferences: saved {FilePath} again after {Plural(_failedSaves, "failed attempt")}.");
+                _failedSaves = 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(TempPath);
+            if (_failedSaves++ == 0)
+                _log.Error($"Preferences: could not save {FilePath} ({e.Message}); the changes are kept in memory and saving is retried every {AutoSaveInterval.ToString(CultureInfo.InvariantCulture)} s.");
+        }
+    }
+
+    private enum ReadOutcome { Loaded, Missing, Damaged, Unreadable }
+
+    private void Load()
+    {
+        TryDelete(TempPath); // left by a save that was cut short; the files it was to replace are intact
+
+        var main = Read(FilePath, out var mainTable, out var mainProblem);
+        if (main == ReadOutcome.Loaded)
+        {
+            _table.ReplaceWith(mainTable!);
+            _fileIsGood = true;
+            return;
+        }
+
+        var backup = Read(BackupPath, out var backupTable, out var backupProblem);
+        if (main == ReadOutcome.Missing && backup == ReadOutcome.Missing) return; // first run
+
+        string what = main switch
+        {
+            ReadOutcome.Missing => $"{FileName} is missing",
+            ReadOutcome.Damaged => $"{FileName} is damaged ({mainProblem}); {MoveAside(FilePath)}",
+            _ => $"{FileName} could not be read ({mainProblem})",
+        };
+        string instead = backup switch
+        {
+            ReadOutcome.Loaded => $"loaded the backup {FileName}.bak ({Plural(backupTable!.Count, "key")}) instead",
+            ReadOutcome.Missing => "there is no backup, so the game starts from defaults",
+            ReadOutcome.Damaged => $"the backup {FileName}.bak is damaged too ({backupProblem}); {MoveAside(BackupPath)}; the game starts from defaults",
+            _ => $"the backup {FileName}.bak could not be read either ({backupProblem}); the game starts from defaults",
+        };
+        if (backup == ReadOutcome.Loaded) _table.ReplaceWith(backupTable!);
+        _log.Warning($"Preferences in {Folder}: {what}; {instead}.");
+    }
+
+    private static ReadOutcome Read(string path, out PreferenceTable? table, out string problem)
+    {
+        table = null;
+        problem = "";
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return ReadOutcome.Missing;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return ReadOutcome.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return ReadOutcome.Unreadable;
+        }
+
+        var parsed = new PreferenceTable();
+        if (!PreferencesFileFormat.TryRead(bytes, parsed, out problem)) return ReadOutcome.Damaged;
+        table = parsed;
+        return ReadOutcome.Loaded;
+    }
+
+    /// <summary>Renames a damaged file out of the way, keeping it for a developer to look at.</summary>
+    private static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, target);
+            return $"moved it to {Path.GetFileName(target)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not move it aside ({e.Message})";
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is harmless: the next save truncates it.
+        }
+    }
+
+    private static string Plural(int n, string noun) =>
+        n == 1 ? $"1 {noun}" : $"{n.ToString(CultureInfo.InvariantCulture)} {noun}s";
+}
