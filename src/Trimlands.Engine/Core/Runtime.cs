@@ -149,7 +149,7 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         Clock.BeginFrame(unscaledDelta);
         Input.BeginFrame();
-        if (Preferences is IAutoSavingPreferences autosave) autosave.Tick(Clock.UnscaledTime);
+        if (Preferences is IAutoSavingPreferences autosave) autosave.Tick(Clock.UnscaledDeltaTime);
 
         RunPendingStarts();
         RunFixedSteps();
