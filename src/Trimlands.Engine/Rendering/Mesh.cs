@@ -154,8 +154,9 @@ public sealed class Texture2D
 /// </summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, Color> _colors = new();
-    private readonly Dictionary<string, float> _floats = new();
+    // Named properties are rare (effects); most materials never make these tables.
+    private Dictionary<string, Color>? _colors;
+    private Dictionary<string, float>? _floats;
 
     public Material(string name = "Material") => Name = name;
 
@@ -168,8 +169,8 @@ public sealed class Material
         MainTextureOffset = source.MainTextureOffset;
         Unlit = source.Unlit;
         Transparent = source.Transparent;
-        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        if (source._colors is not null) _colors = new Dictionary<string, Color>(source._colors);
+        if (source._floats is not null) _floats = new Dictionary<string, float>(source._floats);
     }
 
     public string Name { get; set; }
@@ -185,16 +186,16 @@ public sealed class Material
     public void SetColor(string property, Color value)
     {
         if (property == "_Color") Color = value;
-        else _colors[property] = value;
+        else (_colors ??= new Dictionary<string, Color>())[property] = value;
     }
 
     public Color GetColor(string property) =>
-        property == "_Color" ? Color : _colors.GetValueOrDefault(property, Color.White);
+        property == "_Color" ? Color : _colors?.GetValueOrDefault(property, Color.White) ?? Color.White;
 
-    public bool HasColor(string property) => property == "_Color" || _colors.ContainsKey(property);
+    public bool HasColor(string property) => property == "_Color" || (_colors?.ContainsKey(property) ?? false);
 
-    public void SetFloat(string property, float value) => _floats[property] = value;
-    public float GetFloat(string property) => _floats.GetValueOrDefault(property);
+    public void SetFloat(string property, float value) => (_floats ??= new Dictionary<string, float>())[property] = value;
+    public float GetFloat(string property) => _floats?.GetValueOrDefault(property) ?? 0f;
 
     public override string ToString() => Name;
 }
