@@ -1,0 +1,296 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game.Content;
+
+/// <summary>
+/// The game's procedural low-poly meshes, flat shaded. Every mesh is made once per shape and
+/// parameters and then shared: objects that use the same shape hold the same <see cref="Mesh"/>
+/// instance, which is what lets the renderer batch and instance them. Shared meshes must not be
+/// edited; build a fresh one with <see cref="MeshBuilder"/> for anything that changes at run time.
+///
+/// Pivots: round solids and boxes are centred on the origin; things that stand on the ground
+/// (grass, trees, rocks, fences, posts) have their pivot at the base, at y = 0. Forward is +Z.
+/// </summary>
+public static class Meshes
+{
+    private readonly record struct Key(string Shape, float A, float B, float C, float D, int N, int M);
+
+    private static readonly ConcurrentDictionary<Key, Mesh> Cache = new();
+
+    /// <summary>How many distinct meshes have been built so far (for tests and statistics).</summary>
+    public static int CachedCount => Cache.Count;
+
+    private static Mesh Get(Key key, Func<Key, Mesh> build) => Cache.GetOrAdd(key, build);
+
+    private static Mesh Build(string name, Action<MeshBuilder> fill)
+    {
+        var b = new MeshBuilder();
+        fill(b);
+        return b.ToMesh(name);
+    }
+
+    // ---- basic solids ----
+
+    /// <summary>A unit cube (1 × 1 × 1) centred on the origin; texture coordinates 0 … 1 on each face.</summary>
+    public static Mesh Cube => Box(Vector3.One);
+
+    public static Mesh Box(Vector3 size) =>
+        Get(new Key("Box", size.X, size.Y, size.Z, 0, 0, 0),
+            k => Build("Box", b => b.Box(Vector3.Zero, new Vector3(k.A, k.B, k.C))));
+
+    /// <summary>A box with chamfered edges and corners (the soft toy-like blocks of the game's props).</summary>
+    public static Mesh RoundedBox(Vector3 size, float bevel) =>
+        Get(new Key("RoundedBox", size.X, size.Y, size.Z, bevel, 0, 0),
+            k => Build("RoundedBox", b => b.RoundedBox(Vector3.Zero, new Vector3(k.A, k.B, k.C), k.D)));
+
+    /// <summary>A cylinder along Y, centred, with <paramref name="sides"/> flat sides and both caps.</summary>
+    public static Mesh Cylinder(int sides = 12, float radius = 0.5f, float height = 1f, bool caps = true) =>
+        Get(new Key("Cylinder", radius, height, 0, 0, sides, caps ? 1 : 0),
+            k => Build("Cylinder", b => b.Frustum(k.N, -k.B / 2, k.A, k.B / 2, k.A, k.M == 1, k.M == 1)));
+
+    /// <summary>A cylinder whose top and bottom radii differ (a truncated cone), centred.</summary>
+    public static Mesh Frustum(int sides, float bottomRadius, float topRadius, float height) =>
+        Get(new Key("Frustum", bottomRadius, topRadius, height, 0, sides, 0),
+            k => Build("Frustum", b => b.Frustum(k.N, -k.C / 2, k.A, k.C / 2, k.B)));
+
+    /// <summary>A cone along Y with its base circle at −height/2 and its point at +height/2.</summary>
+    public static Mesh Cone(int sides = 10, float radius = 0.5f, float height = 1f) =>
+        Get(new Key("Cone", radius, height, 0, 0, sides, 0),
+            k => Build("Cone", b => b.Frustum(k.N, -k.B / 2, k.A, k.B / 2, 0)));
+
+    /// <summary>A faceted icosphere of the given radius (subdivisions 0 … 4; 1 is the game's low-poly look).</summary>
+    public static Mesh Sphere(int subdivisions = 1, float radius = 0.5f) =>
+        Get(new Key("Sphere", radius, 0, 0, 0, subdivisions, 0),
+            k => Build("Sphere", b => b.Icosphere(k.N, k.A, Vector3.Zero)));
+
+    /// <summary>The upper half of a lat-long sphere (caps, domes), its flat side at y = 0 and closed.</summary>
+    public static Mesh Hemisphere(int sides = 12, int rings = 3, float radius = 0.5f) =>
+        Get(new Key("Hemisphere", radius, 0, 0, 0, sides, rings),
+            k => Build("Hemisphere", b =>
+            {
+                b.SphereBand(k.N, k.M, k.A, Vector3.Zero, 0, MathF.PI / 2);
+                b.Disc(k.N, 0, k.A, -Mathx.Up);
+            }));
+
+    /// <summary>A capsule along Y, centred: total <paramref name="height"/>, round ends of <paramref name="radius"/>.</summary>
+    public static Mesh Capsule(int sides = 10, int capRings = 3, float radius = 0.5f, float height = 2f) =>
+        Get(new Key("Capsule", radius, height, 0, 0, sides, capRings),
+            k => Build("Capsule", b =>
+            {
+                float half = MathF.Max(0, k.B / 2 - k.A);
+                b.SphereBand(k.N, k.M, k.A, new Vector3(0, half, 0), 0, MathF.PI / 2);
+                b.SphereBand(k.N, k.M, k.A, new Vector3(0, -half, 0), -MathF.PI / 2, 0);
+                if (half > 0) b.Frustum(k.N, -half, k.A, half, k.A, false, false);
+            }));
+
+    /// <summary>A ring along the XZ plane: <paramref name="majorRadius"/> to the tube's centre, tube of <paramref name="minorRadius"/>.</summary>
+    public static Mesh Torus(int majorSegments = 16, int minorSegments = 6, float majorRadius = 0.4f, float minorRadius = 0.1f) =>
+        Get(new Key("Torus", majorRadius, minorRadius, 0, 0, majorSegments, minorSegments),
+            k => Build("Torus", b =>
+            {
+                int n = Math.Max(3, k.N), m = Math.Max(3, k.M);
+                Vector3 P(int i, int j)
+                {
+                    float a = i * MathF.Tau / n, c = j * MathF.Tau / m;
+                    float r = k.A + k.B * MathF.Cos(c);
+                    return new Vector3(MathF.Sin(a) * r, k.B * MathF.Sin(c), MathF.Cos(a) * r);
+                }
+                for (int i = 0; i < n; i++)
+                    for (int j = 0; j < m; j++)
+                    {
+                        float mid = (i + 0.5f) * MathF.Tau / n;
+                        var centre = new Vector3(MathF.Sin(mid) * k.A, 0, MathF.Cos(mid) * k.A);
+                        b.QuadAround(centre, P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j),
+                            new Vector2(i / (float)n, j / (float)m), new Vector2(i / (float)n, (j + 1) / (float)m),
+                            new Vector2((i + 1) / (float)n, (j + 1) / (float)m), new Vector2((i + 1) / (float)n, j / (float)m));
+                    }
+            }));
+
+    /// <summary>
+    /// A flat ground plane in XZ facing up, <paramref name="width"/> × <paramref name="depth"/> centred on the
+    /// origin, split into <paramref name="subdivisions"/> × <paramref name="subdivisions"/> cells. Texture
+    /// coordinates run 0 … 1 across it: u along +X, v along +Z (a painted ground texture covers it once).
+    /// </summary>
+    public static Mesh Plane(float width = 10f, float depth = 10f, int subdivisions = 1) =>
+        Get(new Key("Plane", width, depth, 0, 0, subdivisions, 0), k =>
+        {
+            int n = Math.Max(1, k.N);
+            var b = new MeshBuilder();
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                {
+                    float u0 = x / (float)n, u1 = (x + 1) / (float)n, v0 = z / (float)n, v1 = (z + 1) / (float)n;
+                    var p00 = new Vector3((u0 - 0.5f) * k.A, 0, (v0 - 0.5f) * k.B);
+                    var p10 = new Vector3((u1 - 0.5f) * k.A, 0, (v0 - 0.5f) * k.B);
+                    var p01 = new Vector3((u0 - 0.5f) * k.A, 0, (v1 - 0.5f) * k.B);
+                    var p11 = new Vector3((u1 - 0.5f) * k.A, 0, (v1 - 0.5f) * k.B);
+                    b.TriangleFacing(Mathx.Up, p00, p01, p11, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1));
+                    b.TriangleFacing(Mathx.Up, p00, p11, p10, new Vector2(u0, v0), new Vector2(u1, v1), new Vector2(u1, v0));
+                }
+            return b.ToMesh("Plane");
+        });
+
+    /// <summary>A flat disc facing up at y = 0 (blob shadows, rings on the ground).</summary>
+    public static Mesh Disc(int sides = 16, float radius = 0.5f) =>
+        Get(new Key("Disc", radius, 0, 0, 0, sides, 0), k => Build("Disc", b => b.Disc(k.N, 0, k.A, Mathx.Up)));
+
+    // ---- nature ----
+
+    /// <summary>
+    /// One grass blade: a thin, tapered, three-sided blade with a slight forward bend, pivot at the
+    /// root, height 1, about 0.12 wide. Vertex colours shade it darker at the root so a field reads
+    /// with depth under one flat material colour.
+    /// </summary>
+    public static Mesh GrassBlade => Get(new Key("GrassBlade", 0, 0, 0, 0, 0, 0), _ => Build("GrassBlade", b => AddBlade(b, Vector3.Zero, 0f, 0f, 0.06f, 1f)));
+
+    /// <summary>A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).</summary>
+    public static Mesh GrassTuft(int blades = 3) =>
+        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k => Build("GrassTuft", b =>
+        {
+            int n = Math.Max(1, k.N);
+            for (int i = 0; i < n; i++)
+            {
+                float yaw = i * MathF.Tau / n + 0.4f;
+                var offset = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (n == 1 ? 0 : 0.05f);
+                float height = i == 0 ? 1f : 0.8f + 0.12f * (i % 2);
+                AddBlade(b, offset, yaw, n == 1 ? 0 : 0.28f, 0.055f, height);
+            }
+        }));
+
+    private static void AddBlade(MeshBuilder b, Vector3 root, float yaw, float lean, float halfWidth, float height)
+    {
+        int first = b.VertexCount;
+        var rot = Quaternion.CreateFromAxisAngle(Mathx.Up, yaw);
+        // The spine bends forward (local +Z) as it rises; "lean" tilts the whole blade outward.
+        Vector3 Spine(float t) => root + Vector3.Transform(new Vector3(0, t * height, (lean * t + 0.14f * t * t) * height), rot);
+        Vector3 Corner(float t, int side, float width)
+        {
+            float a = side * MathF.Tau / 3f;
+            var local = new Vector3(MathF.Cos(a) * width, 0, MathF.Sin(a) * width * 0.45f);
+            return Spine(t) + Vector3.Transform(local, rot);
+        }
+        const float mid = 0.55f;
+        for (int s = 0; s < 3; s++)
+        {
+            int n = (s + 1) % 3;
+            var b0 = Corner(0, s, halfWidth); var b1 = Corner(0, n, halfWidth);
+            var m0 = Corner(mid, s, halfWidth * 0.62f); var m1 = Corner(mid, n, halfWidth * 0.62f);
+            var tip = Spine(1);
+            b.QuadAround(Spine(mid * 0.5f), b0, m0, m1, b1,
+                new Vector2(0, 0), new Vector2(0, mid), new Vector2(1, mid), new Vector2(1, 0));
+            b.TriangleFacing((m0 + m1 + tip) / 3f - Spine(0.75f), m0, m1, tip,
+                new Vector2(0, mid), new Vector2(1, mid), new Vector2(0.5f, 1));
+        }
+        b.GradeByHeight(first, root.Y, root.Y + height, new Color(0.62f, 0.66f, 0.6f), Color.White);
+    }
+
+    /// <summary>A tree trunk: a tapered post, pivot at the base, <paramref name="height"/> tall.</summary>
+    public static Mesh TreeTrunk(float height = 1.2f, float radius = 0.14f) =>
+        Get(new Key("TreeTrunk", height, radius, 0, 0, 0, 0),
+            k => Build("TreeTrunk", b => b.Frustum(7, 0, k.B, k.A, k.B * 0.7f)));
+
+    /// <summary>
+    /// A pine crown: <paramref name="layers"/> stacked cones, widest at the bottom, pivot at its base
+    /// (sit it on top of a trunk), about 2.2 tall and 1.6 wide.
+    /// </summary>
+    public static Mesh PineCrown(int layers = 3) =>
+        Get(new Key("PineCrown", 0, 0, 0, 0, layers, 0), k => Build("PineCrown", b =>
+        {
+            int n = Math.Max(1, k.N);
+            float y = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float t = n == 1 ? 0 : i / (float)(n - 1);
+                float r = Mathx.Lerp(0.8f, 0.42f, t);
+                float h = Mathx.Lerp(1.1f, 0.8f, t);
+                b.Place(Vector3.Zero, Quaternion.CreateFromAxisAngle(Mathx.Up, i * 0.35f), Vector3.One);
+                b.Frustum(8, y, r, y + h, 0.0f);
+                y += h * 0.52f;
+            }
+        }));
+
+    /// <summary>A round, blobby leaf crown of a few merged faceted spheres, pivot at its base (about 1.8 across).</summary>
+    public static Mesh BlobCrown(int seed = 0) =>
+        Get(new Key("BlobCrown", 0, 0, 0, 0, seed, 0), k => Build("BlobCrown", b =>
+        {
+            var rng = new Hash(k.N * 7919 + 17);
+            b.Icosphere(1, 0.78f, new Vector3(0, 0.8f, 0));
+            int blobs = 3 + (int)(rng.Next01() * 2.99f);
+            for (int i = 0; i < blobs; i++)
+            {
+                float yaw = (i + rng.Next01() * 0.6f) * MathF.Tau / blobs;
+                float r = 0.45f + rng.Next01() * 0.15f;
+                var p = new Vector3(MathF.Sin(yaw) * 0.52f, 0.55f + rng.Next01() * 0.55f, MathF.Cos(yaw) * 0.52f);
+                b.Icosphere(1, r, p);
+            }
+        }));
+
+    /// <summary>
+    /// A rock: a squashed icosphere with its points pushed in and out by a seeded hash, pivot at the
+    /// bottom (sunk a little so it sits in the ground), about 1 wide and 0.7 tall.
+    /// </summary>
+    public static Mesh Rock(int seed = 0) =>
+        Get(new Key("Rock", 0, 0, 0, 0, seed, 0), k => Build("Rock", b =>
+        {
+            int s = k.N;
+            b.Icosphere(1, 0.5f, new Vector3(0, 0.17f, 0), p =>
+            {
+                var h = new Hash(s * 131 + Quantise(p.X) * 73856093 ^ Quantise(p.Y) * 19349663 ^ Quantise(p.Z) * 83492791);
+                float bump = 0.82f + h.Next01() * 0.3f;
+                var q = p * bump;
+                q.Y *= 0.7f;
+                if (q.Y < -0.4f) q.Y = -0.4f;
+                return q;
+            });
+        }));
+
+    private static int Quantise(float v) => (int)MathF.Round(v * 1000f);
+
+    /// <summary>
+    /// One fence piece, 2 long along X (from x = −1 to x = 1), 0.9 tall, pivot at the base centre: a post at
+    /// each end with a pointed top and two rails. Pieces laid end to end share their posts' places.
+    /// </summary>
+    public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ => Build("FencePiece", b =>
+    {
+        foreach (float x in new[] { -0.92f, 0.92f })
+        {
+            b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f));
+            b.Place(new Vector3(x, 0.76f, 0), Quaternion.CreateFromAxisAngle(Mathx.Up, MathF.PI / 4), Vector3.One);
+            b.Frustum(4, 0, 0.113f, 0.14f, 0, capBottom: false);
+            b.ResetPlacement();
+        }
+        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f));
+        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f));
+    }));
+
+    /// <summary>A coin: a short faceted cylinder standing on its edge (faces toward ±Z), radius 0.5, with a raised rim.</summary>
+    public static Mesh Coin => Get(new Key("Coin", 0, 0, 0, 0, 0, 0), _ => Build("Coin", b =>
+    {
+        b.Place(Vector3.Zero, Quaternion.CreateFromAxisAngle(Mathx.Right, MathF.PI / 2), Vector3.One);
+        const int sides = 14;
+        b.Frustum(sides, -0.06f, 0.5f, 0.06f, 0.5f, false, false);
+        b.Frustum(sides, 0.06f, 0.5f, 0.09f, 0.42f, false, false);
+        b.Frustum(sides, -0.09f, 0.42f, -0.06f, 0.5f, false, false);
+        b.Disc(sides, 0.09f, 0.42f, Mathx.Up);
+        b.Disc(sides, -0.09f, 0.42f, -Mathx.Up);
+    }));
+
+    /// <summary>A small deterministic hash-based random stream (content must look the same on every run).</summary>
+    internal struct Hash
+    {
+        private uint _state;
+
+        public Hash(int seed) => _state = (uint)seed * 2654435761u + 0x9E3779B9u;
+
+        public float Next01()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            _state = _state * 1664525u + 1013904223u;
+            return (_state >> 8) / 16777216f;
+        }
+    }
+}
