@@ -11,8 +11,6 @@ public abstract class Component : EngineObject
 
     public override string Name { get => _gameObject.Name; set => _gameObject.Name = value; }
 
-    public string Tag { get => _gameObject.Tag; set => _gameObject.Tag = value; }
-
     public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
 
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
