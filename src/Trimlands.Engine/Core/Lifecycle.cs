@@ -49,12 +49,12 @@ internal static class Lifecycle
 
     private static void Activate(GameObject go)
     {
-        var components = go.RawComponents;
+        // The array is read afresh each pass: an Awake may add components (and grow it).
         for (int i = 0; i < go.ComponentCount; i++)
         {
             // Re-check each time: an earlier Awake may deactivate the object again.
             if (!go._activeInHierarchy || go.IsDestroyed) return;
-            var c = components[i];
+            var c = go.RawComponents[i];
             if (c.IsDestroyed) continue;
             if (c is Behaviour b)
             {
@@ -70,10 +70,9 @@ internal static class Lifecycle
 
     private static void Deactivate(GameObject go)
     {
-        var components = go.RawComponents;
         for (int i = 0; i < go.ComponentCount; i++)
         {
-            var c = components[i];
+            var c = go.RawComponents[i];
             c.EngineDeactivate();
             if (c is Behaviour b) Disable(b);
         }

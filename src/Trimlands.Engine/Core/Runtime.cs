@@ -159,7 +159,8 @@ public sealed class Runtime : IDisposable
         Routines.ResumeFrame();
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         RunList(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
-        foreach (var system in _lateSystems) system.AfterLateUpdate();
+        // Indexed: a late system may make the first instance of another service.
+        for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
         EndFrame();
     }
 
