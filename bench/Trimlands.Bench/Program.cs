@@ -5,6 +5,7 @@ using Trimlands.Bench;
 var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["navigation"] = NavigationBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
