@@ -1,0 +1,65 @@
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>The next-level step: clear the level's own saved state, record the progress, open the next level.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>The level-scoped keys that do not carry over to the next level.</summary>
+    private static readonly string[] LevelScopedKeys = { "IglooUnlock", "IglooIndex", "ShopIndex", "IceValue", "KeyValue" };
+
+    public bool ShouldKeytreeKeyDelete;
+
+    public void OnNextClick()
+    {
+        Coins = Prefs.GetInt("CoinsValue");
+        Log.Info(" STep 1");
+        DeleteLockKeys();
+        Log.Info(" STep 2");
+        if (ShouldKeytreeKeyDelete) DeleteTreeKeys();
+        Log.Info(" STep 3");
+        Prefs.SetInt("CoinsValue", Coins);
+        foreach (var key in LevelScopedKeys) Prefs.DeleteKey(key);
+        Log.Info(" STep 4");
+        AM?.Pause("bg");
+        Log.Info(" STep 5");
+
+        int next = LevelNumber % 4 + 1;
+        bool inRange = LevelNumber is >= 1 and <= 4;
+        if (EveryLevelFinishedOnce())
+        {
+            if (inRange)
+            {
+                Prefs.SetInt("LastCompleteLevel", LevelNumber);
+                Prefs.Save();
+                SceneManager.LoadScene(next);
+            }
+        }
+        else
+        {
+            Log.Info(" STep 6");
+            if (inRange && Prefs.GetInt(FirstTimeKey(LevelNumber)) == 0)
+            {
+                Prefs.SetInt(FirstTimeKey(LevelNumber), 1);
+                Prefs.Save();
+                SceneManager.LoadScene(next);
+            }
+        }
+        Prefs.SetInt("Levels", Prefs.GetInt("Levels") + 1);
+    }
+
+    public static string FirstTimeKey(int level) => "FirstTime" + (char)('0' + level);
+
+    public static bool EveryLevelFinishedOnce()
+    {
+        for (int level = 1; level <= 4; level++)
+            if (Prefs.GetInt(FirstTimeKey(level)) == 0) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the progress of the locks this level lists (they start unpaid next time).</summary>
+    partial void DeleteLockKeys();
+
+    /// <summary>Forgets the felled trees this level lists.</summary>
+    partial void DeleteTreeKeys();
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The HUD of a level scene: the level label, the alert text every building and bonus talks through,
+/// the icons that fly from a reward to their counter, the collect flashes, the fade between levels,
+/// the win and lose panels and the scene's coin tally. The progress panel is in UIManager.Progress.cs.
+/// </summary>
+public sealed partial class UIManager : MonoBehaviour
+{
+    public static UIManager? Instance;
+
+    public GameObject? GameWinPanel, GameOverPanel;
+    public List<Sprite> WinEmoji = new(), LoseEmoji = new();
+    public Image? WinEmojiImage, LoseEmojiImage;
+    public Camera? Cam;
+    public Text? LevelText;
+    public GameObject? IceAnimationPanel, CoinAnimationPanel;
+    public GameObject? timingPanel;
+    public GameObject? AlertText;
+    public Animator? AlertTextAnim;
+    public Text? CoinText;
+    public Animator? CoinAnim, GrassAnim;
+    public RectTransform? CoinImage, GrassImage;
+    public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
+    public Text? CoinValue;
+    public int CurrentCoins;
+    public int Coins;
+    public GameObject? FadeStart;
+
+    public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        if (WinEmojiImage is not null && WinEmoji.Count > 0) WinEmojiImage.Sprite = WinEmoji[GameRandom.Range(0, WinEmoji.Count)];
+        if (LoseEmojiImage is not null && LoseEmoji.Count > 0) LoseEmojiImage.Sprite = LoseEmoji[GameRandom.Range(0, LoseEmoji.Count)];
+        Cam = Camera.Main;
+        if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
+        Coins = Prefs.GetInt("Coins");
+        if (CoinValue is not null) CoinValue.Content = Number(Coins);
+        StartProgress();
+        StartCoroutine(AllowProgressPanelLater());
+        Invoke(nameof(StopFade), 1f);
+    }
+
+    private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- alert text ----
+
+    /// <summary>Shows one alert with the message for <paramref name="WaitTime"/> seconds; alerts that overlap stack up.</summary>
+    public void ShowAlertText(string Message, float WaitTime)
+    {
+        if (AlertText is null) return;
+        var clone = Instantiate(AlertText, AlertText.transform);
+        clone.transform.Position = AlertText.transform.Position;
+        clone.SetActive(true);
+        clone.transform.SetParent(transform, worldPositionStays: true);
+        var anim = clone.GetComponentInChildren<Animator>();
+        AlertTextAnim = anim;
+        var text = clone.GetComponentInChildren<Text>();
+        if (text is not null) text.Content = Message;
+        anim?.Play("ShowAlertText");
+        StartCoroutine(HideAlert(clone, anim, WaitTime));
+    }
+
+    private IEnumerator HideAlert(GameObject clone, Animator? anim, float waitTime)
+    {
+        yield return new WaitForSeconds(waitTime);
+        anim?.Play("HideAlertText");
+        Destroy(clone, 1f);
+    }
+
+    // ---- fly-to-HUD icons ----
+
+    public void Animate_Coin(Vector3 pos3d, string Value)
+    {
+        if (CoinImage is null || CoinIndicaterImage is null) return;
+        MoveTemplateTo(CoinImage, pos3d);
+        FlyIcon(CoinImage, CoinIndicaterImage, 1f, Value, CoinAnim, "CoinMeterPop");
+        if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
+    }
+
+    /// <summary>As <see cref="Animate_Coin"/>, slower, from the icon template's current place.</summary>
+    public void Animate_CoinWithZero(Vector3 pos3d, string Value)
+    {
+        if (CoinImage is null || CoinIndicaterImage is null) return;
+        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, Value, CoinAnim, "CoinMeterPop");
+        GameManager.Instance?.AM?.Play("KeyCollect");
+    }
+
+    public void Animate_Grass(Vector3 pos3d, string Value)
+    {
+        if (GrassImage is null || GrassIndicaterImage is null) return;
+        MoveTemplateTo(GrassImage, pos3d);
+        FlyIcon(GrassImage, GrassIndicaterImage, 1f, Value, GrassAnim, "GrassPopMeter");
+    }
+
+    private void MoveTemplateTo(RectTransform template, Vector3 pos3d)
+    {
+        var cam = Cam ?? Camera.Main;
+        if (cam is null) return;
+        var screen = cam.WorldToScreenPoint(pos3d);
+        template.transform.Position = new Vector3(screen.X, screen.Y, 0f);
+    }
+
+    private void FlyIcon(RectTransform template, RectTransform indicator, float duration, string value, Animator? meter, string meterState)
+    {
+        var clone = Instantiate(template.gameObject, template.transform);
+        var rect = clone.GetComponent<RectTransform>()!;
+        clone.transform.Position = template.transform.Position;
+        var target = indicator.transform.Parent ?? indicator.transform;
+        clone.transform.SetParent(target, worldPositionStays: true);
+        clone.SetActive(true);
+
+        Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, new Vector2(-40f, 0f), duration)
+            .SetEase(Ease.InOutQuart).SetTarget(rect)
+            .OnComplete(() => meter?.Play(meterState));
+
+        var image = clone.GetComponent<Image>();
+        if (image is not null)
+            Tweens.To(() => image.Alpha, a => image.Alpha = a, 0f, 0.5f).SetDelay(0.4f).SetTarget(image);
+
+        var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
+        if (label is not null)
+        {
+            Tweens.To(() => label.Alpha, a => label.Alpha = a, 0f, duration).SetTarget(label);
+            label.Content = value;
+        }
+        Destroy(clone, 2f);
+    }
+
+    // ---- flashes, fade, panels ----
+
+    public void PlayCoinCollectAnimation()
+    {
+        if (CoinAnimationPanel is not null) StartCoroutine(SetDeactiveWithTime(CoinAnimationPanel, 1f));
+        GameManager.Instance?.AM?.Play("CoinAnim");
+        PlatformServices.Current.Haptics.Nope();
+    }
+
+    public void PlayIceCollectAnimation()
+    {
+        if (IceAnimationPanel is not null) StartCoroutine(SetDeactiveWithTime(IceAnimationPanel, 1f));
+    }
+
+    public void StartFade()
+    {
+        if (FadeStart is not null) StartCoroutine(WaitAndActive(1f, FadeStart));
+    }
+
+    public void StopFade() => FadeStart?.SetActive(false);
+
+    public void ShowGameWinPanel(float time)
+    {
+        if (GameWinPanel is not null) StartCoroutine(WaitAndActive(time, GameWinPanel));
+    }
+
+    public void ShowGameLosePanel(float time)
+    {
+        if (GameOverPanel is not null) StartCoroutine(WaitAndActive(time, GameOverPanel));
+    }
+
+    private static IEnumerator SetDeactiveWithTime(GameObject go, float WaitTime)
+    {
+        go.SetActive(true);
+        yield return new WaitForSeconds(WaitTime);
+        go.SetActive(false);
+    }
+
+    private static IEnumerator WaitAndActive(float Time, GameObject go)
+    {
+        yield return new WaitForSeconds(Time);
+        go.SetActive(true);
+    }
+
+    // ---- the scene's coin tally ----
+
+    /// <summary>Counts one coin, whatever the value passed.</summary>
+    public void AddCoins(int Value)
+    {
+        CurrentCoins += 1;
+        if (CoinValue is not null) CoinValue.Content = Number(Coins + CurrentCoins);
+    }
+
+    public void CoinMutiply(int mul)
+    {
+        Log.Info("Coin Multiply Called");
+        CurrentCoins *= mul;
+        Coins += CurrentCoins;
+        if (CoinValue is not null) CoinValue.Content = Number(Coins);
+        Prefs.SetInt("Coins", Coins);
+        // The multiplied coins are now in the saved tally: counting them again at quit would pay them twice.
+        CurrentCoins = 0;
+    }
+
+    public override void OnApplicationQuit()
+    {
+        Prefs.SetInt("Coins", Prefs.GetInt("Coins") + CurrentCoins);
+        Prefs.Save();
+    }
+}
