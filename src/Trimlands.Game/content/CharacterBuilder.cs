@@ -56,6 +56,8 @@ public sealed class CharacterRig
     public GameObject? HeadWear { get; init; }
     public GameObject? Shadow { get; init; }
     public required CharacterPoser Poser { get; init; }
+    /// <summary>The character's animator ("IsWalking", "ShouldCut", "Jump"), read by the poser.</summary>
+    public required Animator Animator { get; init; }
 }
 
 /// <summary>The push cutter in front of the main character.</summary>
@@ -73,7 +75,8 @@ public sealed class CutterRig
 /// Builds chibi characters out of shared low-poly parts: a big round head (with eyes, cheeks, hair
 /// and / or a cap), a small rounded body, capsule arms and legs on joints that the
 /// <see cref="CharacterPoser"/> swings. A character is about 1.7 tall with its pivot at the feet and
-/// faces +Z. Also builds the main character's tools: the push cutter and the cylinder on its back.
+/// faces +Z. The root gets an <see cref="Animator"/> with <see cref="CharacterPoser.StandardController"/>
+/// (unless it has one) and the poser. Also builds the main character's tools: the push cutter and the cylinder on its back.
 /// </summary>
 public static class CharacterBuilder
 {
@@ -166,6 +169,8 @@ public static class CharacterBuilder
             }
         }
 
+        var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
+        animator.Controller = CharacterPoser.StandardController();
         var poser = root.GetComponent<CharacterPoser>() ?? root.AddComponent<CharacterPoser>();
         poser.Model = model;
         poser.Hips = hips;
@@ -179,7 +184,7 @@ public static class CharacterBuilder
         {
             Root = root, Model = model, Hips = hips, Torso = torso, Head = head,
             ArmLeft = armL, ArmRight = armR, HandLeft = handL, HandRight = handR,
-            LegLeft = legL, LegRight = legR, HeadWear = wear, Shadow = shadow, Poser = poser,
+            LegLeft = legL, LegRight = legR, HeadWear = wear, Shadow = shadow, Poser = poser, Animator = animator,
         };
     }
 

@@ -50,6 +50,9 @@ public sealed class CharacterPoser : MonoBehaviour
     [NonSerialized] private Quaternion _armLRest, _armRRest, _legLRest, _legRRest, _hipsRest, _headRest;
     [NonSerialized] private Vector3 _modelRestPos, _modelRestScale;
     [NonSerialized] private float _walkPhase, _walkBlend, _cutPhase, _cutBlend, _jumpTime = -1f;
+    [NonSerialized] private Animator? _animator;
+    [NonSerialized] private bool _animatorLooked;
+    [NonSerialized] private int _seenEntries = -1;
 
     /// <summary>The walk cycle's phase, 0 … 1 (for tests and effects such as footstep puffs).</summary>
     public float WalkPhase => _walkPhase;
@@ -185,6 +188,42 @@ public sealed class CharacterPoser : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// An animator controller with the states this poser understands: "Idle" by default, "Walk"
+    /// while "IsWalking", "Cut" while "ShouldCut", and "Jump" (0.6 s, then back to the bools' state).
+    /// </summary>
+    public static AnimatorController StandardController()
+    {
+        var c = new AnimatorController("Character") { DefaultState = "Idle" };
+        c.BoolStates["ShouldCut"] = "Cut";
+        c.BoolStates["IsWalking"] = "Walk";
+        c.AddState("Idle", 1f, AnimatorStateEnd.Loop);
+        c.AddState("Walk", 1f, AnimatorStateEnd.Loop);
+        c.AddState("Cut", 1f, AnimatorStateEnd.Loop);
+        c.AddState("Jump", 0.6f, AnimatorStateEnd.ReturnToBase);
+        return c;
+    }
+
     /// <summary>Mirrors the animator's parameters into the flags; returns the playback speed.</summary>
-    private float ReadAnimator() => 1f;
+    private float ReadAnimator()
+    {
+        if (!_animatorLooked || (_animator is not null && _animator.IsDestroyed))
+        {
+            _animator = GetComponent<Animator>() ?? GetComponentInParent<Animator>();
+            _animatorLooked = true;
+        }
+        var a = _animator;
+        if (a is null) return 1f;
+        if (!a.IsActiveAndEnabled) return 0f;
+        Walking = a.GetBool("IsWalking");
+        Cutting = a.GetBool("ShouldCut");
+        // Every entry into "Jump" (also a restart) starts one hop.
+        int entries = a.StateEntries;
+        if (entries != _seenEntries)
+        {
+            if (a.IsInState("Jump")) PlayJump();
+            _seenEntries = entries;
+        }
+        return a.Speed;
+    }
 }

@@ -95,6 +95,9 @@ public static class Palette
     public static readonly Color UiPanelLight = H("#FFF6E6");
     public static readonly Color UiText = H("#FFFFFF");
     public static readonly Color UiTextDark = H("#2B2D42");
+    /// <summary>Text on light panels, and a softer shade of it for body copy.</summary>
+    public static readonly Color UiInk = H("#2B2D42");
+    public static readonly Color UiInkSoft = H("#5C6080");
     public static readonly Color UiOutline = H("#1D1E33");
     public static readonly Color UiGreen = H("#4CD964");
     public static readonly Color UiRed = H("#FF4B4B");

@@ -21,7 +21,7 @@ public sealed class GroundLayout
         var h = new Meshes.Hash(seed * 31 + 5);
         PathPhase = h.Next01();
         PathSway = 0.11f + h.Next01() * 0.05f;
-        MotifCentre = new Vector2(0.25f + h.Next01() * 0.1f, 0.62f + h.Next01() * 0.1f);
+        MotifCentre = new Vector2(0.3f + h.Next01() * 0.06f, 0.54f + h.Next01() * 0.08f);
     }
 
     public int Seed { get; }
@@ -32,14 +32,14 @@ public sealed class GroundLayout
     /// <summary>Stripe pairs across the texture (each pair: one lawn tone, one stripe tone).</summary>
     public int StripePairs { get; } = 9;
     public Vector2 MotifCentre { get; }
-    public float MotifRadius { get; } = 0.13f;
-    public float MotifHeartRadius { get; } = 0.035f;
+    public float MotifRadius { get; } = 0.1f;
+    public float MotifHeartRadius { get; } = 0.028f;
     private float PathPhase { get; }
     private float PathSway { get; }
 
     /// <summary>The u of the path's centre line at height v.</summary>
     public float PathCentreU(float v) =>
-        0.58f + PathSway * MathF.Sin(MathF.Tau * (v * 0.85f + PathPhase)) + 0.035f * MathF.Sin(MathF.Tau * (v * 2.1f + PathPhase * 3f));
+        0.5f + PathSway * MathF.Sin(MathF.Tau * (v * 0.85f + PathPhase)) + 0.035f * MathF.Sin(MathF.Tau * (v * 2.1f + PathPhase * 3f));
 
     /// <summary>How far (in u) the point lies from the path's centre line.</summary>
     public float PathDistance(float u, float v) => MathF.Abs(u - PathCentreU(v));
