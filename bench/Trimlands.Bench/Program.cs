@@ -5,6 +5,7 @@ using Trimlands.Bench;
 var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
 };
 

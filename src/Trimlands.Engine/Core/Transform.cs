@@ -19,6 +19,8 @@ public sealed class Transform : Component
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
     private bool _worldDirty;
+    /// <summary>Set by the physics world while this object carries registered colliders: a move is reported to it.</summary>
+    internal bool _physicsWatched;
     private int _version;
 
     public Transform? Parent
@@ -318,6 +320,9 @@ public sealed class Transform : Component
         _version++;
         if (_worldDirty) return;
         _worldDirty = true;
+        // The physics world reads the pose of every collider it is told about, so the transform is
+        // clean again before the next move: each move after that reports once more.
+        if (_physicsWatched) PhysicsWorld.TransformMoved(this);
         if (_children is null) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }

@@ -1,0 +1,679 @@
+using System.Numerics;
+
+namespace Trimlands.Engine;
+
+/// <summary>
+/// The runtime's physics world (<c>Runtime.Service&lt;PhysicsWorld&gt;()</c>): the registered
+/// colliders in a uniform grid, the rigid bodies, the trigger contacts and the scene queries.
+/// Each physics step it moves the bodies, refreshes the colliders that moved, finds the trigger
+/// overlaps that began, lasted or ended, and sends the calls.
+/// <para>
+/// Cost: a collider that does not move costs nothing per step. A collider counts as moving when
+/// it belongs to a rigid body (kinematic ones too) or its transform moved since the last step; the
+/// transform tells the world when that happens, so the work of a step is the neighbourhood of the
+/// moving colliders, however many still ones the level holds. Large colliders (grounds, walls)
+/// sit in a short list of their own instead of in the grid.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem
+{
+    /// <summary>A collider covering more grid cells than this is kept in the list of large colliders.</summary>
+    internal const int LargeColliderCells = 64;
+    /// <summary>A query covering more cells than this looks at every collider instead.</summary>
+    private const int LargeQueryCells = 4096;
+
+    private struct SlotInfo
+    {
+        public Vector3 Min, Max;   // world bounds, as placed in the grid
+        public int Seq;            // registration order (never reused)
+        public int MovedStep;      // the step for which the collider counts as moving
+        public int Visit;          // query stamp, so that a collider in several cells is seen once
+        public bool Large;         // in the list of large colliders rather than in the grid
+        public bool Placed;        // in the grid (or the large list) at Min … Max
+    }
+
+    private SpatialGrid _grid;
+    private Collider?[] _colliders = new Collider?[256];
+    private SlotInfo[] _info = new SlotInfo[256];
+    private int _slotHigh;
+    private int[] _freeSlots = new int[64];
+    private int _freeCount;
+    private readonly List<int> _pendingFree = new();
+    private int _nextSeq = 1;
+    private int _liveCount;
+    private int[] _large = new int[16];
+    private int _largeCount;
+    private readonly List<Collider> _queue = new();
+    private int[] _moving = new int[64];
+    private int _movingCount;
+    private int _step = 1;
+    private int _visit;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<MeshCollider> _meshes = new();
+    private readonly int[] _ignoreLayers = new int[32];
+
+    // Query scratch (reused: queries allocate nothing but the arrays they return).
+    private int[] _found = new int[64];
+    private long[] _foundKeys = new long[64];
+    private RaycastHit[] _hits = new RaycastHit[16];
+    private float[] _hitKeys = new float[16];
+
+    public PhysicsWorld() => _grid = new SpatialGrid(1f);
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries see triggers when they do not say (true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether rays hit the back faces of mesh colliders (false).</summary>
+    public bool QueriesHitBackfaces { get; set; }
+
+    /// <summary>
+    /// How strongly a pressed contact brakes rolling (0 none): round bodies that land spinning roll
+    /// out and stop instead of rolling on for ever.
+    /// </summary>
+    public float RollingResistance { get; set; } = 0.05f;
+
+    /// <summary>Edge of a grid cell in metres (1). Can be changed while the world is empty.</summary>
+    public float CellSize
+    {
+        get => _grid.CellSize;
+        set
+        {
+            if (value <= 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A cell needs a positive size");
+            if (_liveCount > 0) throw new InvalidOperationException("The grid's cell size can only change while no collider is registered");
+            _grid = new SpatialGrid(value);
+        }
+    }
+
+    /// <summary>Colliders taking part now.</summary>
+    public int ColliderCount => _liveCount;
+
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Trigger overlaps being followed now.</summary>
+    public int TriggerPairCount => _pairCount;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers are numbered 0 … 31");
+        if (ignore)
+        {
+            _ignoreLayers[layer1] |= 1 << layer2;
+            _ignoreLayers[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignoreLayers[layer1] &= ~(1 << layer2);
+            _ignoreLayers[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_ignoreLayers[layer1] & (1 << layer2)) != 0;
+
+    private bool LayersIgnored(int a, int b) => (_ignoreLayers[a & 31] & (1 << (b & 31))) != 0;
+
+    private static bool InMask(int mask, Collider c) => (mask & (1 << (c.gameObject.Layer & 31))) != 0;
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c._slot >= 0) return;
+        c._world = this;
+        int slot = AllocateSlot();
+        c._slot = slot;
+        _colliders[slot] = c;
+        _info[slot] = new SlotInfo { Seq = _nextSeq++ };
+        _liveCount++;
+        c.transform._physicsWatched = true;
+        if (c is MeshCollider mesh) _meshes.Add(mesh);
+        var body = FindBody(c.transform);
+        if (body is not null) Attach(c, body);
+        // Placed in the grid by the next flush (before any query or step), so that a collider whose
+        // size is set right after it was added is placed once, at its real size.
+        QueueMoved(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        int slot = c._slot;
+        if (slot < 0) return;
+        if (c._pairCount > 0) RemovePairsOf(c);
+        var info = _info[slot];
+        if (info.Placed) Displace(slot);
+        _colliders[slot] = null;
+        _info[slot] = default;
+        _pendingFree.Add(slot);
+        c._slot = -1;
+        c._queued = false;
+        _liveCount--;
+        if (c._body is not null) Detach(c);
+        if (c is MeshCollider mesh) _meshes.Remove(mesh);
+        Unwatch(c.transform);
+        if (!c.IsTrigger && info.Placed) WakeBodiesNear(info.Min, info.Max);
+    }
+
+    private int AllocateSlot()
+    {
+        if (_freeCount > 0) return _freeSlots[--_freeCount];
+        if (_slotHigh == _colliders.Length)
+        {
+            int size = _slotHigh + _slotHigh / 2;
+            Array.Resize(ref _colliders, size);
+            Array.Resize(ref _info, size);
+        }
+        return _slotHigh++;
+    }
+
+    private static void Unwatch(Transform t)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
+            if (go.GetComponentAt(i) is Collider { IsRegistered: true }) return;
+        t._physicsWatched = false;
+    }
+
+    private void Place(int slot)
+    {
+        ref var info = ref _info[slot];
+        var range = _grid.Range(info.Min, info.Max);
+        if (range.Count > LargeColliderCells)
+        {
+            info.Large = true;
+            if (_largeCount == _large.Length) Array.Resize(ref _large, _largeCount * 2);
+            _large[_largeCount++] = slot;
+        }
+        else
+        {
+            info.Large = false;
+            _grid.Insert(slot, range);
+        }
+    }
+
+    private void Displace(int slot)
+    {
+        ref var info = ref _info[slot];
+        if (info.Large)
+        {
+            int i = Array.IndexOf(_large, slot, 0, _largeCount);
+            if (i >= 0)
+            {
+                _large[i] = _large[--_largeCount];
+            }
+        }
+        else
+        {
+            _grid.Remove(slot, _grid.Range(info.Min, info.Max));
+        }
+    }
+
+    private void MarkMoving(int slot)
+    {
+        ref var info = ref _info[slot];
+        if (info.MovedStep == _step) return;
+        info.MovedStep = _step;
+        if (_movingCount == _moving.Length) Array.Resize(ref _moving, _movingCount * 2);
+        _moving[_movingCount++] = slot;
+    }
+
+    private bool IsMoving(Collider c) => c._slot >= 0 && _info[c._slot].MovedStep == _step;
+
+    /// <summary>Called by a watched transform that moved: its registered colliders are refreshed before the next query or step.</summary>
+    internal static void TransformMoved(Transform t)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
+            if (go.GetComponentAt(i) is Collider { IsRegistered: true } c) c._world!.QueueMoved(c);
+    }
+
+    internal void QueueMoved(Collider c)
+    {
+        if (c._slot < 0 || c._queued) return;
+        c._queued = true;
+        _queue.Add(c);
+    }
+
+    /// <summary>Brings the grid up to date with the colliders that moved or changed shape, and the meshes that were rebuilt.</summary>
+    internal void Flush()
+    {
+        for (int i = 0; i < _meshes.Count; i++)
+            if (_meshes[i].MeshChanged) QueueMoved(_meshes[i]);
+        if (_queue.Count == 0) return;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            c._queued = false;
+            if (c._slot >= 0) Refresh(c);
+        }
+        _queue.Clear();
+        // A scene that was just built queues every collider once: give the room back.
+        if (_queue.Capacity > 4096) _queue.Capacity = 256;
+    }
+
+    private void Refresh(Collider c)
+    {
+        int slot = c._slot;
+        var body = FindBody(c.transform);
+        if (body != c._body)
+        {
+            if (c._body is not null) Detach(c);
+            if (body is not null) Attach(c, body);
+        }
+        c.GetWorldShape(out var shape);
+        var b = shape.Bounds;
+        ref var info = ref _info[slot];
+        if (!info.Placed)
+        {
+            info.Min = b.Min;
+            info.Max = b.Max;
+            info.Placed = true;
+            Place(slot);
+            MarkMoving(slot);
+            if (!c.IsTrigger) WakeBodiesNear(info.Min, info.Max);
+            return;
+        }
+        var oldMin = info.Min;
+        var oldMax = info.Max;
+        var newMin = b.Min;
+        var newMax = b.Max;
+        if (oldMin != newMin || oldMax != newMax)
+        {
+            var oldRange = _grid.Range(oldMin, oldMax);
+            var newRange = _grid.Range(newMin, newMax);
+            bool large = newRange.Count > LargeColliderCells;
+            if (large != info.Large || (!large && oldRange != newRange))
+            {
+                Displace(slot);
+                info.Min = newMin;
+                info.Max = newMax;
+                Place(slot);
+            }
+            else
+            {
+                info.Min = newMin;
+                info.Max = newMax;
+            }
+        }
+        MarkMoving(slot);
+        if (!c.IsTrigger && (c._body is null || c._body.IsKinematic))
+            WakeBodiesNear(Vector3.Min(oldMin, newMin), Vector3.Max(oldMax, newMax));
+    }
+
+    // ---- bodies and their colliders ----
+
+    private static Rigidbody? FindBody(Transform t)
+    {
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            var go = x.gameObject;
+            for (int i = 0; i < go.ComponentCount; i++)
+                if (go.GetComponentAt(i) is Rigidbody { _registered: true } rb) return rb;
+        }
+        return null;
+    }
+
+    private static void Attach(Collider c, Rigidbody body)
+    {
+        c._body = body;
+        body._colliders.Add(c);
+    }
+
+    private static void Detach(Collider c)
+    {
+        c._body!._colliders.Remove(c);
+        c._body = null;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb._registered) return;
+        rb._registered = true;
+        rb._world = this;
+        rb._writtenVersion = -1;
+        rb._lastPosition = rb.transform.Position;
+        rb._kinematicVelocity = Vector3.Zero;
+        _bodies.Add(rb);
+        Claim(rb.transform, rb);
+    }
+
+    /// <summary>The registered colliders on this object and below (down to another body) now move with <paramref name="rb"/>.</summary>
+    private void Claim(Transform t, Rigidbody rb)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            var component = go.GetComponentAt(i);
+            if (component is Rigidbody { _registered: true } other && other != rb) return;
+        }
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            if (go.GetComponentAt(i) is not Collider { IsRegistered: true } c || c._body == rb) continue;
+            if (c._body is not null) Detach(c);
+            Attach(c, rb);
+            QueueMoved(c);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Claim(t.GetChild(i), rb);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (!rb._registered) return;
+        rb._registered = false;
+        _bodies.Remove(rb);
+        var list = rb._colliders;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            c._body = null;
+            var other = FindBody(c.transform);
+            if (other is not null) Attach(c, other);
+            QueueMoved(c);
+        }
+        list.Clear();
+        rb._touching.Clear();
+        rb._touchingBefore.Clear();
+    }
+
+    private void WakeBodiesNear(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb._sleeping) continue;
+            var list = rb._colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                int slot = list[k]._slot;
+                if (slot < 0) continue;
+                ref var info = ref _info[slot];
+                const float margin = 0.05f;
+                if (info.Min.X - margin <= max.X && info.Max.X + margin >= min.X &&
+                    info.Min.Y - margin <= max.Y && info.Max.Y + margin >= min.Y &&
+                    info.Min.Z - margin <= max.Z && info.Max.Z + margin >= min.Z)
+                {
+                    rb.WakeUp();
+                    break;
+                }
+            }
+        }
+    }
+
+    // ---- the step ----
+
+    public void FixedStep(float dt)
+    {
+        Flush();
+        StepBodies(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var list = _bodies[i]._colliders;
+            for (int k = 0; k < list.Count; k++) QueueMoved(list[k]);
+        }
+        Flush();
+        FindTriggerContacts();
+
+        // What moves from here on (the calls below may move or switch colliders) counts for the next step.
+        if (_moving.Length > 4096 && _movingCount < 1024) _moving = new int[1024]; // after a burst (a scene just built)
+        _movingCount = 0;
+        _step++;
+        for (int i = 0; i < _pendingFree.Count; i++)
+        {
+            if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeCount * 2);
+            _freeSlots[_freeCount++] = _pendingFree[i];
+        }
+        _pendingFree.Clear();
+
+        DeliverTriggerCalls();
+        DeliverCollisionCalls();
+    }
+
+    // ---- candidates ----
+
+    /// <summary>Visits the colliders whose cells or large-list entry meet the box, each once (slots in no particular order).</summary>
+    private void GatherCandidates(Vector3 min, Vector3 max, int stamp, ref int[] buffer, ref int count)
+    {
+        var range = _grid.Range(min, max);
+        if (range.Count > LargeQueryCells)
+        {
+            for (int slot = 0; slot < _slotHigh; slot++)
+            {
+                if (_colliders[slot] is null || !_info[slot].Placed) continue;
+                ref var info = ref _info[slot];
+                if (info.Visit == stamp) continue;
+                info.Visit = stamp;
+                Push(ref buffer, ref count, slot);
+            }
+            return;
+        }
+        for (int z = range.Z0; z <= range.Z1; z++)
+            for (int y = range.Y0; y <= range.Y1; y++)
+                for (int x = range.X0; x <= range.X1; x++)
+                    for (int e = _grid.Head(x, y, z); e >= 0; e = _grid.Next(e))
+                    {
+                        int slot = _grid.SlotOf(e);
+                        ref var info = ref _info[slot];
+                        if (info.Visit == stamp) continue;
+                        info.Visit = stamp;
+                        Push(ref buffer, ref count, slot);
+                    }
+        for (int i = 0; i < _largeCount; i++)
+        {
+            int slot = _large[i];
+            ref var info = ref _info[slot];
+            if (info.Visit == stamp) continue;
+            info.Visit = stamp;
+            Push(ref buffer, ref count, slot);
+        }
+    }
+
+    private static void Push(ref int[] buffer, ref int count, int value)
+    {
+        if (count == buffer.Length) Array.Resize(ref buffer, count * 2);
+        buffer[count++] = value;
+    }
+
+    private static bool BoxesMeet(in SlotInfo a, Vector3 min, Vector3 max) =>
+        a.Min.X <= max.X && a.Max.X >= min.X && a.Min.Y <= max.Y && a.Max.Y >= min.Y && a.Min.Z <= max.Z && a.Max.Z >= min.Z;
+
+    // ---- overlap queries ----
+
+    internal Collider[] Overlap(in WorldShape shape, int mask, QueryTriggerInteraction triggers)
+    {
+        int n = FindOverlaps(shape, mask, triggers);
+        if (n == 0) return Array.Empty<Collider>();
+        var result = new Collider[n];
+        for (int i = 0; i < n; i++) result[i] = _colliders[_found[i]]!;
+        return result;
+    }
+
+    internal int Overlap(in WorldShape shape, int mask, QueryTriggerInteraction triggers, Collider[]? results)
+    {
+        int n = FindOverlaps(shape, mask, triggers);
+        if (results is null) return n;
+        n = Math.Min(n, results.Length);
+        for (int i = 0; i < n; i++) results[i] = _colliders[_found[i]]!;
+        return n;
+    }
+
+    private bool SeesTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    /// <summary>Fills the scratch list with the slots of the colliders touching the shape, in registration order.</summary>
+    private int FindOverlaps(in WorldShape shape, int mask, QueryTriggerInteraction triggers)
+    {
+        Flush();
+        bool seeTriggers = SeesTriggers(triggers);
+        var b = shape.Bounds;
+        var min = b.Min;
+        var max = b.Max;
+        int stamp = ++_visit;
+        int count = 0;
+        GatherCandidates(min, max, stamp, ref _found, ref count);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int slot = _found[i];
+            var c = _colliders[slot]!;
+            if (!BoxesMeet(_info[slot], min, max)) continue;
+            if (!InMask(mask, c) || (c.IsTrigger && !seeTriggers)) continue;
+            c.GetWorldShape(out var cs);
+            if (!Geometry.Overlap(shape, cs)) continue;
+            _found[kept++] = slot;
+        }
+        if (_foundKeys.Length < kept) _foundKeys = new long[_found.Length];
+        for (int i = 0; i < kept; i++) _foundKeys[i] = _info[_found[i]].Seq;
+        _foundKeys.AsSpan(0, kept).Sort(_found.AsSpan(0, kept));
+        return kept;
+    }
+
+    // ---- ray queries ----
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        int n = CastRay(origin, direction, maxDistance, mask, triggers, all: false);
+        hit = n > 0 ? _hits[0] : default;
+        return n > 0;
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    {
+        int n = CastRay(origin, direction, maxDistance, mask, triggers, all: true);
+        return n == 0 ? Array.Empty<RaycastHit>() : _hits.AsSpan(0, n).ToArray();
+    }
+
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, RaycastHit[] results)
+    {
+        int n = Math.Min(CastRay(origin, direction, maxDistance, mask, triggers, all: true), results.Length);
+        _hits.AsSpan(0, n).CopyTo(results);
+        return n;
+    }
+
+    /// <summary>
+    /// Walks the grid cells along the ray (and the large colliders). Finds the nearest hit, or all
+    /// hits sorted by distance, into the hit scratch; returns how many.
+    /// </summary>
+    private int CastRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, bool all)
+    {
+        Flush();
+        if (float.IsNaN(maxDistance) || maxDistance < 0) return 0;
+        var dir = Mathx.NormalizedOrZero(direction);
+        if (dir == Vector3.Zero) return 0;
+        var ray = new RayWalk
+        {
+            Origin = origin,
+            Dir = dir,
+            Inv = Geometry.SafeInverse(dir),
+            Best = maxDistance,
+            Mask = mask,
+            Triggers = SeesTriggers(triggers),
+            Backfaces = QueriesHitBackfaces,
+            All = all,
+            Stamp = ++_visit,
+        };
+        int count = 0;
+        for (int i = 0; i < _largeCount; i++) TryRay(_large[i], ref ray, ref count);
+        if (_grid.TryGetOccupied(out var occ))
+        {
+            float cell = _grid.CellSize;
+            var gmin = new Vector3(occ.X0, occ.Y0, occ.Z0) * cell;
+            var gmax = new Vector3(occ.X1 + 1, occ.Y1 + 1, occ.Z1 + 1) * cell;
+            if (Geometry.RayAabb(origin, ray.Inv, gmin, gmax, ray.Best, out float tEnter, out float tExit))
+                WalkCells(ref ray, ref count, occ, tEnter, tExit);
+        }
+        if (all && count > 1) _hitKeys.AsSpan(0, count).Sort(_hits.AsSpan(0, count));
+        return count;
+    }
+
+    private struct RayWalk
+    {
+        public Vector3 Origin, Dir, Inv;
+        public float Best;
+        public int Mask;
+        public bool Triggers, Backfaces, All;
+        public int Stamp;
+        public int BestSeq;
+    }
+
+    private void WalkCells(ref RayWalk ray, ref int count, CellRange occ, float tEnter, float tExit)
+    {
+        float cell = _grid.CellSize;
+        var start = ray.Origin + ray.Dir * tEnter;
+        int ix = Math.Clamp(_grid.Coord(start.X), occ.X0, occ.X1);
+        int iy = Math.Clamp(_grid.Coord(start.Y), occ.Y0, occ.Y1);
+        int iz = Math.Clamp(_grid.Coord(start.Z), occ.Z0, occ.Z1);
+        var d = ray.Dir;
+        var inv = ray.Inv;
+        int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
+        int sy = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        int sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+        float Boundary(float p, float dd, int i, float invD) =>
+            dd > 0 ? ((i + 1) * cell - p) * invD : dd < 0 ? (i * cell - p) * invD : float.PositiveInfinity;
+        float tMaxX = tEnter + Boundary(start.X, d.X, ix, inv.X);
+        float tMaxY = tEnter + Boundary(start.Y, d.Y, iy, inv.Y);
+        float tMaxZ = tEnter + Boundary(start.Z, d.Z, iz, inv.Z);
+        float dX = sx != 0 ? cell * MathF.Abs(inv.X) : float.PositiveInfinity;
+        float dY = sy != 0 ? cell * MathF.Abs(inv.Y) : float.PositiveInfinity;
+        float dZ = sz != 0 ? cell * MathF.Abs(inv.Z) : float.PositiveInfinity;
+        while (true)
+        {
+            for (int e = _grid.Head(ix, iy, iz); e >= 0; e = _grid.Next(e)) TryRay(_grid.SlotOf(e), ref ray, ref count);
+            float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
+            if (next > MathF.Min(tExit, ray.Best)) break;
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { ix += sx; tMaxX += dX; if (ix < occ.X0 || ix > occ.X1) break; }
+            else if (tMaxY <= tMaxZ) { iy += sy; tMaxY += dY; if (iy < occ.Y0 || iy > occ.Y1) break; }
+            else { iz += sz; tMaxZ += dZ; if (iz < occ.Z0 || iz > occ.Z1) break; }
+        }
+    }
+
+    private void TryRay(int slot, ref RayWalk ray, ref int count)
+    {
+        ref var info = ref _info[slot];
+        if (info.Visit == ray.Stamp) return;
+        info.Visit = ray.Stamp;
+        var c = _colliders[slot];
+        if (c is null || !InMask(ray.Mask, c) || (c.IsTrigger && !ray.Triggers)) return;
+        if (!Geometry.RayAabb(ray.Origin, ray.Inv, info.Min, info.Max, ray.Best, out _, out _)) return;
+        c.GetWorldShape(out var shape);
+        if (!RaycastShape(c, shape, ray.Origin, ray.Dir, ray.Best, ray.Backfaces, out var hit)) return;
+        if (ray.All)
+        {
+            if (count == _hits.Length)
+            {
+                Array.Resize(ref _hits, count * 2);
+                Array.Resize(ref _hitKeys, count * 2);
+            }
+            _hits[count] = hit;
+            _hitKeys[count] = hit.Distance;
+            count++;
+            return;
+        }
+        // Nearest only; an exact tie goes to the collider registered first.
+        if (count > 0 && (hit.Distance > ray.Best || (hit.Distance == ray.Best && info.Seq > ray.BestSeq))) return;
+        _hits[0] = hit;
+        count = 1;
+        ray.Best = hit.Distance;
+        ray.BestSeq = info.Seq;
+    }
+
+    internal static bool RaycastShape(Collider c, in WorldShape shape, Vector3 origin, Vector3 dir, float maxDistance, bool backfaces, out RaycastHit hit)
+    {
+        hit = default;
+        if (shape.Kind == ShapeKind.Mesh)
+        {
+            if (!shape.Mesh!.Raycast(origin, dir, maxDistance, backfaces, ref hit)) return false;
+            hit.Collider = c;
+            return true;
+        }
+        if (!Geometry.RayConvex(shape, origin, dir, maxDistance, out float t, out var normal)) return false;
+        hit.Point = origin + dir * t;
+        hit.Normal = normal;
+        hit.Distance = t;
+        hit.Collider = c;
+        hit.TriangleIndex = -1;
+        return true;
+    }
+}
