@@ -1,0 +1,222 @@
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Game.Content;
+
+namespace Trimlands.Game.Levels;
+
+/// <summary>
+/// The HUD of a level, as the design lays it out: counters with icons top left (coins, the load, and
+/// keys, wood or flowers where the level uses them), the level label top centre, alerts in the
+/// centre, the icons that fly to the counters, the collect flashes, the fade cover, the rules box
+/// and the joystick. Wires the labels and templates into GameManager and UIManager.
+/// </summary>
+public sealed class Hud
+{
+    public const float Width = 1280f, Height = 720f;
+    private static readonly Color Ink = Color.FromHex("#2B3A55");
+    private static readonly Color InkSoft = Color.FromHex("#55627A");
+
+    public required Canvas Canvas { get; init; }
+    public required FloatingJoystick Joystick { get; init; }
+    public required Text CoinText { get; init; }
+    public required Text IceText { get; init; }
+    public Text? KeyText { get; init; }
+    public Text? WoodText { get; init; }
+    public required Text LevelText { get; init; }
+    public required RectTransform RulesBox { get; init; }
+    public required RectTransform TopLeft { get; init; }
+    public required RectTransform Center { get; init; }
+
+    /// <summary>Which counters the level shows besides coins and the load.</summary>
+    [Flags]
+    public enum Counters { None = 0, Keys = 1, Wood = 2, Flowers = 4 }
+
+    public static Hud Build(GameManager gm, UIManager ui, string loadIcon, string rulesTitle, string rulesText, Counters extra = Counters.None)
+    {
+        var canvasGo = new GameObject("HUD");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var root = canvas.RectTransform;
+
+        // Counters, top left.
+        var topLeft = Panel(root, "Counters", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(260, 300), Color.Clear);
+        topLeft.Pivot = new Vector2(0, 1);
+        float y = 0;
+        var coin = Counter(topLeft, "CoinCounter", "icon/coin", ref y, out var coinIcon, out var coinAnim);
+        var load = Counter(topLeft, "LoadCounter", "icon/" + loadIcon, ref y, out var loadIcon3, out var loadAnim);
+        Text? keys = null, wood = null;
+        if (extra.HasFlag(Counters.Keys)) keys = Counter(topLeft, "KeyCounter", "icon/key", ref y, out _, out _);
+        if (extra.HasFlag(Counters.Wood)) wood = Counter(topLeft, "WoodCounter", "icon/wood", ref y, out _, out _);
+        if (extra.HasFlag(Counters.Flowers))
+        {
+            gm.Flower1ValueText = Counter(topLeft, "Flower1Counter", "icon/flower1", ref y, out _, out _);
+            gm.Flower2ValueText = Counter(topLeft, "Flower2Counter", "icon/flower2", ref y, out _, out _);
+            gm.Flower3ValueText = Counter(topLeft, "Flower3Counter", "icon/flower3", ref y, out _, out _);
+        }
+
+        // Level label, top centre.
+        var levelPill = Panel(root, "LevelPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(200, 52), new Color(0.1f, 0.2f, 0.35f, 0.55f));
+        var level = Label(levelPill, "LevelText", "Level 1", 30, Color.White, bold: true);
+
+        // The scene's coin tally sits under the level label, small.
+        var tallyPill = Panel(root, "TallyPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(120, 34), new Color(1f, 1f, 1f, 0.0f));
+        var tally = Label(tallyPill, "CoinTally", "0", 20, new Color(1f, 0.95f, 0.7f, 0.0f));
+
+        // Centre: alerts and the rules box.
+        var center = Panel(root, "Center", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(10, 10), Color.Clear);
+        var alert = Panel(center, "AlertText", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 70), new Color(0.12f, 0.16f, 0.3f, 0.78f));
+        var alertAnim = alert.gameObject.AddComponent<Animator>();
+        Label(alert, "Message", "", 32, Color.White, bold: true);
+        alert.gameObject.AddComponent<UiStateEffects>();
+        alert.gameObject.SetActive(false);
+
+        var rules = Panel(root, "RulesBox", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -10), new Vector2(560, 330), new Color(1f, 0.98f, 0.92f, 0.97f));
+        var title = Label(rules, "Title", rulesTitle, 40, Ink, bold: true);
+        title.RectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 60));
+        title.RectTransform.AnchoredPosition = new Vector2(0, -24);
+        var body = Label(rules, "Body", rulesText, 24, InkSoft);
+        body.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(-60, -150));
+        body.RectTransform.AnchoredPosition = new Vector2(0, 6);
+        var ok = Panel(rules, "OkButton", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(200, 62), Palette.UiAccent);
+        var okButton = ok.gameObject.AddComponent<Button>();
+        Label(ok, "Label", "Let's go!", 30, Color.White, bold: true);
+        var close = rules.gameObject.AddComponent<CloseButton>();
+        close.r = rules;
+        okButton.OnClick.AddListener(close.OnCloseButton);
+        rules.gameObject.SetActive(false);
+
+        // Flying icons (templates, inactive) and the collect flashes.
+        var coinFly = Icon(root, "CoinFly", "icon/coin", 56, out _);
+        var grassFly = Icon(root, "GrassFly", "icon/" + loadIcon, 56, out _);
+        var coinFlash = Cover(root, "CoinFlash", new Color(1f, 0.84f, 0.3f, 1f), 0.35f, flash: true);
+        var iceFlash = Cover(root, "IceFlash", new Color(0.7f, 1f, 0.75f, 1f), 0.3f, flash: true);
+        var fade = Cover(root, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
+        fade.SetActive(true);
+
+        // The joystick (drawn where the pointer went down).
+        var stick = new GameObject("Joystick");
+        stick.transform.SetParent(canvasGo.transform, false);
+        var joystick = stick.AddComponent<FloatingJoystick>();
+        joystick.Canvas = canvas;
+
+        gm.CoinText = coin;
+        gm.IceText = load;
+        gm.KeyText = keys;
+        gm.WoodValueText = wood;
+        gm.RulesBox = rules;
+        ui.LevelText = level;
+        ui.CoinValue = tally;
+        ui.AlertText = alert.gameObject;
+        ui.AlertTextAnim = alertAnim;
+        ui.CoinAnim = coinAnim;
+        ui.GrassAnim = loadAnim;
+        ui.CoinImage = coinFly;
+        ui.GrassImage = grassFly;
+        ui.CoinIndicaterImage = coinIcon;
+        ui.GrassIndicaterImage = loadIcon3;
+        ui.CoinAnimationPanel = coinFlash;
+        ui.IceAnimationPanel = iceFlash;
+        ui.FadeStart = fade;
+        ui.transform.SetParent(canvasGo.transform, false);
+
+        return new Hud
+        {
+            Canvas = canvas, Joystick = joystick, CoinText = coin, IceText = load, KeyText = keys, WoodText = wood,
+            LevelText = level, RulesBox = rules, TopLeft = topLeft, Center = center,
+        };
+    }
+
+    // ---- building blocks ----
+
+    public static RectTransform Panel(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = RectTransform.Create(name, parent.transform);
+        rect.SetLayout(anchorMin, anchorMax, new Vector2(0.5f), size);
+        rect.AnchoredPosition = position;
+        if (color.A > 0 || name == "TallyPill")
+        {
+            var image = rect.gameObject.AddComponent<Image>();
+            image.Sprite = Sprite.RoundedRectangle;
+            image.Type = ImageType.Sliced;
+            image.Color = color;
+        }
+        return rect;
+    }
+
+    public static Text Label(RectTransform parent, string name, string content, float size, Color color, bool bold = false)
+    {
+        var rect = RectTransform.Create(name, parent.transform);
+        rect.Stretch();
+        var text = rect.gameObject.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Bold = bold;
+        text.Shadow = color.R > 0.8f && color.G > 0.8f;
+        return text;
+    }
+
+    private static Text Counter(RectTransform parent, string name, string icon, ref float y, out RectTransform iconRect, out Animator anim)
+    {
+        var pill = RectTransform.Create(name, parent.transform);
+        pill.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(190, 58));
+        pill.AnchoredPosition = new Vector2(0, y);
+        var bg = pill.gameObject.AddComponent<Image>();
+        bg.Sprite = Sprite.RoundedRectangle;
+        bg.Type = ImageType.Sliced;
+        bg.Color = new Color(0.08f, 0.15f, 0.28f, 0.55f);
+        anim = pill.gameObject.AddComponent<Animator>();
+        pill.gameObject.AddComponent<UiStateEffects>();
+
+        iconRect = RectTransform.Create("Icon", pill.transform);
+        iconRect.SetLayout(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(54, 54));
+        iconRect.AnchoredPosition = new Vector2(26, 0);
+        iconRect.gameObject.AddComponent<Image>().Sprite = Sprite.Get(icon);
+
+        var label = RectTransform.Create("Value", pill.transform);
+        label.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-66, 0));
+        label.AnchoredPosition = new Vector2(60, 0);
+        var text = label.gameObject.AddComponent<Text>();
+        text.Content = "0";
+        text.FontSize = 34;
+        text.Bold = true;
+        text.Color = Color.White;
+        text.Shadow = true;
+        text.Alignment = TextAnchor.MiddleLeft;
+        y -= 66;
+        return text;
+    }
+
+    private static RectTransform Icon(RectTransform parent, string name, string icon, float size, out Text amount)
+    {
+        var rect = RectTransform.Create(name, parent.transform);
+        rect.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(size, size));
+        rect.gameObject.AddComponent<Image>().Sprite = Sprite.Get(icon);
+        var label = RectTransform.Create("Amount", rect.transform);
+        label.SetLayout(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(140, 40));
+        amount = label.gameObject.AddComponent<Text>();
+        amount.FontSize = 30;
+        amount.Bold = true;
+        amount.Color = Color.White;
+        amount.Outline = true;
+        rect.gameObject.SetActive(false);
+        return rect;
+    }
+
+    private static GameObject Cover(RectTransform parent, string name, Color color, float peak, bool flash)
+    {
+        var rect = RectTransform.Create(name, parent.transform);
+        rect.Stretch();
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = color.WithAlpha(0f);
+        image.RaycastTarget = false;
+        var fade = rect.gameObject.AddComponent<FadeIn>();
+        fade.Cover = image;
+        fade.PeakAlpha = peak;
+        fade.Flash = flash;
+        fade.Seconds = flash ? 0.15f : 0.5f;
+        fade.FirstShowOpaque = !flash;
+        rect.gameObject.SetActive(false);
+        return rect.gameObject;
+    }
+}

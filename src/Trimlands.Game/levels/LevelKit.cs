@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Game.Content;
+
+namespace Trimlands.Game.Levels;
+
+/// <summary>The pieces every level scene is made of, wired together as the game expects them.</summary>
+public static class LevelKit
+{
+    /// <summary>The layer of walkable ground (the navigation surfaces collect only this layer).</summary>
+    public const int GroundLayer = 8;
+
+    private static readonly ConcurrentDictionary<string, AudioClip> Clips = new();
+
+    /// <summary>The synthesised clip of a named sound (made once per program run).</summary>
+    public static AudioClip Clip(string name) =>
+        Clips.GetOrAdd(name, n => AudioClip.Create(n, SoundSynth.ForName(n) ?? Array.Empty<float>(), SoundSynth.SampleRate));
+
+    /// <summary>The level's one game state, HUD and sound table.</summary>
+    public sealed class Core
+    {
+        public required GameManager Game { get; init; }
+        public required UIManager Ui { get; init; }
+        public required AudioManager Audio { get; init; }
+        public required Hud Hud { get; init; }
+    }
+
+    public static Core AddCore(int levelNumber, string loadIcon, string rulesTitle, string rulesText, Hud.Counters counters = Hud.Counters.None)
+    {
+        var audioGo = new GameObject("AudioManager");
+        audioGo.SetActive(false);
+        var audio = audioGo.AddComponent<AudioManager>();
+        audio.sounds = SoundSynth.Names.Select(n => new Sounds
+        {
+            Name = n,
+            clip = Clip(n),
+            Volume = n == "bg" ? 0.45f : 0.8f,
+            Pintch = 1f,
+            Loop = n == "bg",
+        }).ToArray();
+        audioGo.SetActive(true);
+
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.LevelNumber = levelNumber;
+        gm.IsKeyLevel = counters.HasFlag(Hud.Counters.Keys);
+        gm.ParticleColor = new List<Color> { Palette.Grass, Palette.FlowerPink, Palette.FlowerPurple, Palette.FlowerYellow, Palette.Ice };
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        var hud = Hud.Build(gm, ui, loadIcon, rulesTitle, rulesText, counters);
+        return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud };
+    }
+
+    /// <summary>The main camera with its brain, and the main rig that follows the player from above and behind.</summary>
+    public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 42f;
+        cam.FarClipPlane = 400f;
+        var brain = camGo.AddComponent<CameraBrain>();
+        camGo.AddComponent<AudioListener>();
+
+        var rig = new GameObject("MainCam").AddComponent<VirtualCamera>();
+        rig.Priority = 11;
+        rig.Follow = follow;
+        rig.LookAt = follow;
+        rig.FollowOffset = offset;
+        rig.FollowDamping = 0.12f;
+        rig.FieldOfView = 42f;
+        camGo.transform.Position = follow.Position + offset;
+        camGo.transform.LookAt(follow.Position);
+
+        var tour = new GameObject("Target1Cam").AddComponent<VirtualCamera>();
+        tour.Priority = 10;
+        tour.FollowOffset = offset * 0.8f;
+        tour.FieldOfView = 42f;
+
+        gm.CineBrain = brain;
+        gm.MainCam = rig;
+        gm.Target1Cam = tour;
+        return rig;
+    }
+
+    /// <summary>The main character with the push cutter and the load cylinder, under the joystick.</summary>
+    public sealed class PlayerParts
+    {
+        public required PlayerController Controller { get; init; }
+        public required CharacterRig Rig { get; init; }
+        public required CutterRig Cutter { get; init; }
+        public required CylinderGauge Cylinder { get; init; }
+    }
+
+    public static PlayerParts AddPlayer(Core core, Vector3 position, bool grassLevel)
+    {
+        var rig = CharacterBuilder.Build("Player");
+        var root = rig.Root;
+        root.Tag = "Player";
+        root.transform.Position = position;
+        var cutter = CharacterBuilder.AddPushCutter(rig);
+        var cylinder = CharacterBuilder.AddCylinder(rig);
+
+        var body = root.AddComponent<CapsuleCollider>();
+        body.Radius = 0.35f;
+        body.Height = 1.6f;
+        body.Center = new Vector3(0, 0.8f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Speed = 5f;
+        agent.Enabled = false;
+
+        var mower = root.AddComponent<AudioSource>();
+        mower.Clip = Clip("Mower");
+        mower.Loop = true;
+        mower.Volume = 0f;
+        mower.PlayOnAwake = true;
+
+        var player = root.AddComponent<PlayerController>();
+        player.IsGrassLevel = grassLevel;
+        player.joystick = core.Hud.Joystick;
+        player.Agent = agent;
+        player.Anim = rig.Animator;
+        player.As = mower;
+        player.NormalSpeed = 6f;
+        player.IceCutter = cutter.Root;
+        player.IceCylinder = cylinder.gameObject;
+        core.Game.Player = root;
+        return new PlayerParts { Controller = player, Rig = rig, Cutter = cutter, Cylinder = cylinder };
+    }
+
+    /// <summary>A flat piece of walkable ground: drawn, with a collider on the ground layer for walking and probing.</summary>
+    public static GameObject AddGround(string name, Vector3 centre, Vector2 size, Material material, Transform? parent = null)
+    {
+        var go = new GameObject(name) { Layer = GroundLayer };
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.Position = centre;
+        Parts.Draw(go, Meshes.Plane(size.X, size.Y, 1), material);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X, 0.2f, size.Y);
+        box.Center = new Vector3(0, -0.1f, 0);
+        return go;
+    }
+
+    /// <summary>The level's navigation surface over the ground layer.</summary>
+    public static NavMeshSurface AddNavigation(GameManager gm)
+    {
+        var surface = new GameObject("NavMesh").AddComponent<NavMeshSurface>();
+        surface.CollectObjects = CollectObjects.All;
+        surface.LayerMask = 1 << GroundLayer;
+        surface.AgentRadius = 0.3f;
+        gm.NavmeshSurface.Add(surface);
+        return surface;
+    }
+}

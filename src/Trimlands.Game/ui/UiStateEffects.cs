@@ -1,0 +1,84 @@
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// Turns an animator's UI states into small tweened effects on its own panel: the alert text pops in
+/// ("ShowAlertText") and fades out ("HideAlertText"), HUD counters bump ("CoinMeterPop",
+/// "GrassPopMeter"), countdowns tick in ("TimerStart") and out ("TimerOut"). It watches the state's
+/// entry count, so a state played again replays its effect.
+/// </summary>
+public sealed class UiStateEffects : MonoBehaviour
+{
+    public Animator? Anim;
+    [NonSerialized] private int _seenEntries = -1;
+    [NonSerialized] private Vector3 _restScale = Vector3.One;
+    [NonSerialized] private Graphic[] _graphics = Array.Empty<Graphic>();
+
+    public override void Awake()
+    {
+        Anim ??= GetComponent<Animator>();
+        _restScale = transform.LocalScale;
+        _graphics = GetComponentsInChildren<Graphic>(includeInactive: true);
+    }
+
+    public override void Update()
+    {
+        if (Anim is null || Anim.StateEntries == _seenEntries) return;
+        _seenEntries = Anim.StateEntries;
+        switch (Anim.CurrentState)
+        {
+            case "ShowAlertText":
+            case "TimerStart":
+                transform.LocalScale = _restScale * 0.6f;
+                transform.TweenScale(_restScale, 0.35f).SetEase(Ease.OutBack);
+                foreach (var g in _graphics) { float a = g.Alpha; g.Alpha = 0f; g.TweenAlpha(a, 0.2f); }
+                break;
+            case "HideAlertText":
+            case "TimerOut":
+                transform.TweenScale(_restScale * 0.85f, 0.4f).SetEase(Ease.InQuad);
+                foreach (var g in _graphics) g.TweenAlpha(0f, 0.4f);
+                break;
+            case "CoinMeterPop":
+            case "GrassPopMeter":
+                transform.LocalScale = _restScale * 1.25f;
+                transform.TweenScale(_restScale, 0.25f).SetEase(Ease.OutBack);
+                break;
+        }
+    }
+}
+
+/// <summary>A full-screen cover that fades in each time it is shown (the fade between levels, the collect flashes).</summary>
+public sealed class FadeIn : MonoBehaviour
+{
+    public Image? Cover;
+    public float Seconds = 0.5f;
+    public float PeakAlpha = 1f;
+    /// <summary>Fade back out after reaching the peak (a flash rather than a cover).</summary>
+    public bool Flash;
+    /// <summary>The first time it shows (the scene opening under its cover) it is opaque at once.</summary>
+    public bool FirstShowOpaque;
+    [NonSerialized] private bool _shownOnce;
+
+    public override void OnEnable()
+    {
+        Cover ??= GetComponent<Image>();
+        if (Cover is null) return;
+        if (FirstShowOpaque && !_shownOnce)
+        {
+            _shownOnce = true;
+            Cover.Alpha = PeakAlpha;
+            return;
+        }
+        _shownOnce = true;
+        Tweens.KillTarget(Cover);
+        Cover.Alpha = 0f;
+        var t = Cover.TweenAlpha(PeakAlpha, Seconds).SetUnscaled(true);
+        if (Flash)
+        {
+            var cover = Cover;
+            t.OnComplete(() => cover.TweenAlpha(0f, Seconds * 1.2f).SetUnscaled(true));
+        }
+    }
+}
