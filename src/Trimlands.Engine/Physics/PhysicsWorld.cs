@@ -17,10 +17,13 @@ namespace Trimlands.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
-    /// <summary>A collider covering more grid cells than this is kept in the list of large colliders.</summary>
-    internal const int LargeColliderCells = 64;
+    /// <summary>
+    /// A collider covering more grid cells than this (a ground of about 30 × 30 m) is kept in the list
+    /// of large colliders, which every query and moving collider looks at, instead of in the grid.
+    /// </summary>
+    internal const int LargeColliderCells = 2048;
     /// <summary>A query covering more cells than this looks at every collider instead.</summary>
-    private const int LargeQueryCells = 4096;
+    private const int LargeQueryCells = 8192;
 
     private struct SlotInfo
     {

@@ -89,6 +89,10 @@ public sealed class QueryTests
         Assert.Equal(4f, hit.Distance, 4);
         Assert.Equal((7.25f + 10f) / 20f, hit.TextureCoord.X, 4);
         Assert.Equal((-3.5f + 10f) / 20f, hit.TextureCoord.Y, 4);
+        // Overlaps meet the triangles, not the mesh's bounds.
+        Assert.Equal(new Collider[] { collider }, Queries.OverlapSphere(new Vector3(3, 1.05f, 2), 0.1f));
+        Assert.Empty(Queries.OverlapSphere(new Vector3(3, 1.2f, 2), 0.1f));
+        Assert.Single(Queries.OverlapBox(new Vector3(-4, 0.9f, 4), new Vector3(0.3f, 0.11f, 0.3f)));
         // A slanted ray that crosses many cells before it reaches the surface.
         Assert.True(Queries.Raycast(new Vector3(-9.5f, 3f, -9.5f), new Vector3(1, -0.25f, 1), out hit, 100f));
         Assert.Equal(1f, hit.Point.Y, 3);
@@ -167,6 +171,7 @@ public sealed class QueryTests
         var farAway = At("far", new Vector3(4, 0, 0)).AddComponent<SphereCollider>();
 
         Assert.Equal(new Collider[] { b1, s2, c3, t4 }, Queries.OverlapSphere(Vector3.Zero, 1f));
+        Assert.Equal(new Collider[] { b1, s2, c3, t4, rotated }, Queries.OverlapBox(Vector3.Zero, new Vector3(1.45f)));
         Assert.Equal(new Collider[] { b1, s2, c3 }, Queries.OverlapSphere(Vector3.Zero, 1f, Queries.AllLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal(new Collider[] { b1, t4 }, Queries.OverlapSphere(Vector3.Zero, 1f, LayerMask.GetMask(3)));
         Assert.Equal(new Collider[] { s2, c3 }, Queries.OverlapSphere(Vector3.Zero, 1f, ~LayerMask.GetMask(3)));
@@ -175,6 +180,15 @@ public sealed class QueryTests
         Assert.Contains(rotated, Queries.OverlapBox(Vector3.Zero, new Vector3(1.45f)));
         Assert.DoesNotContain(rotated, Queries.OverlapSphere(Vector3.Zero, 1.45f));
         Assert.DoesNotContain(farAway, Queries.OverlapBox(Vector3.Zero, new Vector3(1.45f)));
+
+        // A thin capsule lying diagonally: a box in a corner of its bounds misses it, one on its axis touches it.
+        var diagonal = At("diagonal", new Vector3(10, 0, 10)).AddComponent<CapsuleCollider>();
+        diagonal.Direction = 0;
+        diagonal.Radius = 0.2f;
+        diagonal.Height = 4f;
+        diagonal.transform.Rotation = Mathx.Euler(0, 45, 0);
+        Assert.Empty(Queries.OverlapBox(new Vector3(11.2f, 0, 11.2f), new Vector3(0.2f)));
+        Assert.Equal(new Collider[] { diagonal }, Queries.OverlapBox(new Vector3(10.9f, 0, 9.3f), new Vector3(0.2f)));
 
         var results = new Collider[2];
         Assert.Equal(2, Queries.OverlapSphereNonAlloc(Vector3.Zero, 1f, results));
