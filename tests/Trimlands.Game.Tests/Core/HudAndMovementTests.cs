@@ -1,0 +1,144 @@
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game.Tests.Core;
+
+public sealed class HudAndMovementTests
+{
+    [Fact]
+    public void Overlapping_alerts_each_hide_and_go_on_their_own_schedule()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        level.Ui.ShowAlertText("first", 1f);
+        var first = level.Ui.AlertTextAnim!;
+        level.Rt.Advance(0.5f);
+        level.Ui.ShowAlertText("second", 1f);
+        var second = level.Ui.AlertTextAnim!;
+        Assert.NotSame(first, second);
+        Assert.Equal("second", second.gameObject.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("ShowAlertText", first.CurrentState);
+
+        level.Rt.Advance(0.55f);   // 1.05 s: the first hides, the second still shows
+        Assert.Equal("HideAlertText", first.CurrentState);
+        Assert.Equal("ShowAlertText", second.CurrentState);
+        level.Rt.Advance(1f);      // 2.05 s: the first is gone, the second hid at 1.5 s
+        Assert.True(first.gameObject.IsDestroyed);
+        Assert.False(second.gameObject.IsDestroyed);
+        Assert.Equal("HideAlertText", second.CurrentState);
+        level.Rt.Advance(0.5f);
+        Assert.True(second.gameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_coin_icon_flies_from_the_reward_and_the_zero_variant_starts_where_the_last_one_did()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        level.Ui.Animate_Coin(new Vector3(3, 0, 2), "+5");
+        var afterCoin = level.Ui.CoinImage!.transform.Position;
+        level.Ui.Animate_CoinWithZero(new Vector3(-50, 0, 90), "+7");
+        level.Ui.Animate_CoinWithZero(new Vector3(10, 0, -40), "+9");
+        Assert.Equal(afterCoin, level.Ui.CoinImage.transform.Position);
+        var flying = level.Ui.CoinIndicaterImage!.transform.Parent!;
+        Assert.Equal(3, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == "CoinIcon(Clone)"));
+        level.Rt.Advance(2.1f);
+        Assert.Equal(0, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == "CoinIcon(Clone)"));
+    }
+
+    [Fact]
+    public void The_scene_tally_counts_one_coin_a_call_and_a_multiply_is_not_paid_again_at_quit()
+    {
+        using var level = new LevelFixture();
+        Prefs.SetInt("Coins", 100);
+        level.Rt.Frame();
+        level.Ui.AddCoins(50);
+        level.Ui.AddCoins(50);
+        Assert.Equal("102", level.Ui.CoinValue!.Content);
+        level.Ui.CoinMutiply(3);
+        Assert.Equal(106, Prefs.GetInt("Coins"));
+        level.Rt.Runtime.Quit();
+        Assert.Equal(106, Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Holding_the_stick_right_for_a_second_walks_five_units_east_facing_ninety_degrees()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        level.Player.Speed = 5f;
+        level.Rt.Stick(new Vector2(1, 0));
+        level.Rt.Frame();
+        Assert.True(level.PlayerAnim.GetBool("IsWalking"));
+        Assert.Equal(0.08f, level.Walk.Volume, 3);
+        var start = level.Player.transform.Position;
+        level.Rt.Advance(1f);
+        var moved = level.Player.transform.Position - start;
+        Assert.InRange(moved.X, 4.8f, 5.2f);
+        Assert.Equal(0f, moved.Z, 3);
+        Assert.Equal(90f, level.Player.transform.EulerAngles.Y, 1);
+
+        level.Rt.Stick(Vector2.Zero);
+        level.Rt.Frame();
+        Assert.False(level.PlayerAnim.GetBool("IsWalking"));
+        Assert.Equal(0.03f, level.Walk.Volume, 3);
+    }
+
+    [Fact]
+    public void A_frozen_player_neither_moves_nor_stops_walking_and_the_tree_area_keeps_it_still()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        level.Rt.Stick(new Vector2(0, 1));
+        level.Rt.Frame();
+        PlayerController.ShouldControlWork = false;
+        var start = level.Player.transform.Position;
+        level.Rt.Advance(0.5f);
+        Assert.Equal(start, level.Player.transform.Position);
+        level.Rt.Stick(Vector2.Zero);
+        level.Rt.Frame();
+        Assert.True(level.PlayerAnim.GetBool("IsWalking"));
+
+        PlayerController.ShouldControlWork = true;
+        GameManager.isInTreeArea = true;
+        level.Rt.Stick(new Vector2(1, 1));
+        level.Rt.Advance(0.5f);
+        Assert.Equal(start, level.Player.transform.Position);
+    }
+
+    [Fact]
+    public void The_saved_position_round_trips_and_reads_the_origin_on_a_fresh_install()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        level.Player.LoadLastPos();
+        Assert.Equal(Vector3.Zero, level.Player.transform.Position);
+        Assert.Contains("LastPosLoaded", level.Rt.Log.Lines);
+        level.Player.transform.Position = new Vector3(1.5f, 0, -2.25f);
+        level.Rt.Runtime.Quit();
+        Assert.Equal(-2.25f, Prefs.GetFloat("PlayerLastPosZ"));
+        Assert.Contains("save Currentpos", level.Rt.Log.Lines);
+    }
+
+    [Fact]
+    public void The_trigger_relay_fires_per_tagged_collider_and_never_when_used_for_wood()
+    {
+        using var level = new LevelFixture();
+        var relay = new GameObject("Relay").AddComponent<TriggerInvoke>();
+        int enters = 0, exits = 0;
+        relay.ActionEnter.AddListener(() => enters++);
+        relay.ActionExit.AddListener(() => exits++);
+        var a = new GameObject("a") { Tag = "Player" }.AddComponent<SphereCollider>();
+        var b = new GameObject("b") { Tag = "Player" }.AddComponent<SphereCollider>();
+        var other = new GameObject("c") { Tag = "Shop" }.AddComponent<SphereCollider>();
+        relay.OnTriggerEnter(a);
+        relay.OnTriggerEnter(b);
+        relay.OnTriggerEnter(other);
+        relay.OnTriggerExit(a);
+        Assert.Equal((2, 1), (enters, exits));
+        relay.IsUsedForWood = true;
+        relay.OnTriggerEnter(a);
+        relay.OnTriggerExit(a);
+        Assert.Equal((2, 1), (enters, exits));
+    }
+}
