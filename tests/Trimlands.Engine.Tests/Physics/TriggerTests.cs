@@ -65,20 +65,22 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Still_colliders_never_meet_even_when_they_overlap()
+    public void A_new_collider_meets_what_it_overlaps_and_a_still_one_is_met_when_another_moves_onto_it()
     {
         using var rt = new TestRuntime();
         var journal = new List<string>();
-        Step(rt);
         Box("a", Vector3.Zero, trigger: true, journal);
-        Step(rt);
-        journal.Clear();
-        // Two still colliders that overlap from the start only meet once one of them moves.
-        var b = Box("b", new Vector3(5, 0, 0), trigger: true, journal);
-        Step(rt);
-        b.transform.Position = new Vector3(0.5f, 0, 0);
+        Box("b", new Vector3(0.5f, 0, 0), trigger: false, journal); // placed overlapping: counts as moved once
         Step(rt);
         Assert.Equal(new[] { "a enter b", "b enter a" }, journal);
+
+        journal.Clear();
+        var c = Box("c", new Vector3(5, 0, 0), trigger: true, journal);
+        Step(rt, 3);
+        Assert.Empty(journal);
+        c.transform.Position = new Vector3(-0.5f, 0, 0); // onto a (b is not a trigger, but a is)
+        Step(rt);
+        Assert.Equal(new[] { "a enter c", "b enter c", "c enter a", "c enter b" }, journal.OrderBy(x => x));
     }
 
     public enum Leaving { DisableCollider, DeactivateObject, DestroyObject }
