@@ -1,0 +1,161 @@
+using System.Globalization;
+using Trimlands.Engine;
+using Trimlands.Game;
+
+namespace Trimlands.Desktop;
+
+/// <summary>Something wrong with how the program was started: reported as one line, exit code 2.</summary>
+public sealed class LaunchException(string message) : Exception(message);
+
+/// <summary>
+/// One run of the game: the data folder with its log file and preference store, the runtime with
+/// the game's scenes registered and the first one built, and the quit step. The window and the
+/// headless loop both drive a session; neither is needed to make one.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private bool _quit;
+    private bool _disposed;
+
+    private GameSession(LaunchOptions options, string dataFolder, FileLogSink logSink, Logger logger, FilePreferences preferences, Runtime runtime)
+    {
+        Options = options;
+        DataFolder = dataFolder;
+        LogSink = logSink;
+        Logger = logger;
+        Preferences = preferences;
+        Runtime = runtime;
+    }
+
+    public LaunchOptions Options { get; }
+    public string DataFolder { get; }
+    public FileLogSink LogSink { get; }
+    public Logger Logger { get; }
+    public FilePreferences Preferences { get; }
+    public Runtime Runtime { get; }
+    public int FramesRun { get; private set; }
+
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    public string AnalyticsPath => Path.Combine(DataFolder, AnalyticsFileName);
+
+    /// <summary>The build index of the loading scene, where a run starts unless told otherwise.</summary>
+    public const int LoadingScene = 0;
+
+    /// <summary>
+    /// Opens the data folder, the log and the store, makes the runtime and registers the scenes.
+    /// Throws <see cref="LaunchException"/> for a data folder that cannot be used or an unknown scene.
+    /// </summary>
+    public static GameSession Open(LaunchOptions options, Action<Runtime> registerScenes)
+    {
+        string folder = ResolveDataFolder(options.DataDir);
+        var sink = new FileLogSink(folder);
+        var logger = new Logger(sink);
+        Runtime? runtime = null;
+        FilePreferences? prefs = null;
+        try
+        {
+            prefs = new FilePreferences(folder, logger);
+            runtime = new Runtime(new RuntimeOptions { Logger = logger, Preferences = prefs, Seed = options.Seed });
+            runtime.Screen.Width = options.Width;
+            runtime.Screen.Height = options.Height;
+            runtime.SetService(new GameOptions
+            {
+                Autoplay = options.Autoplay,
+                Seed = options.Seed,
+                Mute = options.Mute,
+                Headless = options.Headless,
+                StartScene = options.Scene,
+            });
+            // Analytics events go to the data folder, one JSON line each.
+            runtime.Service<PlatformServices>().Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
+            registerScenes(runtime);
+
+            int scene = options.Scene ?? LoadingScene;
+            if (!runtime.Scenes.IsRegistered(scene))
+            {
+                int count = runtime.Scenes.SceneCountInBuildSettings;
+                throw new LaunchException(count == 0
+                    ? $"--scene {scene}: the game has no scenes"
+                    : $"--scene {scene}: no scene has that build index (the game has 0 to {count - 1})");
+            }
+            logger.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
+            return new GameSession(options, folder, sink, logger, prefs, runtime);
+        }
+        catch
+        {
+            runtime?.Dispose();
+            prefs?.Dispose();
+            sink.Dispose();
+            throw;
+        }
+    }
+
+    private static string ResolveDataFolder(string? requested)
+    {
+        if (requested is null)
+        {
+            try
+            {
+                return Engine.DataFolder.GetDefault();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                throw new LaunchException($"the data folder cannot be used ({e.Message}); name another with --data-dir");
+            }
+        }
+        try
+        {
+            var full = Path.GetFullPath(requested);
+            Directory.CreateDirectory(full);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LaunchException($"--data-dir {requested}: the folder cannot be created ({e.Message})");
+        }
+    }
+
+    /// <summary>Builds the first scene.</summary>
+    public void Start() => Runtime.Scenes.LoadNow(Options.Scene ?? LoadingScene);
+
+    /// <summary>Runs one frame covering <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Runtime.Step(unscaledDelta);
+        FramesRun++;
+    }
+
+    /// <summary>True once the game asked to quit or the frame budget of the command line is used up.</summary>
+    public bool ShouldQuit => Runtime.QuitRequested || Options.Frames is int n && FramesRun >= n;
+
+    /// <summary>The quit step (each behaviour's OnApplicationQuit, then the store is saved). Runs once.</summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        try
+        {
+            Runtime.Quit();
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"Quitting: {e}");
+        }
+        Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Quit after {FramesRun} frames, {Runtime.Clock.Time:0.###} s of game time"));
+    }
+
+    /// <summary>The line that ends a headless run.</summary>
+    public string Summary() => string.Create(CultureInfo.InvariantCulture,
+        $"scene={Runtime.Scenes.ActiveScene.BuildIndex} frames={FramesRun} time={Runtime.Clock.Time:0.000}");
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Quit();
+        Runtime.Dispose(); // disposes the store, which saves anything unsaved
+        LogSink.Dispose();
+    }
+}

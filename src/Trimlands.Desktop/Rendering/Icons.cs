@@ -1,0 +1,283 @@
+using System.Numerics;
+using Raylib_cs;
+using Trimlands.Game.Content;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace Trimlands.Desktop.Rendering;
+
+/// <summary>
+/// The HUD's built-in icons ("icon/coin", "icon/grass", …), drawn from shapes so they stay crisp
+/// at any size. Each keeps its own colours; the image's colour tints them (white leaves them as
+/// they are) and its alpha fades them.
+/// </summary>
+internal sealed class Icons : IDisposable
+{
+    private readonly UiText _text;
+
+    public Icons(UiText text) => _text = text;
+
+    /// <summary>Draws the icon of that name in the rectangle; false for a name it does not know.</summary>
+    public bool Draw(ReadOnlySpan<char> name, Rectangle r, RlColor tint, float angle)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        switch (name)
+        {
+            case "coin": Coin(c, s, tint); return true;
+            case "grass": case "ice": case "load": Grass(c, s, tint, name is "ice"); return true;
+            case "key": Key(c, s, tint); return true;
+            case "wood": Wood(c, s, tint); return true;
+            case "flower": case "flower1": Flower(c, s, tint, Palette.FlowerPink); return true;
+            case "flower2": Flower(c, s, tint, Palette.FlowerPurple); return true;
+            case "flower3": Flower(c, s, tint, Palette.FlowerYellow); return true;
+            case "star": Star(c, s * 0.5f, tint, Palette.CoinGold); return true;
+            case "heart": Heart(c, s, tint); return true;
+            case "lock": Lock(c, s, tint); return true;
+            case "check": Check(c, s, tint); return true;
+            case "cross": case "close": Cross(c, s, tint); return true;
+            case "arrow": case "up": Arrow(c, s, tint); return true;
+            case "play": Play(c, s, tint); return true;
+            case "pause": Pause(c, s, tint); return true;
+            case "sound": case "sound-on": Sound(c, s, tint, on: true); return true;
+            case "sound-off": case "mute": Sound(c, s, tint, on: false); return true;
+            case "settings": case "gear": Gear(c, s, tint); return true;
+            case "hand": case "tap": Hand(c, s, tint); return true;
+            case "ad": case "video": Video(c, s, tint); return true;
+            case "milk": Milk(c, s, tint); return true;
+            case "spin": Spin(c, s, tint, angle); return true;
+            default: return false;
+        }
+    }
+
+    private static RlColor T(Trimlands.Engine.Color c, RlColor tint) => new(
+        (byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+
+    private static RlColor T(RlColor c, RlColor tint) => new(
+        (byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+
+    private static readonly Trimlands.Engine.Color[] SpinColors =
+        { Palette.ShopRed, Palette.ShopYellow, Palette.ShopMint, Palette.ShopBlue, Palette.ShopPurple, Palette.ShopPink };
+
+    /// <summary>A filled triangle whatever the order of its corners (raylib wants one winding).</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+        else Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    private static readonly RlColor Outline = new(29, 30, 51, 255);
+    private static readonly RlColor White = new(255, 255, 255, 255);
+
+    private void Coin(Vector2 c, float s, RlColor tint)
+    {
+        float r = s * 0.47f;
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.03f), r, T(Palette.CoinGoldDark, tint));
+        Raylib.DrawCircleV(c, r, T(Palette.CoinGold, tint));
+        Raylib.DrawRing(c, r * 0.72f, r * 0.82f, 0, 360, 40, T(Palette.CoinGoldDark, tint));
+        Star(c, r * 0.5f, tint, Palette.CoinGoldDark);
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.45f, -r * 0.45f), r * 0.12f, T(new RlColor(255, 255, 255, 200), tint));
+    }
+
+    private static void Grass(Vector2 c, float s, RlColor tint, bool ice)
+    {
+        if (ice)
+        {
+            var light = T(Palette.Ice, tint);
+            var deep = T(Palette.IceDeep, tint);
+            Raylib.DrawPoly(c, 6, s * 0.46f, 30, deep);
+            Raylib.DrawPoly(c, 6, s * 0.36f, 30, light);
+            Raylib.DrawLineEx(c + new Vector2(-s * 0.12f, -s * 0.1f), c + new Vector2(s * 0.05f, -s * 0.2f), s * 0.06f, T(White, tint));
+            return;
+        }
+        var dark = T(Palette.GrassDark, tint);
+        var mid = T(Palette.Grass, tint);
+        var tip = T(Palette.GrassLight, tint);
+        var baseY = c.Y + s * 0.42f;
+        Blade(new Vector2(c.X - s * 0.2f, baseY), new Vector2(c.X - s * 0.42f, c.Y - s * 0.2f), s * 0.16f, dark);
+        Blade(new Vector2(c.X + s * 0.2f, baseY), new Vector2(c.X + s * 0.42f, c.Y - s * 0.15f), s * 0.16f, dark);
+        Blade(new Vector2(c.X - s * 0.05f, baseY), new Vector2(c.X - s * 0.12f, c.Y - s * 0.46f), s * 0.2f, mid);
+        Blade(new Vector2(c.X + s * 0.08f, baseY), new Vector2(c.X + s * 0.2f, c.Y - s * 0.36f), s * 0.18f, tip);
+    }
+
+    private static void Blade(Vector2 root, Vector2 tip, float width, RlColor color)
+    {
+        var a = root + new Vector2(-width / 2, 0);
+        var b = root + new Vector2(width / 2, 0);
+        Tri(a, b, tip, color);
+    }
+
+    private static void Key(Vector2 c, float s, RlColor tint)
+    {
+        var gold = T(Palette.KeyGold, tint);
+        var dark = T(Palette.CoinGoldDark, tint);
+        var head = c + new Vector2(-s * 0.2f, 0);
+        Raylib.DrawRing(head, s * 0.1f, s * 0.24f, 0, 360, 32, gold);
+        Raylib.DrawRectangleRec(new Rectangle(head.X + s * 0.2f, c.Y - s * 0.05f, s * 0.42f, s * 0.1f), gold);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.28f, c.Y + s * 0.05f, s * 0.08f, s * 0.14f), dark);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.14f, c.Y + s * 0.05f, s * 0.08f, s * 0.1f), dark);
+    }
+
+    private static void Wood(Vector2 c, float s, RlColor tint)
+    {
+        var bark = T(Palette.Wood, tint);
+        var end = T(Palette.WoodLight, tint);
+        var dark = T(Palette.WoodDark, tint);
+        var rec = new Rectangle(c.X - s * 0.4f, c.Y - s * 0.18f, s * 0.68f, s * 0.36f);
+        Raylib.DrawRectangleRounded(rec, 0.5f, 8, bark);
+        var endC = new Vector2(c.X + s * 0.26f, c.Y);
+        Raylib.DrawEllipse((int)endC.X, (int)endC.Y, s * 0.14f, s * 0.18f, end);
+        Raylib.DrawRing(endC, s * 0.05f, s * 0.07f, 0, 360, 20, dark);
+    }
+
+    private static void Flower(Vector2 c, float s, RlColor tint, Trimlands.Engine.Color petals)
+    {
+        var p = T(petals, tint);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5 - MathF.PI / 2;
+            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * 0.24f, s * 0.17f, p);
+        }
+        Raylib.DrawCircleV(c, s * 0.14f, T(Palette.FlowerYellow, tint));
+    }
+
+    private static void Star(Vector2 c, float r, RlColor tint, Trimlands.Engine.Color color)
+    {
+        var col = T(color, tint);
+        Span<Vector2> pts = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rr = i % 2 == 0 ? r : r * 0.45f;
+            pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % 10];
+            Tri(c, a, b, col);
+        }
+    }
+
+    private static void Heart(Vector2 c, float s, RlColor tint)
+    {
+        var red = T(Palette.UiRed, tint);
+        Raylib.DrawCircleV(c + new Vector2(-s * 0.17f, -s * 0.1f), s * 0.21f, red);
+        Raylib.DrawCircleV(c + new Vector2(s * 0.17f, -s * 0.1f), s * 0.21f, red);
+        Tri(c + new Vector2(-s * 0.37f, -s * 0.03f), c + new Vector2(0, s * 0.4f), c + new Vector2(s * 0.37f, -s * 0.03f), red);
+    }
+
+    private static void Lock(Vector2 c, float s, RlColor tint)
+    {
+        var body = T(Palette.UiAccent, tint);
+        var shackle = T(Palette.Metal, tint);
+        Raylib.DrawRing(c + new Vector2(0, -s * 0.12f), s * 0.14f, s * 0.22f, 180, 360, 24, shackle);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.14f, s * 0.08f, s * 0.14f), shackle);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.14f, c.Y - s * 0.14f, s * 0.08f, s * 0.14f), shackle);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.32f, c.Y - s * 0.02f, s * 0.64f, s * 0.46f), 0.3f, 8, body);
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.18f), s * 0.07f, T(Outline, tint));
+    }
+
+    private static void Check(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(Palette.UiGreen, tint);
+        float w = s * 0.14f;
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.32f, 0), c + new Vector2(-s * 0.08f, s * 0.24f), w, col);
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.12f, s * 0.24f), c + new Vector2(s * 0.34f, -s * 0.26f), w, col);
+    }
+
+    private static void Cross(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(White, tint);
+        float w = s * 0.14f, d = s * 0.28f;
+        Raylib.DrawLineEx(c + new Vector2(-d, -d), c + new Vector2(d, d), w, col);
+        Raylib.DrawLineEx(c + new Vector2(-d, d), c + new Vector2(d, -d), w, col);
+    }
+
+    private static void Arrow(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(Palette.UiGreen, tint);
+        Tri(c + new Vector2(0, -s * 0.42f), c + new Vector2(-s * 0.36f, 0), c + new Vector2(s * 0.36f, 0), col);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.15f, c.Y - s * 0.02f, s * 0.3f, s * 0.42f), col);
+    }
+
+    private static void Play(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(White, tint);
+        Tri(c + new Vector2(-s * 0.22f, -s * 0.3f), c + new Vector2(-s * 0.22f, s * 0.3f), c + new Vector2(s * 0.32f, 0), col);
+    }
+
+    private static void Pause(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(White, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.26f, c.Y - s * 0.3f, s * 0.18f, s * 0.6f), 0.4f, 6, col);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X + s * 0.08f, c.Y - s * 0.3f, s * 0.18f, s * 0.6f), 0.4f, 6, col);
+    }
+
+    private static void Sound(Vector2 c, float s, RlColor tint, bool on)
+    {
+        var col = T(White, tint);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.36f, c.Y - s * 0.12f, s * 0.16f, s * 0.24f), col);
+        Tri(c + new Vector2(-s * 0.22f, -s * 0.12f), c + new Vector2(-s * 0.22f, s * 0.12f), c + new Vector2(0, s * 0.3f), col);
+        Tri(c + new Vector2(-s * 0.22f, -s * 0.12f), c + new Vector2(0, s * 0.3f), c + new Vector2(0, -s * 0.3f), col);
+        if (on)
+        {
+            Raylib.DrawRing(c + new Vector2(s * 0.02f, 0), s * 0.16f, s * 0.22f, -50, 50, 16, col);
+            Raylib.DrawRing(c + new Vector2(s * 0.02f, 0), s * 0.3f, s * 0.36f, -50, 50, 16, col);
+        }
+        else
+        {
+            var red = T(Palette.UiRed, tint);
+            Raylib.DrawLineEx(c + new Vector2(s * 0.08f, -s * 0.14f), c + new Vector2(s * 0.36f, s * 0.14f), s * 0.08f, red);
+            Raylib.DrawLineEx(c + new Vector2(s * 0.08f, s * 0.14f), c + new Vector2(s * 0.36f, -s * 0.14f), s * 0.08f, red);
+        }
+    }
+
+    private static void Gear(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(White, tint);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.18f, s * 0.86f), new Vector2(s * 0.09f, s * 0.43f), a, col);
+        }
+        Raylib.DrawCircleV(c, s * 0.32f, col);
+        Raylib.DrawCircleV(c, s * 0.13f, T(Outline, tint));
+    }
+
+    private static void Hand(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(Palette.Skin, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.08f, c.Y - s * 0.44f, s * 0.16f, s * 0.5f), 0.9f, 8, col);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.24f, c.Y - s * 0.06f, s * 0.48f, s * 0.46f), 0.5f, 8, col);
+    }
+
+    private void Video(Vector2 c, float s, RlColor tint)
+    {
+        var col = T(Palette.UiAccent, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.42f, c.Y - s * 0.28f, s * 0.84f, s * 0.56f), 0.3f, 8, col);
+        Play(c + new Vector2(s * 0.03f, 0), s * 0.7f, tint);
+        _ = _text;
+    }
+
+    private static void Milk(Vector2 c, float s, RlColor tint)
+    {
+        var white = T(White, tint);
+        var blue = T(Palette.ShopBlue, tint);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.2f, s * 0.44f, s * 0.62f), 0.2f, 6, white);
+        Tri(c + new Vector2(-s * 0.22f, -s * 0.2f), c + new Vector2(s * 0.22f, -s * 0.2f), c + new Vector2(0, -s * 0.42f), white);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y + s * 0.02f, s * 0.44f, s * 0.16f), blue);
+    }
+
+    private static void Spin(Vector2 c, float s, RlColor tint, float angle)
+    {
+        var colors = SpinColors;
+        float step = 360f / colors.Length;
+        for (int i = 0; i < colors.Length; i++)
+            Raylib.DrawCircleSector(c, s * 0.46f, angle + i * step, angle + (i + 1) * step, 12, T(colors[i], tint));
+        Raylib.DrawCircleV(c, s * 0.1f, T(White, tint));
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Trimlands.Engine.Mesh;
+
+namespace Trimlands.Desktop.Rendering;
+
+/// <summary>
+/// One engine mesh on the GPU. Uploaded once; a new <see cref="EngineMesh.Version"/> re-uploads it,
+/// and a mesh marked dynamic is updated in place while it fits the buffers it has (they are made
+/// with room to grow). Triangles are turned around on upload: our meshes wind clockwise seen from
+/// the front, OpenGL culls clockwise faces.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private Raylib_cs.Mesh _mesh;
+    private int _vertexCapacity;
+    private int _indexCapacity;
+    private bool _indexed;
+    private bool _uploaded;
+
+    public GpuMesh(EngineMesh source) => Source = source;
+
+    public EngineMesh Source { get; }
+    public int UploadedVersion { get; private set; } = int.MinValue;
+    public int LastUsedFrame { get; set; }
+    public bool HasNormals { get; private set; }
+    public bool IsEmpty => !_uploaded || _mesh.VertexCount == 0;
+    public int Uploads { get; private set; }
+
+    /// <summary>The raylib mesh to draw, brought up to date with its source first.</summary>
+    public ref Raylib_cs.Mesh Mesh
+    {
+        get
+        {
+            if (UploadedVersion != Source.Version) Refresh();
+            return ref _mesh;
+        }
+    }
+
+    private void Refresh()
+    {
+        var src = Source;
+        int vertexCount = src.VertexCount;
+        var triangles = src.Triangles;
+        int indexCount = triangles.Length - triangles.Length % 3;
+        bool indexed = vertexCount <= ushort.MaxValue;
+        int drawnVertices = indexed ? vertexCount : indexCount;
+
+        if (_uploaded && src.MarkedDynamic && indexed == _indexed
+            && drawnVertices <= _vertexCapacity && (!indexed || indexCount <= _indexCapacity))
+        {
+            Fill(src, indexed, drawnVertices, indexCount);
+            UpdateBuffers(drawnVertices, indexCount);
+        }
+        else
+        {
+            Release();
+            int vCap = src.MarkedDynamic ? Math.Max(16, drawnVertices + drawnVertices / 2) : drawnVertices;
+            int iCap = src.MarkedDynamic ? Math.Max(48, indexCount + indexCount / 2) : indexCount;
+            vCap = Math.Max(vCap, 1);
+            if (indexed) iCap = Math.Max(3, (iCap + 2) / 3 * 3);
+            Allocate(vCap, indexed ? iCap : 0);
+            _indexed = indexed;
+            Fill(src, indexed, drawnVertices, indexCount);
+            // The buffers are made at full capacity; the draw count is set after the upload.
+            _mesh.VertexCount = vCap;
+            _mesh.TriangleCount = indexed ? iCap / 3 : vCap / 3;
+            Raylib.UploadMesh(ref _mesh, src.MarkedDynamic);
+            _uploaded = true;
+        }
+        _mesh.VertexCount = drawnVertices;
+        _mesh.TriangleCount = indexCount / 3;
+        HasNormals = src.Normals.Length == vertexCount && vertexCount > 0;
+        UploadedVersion = src.Version;
+        Uploads++;
+    }
+
+    private void Allocate(int vertexCapacity, int indexCapacity)
+    {
+        _mesh = default;
+        _mesh.VertexCount = vertexCapacity;
+        _mesh.TriangleCount = indexCapacity / 3;
+        _mesh.AllocVertices();
+        _mesh.AllocNormals();
+        _mesh.AllocTexCoords();
+        _mesh.AllocColors();
+        if (indexCapacity > 0) _mesh.AllocIndices();
+        _vertexCapacity = vertexCapacity;
+        _indexCapacity = indexCapacity;
+    }
+
+    private void Fill(EngineMesh src, bool indexed, int drawnVertices, int indexCount)
+    {
+        var positions = src.Vertices;
+        var normals = src.Normals;
+        var uv = src.UV;
+        var colors = src.Colors;
+        var triangles = src.Triangles;
+        bool hasNormals = normals.Length == positions.Length;
+        bool hasUv = uv.Length == positions.Length;
+        bool hasColors = colors.Length == positions.Length;
+
+        var vOut = (Vector3*)_mesh.Vertices;
+        var nOut = (Vector3*)_mesh.Normals;
+        var tOut = (Vector2*)_mesh.TexCoords;
+        var cOut = (uint*)_mesh.Colors;
+
+        if (indexed)
+        {
+            for (int i = 0; i < drawnVertices; i++) WriteVertex(i, i);
+            var iOut = _mesh.Indices;
+            for (int t = 0; t < indexCount; t += 3)
+            {
+                iOut[t] = Index(triangles[t]);
+                iOut[t + 1] = Index(triangles[t + 2]);
+                iOut[t + 2] = Index(triangles[t + 1]);
+            }
+        }
+        else
+        {
+            // Too many vertices for 16-bit indices: draw the triangles as a plain vertex list.
+            for (int t = 0; t < indexCount; t += 3)
+            {
+                WriteVertex(t, triangles[t]);
+                WriteVertex(t + 1, triangles[t + 2]);
+                WriteVertex(t + 2, triangles[t + 1]);
+            }
+        }
+
+        ushort Index(int i) => (uint)i < (uint)positions.Length ? (ushort)i : (ushort)0;
+
+        void WriteVertex(int slot, int i)
+        {
+            if ((uint)i >= (uint)positions.Length) i = 0;
+            vOut[slot] = positions.Length > 0 ? positions[i] : Vector3.Zero;
+            nOut[slot] = hasNormals ? normals[i] : Vector3.UnitY;
+            tOut[slot] = hasUv ? uv[i] : Vector2.Zero;
+            cOut[slot] = hasColors ? Pack(colors[i]) : 0xFFFFFFFFu;
+        }
+    }
+
+    private void UpdateBuffers(int vertexCount, int indexCount)
+    {
+        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, vertexCount * 12, 0);
+        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, vertexCount * 8, 0);
+        Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, vertexCount * 12, 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, vertexCount * 4, 0);
+        if (_indexed && indexCount > 0)
+            Rlgl.UpdateVertexBufferElements(_mesh.VboId[6], _mesh.Indices, indexCount * 2, 0);
+    }
+
+    internal static uint Pack(Trimlands.Engine.Color c)
+    {
+        static uint B(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(c.A) << 24;
+    }
+
+    private void Release()
+    {
+        if (_uploaded) Raylib.UnloadMesh(_mesh);
+        else if (_mesh.Vertices != null) FreeCpu();
+        _mesh = default;
+        _uploaded = false;
+    }
+
+    private void FreeCpu()
+    {
+        Raylib.MemFree(_mesh.Vertices);
+        Raylib.MemFree(_mesh.Normals);
+        Raylib.MemFree(_mesh.TexCoords);
+        Raylib.MemFree(_mesh.Colors);
+        if (_mesh.Indices != null) Raylib.MemFree(_mesh.Indices);
+    }
+
+    public void Dispose() => Release();
+}
+
+/// <summary>The GPU copies of the meshes drawn lately; ones not drawn for a while are released.</summary>
+internal sealed class MeshCache : IDisposable
+{
+    private const int UnusedFramesBeforeRelease = 600;
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _scratch = new();
+
+    public int Count => _meshes.Count;
+
+    public GpuMesh Get(EngineMesh mesh, int frame)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(mesh);
+            _meshes.Add(mesh, gpu);
+        }
+        gpu.LastUsedFrame = frame;
+        return gpu;
+    }
+
+    /// <summary>Releases meshes no renderer has drawn for a while (their scene is gone).</summary>
+    public void Sweep(int frame)
+    {
+        _scratch.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (frame - gpu.LastUsedFrame > UnusedFramesBeforeRelease) _scratch.Add(mesh);
+        foreach (var mesh in _scratch)
+        {
+            _meshes[mesh].Dispose();
+            _meshes.Remove(mesh);
+        }
+        _scratch.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values) gpu.Dispose();
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,378 @@
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Desktop.Rendering;
+
+/// <summary>One mesh drawn on its own.</summary>
+internal struct DrawItem
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public float Distance;
+    public bool Mirrored;
+}
+
+/// <summary>
+/// Instanced renderers that share a mesh and a look (texture, lighting, sway): one draw call.
+/// Each instance's matrix is stored in the GL convention (column-vector form, as the instancing
+/// shader reads it) with the instance's colour in its bottom row.
+/// </summary>
+internal sealed class InstanceBatch
+{
+    public readonly Mesh Mesh;
+    public readonly Texture2D? Texture;
+    public readonly bool Unlit;
+    public readonly bool Sway;
+    public Vector2 TextureScale = Vector2.One;
+    public Vector2 TextureOffset;
+    public Matrix4x4[] Instances = new Matrix4x4[64];
+    public int Count;
+    public int LastUsedFrame;
+
+    public InstanceBatch(Mesh mesh, Texture2D? texture, bool unlit, bool sway)
+    {
+        Mesh = mesh;
+        Texture = texture;
+        Unlit = unlit;
+        Sway = sway;
+    }
+
+    public void Add(in Matrix4x4 world, Color color)
+    {
+        if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
+        ref var m = ref Instances[Count++];
+        m = Matrix4x4.Transpose(world);
+        m.M41 = color.R;
+        m.M42 = color.G;
+        m.M43 = color.B;
+        m.M44 = color.A;
+    }
+}
+
+/// <summary>The blend-shaped copy of a skinned renderer's mesh, remade when its weights change.</summary>
+internal sealed class MorphedMesh
+{
+    public readonly Mesh Mesh = new("Morphed");
+    public Mesh? Source;
+    public int SourceVersion = int.MinValue;
+    public int WeightsVersion = int.MinValue;
+    public int LastUsedFrame;
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+
+    public MorphedMesh() => Mesh.MarkDynamic();
+
+    /// <summary>Brings the copy up to date; the copy keeps no normals, so its facets are lit as they are bent.</summary>
+    public void Update(SkinnedMeshRenderer renderer, Mesh source)
+    {
+        if (ReferenceEquals(source, Source) && source.Version == SourceVersion && renderer.WeightsVersion == WeightsVersion) return;
+        bool topology = !ReferenceEquals(source, Source) || source.Version != SourceVersion;
+        if (_vertices.Length != source.VertexCount) _vertices = new Vector3[source.VertexCount];
+        renderer.ApplyBlendShapes(_vertices);
+        Mesh.Vertices = _vertices;
+        if (topology)
+        {
+            Mesh.UV = source.UV;
+            Mesh.Colors = source.Colors;
+            Mesh.Triangles = source.Triangles;
+        }
+        Source = source;
+        SourceVersion = source.Version;
+        WeightsVersion = renderer.WeightsVersion;
+    }
+}
+
+/// <summary>A soft round shadow on the ground.</summary>
+internal struct BlobShadow
+{
+    public Vector3 Center;
+    public Vector2 Radius;
+}
+
+/// <summary>
+/// Reads the scene graph once a frame, without touching the GPU: the camera, every enabled mesh
+/// renderer of an active object, culled against the view and reported to the runtime's
+/// <see cref="RendererVisibility"/>, sorted into opaque draws, instanced batches, transparent draws
+/// and blob shadows. The program runs it with or without a window, so visibility callbacks (and
+/// whatever the game hangs on them) behave the same in both.
+/// </summary>
+internal sealed class SceneGatherer
+{
+    private readonly Dictionary<BatchKey, InstanceBatch> _batches = new();
+    private readonly List<InstanceBatch> _activeBatches = new();
+    private readonly List<BatchKey> _scratchKeys = new();
+    private BatchKey _lastKey;
+    private InstanceBatch? _lastBatch;
+    private int _frame;
+
+    private readonly record struct BatchKey(Mesh Mesh, Texture2D? Texture, bool Unlit, bool Sway);
+
+    private readonly Dictionary<SkinnedMeshRenderer, MorphedMesh> _morphs = new();
+    private readonly List<SkinnedMeshRenderer> _scratchMorphs = new();
+    private readonly InstanceBatch _litParticles = new(ParticleMesh.Cube, null, unlit: false, sway: false);
+    private readonly InstanceBatch _unlitParticles = new(ParticleMesh.Cube, null, unlit: true, sway: false);
+
+    public List<DrawItem> Opaque { get; } = new();
+    public List<DrawItem> Transparent { get; } = new();
+    public List<BlobShadow> Shadows { get; } = new();
+    /// <summary>The batches with at least one instance this frame.</summary>
+    public List<InstanceBatch> Batches => _activeBatches;
+    /// <summary>The particles of every visible particle system: lit bits and unlit sparks.</summary>
+    public InstanceBatch LitParticles => _litParticles;
+    public InstanceBatch UnlitParticles => _unlitParticles;
+    public int ParticleCount => _litParticles.Count + _unlitParticles.Count;
+
+    public CameraView Camera { get; private set; } = CameraView.Default;
+    private ViewMatrices _view;
+    private ViewFrustum _frustum;
+    private Vector3 _cameraPosition;
+    public ViewMatrices View => _view;
+    public ViewFrustum Frustum => _frustum;
+    public int Width { get; private set; } = 1;
+    public int Height { get; private set; } = 1;
+    public int Considered { get; private set; }
+    public int Visible { get; private set; }
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Finds where the scene is seen from (the game's camera, if any).</summary>
+    public Func<Runtime, CameraView?> CameraProvider { get; set; } = static _ => null;
+
+    /// <summary>Gathers the frame for a view of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Gather(Runtime runtime, int width, int height)
+    {
+        _frame++;
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Camera = CameraProvider(runtime) ?? CameraView.Default;
+        _view = new ViewMatrices(Camera, Width / (float)Height);
+        _cameraPosition = _view.CameraPosition;
+        // The game's camera culls with its own frustum test; the matrices drawn agree with it.
+        _frustum = Camera.Camera is { } camera ? camera.GetFrustum() : ViewFrustum.FromMatrix(_view.ViewProjection);
+
+        Opaque.Clear();
+        Transparent.Clear();
+        Shadows.Clear();
+        foreach (var b in _activeBatches) b.Count = 0;
+        _activeBatches.Clear();
+        _litParticles.Count = 0;
+        _unlitParticles.Count = 0;
+        Considered = Visible = InstanceCount = 0;
+
+        var visibility = runtime.Service<RendererVisibility>();
+        visibility.BeginReport();
+        var scenes = runtime.Scenes;
+        Walk(scenes.ActiveScene, visibility);
+        Walk(scenes.Persistent, visibility);
+        visibility.EndReport();
+
+        if ((_frame & 255) == 0) DropUnused();
+    }
+
+    private void Walk(Scene scene, RendererVisibility visibility)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], visibility);
+    }
+
+    private void Visit(GameObject go, RendererVisibility visibility)
+    {
+        if (!go.ActiveInHierarchy) return;
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            switch (go.GetComponentAt(i))
+            {
+                case MeshRenderer renderer when renderer.Enabled && !renderer.IsDestroyed:
+                    Consider(renderer, visibility);
+                    break;
+                case SkinnedMeshRenderer skinned when skinned.Enabled && !skinned.IsDestroyed:
+                    Consider(skinned, visibility);
+                    break;
+                case ParticleSystem particles when particles.Enabled && particles.ParticleCount > 0:
+                    Consider(particles);
+                    break;
+            }
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject, visibility);
+    }
+
+    private void Consider(MeshRenderer renderer, RendererVisibility visibility)
+    {
+        var mesh = renderer.Mesh;
+        var material = renderer.SharedMaterial;
+        if (mesh is null || material is null || mesh.VertexCount == 0) return;
+        Considered++;
+
+        var t = renderer.transform;
+        var world = WorldMatrix(t, out float maxScale);
+        var bounds = mesh.Bounds;
+        var center = Vector3.Transform(bounds.Center, world);
+        float radius = bounds.Extents.Length() * maxScale;
+        if (!_frustum.IntersectsSphere(center, radius)) return;
+
+        Visible++;
+        visibility.ReportVisible(renderer);
+
+        if (renderer.CastShadows)
+        {
+            var ext = bounds.Extents * t.LossyScale;
+            float r = MathF.Max(MathF.Abs(ext.X), MathF.Abs(ext.Z));
+            Shadows.Add(new BlobShadow
+            {
+                Center = new Vector3(center.X, center.Y - MathF.Abs(ext.Y) + 0.03f, center.Z),
+                Radius = new Vector2(r * 1.15f + 0.1f, r * 1.15f + 0.1f),
+            });
+        }
+
+        if (renderer.Instanced && !material.Transparent)
+        {
+            var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
+            InstanceBatch batch;
+            if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;
+            else
+            {
+                if (!_batches.TryGetValue(key, out batch!))
+                {
+                    batch = new InstanceBatch(mesh, material.MainTexture, material.Unlit, renderer.Sway);
+                    _batches.Add(key, batch);
+                }
+                _lastKey = key;
+                _lastBatch = batch;
+            }
+            if (batch.Count == 0)
+            {
+                _activeBatches.Add(batch);
+                batch.LastUsedFrame = _frame;
+                batch.TextureScale = material.MainTextureScale;
+                batch.TextureOffset = material.MainTextureOffset;
+            }
+            batch.Add(world, material.Color);
+            InstanceCount++;
+            return;
+        }
+
+        var item = new DrawItem
+        {
+            Mesh = mesh,
+            Material = material,
+            World = world,
+            Distance = Vector3.DistanceSquared(center, _cameraPosition),
+            Mirrored = t.LossyScale.X * t.LossyScale.Y * t.LossyScale.Z < 0,
+        };
+        if (material.Transparent) Transparent.Add(item);
+        else Opaque.Add(item);
+    }
+
+    private void Consider(SkinnedMeshRenderer renderer, RendererVisibility visibility)
+    {
+        var source = renderer.Mesh;
+        var material = renderer.SharedMaterial;
+        if (source is null || material is null || source.VertexCount == 0) return;
+        Considered++;
+        var t = renderer.transform;
+        var world = WorldMatrix(t, out float maxScale);
+        var bounds = source.Bounds;
+        var center = Vector3.Transform(bounds.Center, world);
+        // Blend shapes may push vertices out of the rest shape's box: cull a little generously.
+        if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * 1.5f)) return;
+        Visible++;
+        visibility.ReportVisible(renderer);
+
+        if (!_morphs.TryGetValue(renderer, out var morph))
+        {
+            morph = new MorphedMesh();
+            _morphs.Add(renderer, morph);
+        }
+        morph.LastUsedFrame = _frame;
+        morph.Update(renderer, source);
+        var item = new DrawItem
+        {
+            Mesh = morph.Mesh,
+            Material = material,
+            World = world,
+            Distance = Vector3.DistanceSquared(center, _cameraPosition),
+            Mirrored = t.LossyScale.X * t.LossyScale.Y * t.LossyScale.Z < 0,
+        };
+        if (material.Transparent) Transparent.Add(item);
+        else Opaque.Add(item);
+    }
+
+    private void Consider(ParticleSystem system)
+    {
+        if (!_frustum.Intersects(system.Bounds)) return;
+        var material = system.SharedMaterial;
+        var batch = material is not null && !material.Unlit ? _litParticles : _unlitParticles;
+        var tint = system.Tint;
+        var particles = system.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Size <= 0f || p.Color.A <= 0.01f) continue;
+            // Little tumbling bits: each turns at its own pace, seeded by where it flies.
+            float spin = p.Age * 9f + (p.Velocity.X - p.Velocity.Z) * 0.7f;
+            var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * Matrix4x4.CreateTranslation(p.Position);
+            batch.Add(m, p.Color * tint);
+        }
+    }
+
+    /// <summary>The object's world matrix (row-vector form) from its cached world pose.</summary>
+    public static Matrix4x4 WorldMatrix(Transform t, out float maxScale)
+    {
+        var s = t.LossyScale;
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        var p = t.Position;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return m;
+    }
+
+    private void DropUnused()
+    {
+        _scratchKeys.Clear();
+        foreach (var (key, batch) in _batches)
+            if (_frame - batch.LastUsedFrame > 600) _scratchKeys.Add(key);
+        foreach (var key in _scratchKeys) _batches.Remove(key);
+        _scratchKeys.Clear();
+        _lastBatch = null;
+        _lastKey = default;
+
+        _scratchMorphs.Clear();
+        foreach (var (renderer, morph) in _morphs)
+            if (_frame - morph.LastUsedFrame > 600 || renderer.IsDestroyed) _scratchMorphs.Add(renderer);
+        foreach (var renderer in _scratchMorphs) _morphs.Remove(renderer);
+        _scratchMorphs.Clear();
+    }
+}
+
+/// <summary>The little cube particles are drawn as (flat-shaded, unit size, centred).</summary>
+internal static class ParticleMesh
+{
+    public static readonly Mesh Cube = BuildCube();
+
+    private static Mesh BuildCube()
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            int b = vertices.Count;
+            vertices.Add((n - u - v) * 0.5f);
+            vertices.Add((n - u + v) * 0.5f);
+            vertices.Add((n + u + v) * 0.5f);
+            vertices.Add((n + u - v) * 0.5f);
+            for (int i = 0; i < 4; i++) normals.Add(n);
+            // Clockwise seen from outside (the engine's winding), whichever way u and v turned out.
+            bool clockwise = Vector3.Dot(Vector3.Cross(vertices[b + 1] - vertices[b], vertices[b + 2] - vertices[b]), n) > 0;
+            if (clockwise) triangles.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            else triangles.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        return new Mesh("Particle cube") { Vertices = vertices.ToArray(), Normals = normals.ToArray(), Triangles = triangles.ToArray() };
+    }
+}

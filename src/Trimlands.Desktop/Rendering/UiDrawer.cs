@@ -1,0 +1,319 @@
+using System.Numerics;
+using Raylib_cs;
+using Trimlands.Engine;
+using EngineColor = Trimlands.Engine.Color;
+using Image = Trimlands.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace Trimlands.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI model at the window's resolution: world-space canvases (texts over locks and
+/// igloos), projected through the scene's camera and turned to face it; then the screen-space
+/// canvases in the UI system's order (images as rectangles, rounded rectangles, circles, rings or
+/// built-in icons, with their fill; texts with outline and shadow); then the joystick where the
+/// pointer went down. Our UI positions are window pixels with the origin at the bottom left;
+/// raylib's 2D origin is the top left, so every y is flipped once here.
+/// </summary>
+internal sealed class UiDrawer : IDisposable
+{
+    private readonly UiText _text = new();
+    private readonly Icons _icons;
+
+    public UiDrawer() => _icons = new Icons(_text);
+
+    public UiText Text => _text;
+    public int Graphics { get; private set; }
+
+    public void Draw(Runtime runtime, SceneGatherer scene, int windowWidth, int windowHeight)
+    {
+        Graphics = 0;
+        var ui = runtime.TryService<UiSystem>();
+        if (ui is null) return;
+
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (canvas.IsScreenSpace || !canvas.IsActiveAndEnabled) continue;
+            if (canvas.FaceCamera) canvas.transform.Rotation = scene.Camera.Rotation;
+            var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace: true, scene.View);
+            canvas.ForEachGraphic(ref visitor);
+        }
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (!canvas.IsScreenSpace || !canvas.IsActiveAndEnabled) continue;
+            var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace: false, scene.View);
+            canvas.ForEachGraphic(ref visitor);
+        }
+
+        var joystick = ui.Joystick;
+        if (joystick is not null && EngineObject.IsAlive(joystick) && joystick.IsActiveAndEnabled && joystick.IsVisible)
+            DrawJoystick(joystick, windowHeight);
+    }
+
+    private static void DrawJoystick(FloatingJoystick joystick, int windowHeight)
+    {
+        float r = joystick.RadiusPixels;
+        var b = joystick.BasePosition;
+        var h = joystick.HandlePosition;
+        var basePos = new Vector2(b.X, windowHeight - b.Y);
+        var handlePos = new Vector2(h.X, windowHeight - h.Y);
+        Raylib.DrawCircleV(basePos, r * 1.08f, new RlColor(20, 30, 40, 50));
+        Raylib.DrawCircleV(basePos, r, new RlColor(255, 255, 255, 70));
+        Raylib.DrawRing(basePos, r - MathF.Max(2f, r * 0.05f), r, 0, 360, 64, new RlColor(255, 255, 255, 170));
+        Raylib.DrawCircleV(handlePos + new Vector2(0, r * 0.06f), r * 0.46f, new RlColor(20, 30, 40, 70));
+        Raylib.DrawCircleV(handlePos, r * 0.44f, new RlColor(255, 255, 255, 235));
+        Raylib.DrawRing(handlePos, r * 0.40f, r * 0.44f, 0, 360, 48, new RlColor(255, 179, 26, 255));
+    }
+
+    public static RlColor ToRl(EngineColor c) => SceneDrawer.ToRl(c);
+
+    private struct Visitor : IUiVisitor
+    {
+        private readonly UiDrawer _owner;
+        private readonly int _width, _height;
+        private readonly bool _world;
+        private readonly ViewMatrices _view;
+
+        public Visitor(UiDrawer owner, int width, int height, bool worldSpace, in ViewMatrices view)
+        {
+            _owner = owner;
+            _width = width;
+            _height = height;
+            _world = worldSpace;
+            _view = view;
+        }
+
+        public void Visit(Graphic graphic, RectTransform rect, in Rect localRect)
+        {
+            if (graphic.Color.A <= 0.003f || localRect.Width <= 0 && localRect.Height <= 0 && graphic is not Trimlands.Engine.Text) return;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(localRect, corners);
+
+            // Corners in raylib pixels: lower left, upper left, upper right, lower right.
+            Span<Vector2> p = stackalloc Vector2[4];
+            if (_world)
+            {
+                for (int i = 0; i < 4; i++)
+                    if (!_view.WorldToPixels(corners[i], _width, _height, out p[i], out _)) return;
+            }
+            else
+            {
+                for (int i = 0; i < 4; i++) p[i] = new Vector2(corners[i].X, _height - corners[i].Y);
+            }
+
+            var min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
+            var max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
+            if (max.X < 0 || max.Y < 0 || min.X > _width || min.Y > _height) return;
+
+            var across = p[3] - p[0];
+            var up = p[1] - p[0];
+            float pixelsPerUnitX = localRect.Width > 0 ? across.Length() / localRect.Width : 1f;
+            float pixelsPerUnitY = localRect.Height > 0 ? up.Length() / localRect.Height : pixelsPerUnitX;
+            float angle = MathF.Atan2(across.Y, across.X) * Mathx.Rad2Deg;
+            bool rotated = MathF.Abs(angle) > 0.5f;
+
+            _owner.Graphics++;
+            switch (graphic)
+            {
+                case Image image:
+                    _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY);
+                    break;
+                case Trimlands.Engine.Text text:
+                    _owner.DrawText(text, p, pixelsPerUnitY, rotated);
+                    break;
+            }
+        }
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image image, ReadOnlySpan<Vector2> p, Vector2 min, Vector2 max, bool rotated, float angle, float pixelsPerUnit)
+    {
+        var color = ToRl(image.Color);
+        var size = max - min;
+        if (rotated)
+        {
+            // Turned images (spinning icons): a turned rectangle around the centre.
+            var center = (p[0] + p[2]) * 0.5f;
+            float w = (p[3] - p[0]).Length(), h = (p[1] - p[0]).Length();
+            string turnedName = image.Sprite?.Name ?? "ui/rect";
+            if (turnedName is "ui/circle" or "ui/ring" || turnedName.StartsWith("icon/", StringComparison.Ordinal))
+            {
+                DrawShape(image, new Rectangle(center.X - w / 2, center.Y - h / 2, w, h), color, pixelsPerUnit, angle);
+                return;
+            }
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, w, h), new Vector2(w / 2, h / 2), angle, color);
+            return;
+        }
+
+        var rect = new Rectangle(min.X, min.Y, size.X, size.Y);
+        if (image.Type != ImageType.Filled || image.FillAmount >= 0.999f)
+        {
+            DrawShape(image, rect, color, pixelsPerUnit, 0f);
+            return;
+        }
+        if (image.FillAmount <= 0.001f) return;
+
+        float fill = image.FillAmount;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float w = rect.Width * fill;
+                float x = image.FillOrigin == 1 ? rect.X + rect.Width - w : rect.X;
+                BeginClip(x, rect.Y, w, rect.Height);
+                DrawShape(image, rect, color, pixelsPerUnit, 0f);
+                EndClip();
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float h = rect.Height * fill;
+                // Origin 0 is the bottom: raylib's y grows downwards.
+                float y = image.FillOrigin == 1 ? rect.Y : rect.Y + rect.Height - h;
+                BeginClip(rect.X, y, rect.Width, h);
+                DrawShape(image, rect, color, pixelsPerUnit, 0f);
+                EndClip();
+                break;
+            }
+            default:
+                DrawRadial(image, rect, color, fill);
+                break;
+        }
+    }
+
+    private static void BeginClip(float x, float y, float w, float h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+    }
+
+    private static void EndClip() => Raylib.EndScissorMode();
+
+    private void DrawRadial(Image image, Rectangle rect, RlColor color, float fill)
+    {
+        var center = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        // Raylib's angles are clockwise on screen from +x; the origins are bottom, right, top, left.
+        float start = (image.FillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+        float sweep = 360f * fill;
+        float from = image.FillClockwise ? start : start - sweep;
+        float to = image.FillClockwise ? start + sweep : start;
+        string name = image.Sprite?.Name ?? "ui/rect";
+        if (name == "ui/circle")
+        {
+            Raylib.DrawCircleSector(center, MathF.Min(rect.Width, rect.Height) / 2, from, to, 72, color);
+            return;
+        }
+        if (name == "ui/ring")
+        {
+            float r = MathF.Min(rect.Width, rect.Height) / 2;
+            Raylib.DrawRing(center, r * 0.78f, r, from, to, 72, color);
+            return;
+        }
+        float reach = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2 + 1;
+        BeginClip(rect.X, rect.Y, rect.Width, rect.Height);
+        Raylib.DrawCircleSector(center, reach, from, to, 72, color);
+        EndClip();
+    }
+
+    private void DrawShape(Image image, Rectangle rect, RlColor color, float pixelsPerUnit, float angle)
+    {
+        string name = image.Sprite?.Name ?? "ui/rect";
+        switch (name)
+        {
+            case "ui/rect":
+                Raylib.DrawRectangleRec(rect, color);
+                return;
+            case "ui/rounded":
+            {
+                float radius = MathF.Max(image.Sprite!.Border.X, 1f) * pixelsPerUnit;
+                float shortSide = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
+                float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+                Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                return;
+            }
+            case "ui/circle":
+            {
+                var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                if (MathF.Abs(rect.Width - rect.Height) < 1f) Raylib.DrawCircleV(c, rect.Width / 2, color);
+                else Raylib.DrawEllipse((int)c.X, (int)c.Y, rect.Width / 2, rect.Height / 2, color);
+                return;
+            }
+            case "ui/ring":
+            {
+                var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                float r = MathF.Min(rect.Width, rect.Height) / 2;
+                Raylib.DrawRing(c, r * 0.8f, r, 0, 360, 64, color);
+                return;
+            }
+        }
+        if (name.StartsWith("icon/", StringComparison.Ordinal) && _icons.Draw(name.AsSpan(5), rect, color, angle)) return;
+        // Unknown pictures: a soft rounded tile of the colour, so layouts still read.
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
+    }
+
+    // ---- texts ----
+
+    private void DrawText(Trimlands.Engine.Text text, ReadOnlySpan<Vector2> p, float pixelsPerUnit, bool rotated)
+    {
+        var content = text.Content.AsSpan();
+        if (content.IsEmpty) return;
+        float size = text.FontSize * pixelsPerUnit;
+        if (size < 4f || size > 1000f) return;
+        var min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
+        var max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
+        if (rotated)
+        {
+            // Texts are drawn upright; a turned label keeps its centre.
+            var c = (min + max) / 2;
+            min = max = c;
+        }
+
+        int lines = 1;
+        foreach (char ch in content) if (ch == '\n') lines++;
+        float lineHeight = size * 1.08f;
+        float blockHeight = lineHeight * (lines - 1) + size;
+        float v = text.Alignment.Vertical();   // 1 top … 0 bottom
+        float hAlign = text.Alignment.Horizontal();
+        float top = min.Y + (max.Y - min.Y - blockHeight) * (1f - v);
+
+        var color = ToRl(text.Color);
+        var outline = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * text.Color.A));
+        int lineIndex = 0;
+        while (true)
+        {
+            int nl = content.IndexOf('\n');
+            var line = nl < 0 ? content : content[..nl];
+            if (!line.IsEmpty)
+            {
+                float width = _text.Measure(line, size).X;
+                var pos = new Vector2(min.X + (max.X - min.X - width) * hAlign, top + lineIndex * lineHeight);
+                pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+                if (text.Shadow) _text.Draw(line, pos + new Vector2(0, MathF.Max(1.5f, size * 0.07f)), size, shadow);
+                if (text.Outline)
+                {
+                    float o = MathF.Max(1.2f, size * 0.06f);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        _text.Draw(line, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, outline);
+                    }
+                }
+                _text.Draw(line, pos, size, color);
+            }
+            if (nl < 0) break;
+            content = content[(nl + 1)..];
+            lineIndex++;
+        }
+    }
+
+    public void Dispose()
+    {
+        _icons.Dispose();
+        _text.Dispose();
+    }
+}

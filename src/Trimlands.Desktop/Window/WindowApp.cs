@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Trimlands.Desktop.Rendering;
+using Trimlands.Engine;
+using RlColor = Raylib_cs.Color;
+
+namespace Trimlands.Desktop.Window;
+
+/// <summary>Starts the windowed game. Its signature names no window-library type, so a headless run never loads one.</summary>
+internal static class WindowLauncher
+{
+    public static int Run(GameSession session)
+    {
+        using var app = new WindowApp(session);
+        return app.Run();
+    }
+}
+
+/// <summary>
+/// The game in a raylib window: input in, one simulation frame of the real frame time (clamped),
+/// the frame drawn, the pause menu and the statistics overlay on top. Quitting (closing the
+/// window, Quit in the menu, the frame budget of the command line) runs the game's quit step.
+/// </summary>
+internal sealed class WindowApp : IDisposable
+{
+    /// <summary>The longest frame the simulation is given; a longer hitch (dragging the window) plays slower.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly GameSession _session;
+    private readonly FrameRenderer _renderer;
+    private readonly PauseMenu _pause = new();
+    private readonly StatsOverlay _stats = new();
+    private readonly RaylibAudio? _audio;
+    private bool _wasFocused = true;
+    private bool _disposed;
+
+    public WindowApp(GameSession session)
+    {
+        _session = session;
+        var options = session.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Trimlands");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(CommandLine.MinimumSize, CommandLine.MinimumSize);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        session.Logger.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
+
+        _audio = RaylibAudio.Open(session);
+        // With a window there is a desktop to open web pages on (a headless run only records them).
+        session.Runtime.Service<PlatformServices>().Browser = new SystemBrowserOpener();
+        _renderer = new FrameRenderer();
+        session.Logger.Info($"UI font: {_renderer.Ui.Text.FontName}");
+    }
+
+    public int Run()
+    {
+        var runtime = _session.Runtime;
+        UpdateScreen(runtime);
+        _session.Start();
+        var frameTimer = new Stopwatch();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _session.Logger.Info("Window closed");
+                break;
+            }
+            frameTimer.Restart();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            HandleWindowKeys(runtime);
+            UpdateScreen(runtime);
+            WatchFocus(runtime);
+
+            RaylibInput.Update(runtime.Input, Raylib.GetScreenHeight(), blocked: _pause.IsOpen);
+            _session.Step(dt);
+            _audio?.AfterFrame(runtime);
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            _renderer.Render(runtime, w, h);
+            var choice = _pause.Update(runtime, _renderer.Ui.Text, w, h);
+            _stats.Draw(_renderer, _renderer.Ui.Text, frameTimer.Elapsed.TotalMilliseconds, w);
+
+            bool quit = choice == PauseChoice.Quit || _session.ShouldQuit;
+            if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
+            Raylib.EndDrawing();
+
+            if (choice == PauseChoice.Restart)
+            {
+                var active = runtime.Scenes.ActiveScene;
+                _session.Logger.Info($"Restarting {active.Name} from the pause menu");
+                runtime.Scenes.Load(active.BuildIndex);
+            }
+            if (quit)
+            {
+                if (choice == PauseChoice.Quit) _session.Logger.Info("Quit from the pause menu");
+                break;
+            }
+        }
+        _session.Quit();
+        return ProgramMain.ExitOk;
+    }
+
+    private void HandleWindowKeys(Runtime runtime)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _stats.Visible = !_stats.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_pause.IsOpen) _pause.Open(runtime);
+    }
+
+    private void WatchFocus(Runtime runtime)
+    {
+        // Only a change counts: a window that never had the focus (a test under a bare X server)
+        // is not paused. Automated runs (--frames) never pause on focus.
+        bool focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused && _session.Options.Frames is null && !_pause.IsOpen)
+        {
+            _session.Logger.Info("Window lost the focus: paused");
+            _pause.Open(runtime);
+        }
+        _wasFocused = focused;
+    }
+
+    private static void UpdateScreen(Runtime runtime)
+    {
+        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        int fps = runtime.Screen.TargetFrameRate;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>F3: frame time, draw calls and instance counts, top right.</summary>
+internal sealed class StatsOverlay
+{
+    private double _smoothedMs;
+    private readonly char[] _buffer = new char[256];
+
+    public bool Visible { get; set; }
+
+    public void Draw(FrameRenderer renderer, UiText text, double frameMs, int width)
+    {
+        _smoothedMs = _smoothedMs <= 0 ? frameMs : _smoothedMs * 0.92 + frameMs * 0.08;
+        if (!Visible) return;
+        var s = renderer.Drawer.Stats;
+        var (sw, sh) = renderer.SceneSize;
+        var lines = (ReadOnlySpan<string>)
+        [
+            "frame", "fps", "draw calls", "batches", "instances", "visible", "meshes", "ui", "scene",
+        ];
+        float size = 18;
+        float x = width - 250, y = 10;
+        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x - 12, y - 6, 252, lines.Length * (size + 4) + 12), 0.15f, 8, new RlColor(20, 24, 40, 190));
+        var inv = CultureInfo.InvariantCulture;
+        var b = _buffer.AsSpan();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int n;
+            _ = i switch
+            {
+                0 => b.TryWrite(inv, $"{lines[i]}: {_smoothedMs:0.00} ms", out n),
+                1 => b.TryWrite(inv, $"{lines[i]}: {Raylib.GetFPS()}", out n),
+                2 => b.TryWrite(inv, $"{lines[i]}: {s.DrawCalls}", out n),
+                3 => b.TryWrite(inv, $"{lines[i]}: {s.Batches}", out n),
+                4 => b.TryWrite(inv, $"{lines[i]}: {s.Instances}", out n),
+                5 => b.TryWrite(inv, $"{lines[i]}: {s.Visible} / {s.Considered}", out n),
+                6 => b.TryWrite(inv, $"{lines[i]}: {s.Meshes}", out n),
+                7 => b.TryWrite(inv, $"{lines[i]}: {renderer.Ui.Graphics}", out n),
+                _ => b.TryWrite(inv, $"{lines[i]}: {sw}x{sh}", out n),
+            };
+            text.Draw(b[..n], new Vector2(x, y + i * (size + 4)), size, RlColor.White);
+        }
+    }
+}

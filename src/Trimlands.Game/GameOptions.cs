@@ -1,0 +1,34 @@
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// How the program was started, for the game to read: the desktop program puts one in place as a
+/// runtime service before the first scene is built. Tests and tools that set nothing get the defaults.
+/// </summary>
+public sealed class GameOptions
+{
+    /// <summary>A built-in player steers the character (demo, soak runs and tests).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The seed of the game's random numbers, when the command line gave one.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>No sound at all.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>Running without a window (nothing is drawn; the simulation is the same).</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>The build index the program started at; null when it started at the loading scene.</summary>
+    public int? StartScene { get; set; }
+
+    /// <summary>
+    /// The folder of the player's data (preferences, log, analytics, services configuration), as the
+    /// program resolved it; null when nothing was set (tests and tools keep everything in memory).
+    /// </summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The options of the runtime running on this thread (the defaults when none were set).</summary>
+    public static GameOptions Current => Runtime.Require().Service<GameOptions>();
+}

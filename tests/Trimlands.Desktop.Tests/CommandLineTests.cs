@@ -1,0 +1,70 @@
+namespace Trimlands.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_options_start_a_1280_by_720_window_at_the_loading_scene()
+    {
+        var result = CommandLine.Parse([]);
+        Assert.True(result.Ok);
+        var o = result.Options!;
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.Scene);
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless || o.Mute || o.Fullscreen || o.Autoplay || o.Help);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var spaced = CommandLine.Parse([
+            "--scene", "3", "--data-dir", "/tmp/x", "--size", "800x600", "--fullscreen", "--mute",
+            "--seed", "-42", "--frames", "90", "--screenshot", "out/shot.png", "--autoplay",
+        ]);
+        var joined = CommandLine.Parse([
+            "--scene=3", "--data-dir=/tmp/x", "--size=800x600", "--fullscreen", "--mute",
+            "--seed=-42", "--frames=90", "--screenshot=out/shot.png", "--autoplay",
+        ]);
+        foreach (var result in new[] { spaced, joined })
+        {
+            Assert.True(result.Ok, result.Error);
+            var o = result.Options!;
+            Assert.Equal(3, o.Scene);
+            Assert.Equal("/tmp/x", o.DataDir);
+            Assert.Equal((800, 600), (o.Width, o.Height));
+            Assert.True(o.Fullscreen && o.Mute && o.Autoplay);
+            Assert.Equal(-42, o.Seed);
+            Assert.Equal(90, o.Frames);
+            Assert.Equal("out/shot.png", o.Screenshot);
+        }
+        Assert.True(CommandLine.Parse(["--headless", "--frames", "5"]).Options!.Headless);
+        Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'scene'", "scene", "2")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene needs a value", "--scene", "--mute")]
+    [InlineData("--scene takes a build index", "--scene", "two")]
+    [InlineData("--scene takes a build index", "--scene", "-1")]
+    [InlineData("--frames takes a number of frames", "--frames", "0")]
+    [InlineData("--seed takes a whole number", "--seed", "1.5")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "1280x")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "-800x600")]
+    [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
+    [InlineData("--mute takes no value", "--mute=yes")]
+    [InlineData("--frames is given more than once", "--frames", "2", "--frames", "3")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--fullscreen needs a window", "--fullscreen", "--headless")]
+    public void A_bad_option_or_value_is_one_clear_line(string expected, params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Contains(expected, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+}

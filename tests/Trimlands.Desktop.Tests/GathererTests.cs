@@ -1,0 +1,147 @@
+using System.Numerics;
+using Trimlands.Desktop.Rendering;
+using Trimlands.Engine;
+using Trimlands.Engine.Testing;
+
+namespace Trimlands.Desktop.Tests;
+
+/// <summary>What the renderer takes from the scene graph each frame (no window needed).</summary>
+public class GathererTests
+{
+    private sealed class Watcher : MonoBehaviour
+    {
+        public int Shown, Hidden;
+        public override void OnBecameVisible() => Shown++;
+        public override void OnBecameInvisible() => Hidden++;
+    }
+
+    private static readonly Mesh Quad = new("Quad")
+    {
+        Vertices = [new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)],
+        Triangles = [0, 1, 2, 0, 2, 3],
+    };
+
+    private static MeshRenderer Thing(string name, Vector3 position, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name);
+        go.transform.Position = position;
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static SceneGatherer LookingForward(Runtime runtime)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        return new SceneGatherer { CameraProvider = CameraSource.Find };
+    }
+
+    [Fact]
+    public void Renderers_outside_the_view_are_culled_and_visibility_changes_are_reported_once()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var material = new Material("Plain");
+        var ahead = Thing("Ahead", new Vector3(0, 0, 10), Quad, material);
+        var behind = Thing("Behind", new Vector3(0, 0, -10), Quad, material);
+        var watcher = ahead.gameObject.AddComponent<Watcher>();
+        rt.Frame();
+
+        gatherer.Gather(rt.Runtime, 1280, 720);
+        gatherer.Gather(rt.Runtime, 1280, 720);
+        Assert.Equal((2, 1), (gatherer.Considered, gatherer.Visible));
+        Assert.True(ahead.IsVisible);
+        Assert.False(behind.IsVisible);
+        Assert.Equal(1, watcher.Shown);
+        Assert.Single(gatherer.Opaque);
+
+        ahead.transform.Position = new Vector3(0, 0, -20);
+        gatherer.Gather(rt.Runtime, 1280, 720);
+        Assert.False(ahead.IsVisible);
+        Assert.Equal((1, 1), (watcher.Shown, watcher.Hidden));
+
+        // Inactive objects and disabled renderers are not looked at at all.
+        behind.gameObject.SetActive(false);
+        ahead.Enabled = false;
+        gatherer.Gather(rt.Runtime, 1280, 720);
+        Assert.Equal(0, gatherer.Considered);
+    }
+
+    [Fact]
+    public void Instanced_renderers_batch_by_mesh_and_look_and_carry_their_own_colour_and_scale()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var shared = new Material("Blade");
+        var other = new Mesh("Other") { Vertices = Quad.Vertices, Triangles = Quad.Triangles };
+        var colors = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1) };
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Thing("Blade " + i, new Vector3(i - 1, 0, 8), Quad, shared);
+            r.Instanced = true;
+            r.Sway = true;
+            r.Material!.Color = colors[i]; // each blade's own copy
+            r.transform.LocalScale = new Vector3(1, 0.5f + i, 1);
+        }
+        Thing("Odd one", new Vector3(0, 1, 8), other, shared).Instanced = true;
+        Thing("Plain", new Vector3(0, 2, 8), Quad, shared);
+        rt.Frame();
+
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.Equal(2, gatherer.Batches.Count);
+        var blades = Assert.Single(gatherer.Batches, b => b.Mesh == Quad);
+        Assert.True(blades.Sway);
+        Assert.Equal(3, blades.Count);
+        Assert.Equal(4, gatherer.InstanceCount);
+        Assert.Single(gatherer.Opaque);
+        for (int i = 0; i < 3; i++)
+        {
+            var m = blades.Instances[i];
+            // Column-vector layout: translation in the last column, colour in the bottom row.
+            Assert.Equal(new Vector4(colors[i].R, colors[i].G, colors[i].B, 1), new Vector4(m.M41, m.M42, m.M43, m.M44));
+            Assert.Equal(i - 1, m.M14, 4);
+            Assert.Equal(0.5f + i, m.M22, 4);
+        }
+    }
+
+    [Fact]
+    public void Our_plus_x_is_on_the_right_and_plus_y_at_the_top_of_the_screen()
+    {
+        // A camera at the origin looking along +Z (forward), +Y up.
+        var view = new ViewMatrices(new CameraView { Rotation = Quaternion.Identity, FieldOfView = 60, Near = 0.3f, Far = 100 }, 16f / 9f);
+        Assert.True(view.WorldToPixels(new Vector3(2, 0, 10), 1280, 720, out var right, out float depth));
+        Assert.True(view.WorldToPixels(new Vector3(0, 2, 10), 1280, 720, out var up, out _));
+        Assert.True(view.WorldToPixels(new Vector3(0, 0, 10), 1280, 720, out var centre, out _));
+        Assert.False(view.WorldToPixels(new Vector3(0, 0, -10), 1280, 720, out _, out _));
+        Assert.Equal(new Vector2(640, 360), centre);
+        Assert.True(right.X > 640 && MathF.Abs(right.Y - 360) < 0.01f);
+        Assert.True(up.Y < 360 && MathF.Abs(up.X - 640) < 0.01f); // pixel rows count down from the top
+        Assert.Equal(10f, depth, 3);
+
+        // The same point through the engine's camera lands on the same pixel.
+        using var rt = new TestRuntime();
+        rt.Runtime.Screen.Width = 1280;
+        rt.Runtime.Screen.Height = 720;
+        var camera = new GameObject("Cam").AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        var screen = camera.WorldToScreenPoint(new Vector3(2, 1, 10));
+        Assert.True(view.WorldToPixels(new Vector3(2, 1, 10), 1280, 720, out var ours, out _));
+        Assert.Equal(screen.X, ours.X, 2);
+        Assert.Equal(720 - screen.Y, ours.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 1280, 720)]      // the game set nothing: the window's size
+    [InlineData(1024, 576, 1280, 720, 1024, 576)] // 80 % of the recorded 1280x720
+    [InlineData(1024, 576, 1920, 1080, 1024, 576)] // a bigger window shows the same pixels, scaled up
+    [InlineData(1536, 864, 1280, 720, 1280, 720)] // never more than the window
+    [InlineData(1024, 576, 1000, 1000, 768, 768)] // another shape: the same number of pixels, the window's shape
+    public void The_scene_renders_at_the_size_the_game_asked_for(int renderW, int renderH, int windowW, int windowH, int w, int h)
+    {
+        var screen = new ScreenState();
+        if (renderW > 0) screen.SetResolution(renderW, renderH, true);
+        Assert.Equal((w, h), FrameRenderer.SceneResolution(screen, windowW, windowH));
+    }
+}

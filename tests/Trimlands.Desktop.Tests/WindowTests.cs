@@ -1,0 +1,115 @@
+using System.Numerics;
+using Raylib_cs;
+using Trimlands.Desktop.Rendering;
+using Trimlands.Engine;
+using Trimlands.Engine.Testing;
+
+namespace Trimlands.Desktop.Tests;
+
+/// <summary>Tests that open a real window (under Xvfb in CI); skipped where there is no display.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    [WindowFact]
+    public void A_run_of_120_frames_leaves_a_screenshot_of_the_window_that_shows_a_scene()
+    {
+        using var data = new TempFolder();
+        var shot = data.File("shots/last.png");
+        // The showcase meadow: the level scenes open behind a fade cover, which would make the picture depend on timing.
+        var result = ProgramRunner.Run(TimeSpan.FromMinutes(4), "--scene", "99", "--frames", "120", "--mute", "--screenshot", shot, "--data-dir", data.Path);
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var png = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // Far from uniform: many colours, and real contrast between light and dark parts.
+        var colours = new HashSet<int>();
+        double sum = 0, sumSquares = 0;
+        int samples = 0;
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+                double luma = 0.299 * r + 0.587 * g + 0.114 * b;
+                sum += luma;
+                sumSquares += luma * luma;
+                samples++;
+            }
+        double mean = sum / samples;
+        double spread = Math.Sqrt(sumSquares / samples - mean * mean);
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours");
+        Assert.True(spread > 12, $"luminance spread only {spread:0.0}");
+        Assert.Contains("Screenshot written", File.ReadAllText(data.File("log.txt")));
+    }
+
+    [WindowFact]
+    public unsafe void Plus_x_is_drawn_on_the_right_and_plus_y_at_the_top()
+    {
+        using var rt = new TestRuntime();
+        rt.Runtime.Screen.Width = 640;
+        rt.Runtime.Screen.Height = 360;
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().FieldOfView = 50;
+        camera.transform.Position = new Vector3(0, 0, -8);
+        Box(new Vector3(3, 0, 0), new Engine.Color(1, 0, 0));   // right
+        Box(new Vector3(-3, 0, 0), new Engine.Color(0, 0, 1));  // left
+        Box(new Vector3(0, 2, 0), new Engine.Color(1, 1, 0));   // up
+        rt.Frame();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(640, 360, "Trimlands handedness test");
+        try
+        {
+            using var renderer = new FrameRenderer();
+            Raylib_cs.Image image = default;
+            for (int i = 0; i < 2; i++)
+            {
+                Raylib.BeginDrawing();
+                renderer.Render(rt.Runtime, 640, 360);
+                Rlgl.DrawRenderBatchActive();
+                if (i == 1) image = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+            }
+            try
+            {
+                var pixels = (Raylib_cs.Color*)image.Data;
+                Raylib_cs.Color At(Vector3 world)
+                {
+                    var p = camera.GetComponent<Camera>()!.WorldToScreenPoint(world);
+                    int x = (int)p.X, y = image.Height - 1 - (int)p.Y;
+                    return pixels[y * image.Width + x];
+                }
+                var right = At(new Vector3(3, 0, -0.5f));
+                var left = At(new Vector3(-3, 0, -0.5f));
+                var up = At(new Vector3(0, 2, -0.5f));
+                Assert.True(right.R > 150 && right.B < 100, $"right of centre: {right}");
+                Assert.True(left.B > 150 && left.R < 100, $"left of centre: {left}");
+                Assert.True(up.R > 150 && up.G > 150 && up.B < 100, $"above centre: {up}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Box(Vector3 at, Engine.Color color)
+    {
+        var go = new GameObject("Box");
+        go.transform.Position = at;
+        go.AddComponent<MeshFilter>().Mesh = ParticleMesh.Cube;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material("Box") { Color = color, Unlit = true };
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
