@@ -139,15 +139,15 @@ public static class Textures
             lawn = Color.Lerp(lawn, Color.Lerp(Palette.FlowerYellow, Palette.GrassTip, 0.35f), heart);
         }
 
-        // Tiny flowers dotted over the lawn (hidden under grass, seen where it is mown).
+        // Tiny buttercups dotted over the lawn (the grass over them comes up yellow).
         var cell = new Vector2(u * 64f, v * 64f);
         int cx = (int)MathF.Floor(cell.X), cy = (int)MathF.Floor(cell.Y);
         float h = Noise.Hash01(cx & 63, cy & 63, seed + 101);
-        if (h > 0.86f)
+        if (h > 0.93f)
         {
             var centre = new Vector2(cx + 0.25f + 0.5f * Noise.Hash01(cx & 63, cy & 63, seed + 102), cy + 0.25f + 0.5f * Noise.Hash01(cx & 63, cy & 63, seed + 103));
             float dot = 1f - Smooth(0.07f, 0.13f, Vector2.Distance(cell, centre));
-            var flower = h > 0.95f ? Palette.FlowerPink : h > 0.905f ? Palette.FlowerYellow : Palette.FlowerWhite;
+            var flower = Palette.FlowerYellow;
             lawn = Color.Lerp(lawn, flower, dot * 0.9f);
         }
 
@@ -158,8 +158,16 @@ public static class Textures
         {
             float sandNoise = Noise.Fbm(u, v, 40, 2, seed + 23) - 0.5f;
             var sand = Color.Lerp(Palette.Sand, Palette.SandDark, 0.25f + sandNoise * 0.8f);
-            float pebble = Noise.Hash01((int)(u * 160) & 255, (int)(v * 160) & 255, seed + 41);
-            if (pebble > 0.93f) sand = Color.Lerp(sand, Palette.SandDark, 0.7f);
+            // Pebbles: a round dot in some cells of a fine grid.
+            var pc = new Vector2(u * 120f, v * 120f);
+            int px0 = (int)MathF.Floor(pc.X), py0 = (int)MathF.Floor(pc.Y);
+            float pebble = Noise.Hash01(px0 % 120, py0 % 120, seed + 41);
+            if (pebble > 0.8f)
+            {
+                var at = new Vector2(px0 + 0.3f + 0.4f * Noise.Hash01(px0 % 120, py0 % 120, seed + 42), py0 + 0.3f + 0.4f * Noise.Hash01(px0 % 120, py0 % 120, seed + 43));
+                float dot = 1f - Smooth(0.12f, 0.24f, Vector2.Distance(pc, at));
+                sand = Color.Lerp(sand, pebble > 0.9f ? Palette.SandDark * 0.92f : Color.Lerp(Palette.Sand, Color.White, 0.5f), dot * 0.75f);
+            }
             float rim = Smooth(inner - layout.PathEdgeWidth, inner + layout.PathEdgeWidth * 0.5f, d);
             sand = Color.Lerp(sand, Palette.SandDark, rim * 0.8f);
             float cover = 1f - Smooth(outer - px, outer + 3 * px, d);

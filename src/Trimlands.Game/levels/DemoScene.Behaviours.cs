@@ -17,11 +17,15 @@ public sealed class DemoLawn : MonoBehaviour
     public float RegrowAfterSeconds = 10f;
     public float GrowSeconds = 1.5f;
     /// <summary>Height a mown tuft keeps, as a fraction of its full height.</summary>
-    public float Stubble = 0.14f;
+    public float Stubble = 0.12f;
+    /// <summary>The colour mown stubble takes (a lighter, sunnier green, so the mown trail shows).</summary>
+    public Material? MownMaterial;
     public float CellSize = 1f;
 
     [NonSerialized] private Transform[] _tufts = Array.Empty<Transform>();
     [NonSerialized] private Vector3[] _fullScale = Array.Empty<Vector3>();
+    [NonSerialized] private MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
+    [NonSerialized] private Material[] _grown = Array.Empty<Material>();
     [NonSerialized] private Vector2[] _positions = Array.Empty<Vector2>();
     [NonSerialized] private float[] _cutAt = Array.Empty<float>();
     [NonSerialized] private int[] _cellStart = Array.Empty<int>();
@@ -54,8 +58,10 @@ public sealed class DemoLawn : MonoBehaviour
         float spacing = MathF.Sqrt(size.X * size.Y / Math.Max(1, count));
         int nx = Math.Max(1, (int)(size.X / spacing)), nz = Math.Max(1, (int)(size.Y / spacing));
         var mesh = Meshes.GrassTuft(3);
+        lawn.MownMaterial = Materials.Define("MownGrass", Color.Lerp(Palette.GrassTip, Palette.GrassLight, 0.3f));
         var positions = new List<Vector2>();
         var tufts = new List<Transform>();
+        var renderers = new List<MeshRenderer>();
         var scales = new List<Vector3>();
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
@@ -87,9 +93,10 @@ public sealed class DemoLawn : MonoBehaviour
                 renderer.Sway = true;
                 positions.Add(p);
                 tufts.Add(t);
+                renderers.Add(renderer);
                 scales.Add(scale);
             }
-        lawn.Index(min, max, positions, tufts, scales);
+        lawn.Index(min, max, positions, tufts, scales, renderers);
         return lawn;
     }
 
@@ -100,8 +107,11 @@ public sealed class DemoLawn : MonoBehaviour
         return new Color(Q(c.R), Q(c.G), Q(c.B));
     }
 
-    private void Index(Vector2 min, Vector2 max, List<Vector2> positions, List<Transform> tufts, List<Vector3> scales)
+    private void Index(Vector2 min, Vector2 max, List<Vector2> positions, List<Transform> tufts, List<Vector3> scales, List<MeshRenderer> renderers)
     {
+        _renderers = renderers.ToArray();
+        _grown = new Material[_renderers.Length];
+        for (int i = 0; i < _renderers.Length; i++) _grown[i] = _renderers[i].SharedMaterial!;
         _min = min;
         _columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize));
         _rows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize));
@@ -148,6 +158,7 @@ public sealed class DemoLawn : MonoBehaviour
                     if (_cutAt[i] >= 0f || Vector2.DistanceSquared(_positions[i], c) > r2) continue;
                     _cutAt[i] = now;
                     _active[_activeCount++] = i;
+                    if (MownMaterial is not null) _renderers[i].SharedMaterial = MownMaterial;
                     cut++;
                 }
             }
@@ -173,11 +184,13 @@ public sealed class DemoLawn : MonoBehaviour
             {
                 float g = (t - RegrowAfterSeconds) / GrowSeconds;
                 y = Mathx.Lerp(Stubble, 1f, 1f - (1f - g) * (1f - g));
+                if (_renderers[i].SharedMaterial != _grown[i]) _renderers[i].SharedMaterial = _grown[i];
             }
             else
             {
                 y = 1f;
                 _cutAt[i] = -1f;
+                _renderers[i].SharedMaterial = _grown[i];
                 _active[k] = _active[--_activeCount];
             }
             _tufts[i].LocalScale = new Vector3(full.X, full.Y * y, full.Z);
@@ -197,9 +210,9 @@ public sealed class DemoPlayerMover : MonoBehaviour
     public float Speed = 5.5f;
     public float TurnDegreesPerSecond = 720f;
     public float CutRadius = 0.5f;
-    public int Capacity = 120;
+    public int Capacity = 500;
     /// <summary>Load units per coin when selling.</summary>
-    public int LoadPerCoin = 4;
+    public int LoadPerCoin = 5;
     /// <summary>Min X, min Z, max X, max Z of where the character may walk.</summary>
     public Vector4 Bounds = new(-30, -30, 30, 30);
     public bool Autoplay;
@@ -213,6 +226,7 @@ public sealed class DemoPlayerMover : MonoBehaviour
     [NonSerialized] private FloatingJoystick? _joystick;
     [NonSerialized] private CharacterPoser? _poser;
     [NonSerialized] private float _wheelAngle, _bladeAngle, _autoTime;
+    [NonSerialized] private Vector3 _home;
 
     public int Load { get; private set; }
     public int Coins { get; private set; }
@@ -223,6 +237,9 @@ public sealed class DemoPlayerMover : MonoBehaviour
     {
         _joystick = FindObjectOfType<FloatingJoystick>();
         _poser = GetComponent<CharacterPoser>();
+        _home = transform.Position;
+        var options = Runtime.Require().TryService<GameOptions>();
+        if (options is not null && options.Autoplay) Autoplay = true;
         Hud?.Show(Coins, Load, Capacity);
     }
 
@@ -232,9 +249,12 @@ public sealed class DemoPlayerMover : MonoBehaviour
         var axes = _joystick is not null ? _joystick.Direction : Runtime.Require().Input.StickAxes;
         if (axes.LengthSquared() < 0.0025f && Autoplay)
         {
+            // Stroll a figure of eight round the starting point, a little ahead of the character.
             _autoTime += dt;
-            float a = _autoTime * 0.35f;
-            axes = Vector2.Normalize(new Vector2(MathF.Cos(a), MathF.Cos(2 * a) * 0.9f + 0.1f));
+            float a = _autoTime * 0.32f;
+            var goal = _home + new Vector3(MathF.Sin(a) * 7f, 0, MathF.Sin(2f * a) * 4.5f + 2f);
+            var to = goal - transform.Position;
+            axes = to.LengthSquared() > 0.04f ? Vector2.Normalize(new Vector2(to.X, to.Z)) : Vector2.Zero;
         }
         if (axes.LengthSquared() > 1f) axes = Vector2.Normalize(axes);
         bool walking = axes.LengthSquared() > 0.0025f;
@@ -341,7 +361,7 @@ public sealed class DemoHud : MonoBehaviour
         // Coins, top left.
         var coins = Panel(rt, "Coins", new Vector2(0, 1), new Vector2(24, -22), new Vector2(214, 70));
         Icon(coins, "icon/coin", new Vector2(40, 0), 62);
-        hud.CoinText = Label(coins, "Count", "0", new Vector2(128, 0), new Vector2(130, 60), 44, TextAnchor.MiddleLeft);
+        hud.CoinText = Label(coins, "Count", "0", new Vector2(148, 0), new Vector2(116, 60), 44, TextAnchor.MiddleLeft);
 
         // Load, under the coins: an icon, a bar and the count.
         var load = Panel(rt, "Load", new Vector2(0, 1), new Vector2(24, -104), new Vector2(214, 56));
@@ -365,7 +385,7 @@ public sealed class DemoHud : MonoBehaviour
         var hint = Child(rt, "Hint", Vector2.Zero, new Vector2(560, 60));
         hint.SetLayout(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(560, 60));
         hint.AnchoredPosition = new Vector2(0, 120);
-        Icon(hint, "icon/hand", new Vector2(70, 0), 54);
+        Icon(hint, "icon/hand", new Vector2(86, 0), 58);
         Label(hint, "Text", "Hold and drag to mow", new Vector2(320, 0), new Vector2(440, 56), 36, TextAnchor.MiddleCenter);
         hud.Hint = hint.gameObject;
 

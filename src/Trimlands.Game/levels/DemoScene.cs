@@ -53,22 +53,22 @@ public static class DemoScene
 
         var keepClear = new List<(Vector2 Centre, float Radius)>();
 
-        // Ice-cream stand beside the path, its pad on the path side.
-        var shopSpot = PathPoint(layout, 3f) + new Vector3(5.6f, 0, 0);
-        var shop = Prefabs.Shop("Ice cream shop", shopSpot, 200f, ShopSign.IceCream, Palette.ShopBlue, Palette.ShopRed);
-        keepClear.Add((Flat(shopSpot), 2.6f));
-        keepClear.Add((Flat(shopSpot) + new Vector2(1.3f, 0), 2.2f));
+        // Ice-cream stand up the lawn from the start, facing the camera, its pad in front.
+        var shopSpot = new Vector3(3.2f, 0, -1.6f);
+        var shop = Prefabs.Shop("Ice cream shop", shopSpot, 195f, ShopSign.IceCream, Palette.ShopBlue, Palette.ShopRed);
+        keepClear.Add((Flat(shopSpot) + new Vector2(-0.9f, 0), 2.3f));
+        keepClear.Add((Flat(shopSpot) + new Vector2(0.9f, 0), 2.3f));
         keepClear.Add((Flat(shop.transform.TransformPoint(new Vector3(0, 0, 2.1f))), 1.3f));
 
-        // A lock pedestal gating the path's far end.
-        var lockSpot = PathPoint(layout, 16.5f);
+        // A lock pedestal on the path ahead.
+        var lockSpot = PathPoint(layout, 8f);
         Prefabs.LockPedestal("Lock", lockSpot, 3f);
         keepClear.Add((Flat(lockSpot), 2.4f));
 
         // A pond in a corner of the lawn, ringed with rocks.
-        var pondSpot = new Vector3(14.5f, 0, -10.5f);
-        Pond(pondSpot, 3.4f, seed);
-        keepClear.Add((Flat(pondSpot), 4.4f));
+        var pondSpot = new Vector3(15f, 0, -10.5f);
+        Pond(pondSpot, 2.7f, seed);
+        keepClear.Add((Flat(pondSpot), 3.6f));
 
         Scenery(layout, seed, keepClear);
 
@@ -86,7 +86,7 @@ public static class DemoScene
         mover.Lawn = lawn;
         mover.Animator = rig.Animator;
         mover.SellPad = shop.transform.Find("Pad");
-        mover.Bounds = new Vector4(-GroundSize / 2 + 2, -GroundSize / 2 + 2, GroundSize / 2 - 2, GroundSize / 2 - 2);
+        mover.Bounds = new Vector4(-20f, -16.5f, 20f, 17f);
 
         var camera = FollowCamera(rig.Root.transform);
         var hud = DemoHud.Create(mover);
@@ -116,13 +116,14 @@ public static class DemoScene
         camera.FieldOfView = CameraFieldOfView;
         camera.BackgroundColor = Palette.Sky;
         go.AddComponent<CameraBrain>();
-        go.transform.Position = target.Position + CameraOffset;
-        go.transform.LookAt(target.Position);
+        go.transform.SetPositionAndRotation(target.Position + CameraOffset, CameraRotation);
 
+        // No look-at target: the rig keeps its fixed downward tilt, so the view runs a little ahead
+        // of the player instead of centring on its feet.
         var rig = new GameObject("Follow Rig");
+        rig.transform.SetPositionAndRotation(target.Position + CameraOffset, CameraRotation);
         var vcam = rig.AddComponent<VirtualCamera>();
         vcam.Follow = target;
-        vcam.LookAt = target;
         vcam.FollowOffset = CameraOffset;
         vcam.FollowDamping = 0.18f;
         vcam.FieldOfView = CameraFieldOfView;
@@ -130,9 +131,10 @@ public static class DemoScene
         return go;
     }
 
-    /// <summary>Where the camera sits from the player: high and behind, looking down at about 52°.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 12.5f, -9.8f);
-    public const float CameraFieldOfView = 42f;
+    /// <summary>Where the camera sits from the player: high and behind, tilted down 47°.</summary>
+    public static readonly Vector3 CameraOffset = new(0, 11.5f, -9.2f);
+    public static readonly Quaternion CameraRotation = Mathx.Euler(47f, 0, 0);
+    public const float CameraFieldOfView = 40f;
 
     private static void Pond(Vector3 centre, float radius, int seed)
     {

@@ -45,12 +45,12 @@ public sealed class DemoSceneTests
         Assert.False(animator.GetBool("IsWalking"));
         Assert.True(lawn.TuftCount > 3000);
 
-        rt.Stick(new Vector2(0, 1));
+        rt.Stick(new Vector2(-1, 0));
         rt.Advance(1f);
         var moved = player.Position - start;
-        Assert.InRange(moved.Z, mover.Speed * 0.9f, mover.Speed * 1.05f);
-        Assert.InRange(MathF.Abs(moved.X), 0f, 0.01f);
-        Assert.True(Vector3.Dot(player.Forward, Vector3.UnitZ) > 0.99f, "faces the way it walks");
+        Assert.InRange(-moved.X, mover.Speed * 0.9f, mover.Speed * 1.05f);
+        Assert.InRange(MathF.Abs(moved.Z), 0f, 0.01f);
+        Assert.True(Vector3.Dot(player.Forward, -Vector3.UnitX) > 0.99f, "faces the way it walks");
         Assert.True(animator.GetBool("IsWalking"));
         Assert.True(player.GetComponent<CharacterPoser>()!.WalkBlend > 0.9f);
         Assert.True(lawn.TotalCut > 10, $"mowed {lawn.TotalCut}");
@@ -62,7 +62,7 @@ public sealed class DemoSceneTests
         Assert.True(Vector3.Distance(camera.transform.Position, player.Position + DemoScene.CameraOffset) < 1.5f, "the camera keeps up");
         var onScreen = camera.WorldToViewportPoint(player.Position);
         Assert.InRange(onScreen.X, 0.4f, 0.6f);
-        Assert.InRange(onScreen.Y, 0.3f, 0.7f);
+        Assert.InRange(onScreen.Y, 0.25f, 0.6f);
 
         rt.Stick(Vector2.Zero);
         rt.Frames(2);
@@ -79,7 +79,7 @@ public sealed class DemoSceneTests
         using var _ = rt;
         var lawn = Object<DemoLawn>();
         var hud = Object<DemoHud>();
-        rt.Stick(new Vector2(0, 1));
+        rt.Stick(new Vector2(-1, 0));
         rt.Advance(0.6f);
         rt.Stick(Vector2.Zero);
         rt.Frames(2);
