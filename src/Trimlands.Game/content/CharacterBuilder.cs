@@ -101,7 +101,7 @@ public static class CharacterBuilder
 
         GameObject? shadow = null;
         if (look.BlobShadow)
-            shadow = Parts.Add(t, "Shadow", Meshes.Disc(16, 0.5f), Materials.Shadow, new Vector3(0, 0.015f, 0), null, new Vector3(0.95f, 1, 0.8f));
+            shadow = Parts.GroundShadow(t, 0.48f, 0.85f);
 
         var model = Parts.Pivot(t, "Model", Vector3.Zero).transform;
 

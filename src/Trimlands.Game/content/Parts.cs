@@ -45,6 +45,13 @@ public static class Parts
         return Add(parent, name, Meshes.Cube, material, (from + to) * 0.5f, rotation, new Vector3(thickness, thickness, length));
     }
 
+    /// <summary>
+    /// A soft round shadow on the ground under an object (a dark, see-through disc just above the
+    /// ground at the parent's feet), <paramref name="radius"/> in the parent's units.
+    /// </summary>
+    public static GameObject GroundShadow(Transform parent, float radius, float depthScale = 1f) =>
+        Add(parent, "Shadow", Meshes.Disc(16, 0.5f), Materials.Shadow, new Vector3(0, 0.015f, 0), null, new Vector3(radius * 2f, 1, radius * 2f * depthScale));
+
     /// <summary>A quaternion turning by the given Euler angles in degrees (shorthand for prop building).</summary>
     public static Quaternion Euler(float x, float y, float z) => Mathx.Euler(x, y, z);
 }

@@ -28,6 +28,7 @@ public static class Prefabs
         var cream = Materials.Get("ShopCream");
         var wood = Materials.Get("WoodLight");
 
+        Parts.Add(t, "Shadow", Meshes.RoundedBox(new Vector3(4.1f, 0.02f, 3.3f), 0.009f), Materials.Shadow, new Vector3(0, 0.012f, 0));
         Parts.Add(t, "Base", Meshes.RoundedBox(new Vector3(3.6f, 0.24f, 2.8f), 0.08f), Materials.Get("Stone"), new Vector3(0, 0.12f, 0));
         Parts.Add(t, "Kiosk", Meshes.RoundedBox(new Vector3(3.1f, 2.1f, 1.3f), 0.12f), wallMat, new Vector3(0, 1.29f, -0.55f));
         Parts.Add(t, "Window", Meshes.RoundedBox(new Vector3(2.3f, 0.9f, 0.06f), 0.03f), Materials.Get("Rubber"), new Vector3(0, 1.55f, 0.1f));
@@ -138,6 +139,7 @@ public static class Prefabs
         root.transform.LocalScale = new Vector3(scale * (0.9f + rng.Next01() * 0.25f));
         var t = root.transform;
         float trunk = pine ? 0.7f : 1.1f;
+        Parts.GroundShadow(t, pine ? 0.85f : 1.05f);
         Parts.Add(t, "Trunk", Meshes.TreeTrunk(trunk + 0.2f, pine ? 0.16f : 0.15f), Materials.Wood, Vector3.Zero);
         if (pine)
             Parts.Add(t, "Crown", Meshes.PineCrown(3), Materials.Get(seed % 2 == 0 ? "Pine" : "PineDark"), new Vector3(0, trunk, 0));
@@ -152,6 +154,7 @@ public static class Prefabs
         var rng = new Meshes.Hash(seed * 613 + 11);
         var root = Root(name, position, rng.Next01() * 360f);
         root.transform.LocalScale = new Vector3(scale * (0.85f + rng.Next01() * 0.3f));
+        Parts.GroundShadow(root.transform, 0.95f);
         Parts.Add(root.transform, "Leaves", Meshes.BlobCrown(seed % 4), Materials.Get(seed % 2 == 0 ? "Leaf" : "LeafDark"), new Vector3(0, -0.25f, 0));
         return root;
     }
@@ -162,7 +165,8 @@ public static class Prefabs
         var rng = new Meshes.Hash(seed * 389 + 7);
         var root = Root(name, position, rng.Next01() * 360f);
         root.transform.LocalScale = new Vector3(scale * (0.8f + rng.Next01() * 0.5f), scale * (0.7f + rng.Next01() * 0.5f), scale * (0.8f + rng.Next01() * 0.5f));
-        Parts.Draw(root, Meshes.Rock(seed % 5), Materials.Get(seed % 3 == 0 ? "RockDark" : "Rock"));
+        Parts.Add(root.transform, "Stone", Meshes.Rock(seed % 5), Materials.Get(seed % 3 == 0 ? "RockDark" : "Rock"), Vector3.Zero);
+        Parts.GroundShadow(root.transform, 0.6f);
         return root;
     }
 

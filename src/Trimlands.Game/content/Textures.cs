@@ -147,7 +147,7 @@ public static class Textures
         {
             var centre = new Vector2(cx + 0.25f + 0.5f * Noise.Hash01(cx & 63, cy & 63, seed + 102), cy + 0.25f + 0.5f * Noise.Hash01(cx & 63, cy & 63, seed + 103));
             float dot = 1f - Smooth(0.07f, 0.13f, Vector2.Distance(cell, centre));
-            var flower = Palette.FlowerYellow;
+            var flower = Color.Lerp(Palette.FlowerYellow, Palette.GrassTip, 0.45f);
             lawn = Color.Lerp(lawn, flower, dot * 0.9f);
         }
 

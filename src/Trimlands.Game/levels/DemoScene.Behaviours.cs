@@ -68,7 +68,7 @@ public sealed class DemoLawn : MonoBehaviour
             {
                 var p = min + new Vector2((ix + 0.15f + 0.7f * (float)rng.NextDouble()) * spacing, (iz + 0.15f + 0.7f * (float)rng.NextDouble()) * spacing);
                 float u = p.X / DemoScene.GroundSize + 0.5f, v = p.Y / DemoScene.GroundSize + 0.5f;
-                if (layout.IsOnPath(u, v, 0.004f)) continue;
+                if (layout.IsOnPath(u, v, 0.007f)) continue;
                 bool clear = true;
                 foreach (var (c, r) in keepClear)
                     if (Vector2.DistanceSquared(p, c) < r * r) { clear = false; break; }
@@ -222,11 +222,16 @@ public sealed class DemoPlayerMover : MonoBehaviour
     public Animator? Animator;
     public Transform? SellPad;
     public DemoHud? Hud;
+    /// <summary>Coins lying about: walking over one collects it; it comes back after <see cref="PickupRespawnSeconds"/>.</summary>
+    public List<GameObject> Pickups = new();
+    public int CoinsPerPickup = 5;
+    public float PickupRespawnSeconds = 12f;
 
     [NonSerialized] private FloatingJoystick? _joystick;
     [NonSerialized] private CharacterPoser? _poser;
     [NonSerialized] private float _wheelAngle, _bladeAngle, _autoTime;
     [NonSerialized] private Vector3 _home;
+    [NonSerialized] private float[] _pickupBack = Array.Empty<float>();
 
     public int Load { get; private set; }
     public int Coins { get; private set; }
@@ -288,11 +293,36 @@ public sealed class DemoPlayerMover : MonoBehaviour
             }
         }
 
+        CollectPickups(t.Position);
+
         if (SellPad is not null && Load > 0)
         {
             var d = SellPad.Position - t.Position;
             d.Y = 0;
             if (d.LengthSquared() < 1.2f * 1.2f) Sell();
+        }
+    }
+
+    private void CollectPickups(Vector3 at)
+    {
+        if (Pickups.Count == 0) return;
+        if (_pickupBack.Length != Pickups.Count) _pickupBack = new float[Pickups.Count];
+        float now = Time.Elapsed;
+        for (int i = 0; i < Pickups.Count; i++)
+        {
+            var p = Pickups[i];
+            if (p is null || p.IsDestroyed) continue;
+            if (!p.ActiveSelf)
+            {
+                if (now >= _pickupBack[i]) p.SetActive(true);
+                continue;
+            }
+            var d = p.transform.Position - at;
+            if (d.X * d.X + d.Z * d.Z > 0.8f * 0.8f) continue;
+            p.SetActive(false);
+            _pickupBack[i] = now + PickupRespawnSeconds;
+            Coins += CoinsPerPickup;
+            Hud?.Show(Coins, Load, Capacity);
         }
     }
 
@@ -336,12 +366,20 @@ public sealed class DemoHud : MonoBehaviour
     public FloatingJoystick? Joystick;
 
     [NonSerialized] private int _coins = -1, _load = -1, _capacity = -1;
+    [NonSerialized] private string?[] _loadLabels = Array.Empty<string>();
+
+    // Each "load/capacity" text is made once, so mowing does not make a new string every frame.
+    private string LoadLabel(int load, int capacity)
+    {
+        if (capacity != _capacity || _loadLabels.Length != capacity + 1) _loadLabels = new string?[Math.Max(0, capacity) + 1];
+        if ((uint)load >= (uint)_loadLabels.Length) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{capacity}");
+        return _loadLabels[load] ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{capacity}");
+    }
 
     public void Show(int coins, int load, int capacity)
     {
         if (coins != _coins && CoinText is not null) CoinText.Content = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if ((load != _load || capacity != _capacity) && LoadText is not null)
-            LoadText.Content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{load}/{capacity}");
+        if ((load != _load || capacity != _capacity) && LoadText is not null) LoadText.Content = LoadLabel(load, capacity);
         if (LoadFill is not null && capacity > 0) LoadFill.FillAmount = load / (float)capacity;
         _coins = coins; _load = load; _capacity = capacity;
     }

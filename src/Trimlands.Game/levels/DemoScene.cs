@@ -70,7 +70,7 @@ public static class DemoScene
         Pond(pondSpot, 2.7f, seed);
         keepClear.Add((Flat(pondSpot), 3.6f));
 
-        Scenery(layout, seed, keepClear);
+        var coins = Scenery(layout, seed, keepClear);
 
         var lawn = DemoLawn.Create(layout, texture, new Vector2(-20, -16.5f), new Vector2(20, 14.5f), tufts, seed, keepClear);
 
@@ -86,6 +86,7 @@ public static class DemoScene
         mover.Lawn = lawn;
         mover.Animator = rig.Animator;
         mover.SellPad = shop.transform.Find("Pad");
+        mover.Pickups = coins;
         mover.Bounds = new Vector4(-20f, -16.5f, 20f, 17f);
 
         var camera = FollowCamera(rig.Root.transform);
@@ -159,7 +160,7 @@ public static class DemoScene
         }
     }
 
-    private static void Scenery(GroundLayout layout, int seed, List<(Vector2 Centre, float Radius)> keepClear)
+    private static List<GameObject> Scenery(GroundLayout layout, int seed, List<(Vector2 Centre, float Radius)> keepClear)
     {
         var rng = new Random(seed * 101 + 5);
 
@@ -216,12 +217,15 @@ public static class DemoScene
         }
 
         // Coins lying on the path ahead, turning slowly.
+        var coins = new List<GameObject>();
         for (int i = 0; i < 5; i++)
         {
             var p = PathPoint(layout, -2f + i * 1.6f) + new Vector3(0, 0.55f, 0);
             var coin = Prefabs.Coin(null, "Coin", p, 0.55f);
             coin.AddComponent<DemoSpinner>().Phase = i * 0.4f;
+            coins.Add(coin);
         }
+        return coins;
     }
 }
 

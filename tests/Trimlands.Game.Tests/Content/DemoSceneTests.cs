@@ -73,7 +73,7 @@ public sealed class DemoSceneTests
     }
 
     [Fact]
-    public void Mown_grass_grows_back_and_the_load_sells_for_coins_at_the_shop_pad()
+    public void Mown_grass_grows_back_the_load_sells_at_the_shop_pad_and_coins_are_picked_up()
     {
         var (rt, mover) = Load();
         using var _ = rt;
@@ -100,6 +100,17 @@ public sealed class DemoSceneTests
         Assert.True(mover.Coins > 0);
         Assert.Equal(mover.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.CoinText.Content);
         Assert.Equal(0f, Object<CylinderGauge>().Level);
+
+        // A coin on the path is picked up by walking over it and lies there again later.
+        var coin = mover.Pickups[0];
+        int before = mover.Coins;
+        mover.transform.Position = new Vector3(coin.transform.Position.X, 0, coin.transform.Position.Z);
+        rt.Frames(2);
+        Assert.False(coin.ActiveSelf);
+        Assert.Equal(before + mover.CoinsPerPickup, mover.Coins);
+        mover.transform.Position += new Vector3(-6, 0, 0);
+        rt.Advance(mover.PickupRespawnSeconds + 0.1f);
+        Assert.True(coin.ActiveSelf);
     }
 
     private static T Object<T>() where T : class => EngineObject.FindObjectOfType<T>()!;
