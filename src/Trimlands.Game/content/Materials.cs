@@ -70,7 +70,8 @@ public static class Materials
         ["Effect"] = new(Color.White, Unlit: true),
         ["EffectTransparent"] = new(Color.White, Unlit: true, Transparent: true),
         ["Sparkle"] = new(Palette.Sparkle, Unlit: true, Transparent: true),
-        ["Highlight"] = new(Palette.UiAccent.WithAlpha(0.55f), Unlit: true, Transparent: true),
+        ["Highlight"] = new(Palette.Highlight.WithAlpha(0.92f), Unlit: true, Transparent: true),
+        ["HighlightFill"] = new(Color.White.WithAlpha(0.3f), Unlit: true, Transparent: true),
     };
 
     private static readonly Dictionary<string, Material> Made = new(StringComparer.Ordinal);

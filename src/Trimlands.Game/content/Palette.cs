@@ -20,7 +20,7 @@ public static class Palette
     /// <summary>The second tone of the mown stripes: a touch yellower, so it shows in the grass too.</summary>
     public static readonly Color GrassStripe = H("#9BCF3A");
     /// <summary>The lawn motif (a big daisy pressed into the grass): a fresh minty green.</summary>
-    public static readonly Color GrassMotif = H("#6FCB6A");
+    public static readonly Color GrassMotif = H("#78CC5C");
     public static readonly Color GrassTip = H("#C8F07A");
     public static readonly Color Soil = H("#9A6A43");
     public static readonly Color SoilDark = H("#71492C");
@@ -65,7 +65,7 @@ public static class Palette
     public static readonly Color CutterBlade = H("#E9EEF4");
 
     // Characters.
-    public static readonly Color Skin = H("#FFD2B0");
+    public static readonly Color Skin = H("#FFD8B8");
     public static readonly Color SkinTan = H("#E6A97F");
     public static readonly Color SkinDark = H("#A8704B");
     public static readonly Color Hair = H("#5B3A26");
@@ -90,6 +90,8 @@ public static class Palette
 
     // Interface.
     public static readonly Color UiAccent = H("#FFB31A");
+    /// <summary>Glowing rings and outlines on the ground (trade pads, lock areas).</summary>
+    public static readonly Color Highlight = H("#FFE866");
     public static readonly Color UiAccentDark = H("#E0870C");
     public static readonly Color UiPanel = new(0.13f, 0.14f, 0.24f, 0.82f);
     public static readonly Color UiPanelLight = H("#FFF6E6");

@@ -63,7 +63,7 @@ public static class Prefabs
         // The pad in front where the player steps in to trade.
         var pad = Parts.Pivot(t, "Pad", new Vector3(0, 0.03f, 2.1f)).transform;
         Parts.Add(pad, "Ring", Meshes.Torus(24, 4, 1.05f, 0.07f), Materials.Get("Highlight"), Vector3.Zero, null, new Vector3(1, 0.3f, 1));
-        Parts.Add(pad, "Fill", Meshes.Disc(24, 1.0f), Materials.Define("PadFill", Palette.UiAccent.WithAlpha(0.22f), unlit: true, transparent: true), new Vector3(0, -0.01f, 0));
+        Parts.Add(pad, "Fill", Meshes.Disc(24, 1.0f), Materials.Get("HighlightFill"), new Vector3(0, -0.01f, 0));
         return root;
     }
 
@@ -104,7 +104,7 @@ public static class Prefabs
         var frame = Parts.Pivot(t, "Frame", new Vector3(0, 0.03f, 0)).transform;
         var glow = Materials.Get("Highlight");
         float h = size / 2;
-        Parts.Add(frame, "Fill", Meshes.Box(new Vector3(size, 0.02f, size)), Materials.Define("LockFill", Palette.UiAccent.WithAlpha(0.18f), unlit: true, transparent: true), Vector3.Zero);
+        Parts.Add(frame, "Fill", Meshes.Box(new Vector3(size, 0.02f, size)), Materials.Get("HighlightFill"), Vector3.Zero);
         foreach (var (p, s) in new[]
         {
             (new Vector3(0, 0, h), new Vector3(size + 0.16f, 0.05f, 0.16f)), (new Vector3(0, 0, -h), new Vector3(size + 0.16f, 0.05f, 0.16f)),
