@@ -19,17 +19,16 @@ public sealed class DemoSceneTests
     }
 
     [Fact]
-    public void The_scene_list_has_the_demo_and_stands_it_in_for_the_loading_scene_and_the_first_level()
+    public void The_scene_list_has_the_showcase_at_its_own_build_index()
     {
         using var rt = new TestRuntime();
         GameScenes.Register(rt.Runtime);
         var scenes = rt.Runtime.Scenes;
         Assert.Equal(DemoScene.Name, scenes.Definition(DemoScene.BuildIndex)!.Name);
-        Assert.True(scenes.IsRegistered(0));
-        Assert.True(scenes.IsRegistered(1));
-        scenes.LoadNow(1);
+        scenes.LoadNow(DemoScene.BuildIndex);
         rt.Frames(2);
         Assert.NotNull(GameObject.FindWithTag("Player"));
+        Assert.NotNull(Camera.Main);
     }
 
     [Fact]
