@@ -18,6 +18,9 @@ public abstract class Renderer : Behaviour
 {
     private Material[] _sharedMaterials = Array.Empty<Material>();
     private bool _ownsMaterials;
+    // Bookkeeping of the visibility reports (see RendererVisibility).
+    [NonSerialized] internal int _visibilityStamp;
+    [NonSerialized] internal RendererVisibility? _visibleIn;
 
     /// <summary>True after the last visibility report said a camera sees it.</summary>
     public bool IsVisible { get; internal set; }
@@ -79,20 +82,31 @@ public abstract class Renderer : Behaviour
         // A copy shares its original's materials until it asks for its own.
         _ownsMaterials = false;
         IsVisible = false;
+        _visibilityStamp = 0;
+        _visibleIn = null;
     }
 
     /// <summary>The world-space bounds used for culling.</summary>
     public abstract Bounds Bounds { get; }
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/>, or a mesh given to the renderer itself
+/// (objects that exist by the ten thousand, such as grass blades, save a component each that way).
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     [NonSerialized] private MeshFilter? _filter;
+    private Mesh? _ownMesh;
 
     public MeshFilter? Filter => _filter is not null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
 
-    public Mesh? Mesh => Filter?.Mesh;
+    /// <summary>The mesh drawn: the one set here, else the one of the object's <see cref="MeshFilter"/>.</summary>
+    public Mesh? Mesh
+    {
+        get => _ownMesh ?? Filter?.Mesh;
+        set => _ownMesh = value;
+    }
 
     /// <summary>
     /// Set for objects drawn many times with the same mesh and material (grass blades): the renderer
@@ -123,34 +137,60 @@ public sealed class MeshRenderer : Renderer
 /// <summary>
 /// Turns a camera's per-frame view of the renderers into became-visible / became-invisible calls.
 /// The desktop renderer (or a test) reports each renderer it sees, then ends the frame's report.
+/// A report costs what the visible renderers cost: each renderer carries the stamp of the last
+/// report that saw it, so no set is searched (a lawn reports many thousand blades a frame).
 /// </summary>
 public sealed class RendererVisibility
 {
-    private readonly HashSet<Renderer> _visible = new();
-    private readonly HashSet<Renderer> _seenThisFrame = new();
+    private static int _lastStamp;
+    private readonly List<Renderer> _visible = new();
+    private readonly List<Renderer> _seenNew = new();
     private readonly List<Renderer> _scratch = new();
+    private int _stamp = Interlocked.Increment(ref _lastStamp);
 
     public int VisibleCount => _visible.Count;
 
-    public void BeginReport() => _seenThisFrame.Clear();
+    public void BeginReport()
+    {
+        _stamp = Interlocked.Increment(ref _lastStamp);
+        _seenNew.Clear();
+    }
 
-    public void ReportVisible(Renderer renderer) => _seenThisFrame.Add(renderer);
+    public void ReportVisible(Renderer renderer)
+    {
+        if (renderer._visibilityStamp == _stamp) return;
+        renderer._visibilityStamp = _stamp;
+        if (!ReferenceEquals(renderer._visibleIn, this)) _seenNew.Add(renderer);
+    }
 
     /// <summary>Sends the calls for every renderer whose visibility changed since the last report.</summary>
     public void EndReport()
     {
         _scratch.Clear();
-        foreach (var r in _visible)
-            if (!_seenThisFrame.Contains(r) || r.IsDestroyed) _scratch.Add(r);
-        foreach (var r in _scratch)
+        int kept = 0;
+        for (int i = 0; i < _visible.Count; i++)
         {
-            _visible.Remove(r);
-            r.IsVisible = false;
-            if (!r.IsDestroyed) Notify(r, visible: false);
+            var r = _visible[i];
+            if (r._visibilityStamp != _stamp || r.IsDestroyed)
+            {
+                r._visibleIn = null;
+                r.IsVisible = false;
+                _scratch.Add(r);
+            }
+            else _visible[kept++] = r;
         }
+        _visible.RemoveRange(kept, _visible.Count - kept);
+        foreach (var r in _scratch)
+            if (!r.IsDestroyed) Notify(r, visible: false);
         _scratch.Clear();
-        foreach (var r in _seenThisFrame)
-            if (!r.IsDestroyed && _visible.Add(r)) _scratch.Add(r);
+        foreach (var r in _seenNew)
+        {
+            if (r.IsDestroyed || r._visibleIn is not null) continue;
+            r._visibleIn = this;
+            _visible.Add(r);
+            _scratch.Add(r);
+        }
+        _seenNew.Clear();
         foreach (var r in _scratch)
         {
             r.IsVisible = true;
