@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["frame"] = FrameBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

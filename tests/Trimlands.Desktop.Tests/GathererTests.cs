@@ -70,6 +70,44 @@ public class GathererTests
     }
 
     [Fact]
+    public void Visibility_reports_turn_into_one_call_per_change()
+    {
+        using var rt = new TestRuntime();
+        var material = new Material("Plain");
+        var a = Thing("A", Vector3.Zero, Quad, material);
+        var b = Thing("B", Vector3.Zero, Quad, material);
+        var wa = a.gameObject.AddComponent<Watcher>();
+        var wb = b.gameObject.AddComponent<Watcher>();
+        var visibility = rt.Runtime.Service<RendererVisibility>();
+
+        void Report(params Renderer[] seen)
+        {
+            visibility.BeginReport();
+            foreach (var r in seen) visibility.ReportVisible(r);
+            visibility.EndReport();
+        }
+
+        Report(a, a, b);          // reported twice: still one call
+        Report(a, b);
+        Assert.Equal((1, 0, 1, 0), (wa.Shown, wa.Hidden, wb.Shown, wb.Hidden));
+        Assert.Equal(2, visibility.VisibleCount);
+
+        Report(b);
+        Assert.Equal((1, 1), (wa.Shown, wa.Hidden));
+        Assert.False(a.IsVisible);
+        Assert.True(b.IsVisible);
+
+        Report(a, b);             // back in view
+        Assert.Equal(2, wa.Shown);
+
+        EngineObject.Destroy(b.gameObject);
+        rt.Frame();
+        Report(a);                // a destroyed renderer leaves quietly
+        Assert.Equal(0, wb.Hidden);
+        Assert.Equal(1, visibility.VisibleCount);
+    }
+
+    [Fact]
     public void Instanced_renderers_batch_by_mesh_and_look_and_carry_their_own_colour_and_scale()
     {
         using var rt = new TestRuntime();
@@ -130,6 +168,80 @@ public class GathererTests
         Assert.True(view.WorldToPixels(new Vector3(2, 1, 10), 1280, 720, out var ours, out _));
         Assert.Equal(screen.X, ours.X, 2);
         Assert.Equal(720 - screen.Y, ours.Y, 2);
+    }
+
+    [Fact]
+    public void Blend_shapes_bend_a_copy_of_the_mesh_when_the_weights_change()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var go = new GameObject("Grass pile");
+        go.transform.Position = new Vector3(0, 0, 6);
+        var skinned = go.AddComponent<SkinnedMeshRenderer>();
+        skinned.Mesh = Quad;
+        skinned.SharedMaterial = new Material("Pile");
+        skinned.BlendShapes = new BlendShapeSet();
+        skinned.BlendShapes.Add("Eaten", [new(0, -1, 0), new(0, -1, 0), new(0, -1, 0), new(0, -1, 0)]);
+        rt.Frame();
+
+        gatherer.Gather(rt.Runtime, 800, 600);
+        var morphed = Assert.Single(gatherer.Opaque).Mesh;
+        Assert.NotSame(Quad, morphed);
+        Assert.Equal(Quad.Vertices, morphed.Vertices);
+        int version = morphed.Version;
+
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.Equal(version, morphed.Version); // unchanged weights: nothing redone
+
+        skinned.SetBlendShapeWeight(0, 50);
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.Same(morphed, gatherer.Opaque[0].Mesh);
+        Assert.All(morphed.Vertices, v => Assert.Equal(-0.5f, v.Y, 4));
+        Assert.Equal(0f, Quad.Vertices[0].Y); // the shared mesh itself is untouched
+    }
+
+    [Fact]
+    public void Particles_are_drawn_as_little_cubes_in_their_colour_times_the_emission_tint()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var go = new GameObject("Cut burst");
+        go.transform.Position = new Vector3(0, 0, 8);
+        var burst = go.AddComponent<ParticleSystem>();
+        burst.PlayOnAwake = false;
+        burst.Count = 5;
+        burst.StartColor = new Color(1, 1, 1);
+        burst.Material = new Material("Effect") { Unlit = true };
+        burst.Material.SetColor("_EmisColor", new Color(0.2f, 0.8f, 0.1f));
+        rt.Frame();
+        burst.Play();
+
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.Equal(5, gatherer.UnlitParticles.Count);
+        Assert.Equal(0, gatherer.LitParticles.Count);
+        var m = gatherer.UnlitParticles.Instances[0];
+        Assert.Equal(0.2f, m.M41, 3);
+        Assert.Equal(0.8f, m.M42, 3);
+        Assert.Equal(0.1f, m.M43, 3);
+    }
+
+    [Fact]
+    public void World_space_canvases_that_ask_for_it_face_the_camera()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var camera = Camera.Main!;
+        camera.transform.Rotation = Mathx.Euler(30, 45, 0);
+        var label = new GameObject("Lock label").AddComponent<Canvas>();
+        label.RenderMode = CanvasRenderMode.WorldSpace;
+        label.FaceCamera = true;
+        var still = new GameObject("Sign").AddComponent<Canvas>();
+        still.RenderMode = CanvasRenderMode.WorldSpace;
+        rt.Frame();
+
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.True(Quaternion.Dot(camera.transform.Rotation, label.transform.Rotation) > 0.9999f);
+        Assert.Equal(Quaternion.Identity, still.transform.Rotation);
     }
 
     [Theory]

@@ -18,9 +18,20 @@ internal sealed unsafe class GpuMesh : IDisposable
     private bool _indexed;
     private bool _uploaded;
 
-    public GpuMesh(EngineMesh source) => Source = source;
+    public GpuMesh(EngineMesh source, bool welded = false)
+    {
+        Source = source;
+        Welded = welded;
+    }
 
     public EngineMesh Source { get; }
+
+    /// <summary>
+    /// Corners that share a place and a colour are made one vertex with the facets' normals averaged:
+    /// for swaying grass, whose light leans towards straight up anyway, it looks the same and each
+    /// instance has a third of the vertices to move.
+    /// </summary>
+    public bool Welded { get; }
     public int UploadedVersion { get; private set; } = int.MinValue;
     public int LastUsedFrame { get; set; }
     public bool HasNormals { get; private set; }
@@ -39,7 +50,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private void Refresh()
     {
-        var src = Source;
+        var src = Welded ? Weld(Source) : Source;
         int vertexCount = src.VertexCount;
         var triangles = src.Triangles;
         int indexCount = triangles.Length - triangles.Length % 3;
@@ -71,8 +82,54 @@ internal sealed unsafe class GpuMesh : IDisposable
         _mesh.VertexCount = drawnVertices;
         _mesh.TriangleCount = indexCount / 3;
         HasNormals = src.Normals.Length == vertexCount && vertexCount > 0;
-        UploadedVersion = src.Version;
+        UploadedVersion = Source.Version;
         Uploads++;
+    }
+
+    private static EngineMesh Weld(EngineMesh source)
+    {
+        var positions = source.Vertices;
+        var normals = source.Normals;
+        var colors = source.Colors;
+        var uv = source.UV;
+        bool hasNormals = normals.Length == positions.Length;
+        bool hasColors = colors.Length == positions.Length;
+        bool hasUv = uv.Length == positions.Length;
+        var map = new Dictionary<(Vector3, uint), int>();
+        var remap = new int[positions.Length];
+        var outPositions = new List<Vector3>();
+        var outNormals = new List<Vector3>();
+        var outColors = new List<Trimlands.Engine.Color>();
+        var outUv = new List<Vector2>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var color = hasColors ? colors[i] : Trimlands.Engine.Color.White;
+            var key = (positions[i], Pack(color));
+            if (!map.TryGetValue(key, out int index))
+            {
+                index = outPositions.Count;
+                map.Add(key, index);
+                outPositions.Add(positions[i]);
+                outNormals.Add(Vector3.Zero);
+                outColors.Add(color);
+                outUv.Add(hasUv ? uv[i] : Vector2.Zero);
+            }
+            if (hasNormals) outNormals[index] += normals[i];
+            remap[i] = index;
+        }
+        for (int i = 0; i < outNormals.Count; i++)
+            outNormals[i] = outNormals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(outNormals[i]) : Vector3.UnitY;
+        var triangles = new int[source.Triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+            triangles[i] = (uint)source.Triangles[i] < (uint)remap.Length ? remap[source.Triangles[i]] : 0;
+        return new EngineMesh(source.Name)
+        {
+            Vertices = outPositions.ToArray(),
+            Normals = outNormals.ToArray(),
+            Colors = outColors.ToArray(),
+            UV = outUv.ToArray(),
+            Triangles = triangles,
+        };
     }
 
     private void Allocate(int vertexCapacity, int indexCapacity)
@@ -180,16 +237,18 @@ internal sealed class MeshCache : IDisposable
 {
     private const int UnusedFramesBeforeRelease = 600;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, GpuMesh> _welded = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _scratch = new();
 
-    public int Count => _meshes.Count;
+    public int Count => _meshes.Count + _welded.Count;
 
-    public GpuMesh Get(EngineMesh mesh, int frame)
+    public GpuMesh Get(EngineMesh mesh, int frame, bool welded = false)
     {
-        if (!_meshes.TryGetValue(mesh, out var gpu))
+        var table = welded ? _welded : _meshes;
+        if (!table.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh(mesh);
-            _meshes.Add(mesh, gpu);
+            gpu = new GpuMesh(mesh, welded);
+            table.Add(mesh, gpu);
         }
         gpu.LastUsedFrame = frame;
         return gpu;
@@ -198,13 +257,19 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Releases meshes no renderer has drawn for a while (their scene is gone).</summary>
     public void Sweep(int frame)
     {
+        Sweep(_meshes, frame);
+        Sweep(_welded, frame);
+    }
+
+    private void Sweep(Dictionary<EngineMesh, GpuMesh> table, int frame)
+    {
         _scratch.Clear();
-        foreach (var (mesh, gpu) in _meshes)
+        foreach (var (mesh, gpu) in table)
             if (frame - gpu.LastUsedFrame > UnusedFramesBeforeRelease) _scratch.Add(mesh);
         foreach (var mesh in _scratch)
         {
-            _meshes[mesh].Dispose();
-            _meshes.Remove(mesh);
+            table[mesh].Dispose();
+            table.Remove(mesh);
         }
         _scratch.Clear();
     }
@@ -212,6 +277,8 @@ internal sealed class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var gpu in _meshes.Values) gpu.Dispose();
+        foreach (var gpu in _welded.Values) gpu.Dispose();
         _meshes.Clear();
+        _welded.Clear();
     }
 }

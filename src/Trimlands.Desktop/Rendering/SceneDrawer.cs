@@ -28,8 +28,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
+    private readonly LitShader _instancedPlain;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _instancedMaterial;
+    private Raylib_cs.Material _instancedPlainMaterial;
     private readonly Texture2D _shadowTexture;
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -43,6 +45,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _litMaterial.Shader = _lit.Shader;
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _instanced.Shader;
+        _instancedPlain = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.InstancedPlainFragment), instanced: true);
+        _instancedPlainMaterial = Raylib.LoadMaterialDefault();
+        _instancedPlainMaterial.Shader = _instancedPlain.Shader;
 
         var disc = Raylib.GenImageGradientRadial(64, 64, 0.15f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _shadowTexture = Raylib.LoadTextureFromImage(disc);
@@ -57,7 +62,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public RenderStats Stats;
 
-    public bool ShadersValid => _lit.Shader.Id > 0 && _instanced.Shader.Id > 0 && _lit.Shader.Id != Rlgl.GetShaderIdDefault();
+    public bool ShadersValid
+    {
+        get
+        {
+            uint fallback = Rlgl.GetShaderIdDefault();
+            return _lit.Shader.Id != fallback && _instanced.Shader.Id != fallback && _instancedPlain.Shader.Id != fallback;
+        }
+    }
 
     public void Draw(SceneGatherer scene, float time)
     {
@@ -88,6 +100,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         _lit.SetFrame(Look, view.CameraPosition, time);
         _instanced.SetFrame(Look, view.CameraPosition, time);
+        _instancedPlain.SetFrame(Look, view.CameraPosition, time);
 
         var opaque = CollectionsMarshal.AsSpan(scene.Opaque);
         opaque.Sort(FrontToBack);
@@ -135,7 +148,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawBatch(InstanceBatch batch)
     {
-        var gpu = _meshes.Get(batch.Mesh, _frame);
+        var gpu = _meshes.Get(batch.Mesh, _frame, welded: batch.Sway);
         ref var mesh = ref gpu.Mesh;
         if (gpu.IsEmpty || batch.Count == 0) return;
         var texture = _textures.Get(batch.Texture, _frame);
@@ -144,11 +157,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         if (Instancing)
         {
-            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            _instanced.SetSurface(batch.Unlit, false, batch.TextureScale, batch.TextureOffset, batch.Sway);
+            bool plain = batch.Texture is null;
+            var shader = plain ? _instancedPlain : _instanced;
+            ref var material = ref plain ? ref _instancedPlainMaterial : ref _instancedMaterial;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            shader.SetSurface(batch.Unlit, false, batch.TextureScale, batch.TextureOffset, batch.Sway);
             fixed (Matrix4x4* transforms = batch.Instances)
-                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, transforms, batch.Count);
+                Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
             Stats.DrawCalls++;
             return;
         }
@@ -206,8 +222,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // The materials' shader belongs to the LitShader wrappers; unload the maps only.
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_instancedMaterial.Maps);
+        Raylib.MemFree(_instancedPlainMaterial.Maps);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_instancedPlain.Shader);
     }
 
     /// <summary>A lit shader's uniform locations, and the values last sent (to skip repeats).</summary>

@@ -158,6 +158,8 @@ internal sealed class SceneGatherer
         _unlitParticles.Count = 0;
         Considered = Visible = InstanceCount = 0;
 
+        FaceCanvasesToCamera(runtime);
+
         var visibility = runtime.Service<RendererVisibility>();
         visibility.BeginReport();
         var scenes = runtime.Scenes;
@@ -166,6 +168,20 @@ internal sealed class SceneGatherer
         visibility.EndReport();
 
         if ((_frame & 255) == 0) DropUnused();
+    }
+
+    /// <summary>World-space canvases that ask for it turn to face the camera (texts over locks and igloos).</summary>
+    private void FaceCanvasesToCamera(Runtime runtime)
+    {
+        var ui = runtime.TryService<UiSystem>();
+        if (ui is null) return;
+        var rotation = Camera.Rotation;
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (!canvas.IsScreenSpace && canvas.FaceCamera && canvas.IsActiveAndEnabled && canvas.transform.Rotation != rotation)
+                canvas.transform.Rotation = rotation;
+        }
     }
 
     private void Walk(Scene scene, RendererVisibility visibility)

@@ -23,7 +23,8 @@ internal static class ShaderSources
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(cameraPosition - worldPos);
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * 0.18;
+            float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
+            float rim = edge * edge * edge * 0.18;
             return albedo * (ambient + sunColor * diffuse) + rim * skyAmbient;
         }
 
@@ -96,7 +97,9 @@ internal static class ShaderSources
     /// <summary>
     /// Instanced drawing: each instance's model matrix arrives as the attribute <c>instanceTransform</c>;
     /// its bottom row (constant 0 0 0 1 for our transforms) carries the instance's colour and is
-    /// restored before use. Swaying instances bend with height above their root.
+    /// restored before use. Swaying instances bend with height above their root. Instances are
+    /// small (grass, particles) and our meshes carry one normal per facet, so the light and fog are
+    /// worked out per vertex: the facets look the same and the rasteriser has one colour to carry.
     /// </summary>
     public const string InstancedVertex = """
         #version 330
@@ -107,14 +110,15 @@ internal static class ShaderSources
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         uniform vec4 texTransform;
         uniform float time;
         uniform float sway;           // 0: rigid; otherwise the bend per unit of height squared
+        uniform int unlit;
 
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        """ + LightingFunctions + """
 
         void main()
         {
@@ -123,6 +127,7 @@ internal static class ShaderSources
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
 
             vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(model) * vertexNormal);
             if (sway > 0.0)
             {
                 vec3 root = model[3].xyz;
@@ -130,43 +135,37 @@ internal static class ShaderSources
                 float phase = time * 1.9 + root.x * 0.37 + root.z * 0.29;
                 vec2 gust = vec2(sin(phase) + 0.35 * sin(phase * 2.3 + 1.7), cos(phase * 0.8) * 0.6);
                 world.xz += gust * sway * h * h;
+                // Thin blades read best lit mostly from above, like the ground they grow on.
+                n = normalize(mix(n, vec3(0.0, 1.0, 0.0), 0.6));
             }
-            fragPosition = world.xyz;
+            vec4 base = colDiffuse * vertexColor * tint;
+            vec3 color = unlit != 0 ? base.rgb : shade(base.rgb, n, world.xyz);
+            fragColor = vec4(applyFog(color, world.xyz), base.a);
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor * tint;
-            fragNormal = normalize(mat3(model) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
 
     public const string InstancedFragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
-
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform int unlit;
-        uniform float sway;
-
         out vec4 finalColor;
-        """ + LightingFunctions + """
-
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                // Thin swaying blades read best lit mostly from above, like the ground they grow on.
-                if (sway > 0.0) n = normalize(mix(n, vec3(0.0, 1.0, 0.0), 0.6));
-                color = shade(base.rgb, n, fragPosition);
-            }
-            finalColor = vec4(applyFog(color, fragPosition), base.a);
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    /// <summary>The same for instances without a texture (grass): nothing but the colour to fill in.</summary>
+    public const string InstancedPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 }

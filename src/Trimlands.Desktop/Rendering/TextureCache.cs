@@ -71,7 +71,15 @@ internal sealed unsafe class TextureCache : IDisposable
                 entry.Texture = Raylib.LoadTextureFromImage(image);
             }
         }
-        Raylib.SetTextureFilter(entry.Texture, source.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (source.Bilinear)
+        {
+            // Mipmaps keep far ground from shimmering; the filter blends between them.
+            var texture = entry.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            entry.Texture = texture;
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(entry.Texture, source.WrapMode == Trimlands.Engine.TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         entry.Version = source.Version;
     }

@@ -36,7 +36,6 @@ internal sealed class UiDrawer : IDisposable
         {
             var canvas = ui.GetCanvas(i);
             if (canvas.IsScreenSpace || !canvas.IsActiveAndEnabled) continue;
-            if (canvas.FaceCamera) canvas.transform.Rotation = scene.Camera.Rotation;
             var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace: true, scene.View);
             canvas.ForEachGraphic(ref visitor);
         }
