@@ -1,0 +1,322 @@
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The desktop's ad network: house advertisements for Trimlands' own places and features, drawn by
+/// <see cref="LocalAdOverlay"/>. An interstitial is a full-screen card with a countdown and then a
+/// close button; a rewarded ad is the same card with "watch to the end to earn": its reward comes
+/// only when the countdown has run out, and closing it early earns nothing; a banner is a slim strip
+/// at the bottom of the screen. Units become ready after <see cref="LoadSeconds"/> of real time;
+/// the first <see cref="FailFirstLoads"/> loads of each unit fail (no fill), so that the game's retry
+/// path can be seen at work. Everything runs on unscaled time, so the ads play while the game's time
+/// scale is 0, and every callback arrives on the main thread (from the overlay's routines or from the
+/// call itself).
+/// <para>The program puts one in place: <c>PlatformServices.Current.Ads = new LocalAdNetwork();</c>.
+/// The services hub then applies <c>services.json</c> to it (<see cref="Configure"/>).</para>
+/// </summary>
+public sealed class LocalAdNetwork : IAdNetwork
+{
+    public const string NetworkName = "Trimlands House";
+    public const int NoFillCode = 204;
+    public const int NotReadyCode = -23;
+
+    /// <summary>Where a unit stands, as the mediation debugger lists it.</summary>
+    public enum UnitState { Idle, Loading, Ready, LoadFailed, OnScreen }
+
+    internal sealed class Unit(string id, AdFormat format)
+    {
+        public readonly string Id = id;
+        public readonly AdFormat Format = format;
+        public UnitState State;
+        public int LoadAttempts;
+        public int Shows;
+        public bool BannerCreated;
+        public bool BannerVisible;
+        public string LastError = "";
+    }
+
+    private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
+    private readonly List<Unit> _order = new();
+    private LocalAdOverlay? _overlay;
+    private Runtime? _overlayRuntime;
+    private string _sdkKey = "";
+    private int _creative;
+
+    /// <summary>Seconds of real time a load takes.</summary>
+    public float LoadSeconds { get; set; } = ServicesConfig.DefaultAdLoadSeconds;
+    /// <summary>The first this many loads of each unit fail with "no fill".</summary>
+    public int FailFirstLoads { get; set; }
+    /// <summary>Seconds before an interstitial's close button appears.</summary>
+    public float InterstitialSeconds { get; set; } = 3f;
+    /// <summary>Seconds a rewarded ad must be watched to earn its reward.</summary>
+    public float RewardedSeconds { get; set; } = 5f;
+    public ConsentDialogState ConsentDialogState { get; set; } = ConsentDialogState.Applies;
+    public string CountryCode { get; set; } = "ZZ";
+    /// <summary>What one impression pays (shown in the analytics revenue records).</summary>
+    public double InterstitialRevenue { get; set; } = 0.0025;
+    public double RewardedRevenue { get; set; } = 0.012;
+    public double BannerRevenue { get; set; } = 0.0004;
+
+    public bool IsInitialized { get; private set; }
+    public AdNetworkConfiguration? Configuration { get; private set; }
+    public bool HasUserConsent { get; private set; }
+    public bool IsAgeRestrictedUser { get; private set; }
+    public bool HasSdkKey => _sdkKey.Length > 0;
+    public bool HasUserId { get; private set; }
+
+    /// <summary>The full-screen unit on screen, if any.</summary>
+    public string? ShowingUnit { get; private set; }
+
+    /// <summary>The overlay that draws the ads (made on first use).</summary>
+    public LocalAdOverlay Overlay => EnsureOverlay();
+
+    public event Action<AdNetworkConfiguration>? Initialized;
+    public event Action<AdInfo>? Loaded;
+    public event Action<string, AdFormat, AdError>? LoadFailed;
+    public event Action<AdInfo>? Displayed;
+    public event Action<AdInfo, AdError>? DisplayFailed;
+    public event Action<AdInfo>? Hidden;
+    public event Action<AdInfo>? Clicked;
+    public event Action<AdInfo>? RevenuePaid;
+    public event Action<AdInfo, AdReward>? RewardReceived;
+
+    /// <summary>Takes the load settings and the consent-dialog answer from the services configuration.</summary>
+    public void Configure(ServicesConfig config)
+    {
+        LoadSeconds = config.AdLoadSeconds;
+        FailFirstLoads = config.FailFirstLoads;
+        ConsentDialogState = config.ConsentDialogApplies ? ConsentDialogState.Applies : ConsentDialogState.DoesNotApply;
+    }
+
+    // The key and the user identifier are kept, never shown or logged.
+    public void SetSdkKey(string sdkKey) => _sdkKey = sdkKey ?? "";
+    public void SetUserId(string userId) => HasUserId = !string.IsNullOrEmpty(userId);
+    public void SetHasUserConsent(bool hasConsent) { HasUserConsent = hasConsent; Changed(); }
+    public void SetIsAgeRestrictedUser(bool isAgeRestricted) => IsAgeRestrictedUser = isAgeRestricted;
+
+    public void Initialize()
+    {
+        if (IsInitialized) return;
+        EnsureOverlay().StartCoroutine(EnsureOverlay().After(0.1f, () =>
+        {
+            IsInitialized = true;
+            Configuration = new AdNetworkConfiguration(ConsentDialogState, CountryCode);
+            Changed();
+            Initialized?.Invoke(Configuration);
+        }));
+    }
+
+    // ---- interstitial and rewarded ----
+
+    public void Load(AdFormat format, string unitId)
+    {
+        if (string.IsNullOrEmpty(unitId)) return;
+        var unit = UnitFor(unitId, format);
+        if (unit.State is UnitState.Loading or UnitState.Ready or UnitState.OnScreen) return;
+        StartLoad(unit);
+    }
+
+    public bool IsReady(string unitId) => _units.TryGetValue(unitId ?? "", out var u) && u.State == UnitState.Ready;
+
+    public void Show(string unitId, string? placement = null)
+    {
+        var unit = _units.GetValueOrDefault(unitId ?? "");
+        var info = Info(unit, unitId ?? "", placement ?? "");
+        if (unit is null || unit.Format == AdFormat.Banner || unit.State != UnitState.Ready || ShowingUnit is not null)
+        {
+            DisplayFailed?.Invoke(info, new AdError(NotReadyCode, ShowingUnit is not null ? "Another ad is on screen" : "Ad not ready"));
+            return;
+        }
+        unit.State = UnitState.OnScreen;
+        unit.Shows++;
+        ShowingUnit = unit.Id;
+        var creative = HouseAd.All[_creative++ % HouseAd.All.Length];
+        bool rewarded = unit.Format == AdFormat.Rewarded;
+        EnsureOverlay().ShowFullScreen(creative, rewarded, rewarded ? RewardedSeconds : InterstitialSeconds,
+            onEarned: () => RewardReceived?.Invoke(info, new AdReward("reward", 1)),
+            onClick: () => Clicked?.Invoke(info),
+            onClosed: () => CloseFullScreen(unit, info));
+        Changed();
+        Displayed?.Invoke(info);
+        RevenuePaid?.Invoke(info with { Revenue = rewarded ? RewardedRevenue : InterstitialRevenue });
+    }
+
+    private void CloseFullScreen(Unit unit, AdInfo info)
+    {
+        if (ShowingUnit != unit.Id) return;
+        ShowingUnit = null;
+        unit.State = UnitState.Idle;
+        Changed();
+        Hidden?.Invoke(info);
+    }
+
+    // ---- banner ----
+
+    public void CreateBanner(string unitId, BannerPosition position)
+    {
+        if (string.IsNullOrEmpty(unitId)) return;
+        var unit = UnitFor(unitId, AdFormat.Banner);
+        if (unit.BannerCreated) return;
+        unit.BannerCreated = true;
+        StartLoad(unit);
+    }
+
+    public void ShowBanner(string unitId)
+    {
+        if (!_units.TryGetValue(unitId ?? "", out var unit) || !unit.BannerCreated) return;
+        unit.BannerVisible = true;
+        RefreshBanner();
+    }
+
+    public void HideBanner(string unitId)
+    {
+        if (!_units.TryGetValue(unitId ?? "", out var unit)) return;
+        unit.BannerVisible = false;
+        RefreshBanner();
+    }
+
+    public void DestroyBanner(string unitId)
+    {
+        if (!_units.TryGetValue(unitId ?? "", out var unit) || unit.Format != AdFormat.Banner) return;
+        unit.BannerCreated = false;
+        unit.BannerVisible = false;
+        unit.State = UnitState.Idle;
+        RefreshBanner();
+    }
+
+    /// <summary>True while a banner is loaded and asked to show (what the strip shows).</summary>
+    public bool IsBannerShown(string unitId) =>
+        _units.TryGetValue(unitId ?? "", out var u) && u.BannerCreated && u.BannerVisible && u.State == UnitState.Ready;
+
+    private void RefreshBanner()
+    {
+        Unit? shown = null;
+        foreach (var u in _order)
+            if (u.Format == AdFormat.Banner && u.BannerCreated && u.BannerVisible && u.State == UnitState.Ready) { shown = u; break; }
+        var overlay = EnsureOverlay();
+        if (shown is null) overlay.HideBanner();
+        else
+        {
+            var info = Info(shown, shown.Id, "");
+            overlay.ShowBanner(() => Clicked?.Invoke(info));
+        }
+        Changed();
+    }
+
+    // ---- the debugger ----
+
+    public void ShowMediationDebugger() => EnsureOverlay().ShowDebugger(this);
+
+    /// <summary>The state of a unit, or null when the network has never heard of it.</summary>
+    public UnitState? StateOf(string unitId) => _units.TryGetValue(unitId ?? "", out var u) ? u.State : null;
+
+    /// <summary>The lines the mediation debugger shows: the network, then one per unit.</summary>
+    public List<string> DescribeUnits()
+    {
+        var lines = new List<string>
+        {
+            $"{NetworkName} network: {(IsInitialized ? "initialised" : "not initialised")}",
+            $"SDK key: {(HasSdkKey ? "set" : "missing")}   user: {(HasUserId ? "set" : "missing")}",
+            $"Consent: {(HasUserConsent ? "given" : "not given")}   age restricted: {(IsAgeRestrictedUser ? "yes" : "no")}",
+        };
+        if (_order.Count == 0) lines.Add("No ad units configured");
+        foreach (var u in _order)
+        {
+            string state = u.State switch
+            {
+                UnitState.Loading => "loading",
+                UnitState.Ready => u.Format == AdFormat.Banner ? (u.BannerVisible ? "loaded, on screen" : "loaded, hidden") : "ready",
+                UnitState.LoadFailed => $"load failed ({u.LastError})",
+                UnitState.OnScreen => "on screen",
+                _ => u.Shows > 0 ? "shown, waiting for a load" : "not loaded",
+            };
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{u.Format} unit {u.Id}: {state} (loads {u.LoadAttempts}, shows {u.Shows})"));
+        }
+        return lines;
+    }
+
+    /// <summary>Bumped at each change of state (the debugger redraws on it).</summary>
+    public int Version { get; private set; }
+
+    private void Changed() => Version++;
+
+    // ---- loading ----
+
+    private Unit UnitFor(string unitId, AdFormat format)
+    {
+        if (_units.TryGetValue(unitId, out var unit)) return unit;
+        unit = new Unit(unitId, format);
+        _units[unitId] = unit;
+        _order.Add(unit);
+        return unit;
+    }
+
+    private void StartLoad(Unit unit)
+    {
+        unit.State = UnitState.Loading;
+        Changed();
+        var overlay = EnsureOverlay();
+        overlay.StartCoroutine(overlay.After(LoadSeconds, () => FinishLoad(unit)));
+    }
+
+    private void FinishLoad(Unit unit)
+    {
+        if (unit.State != UnitState.Loading) return;
+        unit.LoadAttempts++;
+        if (unit.LoadAttempts <= FailFirstLoads)
+        {
+            unit.State = UnitState.LoadFailed;
+            unit.LastError = "no fill";
+            Changed();
+            LoadFailed?.Invoke(unit.Id, unit.Format, new AdError(NoFillCode, "No fill"));
+            return;
+        }
+        unit.State = UnitState.Ready;
+        unit.LastError = "";
+        Changed();
+        var info = Info(unit, unit.Id, "");
+        Loaded?.Invoke(info);
+        if (unit.Format == AdFormat.Banner)
+        {
+            RevenuePaid?.Invoke(info with { Revenue = BannerRevenue });
+            RefreshBanner();
+        }
+    }
+
+    private static AdInfo Info(Unit? unit, string unitId, string placement) =>
+        new(unitId, unit?.Format ?? AdFormat.Interstitial, NetworkName, "house", placement,
+            unit is null ? "" : $"{unit.Format.ToString().ToLowerInvariant()}-{unit.Shows}");
+
+    private LocalAdOverlay EnsureOverlay()
+    {
+        var runtime = Runtime.Require();
+        if (_overlay is not null && _overlayRuntime == runtime && EngineObject.IsAlive(_overlay)) return _overlay;
+        _overlay = LocalAdOverlay.Create();
+        _overlayRuntime = runtime;
+        return _overlay;
+    }
+}
+
+/// <summary>One house advertisement: a feature of the game with its colours and its picture.</summary>
+public sealed record HouseAd(string Title, string Subtitle, string Call, Color Sky, Color Ground, Color Accent, HouseAd.Picture Art)
+{
+    public enum Picture { Meadow, Glacier, Timber, Blossom, Farm, Runner }
+
+    public static readonly HouseAd[] All =
+    {
+        new("Mow the Meadow!", "Cut the grass, sell it for ice cream coins and open new land.", "Mow now",
+            Color.FromHex("#9FDCFF"), Color.FromHex("#82C83E"), Color.FromHex("#FFB31A"), Picture.Meadow),
+        new("Carve the Glacier", "Slice through ice slabs, find keys and melt your way forward.", "Brr, let's go",
+            Color.FromHex("#CFEFFF"), Color.FromHex("#BFEBFF"), Color.FromHex("#2F95FF"), Picture.Glacier),
+        new("Timberland awaits", "Chop trees with your lumber buddy and build the bridge across.", "Chop chop",
+            Color.FromHex("#FFE3B0"), Color.FromHex("#5CBF48"), Color.FromHex("#B97E4B"), Picture.Timber),
+        new("Blossom season", "Pick flowers of three colours and float past the lotus pond.", "Smell the roses",
+            Color.FromHex("#FFE0F0"), Color.FromHex("#6FCB6A"), Color.FromHex("#FF7EB9"), Picture.Blossom),
+        new("Happy cow farm", "Feed the cows your grass and sell the fresh milk.", "Moo!",
+            Color.FromHex("#DFF6FF"), Color.FromHex("#A6DC55"), Color.FromHex("#FF5A5F"), Picture.Farm),
+        new("Race the runner track", "Dodge the obstacles, keep your grass and grab the payout.", "Ready, set, run",
+            Color.FromHex("#FFF3DD"), Color.FromHex("#F2D9A2"), Color.FromHex("#9D7BFF"), Picture.Runner),
+    };
+}

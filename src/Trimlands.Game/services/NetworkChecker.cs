@@ -1,0 +1,120 @@
+using System.Collections;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// Watches the internet connection: one web request (an HTTP GET, through the platform's
+/// <see cref="IWebProbe"/>) to the probe address at start and then every <see cref="TimeForEveryCheck"/>
+/// seconds of game time, showing <see cref="NetworkUI"/> (a small notice that does not block play)
+/// while the last completed probe failed. The request completes in the background; the routine that
+/// started it polls its task once a frame and so carries on on the main thread. One watcher serves
+/// the whole run: its object survives scene loads, and a second watcher removes itself.
+/// </summary>
+public sealed class NetworkChecker : MonoBehaviour
+{
+    /// <summary>A request that has not answered in this long counts as failed (a hung request must not pile up).</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The shortest period the watch accepts (a zero period would probe every frame).</summary>
+    public const float MinimumPeriod = 1f;
+
+    private static NetworkChecker? _active;
+
+    /// <summary>Whether the periodic probe runs.</summary>
+    public bool ShouldCheckForInternet = true;
+    /// <summary>Seconds of game time between probes.</summary>
+    public float TimeForEveryCheck = 20f;
+    /// <summary>The notice shown while there is no connection.</summary>
+    public GameObject? NetworkUI;
+    /// <summary>The address probed (the services configuration's probe address).</summary>
+    public string ProbeAddress = ServicesConfig.DefaultProbeAddress;
+
+    [NonSerialized] private Runtime? _runtime;
+
+    /// <summary>Probes sent so far (for the watch's own report in tests and tools).</summary>
+    public int ProbesSent { get; private set; }
+
+    public override void Awake()
+    {
+        var runtime = Runtime.Require();
+        if (_active is not null && _active != this && EngineObject.IsAlive(_active) && _active._runtime == runtime)
+        {
+            // One watcher for the run: the one already watching stays.
+            EngineObject.Destroy(gameObject);
+            Enabled = false;
+            return;
+        }
+        _active = this;
+        _runtime = runtime;
+        EngineObject.DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_active == this) _active = null;
+    }
+
+    public override void Start()
+    {
+        if (_active != this) return;
+        StartCoroutine(checkInternetConnection(connected =>
+        {
+            if (connected)
+            {
+                NetworkUI?.SetActive(false);
+                Log.Info("Internet is available");
+            }
+            else
+            {
+                Log.Info("Internet is not available");
+                NetworkUI?.SetActive(true);
+            }
+        }));
+        StartCoroutine(ContinueCheckforConnection());
+    }
+
+    /// <summary>One probe; then <paramref name="action"/> with whether it succeeded.</summary>
+    public IEnumerator checkInternetConnection(Action<bool> action)
+    {
+        ProbesSent++;
+        Task<bool> request;
+        try
+        {
+            request = PlatformServices.Current.WebProbe.ProbeAsync(ProbeAddress, ProbeTimeout);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
+        {
+            request = Task.FromResult(false);
+        }
+        while (!request.IsCompleted) yield return null;
+        action(request.Status == TaskStatus.RanToCompletion && request.Result);
+    }
+
+    /// <summary>One probe that shows or hides the notice by its result.</summary>
+    public void RetryForConnection()
+    {
+        StartCoroutine(checkInternetConnection(connected =>
+        {
+            if (connected)
+            {
+                NetworkUI?.SetActive(false);
+            }
+            else
+            {
+                NetworkUI?.SetActive(true);
+                Log.Info("Internet is not available");
+            }
+        }));
+    }
+
+    /// <summary>The periodic routine: while the watch is on, wait a period of game time, then probe.</summary>
+    public IEnumerator ContinueCheckforConnection()
+    {
+        while (ShouldCheckForInternet)
+        {
+            yield return new WaitForSeconds(MathF.Max(MinimumPeriod, TimeForEveryCheck));
+            RetryForConnection();
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using Trimlands.Engine;
+using static Trimlands.Game.Tests.Services.ServicesFixture;
+
+namespace Trimlands.Game.Tests.Services;
+
+public class AdsManagerTests
+{
+    [Fact]
+    public void FirstRequestOnlyArms_ThenTheIntervalGatesEveryShow()
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 30f);
+        int ran = 0;
+
+        // The first request of the run only arms the pacing: no ad, continuation at once.
+        Assert.False(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+        Assert.Equal(1, ran);
+        Assert.Null(f.Net.ShowingUnit);
+
+        // Armed, but the interval runs from the unit's initialisation.
+        Assert.False(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+        Assert.Equal(2, ran);
+
+        f.Rt.Advance(30.1f);
+        Assert.True(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+        Assert.Equal(Interstitial, f.Net.ShowingUnit);
+        Assert.True(f.Ads.interstitialVisible);
+        Assert.Equal(2, ran); // runs when the ad closes
+        f.Net.Close();
+        Assert.Equal(3, ran);
+        Assert.False(f.Ads.interstitialVisible);
+
+        // 5 s after the close: refused (the continuation still runs at once); after the interval: shown.
+        f.Rt.Advance(5f);
+        Assert.False(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+        Assert.Equal(4, ran);
+        f.Rt.Advance(25.2f);
+        Assert.True(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+        f.Net.Close();
+        Assert.Equal(5, ran);
+        Assert.Equal(2, f.Hub.InterstitialCount);
+    }
+
+    public static TheoryData<string, bool> ForceCases => new()
+    {
+        { "armed, inside the interval", true },
+        { "not armed", false },
+        { "ads disabled", false },
+        { "no interstitial unit", false },
+        { "no ad ready", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForceCases))]
+    public void ForceSkipsOnlyTheInterval(string situation, bool shows)
+    {
+        using var f = new ServicesFixture(c =>
+        {
+            c.InterstitialInterval = 30f;
+            if (situation == "ads disabled") c.AdsEnabled = false;
+            if (situation == "no interstitial unit") c.InterstitialAdUnitId = "";
+        }, fillOnLoad: situation != "no ad ready");
+        if (situation != "not armed") f.Ads.ShowInterstitial(null, -1f, false);
+
+        Assert.Equal(shows, f.Ads.IsInterstitial(force: true));
+        Assert.False(f.Ads.IsInterstitial(force: false));
+        int ran = 0;
+        Assert.Equal(shows, f.Ads.ShowInterstitial(() => ran++, -1f, true));
+        Assert.Equal(shows ? 0 : 1, ran);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, true)]
+    public void FullScreenAdStopsGameTime_AndGivesBackTheScaleItFound(float scale, bool rewarded)
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
+        f.Ads.ShowInterstitial(null, -1f, false); // arm
+        Time.TimeScale = scale;
+
+        bool? earned = null;
+        Assert.True(rewarded ? f.Ads.ShowRewarded(e => earned = e) : f.Ads.ShowInterstitial(null, -1f, false));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(f.Ads.IsInterstitialOrRewardedVisible());
+        double before = f.Rt.Clock.Time;
+        f.Rt.Advance(2f);
+        Assert.Equal(before, f.Rt.Clock.Time);
+
+        f.Net.Close(rewarded: rewarded);
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.False(f.Ads.IsInterstitialOrRewardedVisible());
+        if (rewarded) Assert.True(earned);
+    }
+
+    [Fact]
+    public void RewardedAd_ClosedEarlyGivesFalse_AndTheNextOneLoads()
+    {
+        using var f = new ServicesFixture();
+        Assert.True(f.Ads.IsRewardBasedVideo());
+        var results = new List<bool>();
+
+        Assert.True(f.Ads.ShowRewarded(results.Add));
+        Assert.Equal(1, f.Hub.RewardedCount);
+        f.Net.Close(rewarded: false);
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(2, f.Loads(Rewarded));
+
+        Assert.True(f.Ads.ShowRewarded(results.Add));
+        f.Net.Close(rewarded: true);
+        Assert.Equal(new[] { false, true }, results);
+
+        // A second close of the same ad (a late callback) grants nothing more.
+        f.Net.Close(rewarded: true);
+        Assert.Equal(2, results.Count);
+    }
+
+    [Fact]
+    public void RewardedWithNothingReady_ReportsFalseAtOnce()
+    {
+        using var f = new ServicesFixture(fillOnLoad: false);
+        bool? earned = null;
+        Assert.False(f.Ads.IsRewardBasedVideo());
+        Assert.False(f.Ads.ShowRewarded(e => earned = e));
+        Assert.False(earned);
+    }
+
+    [Fact]
+    public void FailedDisplay_StillRunsTheContinuationOnce_AndReloads()
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
+        f.Ads.ShowInterstitial(null, -1f, false);
+        f.Net.ShowFails = true;
+        int ran = 0;
+        bool? earned = null;
+
+        Assert.True(f.Ads.ShowInterstitial(() => ran++, 0f, false));
+        Assert.Equal(1, ran);
+        Assert.False(f.Ads.iInterstitial!.gameObject.ActiveSelf);
+        Assert.Equal(2, f.Loads(Interstitial));
+        Assert.Equal(1f, Time.TimeScale);
+
+        Assert.True(f.Ads.ShowRewarded(e => earned = e));
+        Assert.False(earned);
+        Assert.Equal(2, f.Loads(Rewarded));
+    }
+
+    [Fact]
+    public void DelayedInterstitial_ShowsTheWaitOverlay_ThenTheAdAfterTheDelay()
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
+        f.Ads.ShowInterstitial(null, -1f, false);
+        int ran = 0;
+
+        Assert.True(f.Ads.ShowInterstitial(() => ran++, 1f, false));
+        Assert.True(f.Ads.iInterstitial!.gameObject.ActiveSelf);
+        f.Rt.Advance(0.9f);
+        Assert.Null(f.Net.ShowingUnit);
+        f.Rt.Advance(0.2f);
+        Assert.Equal(Interstitial, f.Net.ShowingUnit);
+        f.Net.Close();
+        Assert.Equal(1, ran);
+        Assert.False(f.Ads.iInterstitial.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LoadFailure_RetriesTwoSecondsLater()
+    {
+        using var f = new ServicesFixture(fillOnLoad: false);
+        Assert.Equal(1, f.Loads(Interstitial));
+        f.Net.FailLoad(Interstitial);
+        f.Net.FailLoad(Rewarded);
+        f.Rt.Advance(1.9f);
+        Assert.Equal(1, f.Loads(Interstitial));
+        f.Rt.Advance(0.2f);
+        Assert.Equal(2, f.Loads(Interstitial));
+        Assert.Equal(2, f.Loads(Rewarded));
+    }
+
+    [Fact]
+    public void WithoutIdentifiers_NothingInitialises_AndEveryBannerCallWarns()
+    {
+        using var f = new ServicesFixture(c =>
+        {
+            c.InterstitialAdUnitId = "";
+            c.RewardedAdUnitId = "";
+            c.BannerAdUnitId = "";
+        });
+        Assert.Equal(1, f.Rt.Log.Count("[Ads] not init"));
+        Assert.DoesNotContain("Initialize", f.Net.Calls);
+
+        f.Ads.HideBanner(false);
+        f.Ads.HideBanner(true);
+        Assert.Equal(3, f.Rt.Log.Count("[Ads] not init"));
+
+        int ran = 0;
+        Assert.False(f.Ads.ShowInterstitial(() => ran++, -1f, true));
+        Assert.False(f.Ads.ShowInterstitial(() => ran++, -1f, true));
+        Assert.False(f.Ads.ShowRewarded(_ => ran++));
+        Assert.Equal(3, ran);
+    }
+
+    [Fact]
+    public void Banner_ShowsOnStartWithItsPlaceholder_AndHidesWhenAdsAreOff()
+    {
+        using var f = new ServicesFixture(c => c.BannerOnStart = true);
+        Assert.True(f.Net.IsBannerShown(Banner));
+        Assert.True(f.Ads.iBanner!.gameObject.ActiveSelf);
+
+        f.Ads.HideBanner(true);
+        Assert.False(f.Net.IsBannerShown(Banner));
+        Assert.False(f.Ads.iBanner.gameObject.ActiveSelf);
+
+        f.Config.AdsEnabled = false;
+        f.Ads.HideBanner(false);
+        Assert.False(f.Net.IsBannerShown(Banner));
+        Assert.False(f.Ads.iBanner.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ConsentDialog_HidesTheBannerWhileOpen_WritesTheChoice_AndRunsConsentAgain()
+    {
+        using var f = new ServicesFixture(c => c.BannerOnStart = true, consent: ConsentDialogState.Applies);
+        Assert.Contains("SetHasUserConsent False", f.Net.Calls);
+
+        f.Ads.DisplayGDPR();
+        Assert.True(f.Hub.IsConsentDialogOpen);
+        Assert.False(f.Net.IsBannerShown(Banner));
+        Assert.Empty(f.Browser.Opened);
+
+        var accept = f.Hub.UiRoot!.GetComponentsInChildren<Button>().Single(b => b.Name == "Accept");
+        accept.Click();
+        f.Rt.Frame();
+        Assert.False(f.Hub.IsConsentDialogOpen);
+        Assert.True(f.Config.AdConsent);
+        Assert.Contains("SetHasUserConsent True", f.Net.Calls);
+        Assert.True(f.Net.IsBannerShown(Banner));
+    }
+
+    [Fact]
+    public void WithoutTheConsentDialog_ThePrivacyAddressOpensInTheBrowser()
+    {
+        using var f = new ServicesFixture(c => c.PrivacyAddress = "https://example.org/privacy");
+        f.Ads.DisplayGDPR();
+        Assert.False(f.Hub.IsConsentDialogOpen);
+        Assert.Equal(new[] { "https://example.org/privacy" }, f.Browser.Opened);
+    }
+
+    [Fact]
+    public void ShowsClicksAndRevenue_GoToAnalytics()
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
+        f.Ads.ShowInterstitial(null, -1f, false);
+        f.Ads.ShowInterstitial(null, -1f, false);
+        f.Net.Click(Interstitial);
+        f.Net.PayRevenue(Interstitial, 0.0123, "House");
+        f.Net.Close();
+        f.Net.PayRevenue(Banner, 0.5);
+
+        var record = Assert.Single(f.Hub.InterstitialRevenue);
+        Assert.Equal(0.0123f, record.revenue);
+        Assert.Equal("FR", record.country_code);
+        Assert.Equal("House", record.network_name);
+        Assert.Equal(Interstitial, record.ad_unit_id);
+        Assert.Single(f.Hub.BannerRevenue);
+
+        var lines = f.Analytics.Lines;
+        Assert.Contains(lines, l => l.Contains("\"event\":\"ad_show\"") && l.Contains("\"format\":\"interstitial\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"ad_click\"") && l.Contains("\"format\":\"interstitial\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"ad_revenue\"") && l.Contains("\"ad_unit_id\":\"house-interstitial\""));
+    }
+}

@@ -1,0 +1,133 @@
+using Trimlands.Engine;
+using Trimlands.Game.Levels;
+using static Trimlands.Game.Tests.Services.ServicesFixture;
+
+namespace Trimlands.Game.Tests.Services;
+
+public class LocalAdNetworkTests
+{
+    private static ServicesFixture Local(LocalAdNetwork network, Action<ServicesConfig>? configure = null) =>
+        new(c =>
+        {
+            c.InterstitialInterval = 0f;
+            c.ConsentDialogApplies = false;
+            configure?.Invoke(c);
+        }, network: network);
+
+    [Fact]
+    public void UnitsLoadOnRealTime_EvenWhileGameTimeIsStopped()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network);
+        Time.TimeScale = 0f;
+        f.Rt.Advance(0.1f + 1.4f);
+        Assert.False(network.IsReady(Interstitial));
+        f.Rt.Advance(0.3f);
+        Assert.True(network.IsReady(Interstitial));
+        Assert.True(network.IsReady(Rewarded));
+        Assert.True(f.Ads.IsRewardBasedVideo());
+    }
+
+    [Fact]
+    public void Interstitial_CountsDownOnRealTime_ThenOffersTheCloseButton()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network);
+        f.Rt.Advance(2f);
+        f.Ads.ShowInterstitial(null, -1f, false); // arm
+        int ran = 0;
+        Assert.True(f.Ads.ShowInterstitial(() => ran++, -1f, false));
+
+        var overlay = network.Overlay;
+        Assert.True(overlay.IsFullScreenShown);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal("Close in 3", overlay.CountdownText!.Content);
+        Assert.False(overlay.CloseButton!.gameObject.ActiveSelf);
+        overlay.Close();
+        Assert.True(overlay.IsFullScreenShown); // not yet
+
+        f.Rt.Advance(3.05f);
+        Assert.True(overlay.CanClose);
+        overlay.CloseButton.Click();
+        Assert.False(overlay.IsFullScreenShown);
+        Assert.Equal(1, ran);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(LocalAdNetwork.UnitState.Loading, network.StateOf(Interstitial));
+        Assert.Single(f.Hub.InterstitialRevenue);
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(5.2f, true)]
+    public void Rewarded_GrantsOnlyWhenWatchedThrough(float watched, bool earned)
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network);
+        f.Rt.Advance(2f);
+        bool? result = null;
+        Assert.True(f.Ads.ShowRewarded(r => result = r));
+
+        var overlay = network.Overlay;
+        Assert.True(overlay.CanClose); // a rewarded ad may be closed at any time
+        f.Rt.Advance(watched);
+        Assert.Null(result);
+        overlay.CloseButton!.Click();
+        Assert.Equal(earned, result);
+    }
+
+    [Fact]
+    public void FailingLoads_RunTheRetryPath_UntilAnAdIsReady()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network, c => c.FailFirstLoads = 1);
+        f.Rt.Advance(0.1f + 1.6f);
+        Assert.Equal(LocalAdNetwork.UnitState.LoadFailed, network.StateOf(Interstitial));
+        f.Rt.Advance(2f + 1.6f);
+        Assert.True(network.IsReady(Interstitial));
+        Assert.True(network.IsReady(Rewarded));
+    }
+
+    [Fact]
+    public void Banner_IsAStripAtTheBottom_WhoseClicksAreReported()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network, c => c.BannerOnStart = true);
+        f.Rt.Advance(2f);
+        var overlay = network.Overlay;
+        Assert.True(overlay.IsBannerShown);
+        Assert.True(f.Ads.iBanner!.gameObject.ActiveSelf);
+        overlay.BannerButton!.Click();
+        Assert.Contains(f.Analytics.Lines, l => l.Contains("\"event\":\"ad_click\"") && l.Contains("\"format\":\"banner\""));
+
+        f.Ads.HideBanner(true);
+        Assert.False(overlay.IsBannerShown);
+    }
+
+    [Fact]
+    public void MediationDebugger_ListsEveryUnit_AndSurvivesASceneLoad()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network, c => c.FailFirstLoads = 1);
+        f.Rt.Advance(2f);
+        var panel = SettingsPanel.Open();
+        f.Rt.Frame();
+        panel.bVersion!.Click();
+        f.Rt.Advance(0.1f);
+        panel.bVersion.Click();
+        f.Rt.Frame();
+
+        var overlay = network.Overlay;
+        Assert.True(overlay.IsDebuggerShown);
+        var text = overlay.DebuggerText!.Content;
+        Assert.Contains("initialised", text);
+        Assert.Contains($"{Interstitial}: load failed", text);
+        Assert.Contains(Rewarded, text);
+        Assert.Contains(Banner, text);
+
+        f.Rt.LoadScene(5, "Other", _ => { });
+        Assert.True(EngineObject.IsAlive(overlay));
+        Assert.True(overlay.IsDebuggerShown);
+        overlay.DebuggerClose!.Click();
+        Assert.False(overlay.IsDebuggerShown);
+    }
+}
