@@ -56,8 +56,10 @@ public static class RenderBench
                 Measure(runtime, renderer, instancing: false, Math.Max(2, frames / 9), width, height, perBladeSamples, out b);
             }
             double instanced = Median(instancedSamples), perBlade = Median(perBladeSamples);
+            renderer.Drawer.Instancing = true;
+            long alloc = Trimlands.Bench.Measure.AllocatedBytesPerCall(() => Frame(runtime, renderer, width, height), 10);
             double gather = Trimlands.Bench.Measure.MedianSecondsPerCall(() => renderer.Gatherer.Gather(runtime, width, height), 5);
-            Console.WriteLine($"blades={blades} visible={a.Visible} gather_ms={Ms(gather)}");
+            Console.WriteLine($"blades={blades} visible={a.Visible} gather_ms={Ms(gather)} alloc_bytes_per_frame={alloc}");
             Console.WriteLine($"instanced: frame_ms={Ms(instanced)} draw_calls={a.DrawCalls} batches={a.Batches} instances={a.Instances}");
             Console.WriteLine($"per_blade: frame_ms={Ms(perBlade)} draw_calls={b.DrawCalls}");
             Console.WriteLine($"RESULT instanced_speedup={Trimlands.Bench.Measure.F(perBlade / instanced)} draw_calls={a.DrawCalls}");

@@ -66,6 +66,7 @@ public sealed class GameSession : IDisposable
                 Mute = options.Mute,
                 Headless = options.Headless,
                 StartScene = options.Scene,
+                DataFolder = folder,
             });
             // Analytics events go to the data folder, one JSON line each.
             runtime.Service<PlatformServices>().Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));

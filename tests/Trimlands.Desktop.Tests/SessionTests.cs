@@ -23,6 +23,7 @@ public class SessionTests
             session.Start();
             Assert.True(GameOptions.Current.Autoplay);
             Assert.Equal(9, GameOptions.Current.Seed);
+            Assert.Equal(data.Path, GameOptions.Current.DataFolder);
             var analytics = Assert.IsType<JsonLinesAnalytics>(PlatformServices.Current.Analytics);
             Assert.Equal(data.File("analytics.jsonl"), analytics.Path);
 

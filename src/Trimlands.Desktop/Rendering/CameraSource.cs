@@ -11,9 +11,10 @@ internal static class CameraSource
         if (system is null) return null;
         var main = system.MainCamera;
         if (main is not null && main.IsActiveAndEnabled) return main;
-        foreach (var brain in system.Brains)
+        var brains = system.Brains;
+        for (int i = 0; i < brains.Count; i++)
         {
-            var output = brain.OutputCamera;
+            var output = brains[i].OutputCamera;
             if (output is not null && output.IsActiveAndEnabled) return output;
         }
         return null;

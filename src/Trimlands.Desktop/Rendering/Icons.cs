@@ -279,5 +279,51 @@ internal sealed class Icons : IDisposable
         Raylib.DrawCircleV(c, s * 0.1f, T(White, tint));
     }
 
+    /// <summary>A country's flag as three stripes (the well-known tricolours by their colours, others by a hash of the code).</summary>
+    public static void Flag(ReadOnlySpan<char> code, Rectangle r, RlColor tint)
+    {
+        static RlColor C(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+        Span<char> upper = stackalloc char[Math.Min(code.Length, 8)];
+        code[..upper.Length].ToUpperInvariant(upper);
+        (uint A, uint B, uint C, bool Vertical) stripes = ((ReadOnlySpan<char>)upper) switch
+        {
+            "FR" => (0x0055A4, 0xFFFFFF, 0xEF4135, true),
+            "IT" => (0x009246, 0xFFFFFF, 0xCE2B37, true),
+            "IE" => (0x169B62, 0xFFFFFF, 0xFF883E, true),
+            "BE" => (0x000000, 0xFDDA24, 0xEF3340, true),
+            "DE" => (0x000000, 0xDD0000, 0xFFCE00, false),
+            "NL" => (0xAE1C28, 0xFFFFFF, 0x21468B, false),
+            "RU" => (0xFFFFFF, 0x0039A6, 0xD52B1E, false),
+            "IN" => (0xFF9933, 0xFFFFFF, 0x138808, false),
+            "AT" => (0xED2939, 0xFFFFFF, 0xED2939, false),
+            _ => Hashed(code),
+        };
+        Raylib.DrawRectangleRec(r, T(C(stripes.A), tint));
+        if (stripes.Vertical)
+        {
+            float w = r.Width / 3;
+            Raylib.DrawRectangleRec(new Rectangle(r.X + w, r.Y, w, r.Height), T(C(stripes.B), tint));
+            Raylib.DrawRectangleRec(new Rectangle(r.X + 2 * w, r.Y, r.Width - 2 * w, r.Height), T(C(stripes.C), tint));
+        }
+        else
+        {
+            float h = r.Height / 3;
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + h, r.Width, h), T(C(stripes.B), tint));
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + 2 * h, r.Width, r.Height - 2 * h), T(C(stripes.C), tint));
+        }
+        Raylib.DrawRectangleLinesEx(r, MathF.Max(1f, r.Height * 0.04f), T(new RlColor(0, 0, 0, 60), tint));
+    }
+
+    private static (uint, uint, uint, bool) Hashed(ReadOnlySpan<char> code)
+    {
+        ReadOnlySpan<uint> colours = [0xD52B1E, 0xFFFFFF, 0x0039A6, 0x009246, 0xFFCE00, 0x000000, 0xFF9933, 0x21468B];
+        uint h = 2166136261;
+        foreach (char ch in code) h = (h ^ char.ToUpperInvariant(ch)) * 16777619;
+        uint a = colours[(int)(h % 8)], b = colours[(int)(h / 8 % 8)], c = colours[(int)(h / 64 % 8)];
+        if (b == a) b = a == 0xFFFFFFu ? 0x000000u : 0xFFFFFFu;
+        if (c == b) c = b == 0xD52B1Eu ? 0x0039A6u : 0xD52B1Eu;
+        return (a, b, c, (h & 512) != 0);
+    }
+
     public void Dispose() { }
 }

@@ -250,6 +250,11 @@ internal sealed class UiDrawer : IDisposable
             }
         }
         if (name.StartsWith("icon/", StringComparison.Ordinal) && _icons.Draw(name.AsSpan(5), rect, color, angle)) return;
+        if (name.StartsWith("flag/", StringComparison.Ordinal))
+        {
+            Icons.Flag(name.AsSpan(5), rect, color);
+            return;
+        }
         // Unknown pictures: a soft rounded tile of the colour, so layouts still read.
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
     }
