@@ -68,6 +68,11 @@ public sealed class GameSession : IDisposable
                 StartScene = options.Scene,
                 DataFolder = folder,
             });
+            // The services configuration (written with its defaults when missing) holds the one
+            // secret the log could meet besides the built-in SDK key: both are masked in log.txt.
+            sink.Redact(ServicesConfig.BuiltSdkKey());
+            sink.Redact(ServicesConfig.Load(folder).DeviceKey);
+
             // Analytics events go to the data folder, one JSON line each.
             runtime.Service<PlatformServices>().Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
             registerScenes(runtime);

@@ -27,13 +27,20 @@ public class SessionTests
             var analytics = Assert.IsType<JsonLinesAnalytics>(PlatformServices.Current.Analytics);
             Assert.Equal(data.File("analytics.jsonl"), analytics.Path);
 
+            // The services configuration is in place, and its device key never reaches the log.
+            var deviceKey = ServicesConfig.Load(data.Path).DeviceKey;
+            Log.Info($"a careless line with {deviceKey} in it");
+
             while (!session.ShouldQuit) session.Step(1f / 60f);
             Assert.Equal(3, session.FramesRun);
             Assert.Equal("scene=0 frames=3 time=0.050", session.Summary());
         }
         // The quit step ran (OnApplicationQuit) and the store was saved and closed.
         Assert.Contains("\"QuitSeen\"", File.ReadAllText(data.File("prefs.json")));
-        Assert.Contains("Quit after 3 frames", File.ReadAllText(data.File("log.txt")));
+        var log = File.ReadAllText(data.File("log.txt"));
+        Assert.Contains("Quit after 3 frames", log);
+        Assert.Contains("a careless line with *** in it", log);
+        Assert.True(File.Exists(data.File("services.json")));
         Assert.Null(Runtime.Current);
     }
 
