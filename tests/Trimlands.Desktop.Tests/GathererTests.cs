@@ -56,6 +56,15 @@ public class GathererTests
         Assert.False(behind.IsVisible);
         Assert.Equal(1, watcher.Shown);
         Assert.Single(gatherer.Opaque);
+        Assert.Empty(gatherer.Shadows);
+
+        // A renderer that casts a shadow gets a soft disc on the ground under its bottom.
+        ahead.CastShadows = true;
+        ahead.transform.Position = new Vector3(0, 2, 10);
+        gatherer.Gather(rt.Runtime, 1280, 720);
+        var shadow = Assert.Single(gatherer.Shadows);
+        Assert.Equal(new Vector3(0, 2.03f, 10), shadow.Center);
+        Assert.True(shadow.Radius.X > 0.5f);
 
         ahead.transform.Position = new Vector3(0, 0, -20);
         gatherer.Gather(rt.Runtime, 1280, 720);

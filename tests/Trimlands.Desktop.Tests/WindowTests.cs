@@ -99,6 +99,46 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void Meshes_upload_once_and_dynamic_ones_are_updated_in_place_while_they_fit()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 180, "Trimlands mesh upload test");
+        try
+        {
+            var dynamic = new Engine.Mesh("Terrain") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Triangles = [0, 2, 1] };
+            dynamic.MarkDynamic();
+            var fixedMesh = new Engine.Mesh("Rock") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Triangles = [0, 2, 1] };
+            using var cache = new MeshCache();
+            var d = cache.Get(dynamic, 1);
+            var f = cache.Get(fixedMesh, 1);
+            _ = d.Mesh; _ = f.Mesh;
+            _ = d.Mesh; _ = f.Mesh;                       // unchanged: nothing uploaded again
+            Assert.Equal((1, 1, 1, 1), (d.Uploads, d.Reallocations, f.Uploads, f.Reallocations));
+
+            dynamic.Vertices = [Vector3.Zero, Vector3.UnitX * 2, Vector3.UnitZ * 2];
+            fixedMesh.Vertices = [Vector3.Zero, Vector3.UnitX * 2, Vector3.UnitZ * 2];
+            _ = d.Mesh; _ = f.Mesh;
+            Assert.Equal((2, 1), (d.Uploads, d.Reallocations));   // in place
+            Assert.Equal((2, 2), (f.Uploads, f.Reallocations));   // a static mesh is uploaded anew
+
+            var many = new Vector3[300];
+            var triangles = new int[297];
+            for (int i = 0; i < many.Length; i++) many[i] = new Vector3(i, 0, i % 7);
+            for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
+            dynamic.Vertices = many;
+            dynamic.Triangles = triangles;
+            ref var grown = ref d.Mesh;
+            Assert.Equal(2, d.Reallocations);                       // outgrew its buffers
+            Assert.Equal((300, 99), (grown.VertexCount, grown.TriangleCount));
+            Assert.Same(cache.Get(dynamic, 2), d);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void Box(Vector3 at, Engine.Color color)
     {
         var go = new GameObject("Box");

@@ -36,7 +36,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int LastUsedFrame { get; set; }
     public bool HasNormals { get; private set; }
     public bool IsEmpty => !_uploaded || _mesh.VertexCount == 0;
+    /// <summary>How often the mesh was brought up to date, and how often that needed new buffers.</summary>
     public int Uploads { get; private set; }
+    public int Reallocations { get; private set; }
 
     /// <summary>The raylib mesh to draw, brought up to date with its source first.</summary>
     public ref Raylib_cs.Mesh Mesh
@@ -78,6 +80,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             _mesh.TriangleCount = indexed ? iCap / 3 : vCap / 3;
             Raylib.UploadMesh(ref _mesh, src.MarkedDynamic);
             _uploaded = true;
+            Reallocations++;
         }
         _mesh.VertexCount = drawnVertices;
         _mesh.TriangleCount = indexCount / 3;

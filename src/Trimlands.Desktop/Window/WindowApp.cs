@@ -34,6 +34,7 @@ internal sealed class WindowApp : IDisposable
     private readonly StatsOverlay _stats = new();
     private readonly RaylibAudio? _audio;
     private bool _wasFocused = true;
+    private int _targetFps = -1;
     private bool _disposed;
 
     public WindowApp(GameSession session)
@@ -127,12 +128,16 @@ internal sealed class WindowApp : IDisposable
         _wasFocused = focused;
     }
 
-    private static void UpdateScreen(Runtime runtime)
+    private void UpdateScreen(Runtime runtime)
     {
         runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-        int fps = runtime.Screen.TargetFrameRate;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        int fps = Math.Max(0, runtime.Screen.TargetFrameRate);
+        if (fps != _targetFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _targetFps = fps;
+        }
     }
 
     public void Dispose()
