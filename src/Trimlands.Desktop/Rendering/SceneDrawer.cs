@@ -187,12 +187,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var c = ToRl(Look.ShadowColor);
+        var standard = ToRl(Look.ShadowColor);
         Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var s in shadows)
         {
+            var c = s.Color is { } own ? ToRl(own) : standard;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             float x0 = s.Center.X - s.Radius.X, x1 = s.Center.X + s.Radius.X;
             float z0 = s.Center.Z - s.Radius.Y, z1 = s.Center.Z + s.Radius.Y;
             float y = s.Center.Y;

@@ -87,6 +87,8 @@ internal struct BlobShadow
 {
     public Vector3 Center;
     public Vector2 Radius;
+    /// <summary>The shadow's colour and strength; default is the scene's shadow colour.</summary>
+    public Color? Color;
 }
 
 /// <summary>
@@ -104,6 +106,9 @@ internal sealed class SceneGatherer
     private BatchKey _lastKey;
     private InstanceBatch? _lastBatch;
     private int _frame;
+
+    private const string ShadowDiscMesh = "Disc";
+    private const string ShadowMaterial = "Shadow";
 
     private readonly record struct BatchKey(Mesh Mesh, Texture2D? Texture, bool Unlit, bool Sway);
 
@@ -238,6 +243,20 @@ internal sealed class SceneGatherer
                 Center = new Vector3(center.X, center.Y - MathF.Abs(ext.Y) + 0.03f, center.Z),
                 Radius = new Vector2(r * 1.15f + 0.1f, r * 1.15f + 0.1f),
             });
+        }
+
+        // The content library lays discs of its "Shadow" material under characters and trees:
+        // they are drawn as soft blobs of the same size and strength instead of hard-edged discs.
+        if (material.Transparent && mesh.Name == ShadowDiscMesh && material.Name == ShadowMaterial)
+        {
+            var ext = bounds.Extents * t.LossyScale;
+            Shadows.Add(new BlobShadow
+            {
+                Center = center + new Vector3(0, 0.01f, 0),
+                Radius = new Vector2(MathF.Abs(ext.X) * 1.25f, MathF.Abs(ext.Z) * 1.25f),
+                Color = material.Color.WithAlpha(MathF.Min(1f, material.Color.A * 1.6f)),
+            });
+            return;
         }
 
         if (renderer.Instanced && !material.Transparent)
