@@ -1,20 +1,161 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
-/// <summary>The level progress panel (stages filled as locks open); the flag that lets it show after 8 seconds.</summary>
+/// <summary>
+/// The level's progress: up to three intermediate stages and a final one, bound by the level to
+/// its locks. The HUD's slider fills as stages are reached: it moves to a presentation spot, grows,
+/// fills, and goes back; more than 8 seconds into the level a larger panel then pops up with the
+/// percentage for 1.5 seconds. The final unlock shows "New Item Unlocked" for 4 seconds while the
+/// player cannot move. Each stage of each level is logged once per install under "Stage_…".
+/// </summary>
 public sealed partial class UIManager
 {
+    public bool Stage1, Stage2, Stage3;
+    public bool FinalStage;
+    public float Stage1FillingValue, Stage2FillingValue, Stage3FillingValue;
+    public Image? SliderFiller;
+    public RectTransform? Slider;
+    /// <summary>The slider's scale at its presentation spot.</summary>
+    public Vector3 SliderScale = Vector3.One;
+    /// <summary>The anchored position of the presentation spot.</summary>
+    public float Xpos, Ypos;
+    /// <summary>The slider's scale and anchored position, recorded on the first frame.</summary>
+    public Vector3 StartSliderScale = Vector3.One;
+    public float StartXpos, StartYpos;
+    public bool ShouldshowProgression;
     /// <summary>False for the first 8 seconds of a level; the progress panel shows only after that.</summary>
     public bool CallFromStart;
+    /// <summary>The pop-up progress panel (it carries an animator).</summary>
+    public GameObject? LevelProgrationPanel;
+    public Image? ProgressionFillerImage;
+    public Text? ProgressionText;
 
-    /// <summary>Starts the progress routine with its from-start flag (the stages come with the progress panel).</summary>
-    partial void StartProgress();
+    private static readonly WaitForSeconds SlideIn = new(0.3f), FillWait = new(0.5f), SlideBack = new(0.5f),
+        PanelShown = new(1.5f), FinalOpen = new(0.5f), FinalShown = new(4f);
+
+    /// <summary>Records where the slider rests and runs the progress routine for the stages set in the scene.</summary>
+    private void StartProgress()
+    {
+        if (Slider is not null)
+        {
+            StartSliderScale = Slider.transform.LocalScale;
+            StartXpos = Slider.AnchoredPosition.X;
+            StartYpos = Slider.AnchoredPosition.Y;
+        }
+        StartCoroutine(UpdateProgration(false, true));
+    }
 
     private IEnumerator AllowProgressPanelLater()
     {
         yield return new WaitForSeconds(8f);
         CallFromStart = true;
+    }
+
+    public void SetStage1() { Stage1 = true; StartCoroutine(UpdateProgration(false, false)); }
+    public void SetStage2() { Stage2 = true; StartCoroutine(UpdateProgration(false, false)); }
+    public void SetStage3() { Stage3 = true; StartCoroutine(UpdateProgration(false, false)); }
+
+    /// <summary>Marks the final stage; the next progress routine fills the slider to the end.</summary>
+    public void SetFinal() => FinalStage = true;
+
+    public void ShowFinalUnlock()
+    {
+        if (ShouldshowProgression) StartCoroutine(ShowNewItemUnlockUI());
+    }
+
+    public void SetSlider(float FillValue)
+    {
+        if (SliderFiller is not null) SliderFiller.FillAmount = FillValue;
+    }
+
+    /// <summary>The slider's show: to the spot, fill to the stages reached, back; then (after 8 s) the panel with the percentage.</summary>
+    public IEnumerator UpdateProgration(bool IsDirect, bool FromStart)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        if (Slider is not null)
+        {
+            Slider.TweenAnchoredPosition(new Vector2(Xpos, Ypos), 0.3f);
+            Slider.transform.TweenScale(SliderScale, 0.3f);
+        }
+        yield return SlideIn;
+
+        if (Stage1) FillStage(1, Stage1FillingValue);
+        if (Stage2) FillStage(2, Stage2FillingValue);
+        if (Stage3) FillStage(3, Stage3FillingValue);
+        if (FinalStage) FillSlider(1f);
+        yield return FillWait;
+
+        if (Slider is not null)
+        {
+            Slider.TweenAnchoredPosition(new Vector2(StartXpos, StartYpos), 0.5f);
+            Slider.transform.TweenScale(StartSliderScale, 0.5f);
+        }
+        if (!ShouldshowProgression || !CallFromStart) yield break;
+        LevelProgrationPanel?.SetActive(true);
+        yield return SlideBack;
+
+        Log.Info("From " + (FromStart ? "True" : "False"));
+        if (Stage3) ShowPercent(0.75f, "80 % Complete");
+        else if (Stage2) ShowPercent(0.5f, "50 % Complete");
+        else if (Stage1) ShowPercent(0.3f, "30 % Complete");
+        yield return PanelShown;
+        LevelProgrationPanel?.SetActive(false);
+    }
+
+    /// <summary>The final item: the panel fills and says so for 4 seconds while the player cannot move.</summary>
+    private IEnumerator ShowNewItemUnlockUI()
+    {
+        PlayerController.ShouldControlWork = false;
+        LevelProgrationPanel?.SetActive(true);
+        yield return FinalOpen;
+        var anim = LevelProgrationPanel?.GetComponent<Animator>();
+        if (anim is not null) anim.Enabled = false;
+        if (ProgressionFillerImage is not null)
+        {
+            Tweens.KillTarget(ProgressionFillerImage);
+            ProgressionFillerImage.TweenFillAmount(1f, 0.5f);
+        }
+        if (ProgressionText is not null) ProgressionText.Content = "New Item Unlocked";
+        yield return FinalShown;
+        PlayerController.ShouldControlWork = true;
+        LevelProgrationPanel?.SetActive(false);
+        GameManager.Instance?.AM?.Play("ItemUnlock");
+    }
+
+    /// <summary>The key under which stage <paramref name="stage"/> of the level is logged ("Stage_30.2": level 3, stage 2).</summary>
+    public static string StageKey(int stage) =>
+        "Stage_" + Prefs.GetInt("Levels", 1).ToString(CultureInfo.InvariantCulture)
+        + (stage switch { 1 => 0.1f, 2 => 0.2f, _ => 0.3f }).ToString(CultureInfo.InvariantCulture);
+
+    private void FillStage(int stage, float value)
+    {
+        FillSlider(value);
+        string key = StageKey(stage);
+        if (Prefs.GetFloat(key) != 0f) return;
+        Prefs.SetFloat(key, 1f);
+        Log.Info("Complete Level " + Prefs.GetInt("Levels", 1).ToString(CultureInfo.InvariantCulture) + "_" + stage.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void FillSlider(float value)
+    {
+        if (SliderFiller is null) return;
+        // The stage reached last decides where the fill ends: a fill started before it gives way.
+        Tweens.KillTarget(SliderFiller);
+        SliderFiller.TweenFillAmount(value, 0.2f);
+    }
+
+    private void ShowPercent(float fill, string caption)
+    {
+        if (ProgressionFillerImage is not null)
+        {
+            Tweens.KillTarget(ProgressionFillerImage);
+            ProgressionFillerImage.TweenFillAmount(fill, 0.5f);
+        }
+        if (ProgressionText is not null) ProgressionText.Content = caption;
     }
 }

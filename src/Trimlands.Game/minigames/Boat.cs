@@ -1,0 +1,57 @@
+using System.Collections;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The sailing boat that ends a level: the player jumps aboard at <see cref="PLayerJumpPoint"/>,
+/// two seconds later the boat sails to <see cref="BoatDirectionPoint"/>, and the level is won one
+/// second after it casts off, while it is still sailing. It can be boarded once per scene load.
+/// Aboard, the character no longer walks (the stick would carry it off the deck).
+/// </summary>
+public sealed class Boat : MonoBehaviour
+{
+    public Transform? PLayerJumpPoint;
+    public Transform? BoatDirectionPoint;
+    /// <summary>Set on the first boarding.</summary>
+    public bool IsJumped;
+    /// <summary>The player's transform, found on the first frame.</summary>
+    public Transform? Player;
+
+    private static readonly WaitForSeconds BeforeWin = new(1f);
+
+    public override void Start()
+    {
+        var player = PlayerController.Instance;
+        if (IsAlive(player)) Player = player!.transform;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || IsJumped) return;
+        IsJumped = true;
+        JumpOnBoat();
+        Log.Info("Jump On Boat Called");
+    }
+
+    /// <summary>The character leaps onto the deck and rides along; the boat casts off 2 seconds later.</summary>
+    public void JumpOnBoat()
+    {
+        var player = PlayerController.Instance;
+        if (IsAlive(player) && PLayerJumpPoint is not null)
+        {
+            PlayerController.ShouldControlWork = false;
+            player!.JumpBoat(PLayerJumpPoint.Position, transform);
+        }
+        StartCoroutine(StartBoat(2f));
+    }
+
+    public IEnumerator StartBoat(float WaitingTime)
+    {
+        yield return new WaitForSeconds(WaitingTime);
+        if (BoatDirectionPoint is not null)
+            transform.TweenPosition(BoatDirectionPoint.Position, 10f).SetEase(Ease.InOutQuart);
+        yield return BeforeWin;
+        GameManager.Instance?.OnGameWin();
+    }
+}
