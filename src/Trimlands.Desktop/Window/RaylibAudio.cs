@@ -260,7 +260,15 @@ internal sealed class RaylibAudio : IDisposable
             session.Logger.Info("Sound: off (--mute)");
             return null;
         }
-        Raylib.InitAudioDevice();
+        RaylibLog.Quiet = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            RaylibLog.Quiet = false;
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             session.Logger.Warning("Sound: no audio device; the game runs silent");
