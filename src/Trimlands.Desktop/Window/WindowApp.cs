@@ -65,11 +65,8 @@ internal sealed class WindowApp : IDisposable
         var frameTimer = new Stopwatch();
         while (true)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                _session.Logger.Info("Window closed");
-                break;
-            }
+            // Closing the window still draws this last frame (for --screenshot), then quits.
+            bool closing = Raylib.WindowShouldClose();
             frameTimer.Restart();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             HandleWindowKeys(runtime);
@@ -86,7 +83,7 @@ internal sealed class WindowApp : IDisposable
             var choice = _pause.Update(runtime, _renderer.Ui.Text, w, h);
             _stats.Draw(_renderer, _renderer.Ui.Text, frameTimer.Elapsed.TotalMilliseconds, w);
 
-            bool quit = choice == PauseChoice.Quit || _session.ShouldQuit;
+            bool quit = closing || choice == PauseChoice.Quit || _session.ShouldQuit;
             if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
             Raylib.EndDrawing();
 
@@ -98,7 +95,8 @@ internal sealed class WindowApp : IDisposable
             }
             if (quit)
             {
-                if (choice == PauseChoice.Quit) _session.Logger.Info("Quit from the pause menu");
+                if (closing) _session.Logger.Info("Window closed");
+                else if (choice == PauseChoice.Quit) _session.Logger.Info("Quit from the pause menu");
                 break;
             }
         }
