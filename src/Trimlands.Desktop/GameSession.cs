@@ -68,6 +68,19 @@ public sealed class GameSession : IDisposable
                 StartScene = options.Scene,
                 DataFolder = folder,
             });
+            registerScenes(runtime);
+
+            int scene = options.Scene ?? LoadingScene;
+            if (!runtime.Scenes.IsRegistered(scene))
+            {
+                var known = new List<int>();
+                for (int i = 0; i < runtime.Scenes.SceneCountInBuildSettings; i++)
+                    if (runtime.Scenes.IsRegistered(i)) known.Add(i);
+                throw new LaunchException(known.Count == 0
+                    ? $"--scene {scene}: the game has no scenes"
+                    : $"--scene {scene}: no scene has that build index (the game's scenes are {string.Join(", ", known)})");
+            }
+
             // The services configuration (written with its defaults when missing) holds the one
             // secret the log could meet besides the built-in SDK key: both are masked in log.txt.
             sink.Redact(ServicesConfig.BuiltSdkKey());
@@ -75,16 +88,6 @@ public sealed class GameSession : IDisposable
 
             // Analytics events go to the data folder, one JSON line each.
             runtime.Service<PlatformServices>().Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
-            registerScenes(runtime);
-
-            int scene = options.Scene ?? LoadingScene;
-            if (!runtime.Scenes.IsRegistered(scene))
-            {
-                int count = runtime.Scenes.SceneCountInBuildSettings;
-                throw new LaunchException(count == 0
-                    ? $"--scene {scene}: the game has no scenes"
-                    : $"--scene {scene}: no scene has that build index (the game has 0 to {count - 1})");
-            }
             logger.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
             return new GameSession(options, folder, sink, logger, prefs, runtime);

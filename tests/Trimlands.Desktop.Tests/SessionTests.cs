@@ -50,7 +50,7 @@ public class SessionTests
         using var data = new TempFolder();
         var unknown = CommandLine.Parse(["--scene", "5", "--data-dir", data.Path]).Options!;
         var e = Assert.Throws<LaunchException>(() => GameSession.Open(unknown, OneScene));
-        Assert.Equal("--scene 5: no scene has that build index (the game has 0 to 0)", e.Message);
+        Assert.Equal("--scene 5: no scene has that build index (the game's scenes are 0)", e.Message);
         Assert.Null(Runtime.Current);
 
         File.WriteAllText(data.File("taken"), "a file where the folder should go");
