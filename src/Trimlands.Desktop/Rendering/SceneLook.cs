@@ -12,8 +12,8 @@ namespace Trimlands.Desktop.Rendering;
 internal sealed class SceneLook
 {
     public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 0.82f, -0.38f));
-    public Vector3 SunColor = Rgb(Palette.Sun) * 0.62f;
-    public Vector3 SkyAmbient = Vector3.Lerp(Rgb(Palette.Sky), Vector3.One, 0.45f) * 0.62f;
+    public Vector3 SunColor = Rgb(Palette.Sun) * 0.6f;
+    public Vector3 SkyAmbient = Vector3.Lerp(Rgb(Palette.Sky), Vector3.One, 0.45f) * 0.6f;
     public Vector3 GroundAmbient = Vector3.Lerp(Rgb(Palette.Grass), Vector3.One, 0.5f) * 0.42f;
     public EngineColor SkyTop = Palette.Sky;
     public EngineColor SkyHorizon = Palette.SkyHorizon;

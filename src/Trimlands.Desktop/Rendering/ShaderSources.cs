@@ -25,7 +25,10 @@ internal static class ShaderSources
             vec3 toEye = normalize(cameraPosition - worldPos);
             float edge = 1.0 - clamp(dot(n, toEye), 0.0, 1.0);
             float rim = edge * edge * edge * 0.18;
-            return albedo * (ambient + sunColor * diffuse) + rim * skyAmbient;
+            vec3 lit = albedo * (ambient + sunColor * diffuse) + rim * skyAmbient;
+            // A soft shoulder instead of a hard clip: snow and ice in full sun keep their detail.
+            vec3 over = max(lit - 0.8, 0.0);
+            return min(lit, 0.8) + over / (1.0 + over * 2.5);
         }
 
         vec3 applyFog(vec3 color, vec3 worldPos)
