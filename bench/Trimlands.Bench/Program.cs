@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["frame"] = FrameBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["navigation"] = NavigationBench.Run,
+    ["grass"] = GrassBench.Run,
     ["render"] = RenderBench.Run,
 };
 

@@ -178,6 +178,8 @@ public sealed class Runtime : IDisposable
                 Lifecycle.Guard(b, static x => x.Start(), "Start");
             }
             list.Clear();
+            // A scene just built starts every behaviour at once: give the room back afterwards.
+            if (list.Capacity > 4096) list.Capacity = 256;
             _pendingStartSpare = list;
         }
     }

@@ -37,6 +37,10 @@ public static class MeadowLevel
         var ground = LevelKit.AddGround("Meadow ground", Vector3.Zero, new Vector2(GroundSize, GroundSize), Materials.Ground);
 
         var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
+
+        // ---- the grass field and the cutter's load (see GrassField) ----
+        GrassField.AddMeadowField(core, player, GroundSize, keepClear: new[] { (new Vector2(0, 27), 2.4f) });
+        // ---- end of the grass field ----
         LevelKit.AddCamera(core.Game, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
         LevelKit.AddNavigation(core.Game);
         AddScenery();

@@ -1,10 +1,347 @@
+using System.Collections;
+using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Content;
 
 namespace Trimlands.Game;
 
-/// <summary>The cutter's load: cylinder, back stack, grass indicator and shoe drops.</summary>
-public sealed partial class PlayerController
+/// <summary>
+/// The cutter's load: each counted cut adds <see cref="CylinderAmount"/> to the cylinder and to the
+/// <c>Ice</c> currency; every 30 units a piece of the back stack shows, coloured by the kind of the
+/// last blade; at <see cref="CylinderLimit"/> the cylinder is full, the "full" sign shows, the stack
+/// blinks red and cutting stops until a shop or a lock empties it piece by piece. The grass indicator
+/// over the character counts the cuts of a mowing burst. Speed shoes are dropped beside the player.
+/// <para>
+/// Counting is paced by a gate: a counted cut closes it, and it opens again
+/// <see cref="CylinderUpdateTime"/> seconds later, so counted cuts are spaced by at least that
+/// however fast the player mows. The gate's wait runs on the <see cref="FieldClock"/> (a cut
+/// allocates nothing), and stops with the character as a routine would.
+/// </para>
+/// </summary>
+public sealed partial class PlayerController : IFieldTimed
 {
+    private const int TimerGate = 1;
+    private const int TimerVibrate = 2;
+    private static readonly WaitForSeconds QuarterSecond = new(0.25f);
+    private static readonly WaitForSeconds BlinkStep = new(0.7f);
+    private static readonly WaitForSeconds PopStep = new(0.05f);
+
     /// <summary>The level gives each blade kind its own value (and always shows its rules).</summary>
     public bool CustomGrassValue;
+    public List<Material> StackMat = new();
+    public Material? FullStack;
+    public int CurrentGrassIndex;
+    public bool isCylinderFull;
+    public int CylinderAmount = 1;
+    public int CylinderLimit = 60;
+    public float CylinderUpdateTime = 0.2f;
+    public bool ShouldCylinderWork = true;
+    public float CurrentCylinderAmount;
+    public GameObject? CapacityFullObject;
+    public int x, y;
+    public Material?[] CurrentStackMat = Array.Empty<Material?>();
+    public int CurrentPlayerIndex;
+    public List<GameObject> PlayerBodyStack = new();
+    public int CurrentStackCapacity;
+    public List<int> GrassValue = new();
+    public bool ShouldVibrate = true;
+    public GameObject? Shoes;
+    public float WaitingTime = 20f;
+    public bool ShouldShoeSpawn;
+    public float Diameter = 2f;
+    public int i;
+    public GameObject? ExistingShoe;
+    public bool IsPlayerinPower;
+    public Text? GrassIndicatorText;
+    public RectTransform? GrassIndicatorCanvas;
+    public bool IsCheckingCalled;
+    public bool IsCanvasHide = true;
+    public int TempGrassValue;
+    /// <summary>Played by the upgrade shops.</summary>
+    public ParticleSystem? UpgradeParticleEffect;
+    /// <summary>The cylinder's visible fill, raised with the load (the content library's gauge); optional.</summary>
+    public CylinderGauge? LoadGauge;
+
+    /// <summary>Kept for the scene editor; no operation reads them.</summary>
+    public ParticleSystem? IceParticles;
+    public Transform? InnerCylinder;
+    public float CylinderScaleAmount;
+    public Vector3 EmptyCylinderScale, EmptyCylinderPosition;
+    public Color DefaultCylinderColor, FullCylinderColor;
+    public Transform? IceCreamTrolly;
+    public Vector3 DefaultIceCreamTrollyRot, FullIceCreamTrollyRot;
+    public GameObject? IceCubeSpawnner;
+    public List<Color> StackColor = new();
+    public List<GameObject> StackList = new();
+    public List<Transform> PosList = new();
+    public Transform? TempTransform;
+
+    [NonSerialized] private int _fieldEpoch;
+    [NonSerialized] private int _gateClosings;
+    [NonSerialized] private int _gateWaitFor = -1;
+    [NonSerialized] private WaitForSeconds? _shoeWait;
+
+    // ---- counting ----
+
+    /// <summary>Counts one cut (bound to the main cutter's event): see the class summary.</summary>
+    public void UpdateCylinder()
+    {
+        if (isCylinderFull || !ShouldControlWork) return;
+        if (CurrentCylinderAmount < CylinderLimit && ShouldCylinderWork)
+        {
+            CloseGate();
+            CurrentCylinderAmount += CylinderAmount;
+            gm?.AddingIce(CylinderAmount);
+            ShowGrassIndicator();
+            AddTempGrasssValue();
+            if (!IsCheckingCalled) StartCoroutine(CheckForGrassCut());
+            if (CapacityFullObject is not null && CapacityFullObject.ActiveSelf) CapacityFullObject.SetActive(false);
+            if (CurrentCylinderAmount % 30f == 0f) OnGrassStackAdd();
+            ShowLoad();
+        }
+        else if (CurrentCylinderAmount >= CylinderLimit)
+        {
+            isCylinderFull = true;
+            StartCoroutine(ShowRedIndicate());
+            if (CapacityFullObject is not null && !CapacityFullObject.ActiveSelf) CapacityFullObject.SetActive(true);
+        }
+        BoolChanger();
+    }
+
+    /// <summary>Adds the own value of blade kind <paramref name="GrassNumber"/> to the load's currency (custom-value levels).</summary>
+    public void AddCustomGrass(int GrassNumber)
+    {
+        if (isCylinderFull || !ShouldControlWork) return;
+        CloseGate();
+        if ((uint)GrassNumber < (uint)GrassValue.Count) gm?.AddingIce(GrassValue[GrassNumber]);
+        BoolChanger();
+    }
+
+    private void CloseGate()
+    {
+        if (!ShouldCylinderWork) return;
+        ShouldCylinderWork = false;
+        _gateClosings++;
+    }
+
+    /// <summary>
+    /// The counting gate: when closed, it opens <see cref="CylinderUpdateTime"/> seconds after it
+    /// closed. Further calls while it waits change nothing (one wait per closing: a wait left over
+    /// from an earlier pause never opens a later one early).
+    /// </summary>
+    private void BoolChanger()
+    {
+        if (ShouldCylinderWork || _gateWaitFor == _gateClosings) return;
+        _gateWaitFor = _gateClosings;
+        FieldClock.Current.After(this, CylinderUpdateTime, TimerGate, _gateClosings);
+    }
+
+    int IFieldTimed.FieldEpoch => _fieldEpoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        switch (kind)
+        {
+            case TimerGate:
+                _gateWaitFor = -1;
+                if (token == _gateClosings) ShouldCylinderWork = true;
+                break;
+            case TimerVibrate:
+                ShouldVibrate = true;
+                break;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        if (gameObject.ActiveInHierarchy) return;
+        // The character's waits stop with it; the next contact starts the gate's wait afresh.
+        _fieldEpoch++;
+        _gateWaitFor = -1;
+    }
+
+    // ---- the back stack ----
+
+    /// <summary>The back-stack model worn now (the saved cutter level's, or the last one when there are fewer models).</summary>
+    public GameObject? WornStack
+    {
+        get
+        {
+            if (PlayerBodyStack.Count == 0) return null;
+            return PlayerBodyStack[Math.Clamp(CurrentPlayerIndex, 0, PlayerBodyStack.Count - 1)];
+        }
+    }
+
+    /// <summary>Shows the next piece of the worn stack in the material of the kind cut last.</summary>
+    public void OnGrassStackAdd()
+    {
+        var model = WornStack;
+        if (model is not null && CurrentStackCapacity < model.transform.ChildCount)
+        {
+            var piece = model.transform.GetChild(CurrentStackCapacity).gameObject;
+            piece.SetActive(true);
+            var renderer = piece.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+            if (renderer is not null && (uint)CurrentGrassIndex < (uint)StackMat.Count && !ReferenceEquals(renderer.SharedMaterial, StackMat[CurrentGrassIndex]))
+                renderer.SharedMaterial = StackMat[CurrentGrassIndex];
+        }
+        CurrentStackCapacity++;
+    }
+
+    /// <summary>Wears the model of the saved cutter level with as many pieces as before (after a sale or an upgrade).</summary>
+    public void UpdateBackStack()
+    {
+        CurrentPlayerIndex = Prefs.GetInt("ShopIndex", 0);
+        var worn = WornStack;
+        foreach (var model in PlayerBodyStack)
+        {
+            if (model is null) continue;
+            if (model == worn) model.SetActive(true);
+            else
+            {
+                model.SetActive(false);
+                Log.Info("Back Stack change called");
+            }
+        }
+        if (worn is null) return;
+        int shown = Math.Min(CurrentStackCapacity, worn.transform.ChildCount);
+        for (int k = 0; k < shown; k++) worn.transform.GetChild(k).gameObject.SetActive(true);
+    }
+
+    /// <summary>Empties the cylinder piece by piece (a sale or a lock); <paramref name="StackCollectPos"/> is not used.</summary>
+    public void MakeEmptyCylinder(List<Transform>? StackCollectPos) => StartCoroutine(MakeCylinderEmpty());
+
+    private IEnumerator MakeCylinderEmpty()
+    {
+        var model = WornStack;
+        int count = model?.transform.ChildCount ?? 0;
+        for (int k = count - 1; k >= 0; k--)
+        {
+            yield return PopStep;
+            if (model is null || k >= model.transform.ChildCount) continue;
+            var piece = model.transform.GetChild(k).gameObject;
+            if (piece.ActiveSelf) GameManager.Instance?.AM?.Play("StackPop");
+            piece.SetActive(false);
+        }
+        CurrentCylinderAmount = 0f;
+        isCylinderFull = false;
+        CurrentStackCapacity = 0;
+        ShowLoad();
+        UIManager.Instance?.PlayCoinCollectAnimation();
+    }
+
+    /// <summary>While the cylinder is full the worn stack blinks red: 0.7 seconds in its own colours, 0.7 in red.</summary>
+    private IEnumerator ShowRedIndicate()
+    {
+        if (!isCylinderFull) yield break;
+        do
+        {
+            var model = WornStack;
+            int count = model?.transform.ChildCount ?? 0;
+            CurrentStackMat = new Material?[count];
+            Log.Info("Capacity is Full");
+            yield return BlinkStep;
+            for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
+            {
+                var renderer = model.transform.GetChild(k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
+                if (renderer is null) continue;
+                CurrentStackMat[k] = renderer.SharedMaterial;
+                if (FullStack is not null) renderer.SharedMaterial = FullStack;
+            }
+            yield return BlinkStep;
+            for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
+            {
+                var renderer = model.transform.GetChild(k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
+                if (renderer is not null && CurrentStackMat[k] is { } own) renderer.SharedMaterial = own;
+            }
+        }
+        while (isCylinderFull);
+    }
+
+    private void ShowLoad()
+    {
+        if (LoadGauge is not null) LoadGauge.Level = CylinderLimit > 0 ? CurrentCylinderAmount / CylinderLimit : 0f;
+    }
+
+    // ---- the grass indicator ----
+
+    /// <summary>Opens the indicator over the character (when it is closed).</summary>
+    public void ShowGrassIndicator()
+    {
+        if (!IsCanvasHide) return;
+        IsCanvasHide = false;
+        if (GrassIndicatorCanvas is null) return;
+        GrassIndicatorCanvas.gameObject.SetActive(true);
+        GrassIndicatorCanvas.transform.TweenScale(new Vector3(0.028105f), 0.1f);
+    }
+
+    private void AddTempGrasssValue()
+    {
+        TempGrassValue += 1;
+        if (GrassIndicatorText is not null) GrassIndicatorText.Content = CountText.Of(TempGrassValue);
+    }
+
+    /// <summary>The indicator's watcher: closes the indicator once no cut has been counted over half a second.</summary>
+    private IEnumerator CheckForGrassCut()
+    {
+        if (IsCheckingCalled) yield break;
+        IsCheckingCalled = true;
+        do
+        {
+            x = TempGrassValue;
+            yield return QuarterSecond;
+            y = TempGrassValue;
+            yield return QuarterSecond;
+            if (x == y && y == TempGrassValue) ResetTempGrassValue();
+        }
+        while (IsCheckingCalled);
+    }
+
+    private void ResetTempGrassValue()
+    {
+        if (!IsPlayerinPower)
+        {
+            Speed = NormalSpeed;
+            if (Anim is not null) Anim.Speed = 1.5f;
+        }
+        TempGrassValue = 0;
+        IsCheckingCalled = false;
+        IsCanvasHide = true;
+        if (GrassIndicatorCanvas is null) return;
+        GrassIndicatorCanvas.transform.TweenScale(Vector3.Zero, 0.1f);
+        GrassIndicatorCanvas.gameObject.SetActive(false);
+    }
+
+    // ---- haptics gate, shoes ----
+
+    /// <summary>Closes its own 0.15-second gate (no haptic effect; ignored on grass levels).</summary>
+    public void VibrationCall()
+    {
+        if (IsGrassLevel || !ShouldVibrate) return;
+        ShouldVibrate = false;
+        Vib();
+    }
+
+    private void Vib() => FieldClock.Current.After(this, 0.15f, TimerVibrate);
+
+    public void ShoeBoolSetter(bool Value) => ShouldShoeSpawn = Value;
+
+    partial void StartShoeDrops() => StartCoroutine(SpawningShoe());
+
+    partial void ReadCutterLevel() => CurrentPlayerIndex = Prefs.GetInt("ShopIndex", 0);
+
+    /// <summary>Every <see cref="WaitingTime"/> seconds the shoe moves to the player's side (at most one lies in the level).</summary>
+    private IEnumerator SpawningShoe()
+    {
+        while (i == 0)
+        {
+            if (_shoeWait is null || _shoeWait.Seconds != WaitingTime) _shoeWait = new WaitForSeconds(WaitingTime);
+            yield return _shoeWait;
+            if (!ShouldShoeSpawn || IsPlayerinPower || GameManager.Instance is { LevelNumber: 3 } || Shoes is null) continue;
+            if (ExistingShoe is not null) Destroy(ExistingShoe);
+            var p = transform.Position;
+            ExistingShoe = Instantiate(Shoes, new Vector3(p.X + Diameter, p.Y, p.Z + Diameter), Shoes.transform.Rotation);
+            // The template waits in the scene switched off; its copy is the shoe in play.
+            ExistingShoe.SetActive(true);
+        }
+    }
 }

@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The speed shoe dropped beside the player. It grows in when it appears; touched by the player it
+/// gives a speed boost for <see cref="PowerTime"/> seconds (the walk animation at double speed), shows
+/// the countdown panel counting 10 … 1, and requests an interstitial. A shoe works once.
+/// </summary>
+public sealed class PowerShoe : MonoBehaviour
+{
+    public float PowerTime = 10f;
+    public float SpeedMultiplyer = 1.5f;
+    public float GrassSpeedMultiplyer = 2f;
+    public bool isUsed;
+    /// <summary>The countdown panel (the HUD's timing panel): an animator with "TimerStart" and "TimerOut" and a text among its children.</summary>
+    public GameObject? TimingPanel;
+    public float StartSpeed;
+
+    public override void Start()
+    {
+        if (PlayerController.Instance is { } player) StartSpeed = player.NormalSpeed;
+        TimingPanel = UIManager.Instance?.timingPanel;
+        transform.LocalScale = Vector3.Zero;
+        transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.Flash);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (isUsed || !other.CompareTag("Player")) return;
+        isUsed = true;
+        Invoke(nameof(OnPowerDown), PowerTime);
+        StartCoroutine(Timeup());
+        OnPowerUps();
+    }
+
+    public void OnPowerUps()
+    {
+        PlatformServices.Current.Haptics.Pop();
+        GameManager.Instance?.AM?.Play("PowerUp");
+        var player = PlayerController.Instance;
+        if (player is not null)
+        {
+            if (player.IsGrassLevel)
+            {
+                player.Speed = StartSpeed * GrassSpeedMultiplyer;
+                Log.Info("Power up with 2");
+            }
+            else
+            {
+                player.Speed = StartSpeed * SpeedMultiplyer;
+                Log.Info("Power up with 1");
+            }
+        }
+        transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InOutQuart);
+        var agent = GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.Enabled = false;
+        UIManager.Instance?.ShowAlertText("Speed Up", 1f);
+        if (TimingPanel is not null)
+        {
+            TimingPanel.SetActive(true);
+            PanelAnimator()?.Play("TimerStart");
+        }
+        if (player is not null)
+        {
+            player.IsPlayerinPower = true;
+            if (player.Anim is not null) player.Anim.Speed = 2f;
+        }
+        ServicesHub.Instance?.Ads?.ShowInterstitial(static () => { }, -1f, false);
+    }
+
+    /// <summary>The boost is over: the player walks at the speed it had when the shoe appeared.</summary>
+    public void OnPowerDown()
+    {
+        PanelAnimator()?.Play("TimerOut");
+        var player = PlayerController.Instance;
+        if (player is null) return;
+        player.Speed = StartSpeed;
+        if (player.Anim is not null) player.Anim.Speed = 1f;
+        player.IsPlayerinPower = false;
+    }
+
+    /// <summary>The countdown: 10, 9 … 1, each for a tenth of the boost.</summary>
+    private IEnumerator Timeup()
+    {
+        var text = TimingPanel?.GetComponentInChildren<Text>(includeInactive: true);
+        var step = new WaitForSeconds(PowerTime / 10f);
+        for (int k = 0; k < 10; k++)
+        {
+            if (text is not null) text.Content = CountText.Of(10 - k);
+            yield return step;
+        }
+    }
+
+    private Animator? PanelAnimator() => TimingPanel?.GetComponentInChildren<Animator>(includeInactive: true);
+}
