@@ -47,6 +47,7 @@ public static class LevelKit
         gm.ParticleColor = new List<Color> { Palette.Grass, Palette.FlowerPink, Palette.FlowerPurple, Palette.FlowerYellow, Palette.Ice };
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var hud = Hud.Build(gm, ui, loadIcon, rulesTitle, rulesText, counters);
+        SettingsPanel.Build();
         return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud };
     }
 
@@ -127,6 +128,12 @@ public static class LevelKit
         player.IceCutter = cutter.Root;
         player.IceCylinder = cylinder.gameObject;
         core.Game.Player = root;
+        if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true)
+        {
+            var auto = new GameObject("Autoplay");
+            auto.AddComponent<AutoPilot>();
+            auto.AddComponent<AutoPlayer>();
+        }
         return new PlayerParts { Controller = player, Rig = rig, Cutter = cutter, Cylinder = cylinder };
     }
 

@@ -66,6 +66,7 @@ public static class FinishPad
         var relay = pad.AddComponent<TriggerInvoke>();
         relay.Tag = "Player";
         relay.ActionEnter.AddListener(gm.OnGameWin);
+        pad.AddComponent<LevelExit>();
         return pad;
     }
 }

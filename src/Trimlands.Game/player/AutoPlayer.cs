@@ -1,0 +1,133 @@
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The built-in player (--autoplay): reads the level as a player would — where uncut grass is,
+/// where the shop, the upgrade shop, the next lock, the boat or the way out are — and drives the
+/// joystick through <see cref="AutoPilot"/> and the panels' buttons. Each level's goals are
+/// <see cref="IAutoGoal"/>s, asked in order of priority twice a second; the first that wants the
+/// character somewhere gets it, and mowing the nearest standing grass is the fallback.
+/// </summary>
+public sealed class AutoPlayer : MonoBehaviour
+{
+    public float DecideSeconds = 0.25f;
+    public AutoPilot? Pilot;
+
+    [NonSerialized] private readonly List<IAutoGoal> _goals = new();
+    [NonSerialized] private readonly List<GrassWaving> _blades = new();
+    [NonSerialized] private readonly Dictionary<Vector3, float> _givenUp = new();
+    [NonSerialized] private float _sinceDecision;
+    [NonSerialized] private float _sinceBladeScan = float.MaxValue;
+    [NonSerialized] private bool _rulesClosed;
+    [NonSerialized] private string _doing = "";
+
+    /// <summary>What the autoplayer is doing now (for logs and tests).</summary>
+    public string Doing => _doing;
+
+    public void AddGoal(IAutoGoal goal) => _goals.Add(goal);
+
+    public override void Start()
+    {
+        Pilot ??= GetComponent<AutoPilot>() ?? gameObject.AddComponent<AutoPilot>();
+        foreach (var goal in FindObjectsOfType<MonoBehaviour>())
+            if (goal is IAutoGoal g && !_goals.Contains(g)) _goals.Add(g);
+        _goals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
+    }
+
+    public override void Update()
+    {
+        if (!_rulesClosed) CloseRules();
+        if ((_sinceDecision += Time.DeltaTime) < DecideSeconds) return;
+        _sinceDecision = 0f;
+        var player = PlayerController.Instance;
+        if (player is null || !IsAlive(player) || Pilot is null) return;
+
+        if (Pilot.Stuck && Pilot.Target is Vector3 stuckAt)
+        {
+            _givenUp[stuckAt] = Time.Elapsed + 20f;
+            Pilot.Stop();
+        }
+        foreach (var goal in _goals)
+        {
+            if (goal is EngineObject eo && !IsAlive(eo)) continue;
+            if (goal.Wants(player, out var where, out var what) && !GivenUp(where))
+            {
+                Go(where, what);
+                return;
+            }
+        }
+        if (NearestStandingBlade(player.transform.Position) is Vector3 blade) Go(blade, "mowing");
+        else { Pilot.Stop(); _doing = "waiting"; }
+    }
+
+    private void Go(Vector3 where, string what)
+    {
+        if (_doing != what) Log.Info($"[Autoplay] {what}");
+        _doing = what;
+        Pilot!.GoTo(where);
+    }
+
+    private bool GivenUp(Vector3 where)
+    {
+        if (!_givenUp.TryGetValue(where, out float until)) return false;
+        if (Time.Elapsed < until) return true;
+        _givenUp.Remove(where);
+        return false;
+    }
+
+    /// <summary>Presses the rules box's button, as a player reading it would, a second in.</summary>
+    private void CloseRules()
+    {
+        if (Time.Elapsed < 1.2f) return;
+        _rulesClosed = true;
+        var rules = GameManager.Instance?.RulesBox;
+        rules?.GetComponentInChildren<Button>()?.Click();
+    }
+
+    private Vector3? NearestStandingBlade(Vector3 from)
+    {
+        if ((_sinceBladeScan += DecideSeconds) > 8f)
+        {
+            _sinceBladeScan = 0f;
+            _blades.Clear();
+            _blades.AddRange(FindObjectsOfType<GrassWaving>());
+        }
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var blade in _blades)
+        {
+            if (blade.IsDestroyed || blade.IsScaleDown || !blade.gameObject.ActiveInHierarchy) continue;
+            var p = blade.transform.Position;
+            float d = Vector3.DistanceSquared(p, from);
+            if (d < 0.25f || d >= bestDistance || GivenUp(p)) continue;
+            bestDistance = d;
+            best = p;
+        }
+        return best;
+    }
+}
+
+/// <summary>Something in a level the autoplayer may want to walk to (a shop, a lock, the way out).</summary>
+public interface IAutoGoal
+{
+    /// <summary>Higher goals are asked first.</summary>
+    int Priority { get; }
+
+    /// <summary>True when the character should go to <paramref name="where"/> now, doing <paramref name="what"/>.</summary>
+    bool Wants(PlayerController player, out Vector3 where, out string what);
+}
+
+/// <summary>The way out of a simple level: the autoplayer heads there at once.</summary>
+public sealed class LevelExit : MonoBehaviour, IAutoGoal
+{
+    public int Priority => 100;
+
+    public bool Wants(PlayerController player, out Vector3 where, out string what)
+    {
+        where = transform.Position;
+        what = "leaving the level";
+        return gameObject.ActiveInHierarchy;
+    }
+}
