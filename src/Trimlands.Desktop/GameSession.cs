@@ -87,7 +87,12 @@ public sealed class GameSession : IDisposable
             sink.Redact(ServicesConfig.Load(folder).DeviceKey);
 
             // Analytics events go to the data folder, one JSON line each.
-            runtime.Service<PlatformServices>().Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
+            var platform = runtime.Service<PlatformServices>();
+            platform.Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
+            // The local house-ad network and the connectivity probe; set before the first scene,
+            // whose ad manager keeps the network it finds.
+            platform.Ads = new Trimlands.Game.LocalAdNetwork();
+            platform.WebProbe = new HttpWebProbe();
             logger.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
             return new GameSession(options, folder, sink, logger, prefs, runtime);

@@ -58,7 +58,7 @@ public sealed class AutoPlayer : MonoBehaviour
                 return;
             }
         }
-        if (NearestStandingBlade(player.transform.Position) is Vector3 blade) Go(blade, "mowing");
+        if (NextStandingBlade(player.transform) is Vector3 blade) Go(blade, "mowing");
         else { Pilot.Stop(); _doing = "waiting"; }
     }
 
@@ -86,7 +86,11 @@ public sealed class AutoPlayer : MonoBehaviour
         rules?.GetComponentInChildren<Button>()?.Click();
     }
 
-    private Vector3? NearestStandingBlade(Vector3 from)
+    /// <summary>
+    /// The standing blade to mow toward: near, and ahead rather than behind, so the character mows
+    /// in lanes instead of stopping at every tuft (the cutter takes what lies on the way).
+    /// </summary>
+    private Vector3? NextStandingBlade(Transform player)
     {
         if ((_sinceBladeScan += DecideSeconds) > 8f)
         {
@@ -94,15 +98,21 @@ public sealed class AutoPlayer : MonoBehaviour
             _blades.Clear();
             _blades.AddRange(FindObjectsOfType<GrassWaving>());
         }
+        var from = player.Position;
+        var forward = player.Forward;
         Vector3? best = null;
-        float bestDistance = float.MaxValue;
+        float bestScore = float.MaxValue;
         foreach (var blade in _blades)
         {
             if (blade.IsDestroyed || blade.IsScaleDown || !blade.gameObject.ActiveInHierarchy) continue;
             var p = blade.transform.Position;
-            float d = Vector3.DistanceSquared(p, from);
-            if (d < 0.25f || d >= bestDistance || GivenUp(p)) continue;
-            bestDistance = d;
+            var to = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
+            float d = to.Length();
+            if (d < 1.2f || d > bestScore + 6f || GivenUp(p)) continue;
+            float ahead = Vector3.Dot(forward, to / d);
+            float score = d - 0.6f * MathF.Max(0f, ahead) * MathF.Min(d, 4f) + (ahead < -0.3f ? 1.5f : 0f);
+            if (score >= bestScore) continue;
+            bestScore = score;
             best = p;
         }
         return best;

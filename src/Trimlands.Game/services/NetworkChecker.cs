@@ -77,6 +77,12 @@ public sealed class NetworkChecker : MonoBehaviour
     /// <summary>One probe; then <paramref name="action"/> with whether it succeeded.</summary>
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
+        if (string.IsNullOrWhiteSpace(ProbeAddress))
+        {
+            // No address configured: nothing is sent and play goes on as if online.
+            action(true);
+            yield break;
+        }
         ProbesSent++;
         Task<bool> request;
         try

@@ -26,7 +26,11 @@ public sealed class ServicesConfig
     public const string DefaultRewardedUnit = "house-rewarded";
     public const string DefaultBannerUnit = "house-banner";
     public const float DefaultInterstitialInterval = 30f;
-    public const string DefaultProbeAddress = "https://example.com/";
+    /// <summary>
+    /// No probe address by default: the game sends nothing over the network until the player (or
+    /// the publisher's build) names an address in services.json.
+    /// </summary>
+    public const string DefaultProbeAddress = "";
     public const string DefaultPrivacyAddress = "https://example.com/trimlands/privacy";
     public const float DefaultAdLoadSeconds = 1.5f;
 
@@ -136,7 +140,9 @@ public sealed class ServicesConfig
         AdConsent = Flag(root, "adConsent", AdConsent);
         AdsEnabled = Flag(root, "adsEnabled", AdsEnabled);
         AbSample = Text(root, "abSample", AbSample, allowEmpty: true);
-        ProbeAddress = Address(root, "probeAddress", ProbeAddress);
+        ProbeAddress = root.TryGetProperty("probeAddress", out var probe) && probe.ValueKind == JsonValueKind.String && probe.GetString()!.Length == 0
+            ? ""
+            : Address(root, "probeAddress", ProbeAddress);
         PrivacyAddress = Address(root, "privacyAddress", PrivacyAddress);
         ConsentDialogApplies = Flag(root, "consentDialogApplies", ConsentDialogApplies);
         AdLoadSeconds = Number(root, "adLoadSeconds", AdLoadSeconds, 0.05f, 60f, "a number of seconds from 0.05 to 60");

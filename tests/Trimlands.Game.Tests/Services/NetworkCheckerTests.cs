@@ -22,6 +22,19 @@ public class NetworkCheckerTests
     }
 
     [Fact]
+    public void WithNoProbeAddress_NothingIsSentAndPlayGoesOnAsOnline()
+    {
+        using var rt = new TestRuntime();
+        var probe = new ScriptedWebProbe { Result = false };
+        PlatformServices.Current.WebProbe = probe;
+        var (_, notice) = Watch(1f, address: "");
+        rt.Advance(5f);
+        Assert.Empty(probe.Requests);
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal("", new ServicesConfig().ProbeAddress);
+    }
+
+    [Fact]
     public void NoticeFollowsTheLastProbe_AndTheWatchStandsStillWithGameTime()
     {
         using var rt = new TestRuntime();

@@ -21,7 +21,7 @@ public sealed class StartupSecretsTests : IDisposable
     public void TheSdkKeyAndTheDeviceKey_NeverReachTheLog()
     {
         File.WriteAllText(Path.Combine(_folder, ServicesConfig.FileName),
-            $"{{ \"deviceKey\": \"{DeviceKey}\", \"failFirstLoads\": 1, \"interstitialInterval\": 0, \"adLoadSeconds\": \"slow\" }}");
+            $"{{ \"deviceKey\": \"{DeviceKey}\", \"probeAddress\": \"http://127.0.0.1:9/\", \"failFirstLoads\": 1, \"interstitialInterval\": 0, \"adLoadSeconds\": \"slow\" }}");
         using var rt = new TestRuntime();
         rt.Runtime.SetService(new GameOptions { DataFolder = _folder });
         var network = new LocalAdNetwork();
