@@ -37,6 +37,9 @@ public sealed class FilePreferencesKillTests : IDisposable
             Assert.True(started, $"kill {kill}: the writer did not start. {run.Stderr}");
             Assert.Equal(durable, run.ReadyValue);
 
+            // Kill in the middle of the saves: after the first one of this run, at a random moment
+            // (a busy machine may take a while to get the writer going).
+            Assert.True(run.WaitForFirstSave(TimeSpan.FromSeconds(15)), $"kill {kill}: the writer saved nothing. {run.Stderr}");
             Thread.Sleep(random.Next(0, 60));
             var exitedOnItsOwn = run.Kill();
             Assert.False(exitedOnItsOwn, $"kill {kill}: the writer stopped by itself. {run.Stderr}");
@@ -80,6 +83,7 @@ public sealed class FilePreferencesKillTests : IDisposable
     {
         private readonly Process _process;
         private readonly ManualResetEventSlim _ready = new();
+        private readonly ManualResetEventSlim _firstSave = new();
         private readonly System.Text.StringBuilder _stderr = new();
 
         private WriterRun(Process process) => _process = process;
@@ -121,6 +125,7 @@ public sealed class FilePreferencesKillTests : IDisposable
             else if (line.StartsWith("saved ", StringComparison.Ordinal))
             {
                 LastSaved = int.Parse(line.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
+                _firstSave.Set();
             }
         }
 
@@ -130,6 +135,17 @@ public sealed class FilePreferencesKillTests : IDisposable
             while (DateTime.UtcNow < deadline)
             {
                 if (_ready.Wait(20)) return true;
+                if (_process.HasExited) return false;
+            }
+            return false;
+        }
+
+        public bool WaitForFirstSave(TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (DateTime.UtcNow < deadline)
+            {
+                if (_firstSave.Wait(20)) return true;
                 if (_process.HasExited) return false;
             }
             return false;
