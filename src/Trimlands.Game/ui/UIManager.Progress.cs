@@ -159,3 +159,24 @@ public sealed partial class UIManager
         if (ProgressionText is not null) ProgressionText.Content = caption;
     }
 }
+
+/// <summary>A panel that pops in each time it is shown, while its animator is enabled (the final unlock switches it off).</summary>
+public sealed class PanelPop : MonoBehaviour
+{
+    [NonSerialized] private Vector3 _rest = Vector3.One;
+    [NonSerialized] private bool _known;
+
+    public override void OnEnable()
+    {
+        if (!_known)
+        {
+            _rest = transform.LocalScale;
+            _known = true;
+        }
+        var anim = GetComponent<Animator>();
+        if (anim is not null && !anim.Enabled) return;
+        Tweens.KillTarget(transform);
+        transform.LocalScale = _rest * 0.6f;
+        transform.TweenScale(_rest, 0.35f).SetEase(Ease.OutBack);
+    }
+}

@@ -1,0 +1,368 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>What a lock is paid with (the first flag that holds: coins, key, wood, else the load).</summary>
+public enum LockCurrency { Coins, Keys, Wood, Load }
+
+/// <summary>
+/// A paid gate that opens a new piece of the level: a patch of land, a building or a bridge.
+/// Coins, wood and the load are paid in instalments, one unit at a time, as much as the player
+/// holds at each visit; the amount paid so far is saved under <see cref="LockName"/>, so a lock
+/// can be paid over several visits and runs. A key lock takes nothing and opens while the player
+/// holds at least <see cref="UnLockAt"/> keys. A paid-off lock hides its price, raises its unlock
+/// event, reveals its land with a pop, rebuilds the navigation, may pay a bonus, reports the
+/// progression, and then shows an interstitial advertisement whose close points the camera at the
+/// next locked lock.
+/// <para>
+/// Children: 1 is the currency icon over the lock (the camera tour looks at it), 1 and 2 are hidden
+/// when it opens, and a particle system may lie among them (played by a key unlock). The lock
+/// area's trigger calls <see cref="OnLockUpdate"/> on entering and <see cref="CloseSlider"/> on leaving.
+/// </para>
+/// <para>
+/// Paying is sound: one payment runs per lock at a time (a later attempt while it runs is not
+/// accepted, so nothing is taken beyond the price), and a load payment counts a unit only when the
+/// player holds it, although the load's deductions land only at the end of the frame.
+/// The key check of the first frame runs at the end of that frame, after the game state has loaded
+/// the currencies, whatever order the scene's objects start in.
+/// </para>
+/// </summary>
+public sealed class Lock : MonoBehaviour
+{
+    /// <summary>Units paid so far; loaded from and saved under <see cref="LockName"/>.</summary>
+    public int LockAmount;
+    /// <summary>The amount still due, shown over the lock.</summary>
+    public Text? LockText;
+    /// <summary>The amount still due, shown on the radial slider.</summary>
+    public Text? LockTextUI;
+    /// <summary>The currency icon (child 1), taken on the first frame.</summary>
+    public GameObject? CoinorGrass;
+    /// <summary>Pay with coins (wins over the other flags).</summary>
+    public bool ShouldUseCoin;
+    /// <summary>Open while enough keys are held.</summary>
+    public bool ShouldUseKey;
+    public bool ShouldUseWood;
+    /// <summary>The price in units (keys: how many to hold).</summary>
+    public int UnLockAt;
+    /// <summary>The lock's preference key; unique among the game's locks.</summary>
+    public string LockName = "";
+    /// <summary>Opened by payment, or found paid at start.</summary>
+    public bool IsUnlocked;
+    public bool ShouldUseRoundLock;
+    /// <summary>After the advertisement, point the camera at the next lock.</summary>
+    public bool ShowCameraTrantision = true;
+    /// <summary>A payment attempt is in progress: another is refused for 2 seconds.</summary>
+    public bool PlayerEnterInTriggerArea;
+    /// <summary>The barrier, active while locked.</summary>
+    public GameObject? LockCollider;
+    /// <summary>The waypoint arrow over the lock, shown by the camera tour for the next lock to open.</summary>
+    public Transform? Arrow;
+    /// <summary>The player's transform, taken on the first frame (not read by the lock).</summary>
+    public Transform? Player;
+    public bool ShouldShowAds = true;
+    /// <summary><see cref="UnLockAt"/> − <see cref="LockAmount"/>: what is still to pay.</summary>
+    public int RequiredAmount;
+    public Camera? Cam;
+    /// <summary>Template of the flying currency icon (creative recordings only).</summary>
+    public RectTransform? Grass;
+    /// <summary>Not read.</summary>
+    public Transform? Image;
+    public List<Vector3> WayPoint = new();
+    /// <summary>Child 1, set on the first frame.</summary>
+    public Transform? LockGrassPosition;
+    public Vector3 LastPos;
+    public bool ForCreatives;
+    /// <summary>Handed to the player's stack-emptying operation after a load payment.</summary>
+    public List<Transform> TempBackStack = new();
+    /// <summary>Loop position of the next pause of the payment.</summary>
+    public int a;
+    /// <summary>Pause spacing of the payment.</summary>
+    public int b;
+    /// <summary>Rebuilt when a bridge opens.</summary>
+    public NavMeshSurface? NavMeshSurface;
+    /// <summary>The land or bridge revealed when the lock opens.</summary>
+    public Transform? GroungObject;
+    public bool IsLandSpawn;
+    public bool IsBridge;
+    /// <summary>The unlock event.</summary>
+    public SceneEvent Event = new();
+    /// <summary>The radial slider's fill.</summary>
+    public Trimlands.Engine.Image? RoundProgression;
+    /// <summary>The last amount due shown on the slider.</summary>
+    public float Diff;
+    /// <summary>The radial slider's canvas (scale 0 while hidden).</summary>
+    public GameObject? LockCanvas;
+    /// <summary>Coins paid when the lock opens (with <see cref="ShouldGiveCoinOnUnlock"/>).</summary>
+    public int BuildingCoins;
+    public bool ShouldGiveCoinOnUnlock;
+
+    private static readonly WaitForSeconds IconStep = new(0.15f);
+    private static readonly WaitForSeconds Rearm = new(2f);
+
+    [NonSerialized] private bool _paying;
+
+    /// <summary>A payment routine of this lock is running.</summary>
+    public bool IsPaying => _paying;
+
+    /// <summary>The currency the lock takes.</summary>
+    public LockCurrency Currency =>
+        ShouldUseCoin ? LockCurrency.Coins : ShouldUseKey ? LockCurrency.Keys : ShouldUseWood ? LockCurrency.Wood : LockCurrency.Load;
+
+    public override void Start()
+    {
+        LockAmount = Prefs.GetInt(LockName, 0);
+        UpdateRequiredAmount();
+        var player = PlayerController.Instance;
+        if (IsAlive(player)) Player = player!.transform;
+        CoinorGrass = Child(1)?.gameObject;
+        if (RequiredAmount <= 0)
+        {
+            // Paid in an earlier run: open without a sound, coins, report or advertisement.
+            IsUnlocked = true;
+            SpawnLand(true);
+            HidePriceDisplay();
+            Event.Invoke();
+            GameManager.Instance?.BuildNavmesh(true);
+        }
+        else
+        {
+            LockCollider?.SetActive(true);
+        }
+        LockGrassPosition = Child(1);
+        if (ShouldUseKey) StartCoroutine(KeyCheckAfterFirstFrame());
+    }
+
+    private IEnumerator KeyCheckAfterFirstFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        OnLockUpdate(true);
+    }
+
+    /// <summary>One payment attempt (bound to the lock area's trigger); <paramref name="FormStart"/> when from the first frame.</summary>
+    public void OnLockUpdate(bool FormStart)
+    {
+        if (PlayerEnterInTriggerArea || RequiredAmount <= 0 || _paying) return;
+        PlayerEnterInTriggerArea = true;
+        if (ShouldUseCoin || !ShouldUseKey)
+        {
+            StartCoroutine(DeductAmount(UnLockAt - LockAmount));
+        }
+        else if ((GameManager.Instance?.Keys ?? 0) >= UnLockAt)
+        {
+            HidePriceDisplay();
+            Event.Invoke();
+            if (!FormStart) GameManager.Instance?.AM?.Play("UnlockSound");
+            SpawnLand(false);
+            GetComponentInChildren<ParticleSystem>()?.Play();
+            GameManager.Instance?.BuildNavmesh(true);
+        }
+        else if (!FormStart)
+        {
+            UIManager.Instance?.ShowAlertText("You need more keys", 1.0f);
+        }
+        StartCoroutine(WaitAndActive());
+    }
+
+    /// <summary>
+    /// The instalment payment: one unit at a time, pausing two frame ends after every
+    /// <c>Amount / 30</c> units (after the first unit when the amount is below 30) to refresh the
+    /// texts and the slider; then saves, or opens the lock over four frames when the price is reached.
+    /// </summary>
+    public IEnumerator DeductAmount(int Amount)
+    {
+        var gm = GameManager.Instance;
+        if (gm is null) yield break;
+        _paying = true;
+        try
+        {
+            var currency = ShouldUseCoin ? LockCurrency.Coins : ShouldUseWood ? LockCurrency.Wood : LockCurrency.Load;
+            a = b = Amount / 30;
+            if (currency != LockCurrency.Wood) StartCoroutine(generateGrass());
+
+            // Load asked for since the last pause: it leaves the balance only at the frame's end.
+            int askedLoad = 0;
+            for (int i = 0; i < Amount; i++)
+            {
+                if (LockAmount >= UnLockAt) break;
+                bool holds = currency switch
+                {
+                    LockCurrency.Coins => gm.Coins >= 1,
+                    LockCurrency.Wood => gm.Wood >= 1,
+                    _ => gm.Ice - askedLoad >= 1,
+                };
+                if (!holds) continue;
+                switch (currency)
+                {
+                    case LockCurrency.Coins: gm.DeductCoins(1); break;
+                    case LockCurrency.Wood: gm.DeductWood(1); break;
+                    default: gm.DeductIce(1); askedLoad++; break;
+                }
+                LockAmount += 1;
+                if (i != a) continue;
+                a = i + b;
+                yield return WaitForEndOfFrame.Instance;
+                yield return WaitForEndOfFrame.Instance;
+                askedLoad = 0;
+                UpdateRequiredAmount();
+                if (ShouldUseRoundLock) UpdateRoundSlider();
+                PlatformServices.Current.Haptics.Vibrate(1);
+            }
+
+            if (currency == LockCurrency.Load)
+            {
+                var player = PlayerController.Instance;
+                if (IsAlive(player)) player!.MakeEmptyCylinder(TempBackStack);
+            }
+            UpdateRequiredAmount();
+            if (RequiredAmount > 0 || IsLandSpawn)
+            {
+                Prefs.SetInt(LockName, LockAmount);
+                yield break;
+            }
+
+            HidePriceDisplay();
+            yield return WaitForEndOfFrame.Instance;
+            Event.Invoke();
+            IsUnlocked = true;
+            yield return WaitForEndOfFrame.Instance;
+            gm.AM?.Play("UnlockSound");
+            yield return WaitForEndOfFrame.Instance;
+            SpawnLand(false);
+            if (ShouldGiveCoinOnUnlock) AddCoinonBuildingComplete();
+            yield return WaitForEndOfFrame.Instance;
+
+            PlatformServices.Current.Analytics.Progression(ProgressionStatus.Complete,
+                Prefs.GetInt("Levels", 0).ToString(CultureInfo.InvariantCulture) + " " + LockName);
+            var hub = ServicesHub.Ensure();
+            hub.GameFinished(true, 0);
+            if (ShouldShowAds)
+            {
+                Log.Info("Intersticial Ads called");
+                Action afterAd = () =>
+                {
+                    if (ShowCameraTrantision) GameManager.Instance?.showTarget1Cam();
+                };
+                if (hub.Ads is { } ads) ads.ShowInterstitial(afterAd, -1.0f, false);
+                else afterAd();
+            }
+            else
+            {
+                gm.showTarget1Cam();
+            }
+            Prefs.SetInt(LockName, LockAmount);
+        }
+        finally
+        {
+            _paying = false;
+        }
+    }
+
+    /// <summary>Reveals the land (popping in, unless <paramref name="ShouldDirect"/>) or the bridge, and drops the barrier.</summary>
+    public void SpawnLand(bool ShouldDirect)
+    {
+        IsLandSpawn = true;
+        if (IsBridge)
+        {
+            GroungObject?.gameObject.SetActive(true);
+            NavMeshSurface?.BuildNavMesh();
+        }
+        else
+        {
+            Event.Invoke();
+            if (GroungObject is not null)
+            {
+                if (ShouldDirect)
+                {
+                    GroungObject.gameObject.SetActive(true);
+                }
+                else
+                {
+                    // The land's look (its second child when it has one) pops up from nothing to its own size;
+                    // the walkable ground beside it is whole at once, so the navigation built now covers it.
+                    var target = GroungObject.ChildCount >= 2 ? GroungObject.GetChild(1) : GroungObject;
+                    var scale = target.LocalScale;
+                    target.LocalScale = Vector3.Zero;
+                    GroungObject.gameObject.SetActive(true);
+                    target.TweenScale(scale, 0.25f).SetEase(Ease.InOutBounce);
+                }
+            }
+            GameManager.Instance?.BuildNavmesh(true);
+        }
+        LockCollider?.SetActive(false);
+    }
+
+    private IEnumerator WaitAndActive()
+    {
+        yield return Rearm;
+        PlayerEnterInTriggerArea = false;
+    }
+
+    /// <summary>Recomputes what is still due and writes it over the lock and on the slider.</summary>
+    internal void UpdateRequiredAmount()
+    {
+        RequiredAmount = UnLockAt - LockAmount;
+        string due = RequiredAmount.ToString(CultureInfo.InvariantCulture);
+        if (LockText is not null) LockText.Content = due;
+        if (ShouldUseRoundLock && LockTextUI is not null) LockTextUI.Content = due;
+    }
+
+    /// <summary>Five currency icons fly off the slider (only while recording a creative video).</summary>
+    internal IEnumerator generateGrass()
+    {
+        if (GameManager.Instance is not { IsCreativeVideo: true } || Grass is null) yield break;
+        Log.Info("Generate Grass Called");
+        for (int k = 0; k < 5; k++)
+        {
+            yield return IconStep;
+            if (!IsAlive(Grass)) yield break;
+            var copy = Instantiate(Grass.gameObject, Grass.transform.Parent);
+            copy.SetActive(true);
+            Destroy(copy, 0.5f);
+        }
+    }
+
+    /// <summary>Shows the radial slider over the lock and runs its fill to what has been paid.</summary>
+    public void UpdateRoundSlider()
+    {
+        LockText?.gameObject.SetActive(false);
+        CoinorGrass?.SetActive(false);
+        Arrow?.gameObject.SetActive(false);
+        if (LockCanvas is not null)
+        {
+            Tweens.KillTarget(LockCanvas.transform);
+            LockCanvas.SetActive(true);
+            LockCanvas.transform.TweenScale(0.01f, 0.1f);
+        }
+        Diff = UnLockAt - LockAmount;
+        if (RoundProgression is not null && UnLockAt != 0) RoundProgression.TweenFillAmount(1f - Diff / UnLockAt, 1.0f);
+    }
+
+    /// <summary>Hides the radial slider; a lock still locked shows its price and icon again.</summary>
+    public void CloseSlider()
+    {
+        if (LockCanvas is not null)
+        {
+            var canvas = LockCanvas;
+            Tweens.KillTarget(canvas.transform);
+            canvas.transform.TweenScale(0f, 0.5f).OnComplete(() => canvas.SetActive(false));
+        }
+        if (IsUnlocked) return;
+        LockText?.gameObject.SetActive(true);
+        CoinorGrass?.SetActive(true);
+        Arrow?.gameObject.SetActive(true);
+    }
+
+    public void AddCoinonBuildingComplete() => GameManager.Instance?.AddingCoinWithAnimation(BuildingCoins);
+
+    private void HidePriceDisplay()
+    {
+        LockText?.gameObject.SetActive(false);
+        Child(1)?.gameObject.SetActive(false);
+        Child(2)?.gameObject.SetActive(false);
+    }
+
+    private Transform? Child(int index) => transform.ChildCount > index ? transform.GetChild(index) : null;
+}

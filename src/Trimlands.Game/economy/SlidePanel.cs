@@ -1,0 +1,30 @@
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The slide-in panels of the shops: shown by activating the panel and sliding its anchored Y to
+/// the open value in half a second; hidden by sliding it to the closed value and deactivating it
+/// when that slide ends. A new slide replaces the one still running, so walking out and straight
+/// back in never lets an old close hide the panel that has just opened.
+/// </summary>
+internal static class SlidePanel
+{
+    public const float Seconds = 0.5f;
+
+    public static void Open(RectTransform? panel, float openY)
+    {
+        if (panel is null) return;
+        Tweens.KillTarget(panel.transform);
+        panel.gameObject.SetActive(true);
+        panel.TweenAnchoredY(openY, Seconds);
+    }
+
+    public static void Close(RectTransform? panel, float closedY)
+    {
+        if (panel is null) return;
+        Tweens.KillTarget(panel.transform);
+        var go = panel.gameObject;
+        panel.TweenAnchoredY(closedY, Seconds).OnComplete(() => go.SetActive(false));
+    }
+}
