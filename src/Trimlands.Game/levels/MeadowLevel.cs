@@ -5,8 +5,18 @@ using Trimlands.Game.Content;
 namespace Trimlands.Game.Levels;
 
 /// <summary>
-/// Build index 1, the Meadow (the grass level): the painted meadow with its field, the main
-/// character with the cutter and cylinder, the follow camera, the HUD and the rules box.
+/// Build index 1, the Meadow (the grass level). The painted meadow in the middle is mown from the
+/// start; the ice-cream shop buys the load, the market stall trades it at better rates, and the
+/// upgrade shop sells bigger carts. Seven locks open the rest, in the order the camera tour shows
+/// them: the east field (paid with grass), the west field, the bridge over the stream to a landing,
+/// the orchard beyond it (grass), the hill field beside it (grass), the garden gate in the hedge to
+/// the lake shore, and the dock, where the sailing boat waits: boarding it wins the level.
+/// <para>
+/// Load comes in at about 4.6 a second while mowing fresh grass (one unit per cut, a cut counted
+/// every 0.2 seconds) and sells at a coin for ten, so the prices below let a new player open the
+/// first lock within half a minute and reach the boat in about ten to fifteen minutes, with the
+/// cutter upgrades bought on the way.
+/// </para>
 /// </summary>
 public static class MeadowLevel
 {
@@ -14,14 +24,60 @@ public static class MeadowLevel
     public const string Name = "Meadow";
     public const float GroundSize = 64f;
 
+    /// <summary>The cutter's levels: the coin price of each step (the last is never charged) and the cart's capacity.</summary>
+    public static readonly int[] CutterPrices = { 8, 15, 24, 36, 0 };
+    public static readonly int[] CutterCapacities = { 120, 180, 240, 300, 360 };
+
+    /// <summary>The locks in the order they are meant to open (and the tour shows them).</summary>
+    public static readonly (string Name, LockCurrency Currency, int Price, int Bonus)[] LockPlan =
+    {
+        ("Meadow_East", LockCurrency.Load, 40, 5),
+        ("Meadow_West", LockCurrency.Coins, 10, 0),
+        ("Meadow_Bridge", LockCurrency.Coins, 20, 0),
+        ("Meadow_Orchard", LockCurrency.Load, 120, 8),
+        ("Meadow_Hill", LockCurrency.Load, 160, 10),
+        ("Meadow_Gate", LockCurrency.Coins, 30, 0),
+        ("Meadow_Dock", LockCurrency.Coins, 40, 0),
+    };
+
     /// <summary>What a built Meadow holds, for tests and the autoplayer.</summary>
     public sealed class Built
     {
         public required LevelKit.Core Core { get; init; }
         public required LevelKit.PlayerParts Player { get; init; }
+        /// <summary>The starting meadow's ground (its grass patches).</summary>
         public required GameObject Ground { get; init; }
+        /// <summary>The way out: the sailing boat at the end of the dock.</summary>
         public required GameObject Finish { get; init; }
+        public required IceCreamShop Shop { get; init; }
+        public required GameObject MarketStall { get; init; }
+        public required UpgradeShop UpgradeShop { get; init; }
+        /// <summary>The locks in opening order.</summary>
+        public required IReadOnlyList<Lock> Locks { get; init; }
+        public required Door Gate { get; init; }
+        public required Boat Boat { get; init; }
     }
+
+    /// <summary>A rectangle of the level's ground plan, in world x and z.</summary>
+    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ, int Order)
+    {
+        public Vector2 Min => new(MinX, MinZ);
+        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
+        public bool Contains(Vector2 p) => p.X > MinX && p.X < MaxX && p.Y > MinZ && p.Y < MaxZ;
+    }
+
+    // The ground plan: the starting meadow and the land each lock opens (Order = the lock's place, 0 for the start).
+    private static readonly Zone Start = new("Start", -32, -32, 32, 32, 0);
+    private static readonly Zone East = new("East field", 32, -26, 52, 8, 1);
+    private static readonly Zone West = new("West field", -52, -12, -32, 24, 2);
+    private static readonly Zone Landing = new("Landing", -18, 37, 18, 43, 3);
+    private static readonly Zone Orchard = new("Orchard", -26, 43, 26, 67, 4);
+    private static readonly Zone Hill = new("Hill field", 26, 43, 46, 67, 5);
+    private static readonly Zone Shore = new("Lake shore", -26, 67, 26, 77, 6);
+    private static readonly Zone[] Zones = { Start, East, West, Landing, Orchard, Hill, Shore };
+
+    /// <summary>Water: the stream between the meadow and the landing, and the lake north of the shore.</summary>
+    private const float StreamMinZ = 32f, StreamMaxZ = 37f, LakeZ = 77f;
 
     public static void Build(Scene scene) => BuildParts();
 
@@ -29,44 +85,289 @@ public static class MeadowLevel
     {
         var core = LevelKit.AddCore(1, "grass", "The Meadow",
             "Walk over the grass to mow it.\nSell your load at the ice-cream shop,\nthen open new land!");
+        core.Game.ShouldCameraShow = true;
+        var layout = Textures.GroundLayout();
+        float PathX(float z) => (layout.PathCentreU(Frac(z / GroundSize + 0.5f)) - 0.5f) * GroundSize;
 
-        // A wide plain lawn running into the fog, and the painted meadow on it.
-        var outer = new GameObject("Outer lawn");
-        Parts.Draw(outer, Meshes.Plane(400, 400, 1), Materials.Define("MeadowOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.35f)));
-        outer.transform.Position = new Vector3(0, -0.03f, 0);
-        var ground = LevelKit.AddGround("Meadow ground", Vector3.Zero, new Vector2(GroundSize, GroundSize), Materials.Ground);
+        // Where things stand.
+        var shopSpot = new Vector3(-6f, 0, 2f);
+        var upgradeSpot = new Vector3(3.5f, 0, 5f);
+        var stallSpot = new Vector3(-13f, 0, -3f);
+        float bridgeX = PathX(StreamMinZ);
+        float gateX = PathX(Orchard.MaxZ);
+        float dockX = PathX(LakeZ);
+        var lockSpots = new[]
+        {
+            new Vector3(29f, 0, -10f),
+            new Vector3(-29f, 0, 6f),
+            new Vector3(bridgeX, 0, StreamMinZ - 2.6f),
+            new Vector3(PathX(Landing.MinZ + 3f), 0, Landing.MinZ + 3f),
+            new Vector3(Orchard.MaxX - 3f, 0, 58f),
+            new Vector3(gateX, 0, Orchard.MaxZ - 3f),
+            new Vector3(dockX, 0, LakeZ - 3.5f),
+        };
 
+        Water();
         var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
 
+        var keepClear = new List<(Vector2 Centre, float Radius)>
+        {
+            (Flat(shopSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0, -2.1f), 1.3f),
+            (Flat(upgradeSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0, -2.1f), 1.3f),
+            (Flat(stallSpot), 1.9f), (Flat(stallSpot) + new Vector2(0, -2f), 1.2f),
+        };
+        foreach (var spot in lockSpots) keepClear.Add((Flat(spot), 2.2f));
+
         // ---- the grass field and the cutter's load (see GrassField) ----
-        GrassField.AddMeadowField(core, player, GroundSize, keepClear: new[] { (new Vector2(0, 27), 2.4f) });
+        var patches = GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
         // ---- end of the grass field ----
         LevelKit.AddCamera(core.Game, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
         LevelKit.AddNavigation(core.Game);
-        AddScenery();
-        var finish = FinishPad.Build(core.Game, new Vector3(0, 0, 27), Palette.ShopMint);
 
-        return new Built { Core = core, Player = player, Ground = ground, Finish = finish };
-    }
+        // The shops on the starting meadow.
+        var shop = EconomyPrefabs.IceCreamShop(core, shopSpot, 180f);
+        var stall = EconomyPrefabs.MarketStall(shop, stallSpot, 180f);
+        var upgrade = EconomyPrefabs.CutterShop(core, upgradeSpot, 180f, CutterPrices, CutterCapacities);
+        EconomyPrefabs.Progress(core, 0.25f, 0.5f, 0.75f);
 
-    private static void AddScenery()
-    {
-        float h = GroundSize / 2f;
-        // Fences around the meadow, trees and rocks beyond them.
-        Prefabs.Fence("Fence north", new Vector3(-h, 0, h), new Vector3(h, 0, h));
-        Prefabs.Fence("Fence south", new Vector3(-h, 0, -h), new Vector3(h, 0, -h));
-        Prefabs.Fence("Fence west", new Vector3(-h, 0, -h), new Vector3(-h, 0, h));
-        Prefabs.Fence("Fence east", new Vector3(h, 0, -h), new Vector3(h, 0, h));
-        var rng = new Random(11);
-        for (int i = 0; i < 26; i++)
+        // The land each lock opens, with grass off the path and away from the pedestals.
+        bool Bare(Vector2 p)
         {
-            float a = i / 26f * MathF.PI * 2f;
-            float r = h + 4f + (float)rng.NextDouble() * 8f;
-            var p = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            if (i % 3 == 0) Prefabs.Rock("Rock " + i, p, i, 0.8f + (float)rng.NextDouble());
-            else Prefabs.Tree("Tree " + i, p, i, pine: i % 2 == 0, scale: 1.1f + (float)rng.NextDouble() * 0.6f);
+            if (layout.IsOnPath(Frac(p.X / GroundSize + 0.5f), Frac(p.Y / GroundSize + 0.5f), 0.004f)) return true;
+            foreach (var spot in lockSpots)
+                if (Vector2.DistanceSquared(p, Flat(spot)) < 2.2f * 2.2f) return true;
+            return Math.Abs(p.X - dockX) < 2f && p.Y > LakeZ - 1.5f || Math.Abs(p.X - gateX) < 2.4f && Math.Abs(p.Y - Orchard.MaxZ) < 1.2f;
         }
-        for (int i = 0; i < 10; i++)
-            Prefabs.Bush("Bush " + i, new Vector3(-h + 2 + i * 6.5f, 0, h - 1.5f), i);
+        var blades = new GrassField.BladeOptions { Spacing = 0.46f, KeepClear = Bare };
+        var textureMin = new Vector2(-GroundSize / 2f);
+        var textureSize = new Vector2(GroundSize);
+        var lands = new Dictionary<Zone, GameObject>();
+        for (int k = 1; k < Zones.Length; k++)
+        {
+            var zone = Zones[k];
+            lands[zone] = EconomyPrefabs.Land(zone.Name, zone.Min, zone.Size, Materials.Ground, textureMin, textureSize, blades with { Seed = 31 + k });
+        }
+
+        // The bridge over the stream opens with the landing beyond it.
+        var landing = lands[Landing];
+        EconomyPrefabs.Bridge(landing.transform, bridgeX, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+
+        // The hedge along the orchard's north side, with the garden gate where the path runs through.
+        var gate = Hedge(EconomyPrefabs.Dressing(lands[Orchard]), gateX);
+
+        // The dock on the lake shore, with the boat, opened by the last lock.
+        var boat = EconomyPrefabs.Dock("Dock", dockX, LakeZ - 0.4f, LakeZ + 10f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);
+
+        // Barriers while locked, fences round each land, trees beyond them.
+        var barriers = new GameObject?[Zones.Length];
+        for (int k = 1; k < Zones.Length; k++)
+        {
+            barriers[k] = new GameObject(Zones[k].Name + " barrier");
+            barriers[k]!.SetActive(false);
+        }
+        var scenery = new GameObject("Scenery").transform;
+        var gaps = new[]
+        {
+            (new Vector2(bridgeX - 2.1f, StreamMinZ - 1f), new Vector2(bridgeX + 2.1f, StreamMaxZ + 1f)),
+            (new Vector2(gateX - 2f, Orchard.MaxZ - 1f), new Vector2(gateX + 2f, Orchard.MaxZ + 1f)),
+            (new Vector2(dockX - 1.6f, LakeZ - 1f), new Vector2(dockX + 1.6f, LakeZ + 1f)),
+        };
+        foreach (var zone in Zones)
+        {
+            var owner = zone.Order == 0 ? scenery : EconomyPrefabs.Dressing(lands[zone]);
+            Fences(zone, owner, barriers, gaps);
+            Trees(zone, owner);
+            Flowers(zone, owner);
+        }
+
+        // The locks, in opening order.
+        var locks = new List<Lock>();
+        for (int k = 0; k < LockPlan.Length; k++)
+        {
+            var plan = LockPlan[k];
+            bool isDock = k + 1 >= Zones.Length;
+            var barrier = isDock ? null : barriers[k + 1];
+            var spec = new EconomyPrefabs.LockSpec(plan.Name, lockSpots[k], plan.Currency, plan.Price)
+            {
+                Land = isDock ? dock.transform : lands[Zones[k + 1]].transform,
+                IsBridge = !isDock && Zones[k + 1] == Landing,
+                Barrier = barrier is not null && barrier.transform.ChildCount > 0 ? barrier : null,
+                BonusCoins = plan.Bonus,
+            };
+            locks.Add(EconomyPrefabs.Lock(core, spec));
+        }
+
+        // The stages of the progress panel, and the gate opening with its lock.
+        var ui = core.Ui;
+        locks[1].Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); });
+        locks[3].Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); });
+        locks[5].Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); });
+        locks[5].Event.AddListener(gate.OnDoorOpen);
+        locks[6].Event.AddListener(() =>
+        {
+            if (ui.FinalStage) return;
+            ui.SetFinal();
+            // The boat is the level's new item; a dock found open at start needs no announcement.
+            if (ui.CallFromStart) ui.ShowFinalUnlock();
+        });
+
+        var ground = patches.Count > 0 ? patches[0].Ground.transform.Parent?.gameObject ?? patches[0].Ground : new GameObject("Meadow ground");
+        return new Built
+        {
+            Core = core, Player = player, Ground = ground, Finish = boat.gameObject, Shop = shop, MarketStall = stall,
+            UpgradeShop = upgrade, Locks = locks, Gate = gate, Boat = boat,
+        };
     }
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>The plain wild lawn round everything, the stream and the lake (each water over its own darker bed).</summary>
+    private static void Water()
+    {
+        var outer = new GameObject("Outer lawn");
+        Parts.Draw(outer, Meshes.Plane(420, 200 + LakeZ, 1), Materials.Define("MeadowOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.45f)));
+        outer.transform.Position = new Vector3(0, -0.04f, (LakeZ - 200f) / 2f);
+        var bed = Materials.Define("WaterBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f));
+        var water = Materials.Define("MeadowWater", Palette.Water.WithAlpha(0.8f), transparent: true);
+        foreach (var (name, z0, z1) in new[] { ("Stream", StreamMinZ, StreamMaxZ), ("Lake", LakeZ, LakeZ + 260f) })
+        {
+            var b = new GameObject(name + " bed");
+            Parts.Draw(b, Meshes.Plane(420, z1 - z0, 1), bed);
+            b.transform.Position = new Vector3(0, -0.03f, (z0 + z1) / 2f);
+            var w = new GameObject(name);
+            Parts.Draw(w, Meshes.Plane(420, z1 - z0, 1), water);
+            w.transform.Position = new Vector3(0, -0.015f, (z0 + z1) / 2f);
+        }
+        // Sandy banks along the stream.
+        var sand = Materials.Get("Sand");
+        foreach (float z in new[] { StreamMinZ + 0.25f, StreamMaxZ - 0.25f })
+        {
+            var bank = new GameObject("Bank");
+            Parts.Draw(bank, Meshes.Plane(420, 0.6f, 1), sand);
+            bank.transform.Position = new Vector3(0, -0.012f, z);
+        }
+    }
+
+    /// <summary>
+    /// Fences along a zone's edges: against the outside a fence of the zone's own; against a zone
+    /// opened later a barrier of that zone's lock (gone when it opens); none against a zone opened
+    /// earlier (its barrier stood there) nor in the gaps (bridge, gate, dock). The orchard's north
+    /// side is a hedge (see <see cref="Hedge"/>).
+    /// </summary>
+    private static void Fences(Zone zone, Transform owner, GameObject?[] barriers, (Vector2 Min, Vector2 Max)[] gaps)
+    {
+        var corners = new[] { new Vector2(zone.MinX, zone.MinZ), new Vector2(zone.MaxX, zone.MinZ), new Vector2(zone.MaxX, zone.MaxZ), new Vector2(zone.MinX, zone.MaxZ) };
+        for (int e = 0; e < 4; e++)
+        {
+            var a = corners[e];
+            var b = corners[(e + 1) % 4];
+            if (zone == Orchard && e == 2) continue;
+            var along = Vector2.Normalize(b - a);
+            var outward = new Vector2(along.Y, -along.X);
+            float length = Vector2.Distance(a, b);
+            int steps = (int)MathF.Round(length);
+            Transform? runOwner = null;
+            int runStart = 0;
+            for (int s = 0; s <= steps; s++)
+            {
+                Transform? here = null;
+                if (s < steps)
+                {
+                    var p = a + along * (s + 0.5f);
+                    var q = p + outward * 0.5f;
+                    bool inGap = gaps.Any(g => p.X > g.Min.X && p.X < g.Max.X && p.Y > g.Min.Y && p.Y < g.Max.Y);
+                    var neighbour = Zones.FirstOrDefault(z => z != zone && z.Contains(q));
+                    if (!inGap)
+                    {
+                        if (neighbour.Name is null) here = owner;
+                        else if (neighbour.Order > zone.Order) here = barriers[neighbour.Order]!.transform;
+                    }
+                }
+                if (here == runOwner) continue;
+                if (runOwner is not null && s > runStart)
+                {
+                    var fence = Prefabs.Fence(zone.Name + " fence", Lift(a + along * runStart), Lift(a + along * s));
+                    fence.transform.SetParent(runOwner, worldPositionStays: true);
+                }
+                runOwner = here;
+                runStart = s;
+            }
+        }
+    }
+
+    private static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
+
+    /// <summary>The hedge along the orchard's north side, with the garden gate at <paramref name="gateX"/>.</summary>
+    private static Door Hedge(Transform dressing, float gateX)
+    {
+        float z = Orchard.MaxZ;
+        const float gapHalf = 2f;
+        foreach (var (from, to) in new[] { (Orchard.MinX, gateX - gapHalf), (gateX + gapHalf, Orchard.MaxX) })
+        {
+            var row = new GameObject("Hedge");
+            row.transform.SetParent(dressing, worldPositionStays: false);
+            row.transform.Position = new Vector3((from + to) / 2f, 0, z);
+            int seed = (int)(from * 7f);
+            for (float x = from + 0.6f; x < to - 0.3f; x += 1.15f)
+            {
+                var bush = Prefabs.Bush("Hedge bush", new Vector3(x, 0, z), seed++, 0.75f);
+                bush.transform.SetParent(row.transform, worldPositionStays: true);
+            }
+            EconomyPrefabs.Obstacle(row, new Vector3(0, 0.6f, 0), new Vector3(to - from, 1.2f, 1.2f));
+        }
+        return EconomyPrefabs.Gate(dressing, new Vector3(gateX, 0, z), 2 * gapHalf - 0.5f);
+    }
+
+    /// <summary>Trees and rocks beyond a zone's outer sides, clear of the other zones and the water.</summary>
+    private static void Trees(Zone zone, Transform owner)
+    {
+        var rng = new Random(zone.Order * 97 + 13);
+        var corners = new[] { new Vector2(zone.MinX, zone.MinZ), new Vector2(zone.MaxX, zone.MinZ), new Vector2(zone.MaxX, zone.MaxZ), new Vector2(zone.MinX, zone.MaxZ) };
+        int n = 0;
+        for (int e = 0; e < 4; e++)
+        {
+            var a = corners[e];
+            var b = corners[(e + 1) % 4];
+            var along = Vector2.Normalize(b - a);
+            var outward = new Vector2(along.Y, -along.X);
+            float length = Vector2.Distance(a, b);
+            for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4.5f + (float)rng.NextDouble() * 4f)
+            {
+                var p = a + along * s + outward * (3f + (float)rng.NextDouble() * 5f);
+                if (Zones.Any(z => Grown(z, 2.5f).Contains(p)) || IsWater(p, 2f)) continue;
+                var spot = Lift(p);
+                int seed = zone.Order * 50 + n++;
+                var prop = seed % 5 == 0
+                    ? Prefabs.Rock("Rock", spot, seed, 0.7f + (float)rng.NextDouble() * 0.6f)
+                    : Prefabs.Tree("Tree", spot, seed, pine: seed % 3 == 0, scale: 1.1f + (float)rng.NextDouble() * 0.6f);
+                prop.transform.SetParent(owner, worldPositionStays: true);
+            }
+        }
+    }
+
+    /// <summary>A few clumps of flowers along a zone's sides (they are walked through).</summary>
+    private static void Flowers(Zone zone, Transform owner)
+    {
+        var rng = new Random(zone.Order * 31 + 5);
+        var colours = new[] { Palette.FlowerPink, Palette.FlowerPurple, Palette.FlowerYellow, Palette.FlowerWhite };
+        int clumps = Math.Max(3, (int)(zone.Size.X * zone.Size.Y / 180f));
+        for (int c = 0; c < clumps; c++)
+        {
+            var centre = new Vector2(zone.MinX + 1.2f + (float)rng.NextDouble() * (zone.Size.X - 2.4f), zone.MinZ + 0.8f);
+            if (rng.Next(2) == 0) centre.Y = zone.MaxZ - 0.8f;
+            var clump = new GameObject("Flowers");
+            clump.transform.SetParent(owner, worldPositionStays: false);
+            clump.transform.Position = Lift(centre);
+            for (int i = 0; i < 4; i++)
+                Prefabs.Flower(clump.transform, new Vector3((float)rng.NextDouble() * 1.2f - 0.6f, 0, (float)rng.NextDouble() * 0.6f - 0.3f),
+                    colours[rng.Next(colours.Length)], 0.9f + (float)rng.NextDouble() * 0.4f);
+        }
+    }
+
+    private static Zone Grown(Zone z, float by) => z with { MinX = z.MinX - by, MinZ = z.MinZ - by, MaxX = z.MaxX + by, MaxZ = z.MaxZ + by };
+
+    private static bool IsWater(Vector2 p, float margin) =>
+        p.Y > StreamMinZ - margin && p.Y < StreamMaxZ + margin || p.Y > LakeZ - margin;
 }
