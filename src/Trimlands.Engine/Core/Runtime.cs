@@ -270,6 +270,11 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The world ends with the runtime: its objects are destroyed, so nothing (a singleton's
+        // static reference, say) can mistake one of them for a live object afterwards.
+        MakeCurrent();
+        try { Scenes.UnloadAll(); }
+        catch (Exception ex) { Log.Error($"Shutting the scenes down failed: {ex.Message}"); }
         if (Preferences is IDisposable d) d.Dispose();
         if (_current == this)
         {

@@ -197,6 +197,13 @@ public sealed class SceneManagerCore
         return scene;
     }
 
+    /// <summary>Destroys every object of every loaded scene (the runtime is shutting down).</summary>
+    internal void UnloadAll()
+    {
+        Unload(ActiveScene);
+        Unload(Persistent);
+    }
+
     private static void Unload(Scene scene)
     {
         foreach (var root in scene.RootsSnapshot()) Lifecycle.DestroyNow(root);

@@ -66,7 +66,6 @@ public static class FinishPad
         var relay = pad.AddComponent<TriggerInvoke>();
         relay.Tag = "Player";
         relay.ActionEnter.AddListener(gm.OnGameWin);
-        pad.AddComponent<LevelExit>();
         return pad;
     }
 }

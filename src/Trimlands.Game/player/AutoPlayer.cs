@@ -6,9 +6,10 @@ namespace Trimlands.Game;
 /// <summary>
 /// The built-in player (--autoplay): reads the level as a player would — where uncut grass is,
 /// where the shop, the upgrade shop, the next lock, the boat or the way out are — and drives the
-/// joystick through <see cref="AutoPilot"/> and the panels' buttons. Each level's goals are
-/// <see cref="IAutoGoal"/>s, asked in order of priority twice a second; the first that wants the
-/// character somewhere gets it, and mowing the nearest standing grass is the fallback.
+/// joystick through <see cref="AutoPilot"/> and the panels' buttons. A level's goals are
+/// <see cref="IAutoGoal"/>s (its boat, shops, locks and upgrades), asked in order of priority four
+/// times a second; the first that wants the character somewhere gets it, and mowing the nearest
+/// standing grass is the fallback. In a level it knows nothing of, it just mows.
 /// </summary>
 public sealed class AutoPlayer : MonoBehaviour
 {
@@ -22,6 +23,8 @@ public sealed class AutoPlayer : MonoBehaviour
     [NonSerialized] private float _sinceBladeScan = float.MaxValue;
     [NonSerialized] private bool _rulesClosed;
     [NonSerialized] private string _doing = "";
+    [NonSerialized] private LocalAdOverlay? _ads;
+    [NonSerialized] private float _sinceAdsLookup = float.MaxValue;
 
     /// <summary>What the autoplayer is doing now (for logs and tests).</summary>
     public string Doing => _doing;
@@ -31,14 +34,14 @@ public sealed class AutoPlayer : MonoBehaviour
     public override void Start()
     {
         Pilot ??= GetComponent<AutoPilot>() ?? gameObject.AddComponent<AutoPilot>();
-        foreach (var goal in FindObjectsOfType<MonoBehaviour>())
-            if (goal is IAutoGoal g && !_goals.Contains(g)) _goals.Add(g);
+        AutoGoals.AddFor(this);
         _goals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
     }
 
     public override void Update()
     {
         if (!_rulesClosed) CloseRules();
+        if (DismissAdvertisement()) return;
         if ((_sinceDecision += Time.DeltaTime) < DecideSeconds) return;
         _sinceDecision = 0f;
         var player = PlayerController.Instance;
@@ -75,6 +78,29 @@ public sealed class AutoPlayer : MonoBehaviour
         if (Time.Elapsed < until) return true;
         _givenUp.Remove(where);
         return false;
+    }
+
+    /// <summary>
+    /// While a full-screen advertisement is up (game time stands still), waits for its close button
+    /// and presses it, as a player would; a rewarded one is watched to the end first.
+    /// </summary>
+    private bool DismissAdvertisement()
+    {
+        if (_ads is null || !IsAlive(_ads))
+        {
+            if ((_sinceAdsLookup += Time.UnscaledDeltaTime) < 3f) return false;
+            _sinceAdsLookup = 0f;
+            _ads = FindObjectOfType<LocalAdOverlay>();
+            if (_ads is null) return false;
+        }
+        if (!_ads.IsFullScreenShown) return false;
+        Runtime.Require().Input.SetStick(Vector2.Zero);
+        if (_ads.CanClose && _ads.CloseButton is { } close)
+        {
+            Log.Info("[Autoplay] closing an advertisement");
+            close.Click();
+        }
+        return true;
     }
 
     /// <summary>Presses the rules box's button, as a player reading it would, a second in.</summary>
@@ -127,17 +153,4 @@ public interface IAutoGoal
 
     /// <summary>True when the character should go to <paramref name="where"/> now, doing <paramref name="what"/>.</summary>
     bool Wants(PlayerController player, out Vector3 where, out string what);
-}
-
-/// <summary>The way out of a simple level: the autoplayer heads there at once.</summary>
-public sealed class LevelExit : MonoBehaviour, IAutoGoal
-{
-    public int Priority => 100;
-
-    public bool Wants(PlayerController player, out Vector3 where, out string what)
-    {
-        where = transform.Position;
-        what = "leaving the level";
-        return gameObject.ActiveInHierarchy;
-    }
 }

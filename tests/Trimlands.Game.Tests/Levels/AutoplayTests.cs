@@ -3,19 +3,39 @@ using Trimlands.Engine.Testing;
 
 namespace Trimlands.Game.Tests.Levels;
 
-public sealed class AutoplayTests
+public sealed class FinishPadTests
 {
     [Theory]
     [InlineData(2, 3)]
     [InlineData(3, 4)]
     [InlineData(4, 1)]
-    public void The_autoplayer_walks_a_simple_level_to_its_way_out(int scene, int next)
+    public void Stepping_on_a_simple_levels_finish_pad_opens_the_next_level(int scene, int next)
+    {
+        using var rt = new TestRuntime();
+        GameScenes.Register(rt.Runtime);
+        rt.Runtime.Scenes.LoadNow(scene);
+        rt.Frames(5);
+        var pad = GameObject.Find("FinishPad")!;
+        PlayerController.Instance!.transform.Position = pad.transform.Position;
+        rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == next, maxSeconds: 5f);
+    }
+}
+
+public sealed class MeadowAutoplayTests
+{
+    [Fact]
+    public void The_autoplayer_wins_the_Meadow_from_a_fresh_install()
     {
         using var rt = new TestRuntime();
         rt.Runtime.SetService(new GameOptions { Autoplay = true });
+        Trimlands.Engine.PlatformServices.Current.Ads = new LocalAdNetwork();
         GameScenes.Register(rt.Runtime);
-        rt.Runtime.Scenes.LoadNow(scene);
-        rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == next, maxSeconds: 60f);
-        Assert.Contains("[Autoplay] leaving the level", rt.Log.Lines);
+        rt.Runtime.Scenes.LoadNow(0);
+        var started = DateTime.UtcNow;
+        rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == 2, maxSeconds: 1200f);
+        var minutes = rt.Clock.Time / 60.0;
+        Console.WriteLine($"Meadow won by the autoplayer in {minutes:0.0} minutes of play ({(DateTime.UtcNow - started).TotalSeconds:0} s to run)");
+        Assert.InRange(minutes, 3.0, 20.0);
+        Assert.Contains("[Autoplay] boarding the boat", rt.Log.Lines);
     }
 }
