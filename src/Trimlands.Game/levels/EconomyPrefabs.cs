@@ -217,6 +217,10 @@ public static class EconomyPrefabs
         public bool ShowAds { get; init; } = true;
         /// <summary>The ground frame's side.</summary>
         public float Size { get; init; } = 3f;
+        /// <summary>The land the pedestal stands on, when it is one a lock opens (the pedestal shows with it).</summary>
+        public Transform? StandsOn { get; init; }
+        /// <summary>Whether the next level starts with this lock unpaid again.</summary>
+        public bool ForgetOnNextLevel { get; init; } = true;
     }
 
     /// <summary>
@@ -265,10 +269,10 @@ public static class EconomyPrefabs
         slider.gameObject.SetActive(false);
 
         // The arrow over the lock, bobbing, shown for the next lock to open.
-        var arrow = Parts.Pivot(t, "Arrow", new Vector3(0, 3.6f, 0)).transform;
+        var arrow = Parts.Pivot(t, "Arrow", new Vector3(0, 2.8f, 0)).transform;
         Parts.Add(arrow, "Head", Meshes.Cone(4, 0.42f, 0.6f), Materials.Get("Highlight"), new Vector3(0, 0, 0), Parts.Euler(180, 45, 0));
         Parts.Add(arrow, "Shaft", Meshes.Box(new Vector3(0.26f, 0.5f, 0.26f)), Materials.Get("Highlight"), new Vector3(0, 0.5f, 0), Parts.Euler(0, 45, 0));
-        arrow.TweenLocalMoveY(4.1f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        arrow.TweenLocalMoveY(3.2f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         arrow.gameObject.SetActive(false);
 
         var burstGo = Parts.Pivot(t, "Burst", new Vector3(0, 1f, 0));
@@ -322,7 +326,8 @@ public static class EconomyPrefabs
         relay.ActionEnter.AddListener(() => l.OnLockUpdate(false));
         relay.ActionExit.AddListener(l.CloseSlider);
         core.Game.Locks.Add(l);
-        core.Game.LockListToDeleteKey.Add(l);
+        if (spec.ForgetOnNextLevel) core.Game.LockListToDeleteKey.Add(l);
+        if (spec.StandsOn is not null) root.transform.SetParent(spec.StandsOn, worldPositionStays: true);
         root.SetActive(true);
         return l;
     }
@@ -472,9 +477,14 @@ public static class EconomyPrefabs
         Parts.Add(b, "Bow", Meshes.Cone(4, 1.1f, 1.4f), Materials.Get("ShopRed"), new Vector3(0, 0.05f, 2.5f), Parts.Euler(90, 45, 0), new Vector3(1, 1, 0.45f));
         Parts.Add(b, "Stripe", Meshes.Box(new Vector3(2.24f, 0.14f, 4.0f)), Materials.Get("ShopCream"), new Vector3(0, 0.3f, 0));
         Parts.Add(b, "Deck", Meshes.Box(new Vector3(1.9f, 0.06f, 3.9f)), Materials.Get("WoodLight"), new Vector3(0, 0.42f, 0));
-        Parts.Add(b, "Mast", Meshes.Cylinder(8, 0.07f, 3.6f), Materials.Get("WoodDark"), new Vector3(0, 2.2f, 0.3f));
-        Parts.Add(b, "Sail", Meshes.Box(new Vector3(0.04f, 2.4f, 1.8f)), Materials.Get("ShopCream"), new Vector3(0.05f, 2.3f, -0.6f));
-        Parts.Add(b, "Flag", Meshes.Box(new Vector3(0.03f, 0.35f, 0.6f)), Materials.Get("ShopYellow"), new Vector3(0, 4f, 0.05f));
+        Parts.Add(b, "Bench", Meshes.RoundedBox(new Vector3(1.7f, 0.22f, 0.5f), 0.06f), Materials.Get("ShopCream"), new Vector3(0, 0.55f, -1.5f));
+        Parts.Add(b, "Mast", Meshes.Cylinder(8, 0.08f, 3.8f), Materials.Get("WoodDark"), new Vector3(0, 2.3f, 0.6f));
+        // The sail, set at an angle so it shows its face to the camera behind the boat.
+        var cloth = Parts.Pivot(b, "Sail", new Vector3(0, 0.7f, 0.6f), Parts.Euler(0, 32, 0)).transform;
+        Parts.Add(cloth, "Cloth", Meshes.Cone(3, 1.25f, 3.2f), Materials.Get("ShopCream"), new Vector3(0, 0.1f, -0.62f), Parts.Euler(0, 90, 0), new Vector3(0.08f, 1f, 1f));
+        Parts.Add(cloth, "Boom", Meshes.Cylinder(6, 0.05f, 1.8f), Materials.Get("Wood"), new Vector3(0, 0.25f, -0.9f), Parts.Euler(90, 0, 0));
+        Parts.Add(b, "Flag", Meshes.Box(new Vector3(0.03f, 0.35f, 0.6f)), Materials.Get("ShopYellow"), new Vector3(0, 4.1f, 0.35f));
+        Parts.Add(b, "Ring", Meshes.Torus(16, 5, 0.32f, 0.08f), Materials.Get("ShopRed"), new Vector3(1.16f, 0.35f, 0.4f), Parts.Euler(0, 0, 90));
         var jump = Parts.Pivot(b, "JumpPoint", new Vector3(0, 0.45f, -0.6f)).transform;
         var trigger = boatGo.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

@@ -156,7 +156,7 @@ public static class MeadowLevel
         var gate = Hedge(EconomyPrefabs.Dressing(lands[Orchard]), gateX);
 
         // The dock on the lake shore, with the boat, opened by the last lock.
-        var boat = EconomyPrefabs.Dock("Dock", dockX, LakeZ - 0.4f, LakeZ + 10f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);
+        var boat = EconomyPrefabs.Dock("Dock", dockX, LakeZ - 0.4f, LakeZ + 6.5f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);
 
         // Barriers while locked, fences round each land, trees beyond them.
         var barriers = new GameObject?[Zones.Length];
@@ -166,6 +166,7 @@ public static class MeadowLevel
             barriers[k]!.SetActive(false);
         }
         var scenery = new GameObject("Scenery").transform;
+        Woods(scenery);
         var gaps = new[]
         {
             (new Vector2(bridgeX - 2.1f, StreamMinZ - 1f), new Vector2(bridgeX + 2.1f, StreamMaxZ + 1f)),
@@ -180,7 +181,14 @@ public static class MeadowLevel
             Flowers(zone, owner);
         }
 
-        // The locks, in opening order.
+        // The locks, in opening order; each pedestal shows with the land it stands on.
+        Transform? Host(Vector3 spot)
+        {
+            var at = Flat(spot);
+            var zone = Zones.FirstOrDefault(z => z.Contains(at));
+            if (zone.Name is null || zone.Order == 0) return null;
+            return zone == Landing ? lands[zone].transform : EconomyPrefabs.Dressing(lands[zone]);
+        }
         var locks = new List<Lock>();
         for (int k = 0; k < LockPlan.Length; k++)
         {
@@ -193,6 +201,7 @@ public static class MeadowLevel
                 IsBridge = !isDock && Zones[k + 1] == Landing,
                 Barrier = barrier is not null && barrier.transform.ChildCount > 0 ? barrier : null,
                 BonusCoins = plan.Bonus,
+                StandsOn = Host(lockSpots[k]),
             };
             locks.Add(EconomyPrefabs.Lock(core, spec));
         }
@@ -335,8 +344,8 @@ public static class MeadowLevel
             float length = Vector2.Distance(a, b);
             for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4.5f + (float)rng.NextDouble() * 4f)
             {
-                var p = a + along * s + outward * (3f + (float)rng.NextDouble() * 5f);
-                if (Zones.Any(z => Grown(z, 2.5f).Contains(p)) || IsWater(p, 2f)) continue;
+                var p = a + along * s + outward * (2.2f + (float)rng.NextDouble() * 2.4f);
+                if (Zones.Any(z => Grown(z, 1.8f).Contains(p)) || IsWater(p, 2f)) continue;
                 var spot = Lift(p);
                 int seed = zone.Order * 50 + n++;
                 var prop = seed % 5 == 0
@@ -345,6 +354,25 @@ public static class MeadowLevel
                 prop.transform.SetParent(owner, worldPositionStays: true);
             }
         }
+    }
+
+    /// <summary>Woods and rocks all round the level, a little way off every zone and out of the water.</summary>
+    private static void Woods(Transform scenery)
+    {
+        var rng = new Random(7);
+        int n = 0;
+        for (float z = -46f; z < LakeZ + 2f; z += 5.2f)
+            for (float x = -68f; x <= 68f; x += 5.2f)
+            {
+                var p = new Vector2(x + ((float)rng.NextDouble() - 0.5f) * 4f, z + ((float)rng.NextDouble() - 0.5f) * 4f);
+                if (Zones.Any(zone => Grown(zone, 5f).Contains(p)) || IsWater(p, 2.5f)) continue;
+                if (!Zones.Any(zone => Grown(zone, 16f).Contains(p))) continue;
+                int seed = 500 + n++;
+                var prop = seed % 7 == 0 ? Prefabs.Rock("Rock", Lift(p), seed, 0.8f + (float)rng.NextDouble() * 0.7f)
+                    : seed % 5 == 0 ? Prefabs.Bush("Bush", Lift(p), seed, 0.8f)
+                    : Prefabs.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.2f + (float)rng.NextDouble() * 0.7f);
+                prop.transform.SetParent(scenery, worldPositionStays: true);
+            }
     }
 
     /// <summary>A few clumps of flowers along a zone's sides (they are walked through).</summary>
