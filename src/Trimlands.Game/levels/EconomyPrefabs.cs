@@ -205,7 +205,7 @@ public static class EconomyPrefabs
     // ---- locks ----
 
     /// <summary>What a lock pedestal is built with.</summary>
-    public sealed record LockSpec(string Name, Vector3 Position, LockCurrency Currency, int Price)
+    public sealed record LockSetup(string Name, Vector3 Position, LockCurrency Currency, int Price)
     {
         /// <summary>The land or bridge the lock reveals (inactive until then).</summary>
         public Transform? Land { get; init; }
@@ -229,15 +229,15 @@ public static class EconomyPrefabs
     /// (scale 0 until paid into), child 4 the arrow that points at the next lock, child 5 the burst of
     /// the unlock. Walking into the frame pays an instalment; walking out closes the slider.
     /// </summary>
-    public static Lock Lock(LevelKit.Core core, LockSpec spec)
+    public static Lock Lock(LevelKit.Core core, LockSetup setup)
     {
-        var root = new GameObject(spec.Name);
+        var root = new GameObject(setup.Name);
         root.SetActive(false);
-        root.transform.Position = spec.Position;
+        root.transform.Position = setup.Position;
         var t = root.transform;
-        string icon = CurrencyIcon(spec.Currency);
+        string icon = CurrencyIcon(setup.Currency);
 
-        var pedestal = Prefabs.LockPedestal(spec.Name + " pedestal", spec.Position, spec.Size);
+        var pedestal = Prefabs.LockPedestal(setup.Name + " pedestal", setup.Position, setup.Size);
         pedestal.transform.SetParent(t, worldPositionStays: true);
         pedestal.transform.Find("Icon")?.gameObject.SetActive(false);
 
@@ -291,28 +291,28 @@ public static class EconomyPrefabs
 
         var area = root.AddComponent<BoxCollider>();
         area.IsTrigger = true;
-        area.Size = new Vector3(spec.Size, 2f, spec.Size);
+        area.Size = new Vector3(setup.Size, 2f, setup.Size);
         area.Center = new Vector3(0, 1f, 0);
 
         var l = root.AddComponent<Lock>();
-        l.LockName = spec.Name;
-        l.UnLockAt = spec.Price;
-        l.ShouldUseCoin = spec.Currency == LockCurrency.Coins;
-        l.ShouldUseKey = spec.Currency == LockCurrency.Keys;
-        l.ShouldUseWood = spec.Currency == LockCurrency.Wood;
+        l.LockName = setup.Name;
+        l.UnLockAt = setup.Price;
+        l.ShouldUseCoin = setup.Currency == LockCurrency.Coins;
+        l.ShouldUseKey = setup.Currency == LockCurrency.Keys;
+        l.ShouldUseWood = setup.Currency == LockCurrency.Wood;
         l.LockText = amount;
         l.LockTextUI = due;
         l.ShouldUseRoundLock = true;
         l.LockCanvas = slider.gameObject;
         l.RoundProgression = fill;
         l.Arrow = arrow;
-        l.LockCollider = spec.Barrier;
-        l.GroungObject = spec.Land;
-        l.IsBridge = spec.IsBridge;
-        if (spec.IsBridge && core.Game.NavmeshSurface.Count > 0) l.NavMeshSurface = core.Game.NavmeshSurface[0];
-        l.ShouldGiveCoinOnUnlock = spec.BonusCoins > 0;
-        l.BuildingCoins = spec.BonusCoins;
-        l.ShouldShowAds = spec.ShowAds;
+        l.LockCollider = setup.Barrier;
+        l.GroungObject = setup.Land;
+        l.IsBridge = setup.IsBridge;
+        if (setup.IsBridge && core.Game.NavmeshSurface.Count > 0) l.NavMeshSurface = core.Game.NavmeshSurface[0];
+        l.ShouldGiveCoinOnUnlock = setup.BonusCoins > 0;
+        l.BuildingCoins = setup.BonusCoins;
+        l.ShouldShowAds = setup.ShowAds;
         l.Cam = Camera.Main;
         l.Grass = IconImage(rect, icon, new Vector2(0, 34), 62).RectTransform;
         l.Grass.gameObject.SetActive(false);
@@ -326,8 +326,8 @@ public static class EconomyPrefabs
         relay.ActionEnter.AddListener(() => l.OnLockUpdate(false));
         relay.ActionExit.AddListener(l.CloseSlider);
         core.Game.Locks.Add(l);
-        if (spec.ForgetOnNextLevel) core.Game.LockListToDeleteKey.Add(l);
-        if (spec.StandsOn is not null) root.transform.SetParent(spec.StandsOn, worldPositionStays: true);
+        if (setup.ForgetOnNextLevel) core.Game.LockListToDeleteKey.Add(l);
+        if (setup.StandsOn is not null) root.transform.SetParent(setup.StandsOn, worldPositionStays: true);
         root.SetActive(true);
         return l;
     }

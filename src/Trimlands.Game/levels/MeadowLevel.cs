@@ -195,7 +195,7 @@ public static class MeadowLevel
             var plan = LockPlan[k];
             bool isDock = k + 1 >= Zones.Length;
             var barrier = isDock ? null : barriers[k + 1];
-            var spec = new EconomyPrefabs.LockSpec(plan.Name, lockSpots[k], plan.Currency, plan.Price)
+            var setup = new EconomyPrefabs.LockSetup(plan.Name, lockSpots[k], plan.Currency, plan.Price)
             {
                 Land = isDock ? dock.transform : lands[Zones[k + 1]].transform,
                 IsBridge = !isDock && Zones[k + 1] == Landing,
@@ -203,7 +203,7 @@ public static class MeadowLevel
                 BonusCoins = plan.Bonus,
                 StandsOn = Host(lockSpots[k]),
             };
-            locks.Add(EconomyPrefabs.Lock(core, spec));
+            locks.Add(EconomyPrefabs.Lock(core, setup));
         }
 
         // The stages of the progress panel, and the gate opening with its lock.
