@@ -27,9 +27,15 @@ internal sealed class PauseMenu
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>
+    /// The menu does not open over a full-screen advertisement: the ad has paused the game itself
+    /// and gives the time scale back when it closes, which the menu would otherwise undo.
+    /// </summary>
+    public static bool MayOpen() => Trimlands.Game.ServicesHub.Instance?.Ads?.IsInterstitialOrRewardedVisible() != true;
+
     public void Open(Runtime runtime)
     {
-        if (IsOpen) return;
+        if (IsOpen || !MayOpen()) return;
         IsOpen = true;
         _savedTimeScale = runtime.Clock.TimeScale;
         runtime.Clock.TimeScale = 0f;
