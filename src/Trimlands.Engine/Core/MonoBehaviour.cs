@@ -39,8 +39,6 @@ public abstract class MonoBehaviour : Behaviour
             if (i < _routines.Count) _routines[i].Stop();
     }
 
-    internal int RunningRoutineCount => _routines?.Count ?? 0;
-
     /// <summary>Calls this behaviour's own parameterless method <paramref name="methodName"/> after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(string methodName, float seconds) =>
         Runtime.Require().Invokes.Schedule(this, methodName, seconds, -1f);

@@ -71,11 +71,6 @@ public sealed class Coroutine
         IsDone = true;
         Owner._routines?.Remove(this);
     }
-
-    internal void Complete()
-    {
-        Stop();
-    }
 }
 
 /// <summary>Runs the timed routines of every behaviour in the frame phases of the runtime.</summary>
@@ -188,7 +183,7 @@ public sealed class RoutineScheduler
 
     private void Finish(Coroutine r)
     {
-        r.Complete();
+        r.Stop();
         var waiters = r.Waiters;
         if (waiters is null) return;
         r.Waiters = null;

@@ -306,20 +306,6 @@ public sealed class SceneManagerCore
         var t = go.transform;
         for (int i = 0; i < t.ChildCount; i++) CollectIn(t.GetChild(i).gameObject, tag, list);
     }
-
-    /// <summary>Visits every object of the loaded scenes, active or not, depth first.</summary>
-    public void ForEachObject(Action<GameObject> visit)
-    {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.RootsSnapshot()) Visit(root, visit);
-    }
-
-    private static void Visit(GameObject go, Action<GameObject> visit)
-    {
-        visit(go);
-        var t = go.transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject, visit);
-    }
 }
 
 /// <summary>Static view of the running runtime's scenes.</summary>

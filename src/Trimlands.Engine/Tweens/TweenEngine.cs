@@ -6,6 +6,4 @@ public sealed partial class TweenEngine
     private readonly Runtime _runtime;
 
     internal TweenEngine(Runtime runtime) => _runtime = runtime;
-
-    internal Runtime Runtime => _runtime;
 }
