@@ -5,23 +5,47 @@ namespace Trimlands.Engine;
 public enum Space { World, Self }
 
 /// <summary>
-/// Position, rotation and scale of a game object, relative to its parent. World values are
-/// cached and recomputed only after the object or an ancestor moved.
+/// Position, rotation and scale of a game object, relative to its parent.
+/// <para>
+/// A transform with children caches its world pose, recomputed only after it or an ancestor moved;
+/// a leaf (a grass blade, a prop: most transforms of a level) works its world pose out from its
+/// parent's cached one when asked, which costs a few multiplications and saves it the cache.
+/// </para>
 /// </summary>
 public sealed class Transform : Component
 {
+    /// <summary>A world pose: position, rotation and the scale as the product of the scales up the hierarchy.</summary>
+    private struct Pose
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+
+        public Pose(Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            Position = position;
+            Rotation = rotation;
+            Scale = scale;
+        }
+    }
+
+    /// <summary>What only a transform with children needs: the children and the cached world pose.</summary>
+    private sealed class Node
+    {
+        public readonly List<Transform> Children = new();
+        public Pose World;
+    }
+
     private Transform? _parent;
-    private List<Transform>? _children;
+    private Node? _node;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private Vector3 _position;
-    private Quaternion _rotation = Quaternion.Identity;
-    private Vector3 _lossyScale = Vector3.One;
+    private int _version;
+    /// <summary>Moved since its world pose was last read (for a transform with children: its cache is stale).</summary>
     private bool _worldDirty;
     /// <summary>Set by the physics world while this object carries registered colliders: a move is reported to it.</summary>
     internal bool _physicsWatched;
-    private int _version;
 
     public Transform? Parent
     {
@@ -42,10 +66,10 @@ public sealed class Transform : Component
     /// <summary>Grows every time this transform's world pose may have changed (its own or an ancestor's move).</summary>
     public int Version => _version;
 
-    public int ChildCount => _children?.Count ?? 0;
+    public int ChildCount => _node?.Children.Count ?? 0;
 
     public Transform GetChild(int index) =>
-        _children is not null && (uint)index < (uint)_children.Count ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        _node is not null && (uint)index < (uint)_node.Children.Count ? _node.Children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     // ---- local pose ----
 
@@ -84,7 +108,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return _position; }
+        get => World().Position;
         set
         {
             if (_parent is null) { _localPosition = value; }
@@ -95,7 +119,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _rotation; }
+        get => World().Rotation;
         set
         {
             var q = Quaternion.Normalize(value);
@@ -113,7 +137,7 @@ public sealed class Transform : Component
     /// <summary>The world scale, as the product of the scales up the hierarchy.</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return _lossyScale; }
+        get => World().Scale;
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -144,22 +168,22 @@ public sealed class Transform : Component
     {
         get
         {
-            Refresh();
-            return Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_position);
+            var w = World();
+            return Matrix4x4.CreateScale(w.Scale) * Matrix4x4.CreateFromQuaternion(w.Rotation) * Matrix4x4.CreateTranslation(w.Position);
         }
     }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        Refresh();
-        return _position + Vector3.Transform(local * _lossyScale, _rotation);
+        var w = World();
+        return w.Position + Vector3.Transform(local * w.Scale, w.Rotation);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Refresh();
-        var p = Vector3.Transform(world - _position, Quaternion.Inverse(_rotation));
-        return SafeDivide(p, _lossyScale);
+        var w = World();
+        var p = Vector3.Transform(world - w.Position, Quaternion.Inverse(w.Rotation));
+        return SafeDivide(p, w.Scale);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -168,8 +192,8 @@ public sealed class Transform : Component
 
     public Vector3 TransformVector(Vector3 local)
     {
-        Refresh();
-        return Vector3.Transform(local * _lossyScale, _rotation);
+        var w = World();
+        return Vector3.Transform(local * w.Scale, w.Rotation);
     }
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
@@ -218,13 +242,13 @@ public sealed class Transform : Component
 
         var go = gameObject;
         Scene? scene = go.Scene;
-        if (_parent is not null) _parent._children!.Remove(this);
+        if (_parent is not null) _parent._node!.Children.Remove(this);
         else go._scene?.RemoveRoot(go);
 
         _parent = parent;
         if (parent is not null)
         {
-            (parent._children ??= new List<Transform>()).Add(this);
+            parent.Children.Add(this);
         }
         else
         {
@@ -255,13 +279,13 @@ public sealed class Transform : Component
     internal void AttachChildRaw(Transform child)
     {
         child._parent = this;
-        (_children ??= new List<Transform>()).Add(child);
+        Children.Add(child);
         child.MarkDirty();
     }
 
     internal void DetachFromParentRaw()
     {
-        _parent?._children?.Remove(this);
+        _parent?._node?.Children.Remove(this);
         _parent = null;
         MarkDirty();
     }
@@ -275,14 +299,14 @@ public sealed class Transform : Component
 
     public int GetSiblingIndex()
     {
-        if (_parent is not null) return _parent._children!.IndexOf(this);
+        if (_parent is not null) return _parent._node!.Children.IndexOf(this);
         return gameObject._scene?.RootIndexOf(gameObject) ?? 0;
     }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
-        var list = _parent._children!;
+        var list = _parent._node!.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -300,7 +324,8 @@ public sealed class Transform : Component
             Transform? next = null;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                if (t._children![i].Name == part) { next = t._children[i]; break; }
+                var child = t._node!.Children[i];
+                if (child.Name == part) { next = child; break; }
             }
             if (next is null) return null;
             t = next;
@@ -310,7 +335,7 @@ public sealed class Transform : Component
 
     public void DetachChildren()
     {
-        while (ChildCount > 0) _children![^1].SetParent(null, true);
+        while (ChildCount > 0) _node!.Children[^1].SetParent(null, true);
     }
 
     // ---- caching ----
@@ -323,27 +348,51 @@ public sealed class Transform : Component
         // The physics world reads the pose of every collider it is told about, so the transform is
         // clean again before the next move: each move after that reports once more.
         if (_physicsWatched) PhysicsWorld.TransformMoved(this);
-        if (_children is null) return;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_node is null) return;
+        var children = _node.Children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
-    private void Refresh()
+    /// <summary>The children's list, made with the world-pose cache when the first child arrives.</summary>
+    private List<Transform> Children
     {
-        if (!_worldDirty) return;
-        if (_parent is null)
+        get
         {
-            _position = _localPosition;
-            _rotation = _localRotation;
-            _lossyScale = _localScale;
+            if (_node is null)
+            {
+                // The cache starts out right, as after a read of the pose.
+                var world = Compose();
+                _node = new Node { World = world };
+                _worldDirty = false;
+            }
+            return _node.Children;
         }
-        else
+    }
+
+    /// <summary>The world pose: cached for a transform with children, worked out for a leaf.</summary>
+    private Pose World()
+    {
+        if (_node is null)
         {
-            _parent.Refresh();
-            _position = _parent._position + Vector3.Transform(_localPosition * _parent._lossyScale, _parent._rotation);
-            _rotation = Quaternion.Normalize(_parent._rotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
+            _worldDirty = false;
+            return Compose();
         }
-        _worldDirty = false;
+        if (_worldDirty)
+        {
+            _node.World = Compose();
+            _worldDirty = false;
+        }
+        return _node.World;
+    }
+
+    private Pose Compose()
+    {
+        if (_parent is null) return new Pose(_localPosition, _localRotation, _localScale);
+        var p = _parent.World();
+        return new Pose(
+            p.Position + Vector3.Transform(_localPosition * p.Scale, p.Rotation),
+            Quaternion.Normalize(p.Rotation * _localRotation),
+            p.Scale * _localScale);
     }
 
     internal void CopyLocalPose(Transform source)

@@ -148,54 +148,78 @@ public sealed class Texture2D
 }
 
 /// <summary>
-/// How a surface looks: a main colour, an optional main texture with tiling, named colour and
-/// float properties (for example "_EmisColor" on cut-effect particles). Shared by every renderer
-/// that uses it; a renderer's <c>Material</c> makes a per-renderer copy on first use.
+/// How a surface is drawn: a colour, a main texture with its scale and offset, lighting and blending,
+/// and named colours and floats for effects ("_EmisColor").
+/// <para>
+/// A renderer's own copy of a material (grass blades make one each, by the ten thousand) usually
+/// changes only its colour, so everything but the colour stays shared with the original until one
+/// of the two changes it: the copy then costs its colour and one reference.
+/// </para>
 /// </summary>
 public sealed class Material
 {
-    // Named properties are rare (effects); most materials never make these tables.
-    private Dictionary<string, Color>? _colors;
-    private Dictionary<string, float>? _floats;
+    /// <summary>Everything but the colour. Frozen once a copy shares it: whoever changes it next changes a copy of it.</summary>
+    private sealed class Look
+    {
+        public string Name = "Material";
+        public Texture2D? MainTexture;
+        public Vector2 MainTextureScale = Vector2.One;
+        public Vector2 MainTextureOffset;
+        public bool Unlit, Transparent;
+        public bool Frozen;
+        // Named properties are rare (effects); most materials never make these tables.
+        public Dictionary<string, Color>? Colors;
+        public Dictionary<string, float>? Floats;
 
-    public Material(string name = "Material") => Name = name;
+        public Look Thaw() => new()
+        {
+            Name = Name,
+            MainTexture = MainTexture,
+            MainTextureScale = MainTextureScale,
+            MainTextureOffset = MainTextureOffset,
+            Unlit = Unlit,
+            Transparent = Transparent,
+            Colors = Colors is null ? null : new Dictionary<string, Color>(Colors),
+            Floats = Floats is null ? null : new Dictionary<string, float>(Floats),
+        };
+    }
+
+    private Look _look;
+
+    public Material(string name = "Material") => _look = new Look { Name = name };
 
     public Material(Material source)
     {
-        Name = source.Name;
+        source._look.Frozen = true;
+        _look = source._look;
         Color = source.Color;
-        MainTexture = source.MainTexture;
-        MainTextureScale = source.MainTextureScale;
-        MainTextureOffset = source.MainTextureOffset;
-        Unlit = source.Unlit;
-        Transparent = source.Transparent;
-        if (source._colors is not null) _colors = new Dictionary<string, Color>(source._colors);
-        if (source._floats is not null) _floats = new Dictionary<string, float>(source._floats);
     }
 
-    public string Name { get; set; }
+    private Look Writable => _look.Frozen ? _look = _look.Thaw() : _look;
+
+    public string Name { get => _look.Name; set => Writable.Name = value; }
     public Color Color { get; set; } = Color.White;
-    public Texture2D? MainTexture { get; set; }
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
-    public Vector2 MainTextureOffset { get; set; }
+    public Texture2D? MainTexture { get => _look.MainTexture; set => Writable.MainTexture = value; }
+    public Vector2 MainTextureScale { get => _look.MainTextureScale; set => Writable.MainTextureScale = value; }
+    public Vector2 MainTextureOffset { get => _look.MainTextureOffset; set => Writable.MainTextureOffset = value; }
     /// <summary>Drawn without lighting (effects, glowing signs).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get => _look.Unlit; set => Writable.Unlit = value; }
     /// <summary>Drawn after opaque surfaces, blended by alpha.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent { get => _look.Transparent; set => Writable.Transparent = value; }
 
     public void SetColor(string property, Color value)
     {
         if (property == "_Color") Color = value;
-        else (_colors ??= new Dictionary<string, Color>())[property] = value;
+        else (Writable.Colors ??= new Dictionary<string, Color>())[property] = value;
     }
 
     public Color GetColor(string property) =>
-        property == "_Color" ? Color : _colors?.GetValueOrDefault(property, Color.White) ?? Color.White;
+        property == "_Color" ? Color : _look.Colors?.GetValueOrDefault(property, Color.White) ?? Color.White;
 
-    public bool HasColor(string property) => property == "_Color" || (_colors?.ContainsKey(property) ?? false);
+    public bool HasColor(string property) => property == "_Color" || (_look.Colors?.ContainsKey(property) ?? false);
 
-    public void SetFloat(string property, float value) => (_floats ??= new Dictionary<string, float>())[property] = value;
-    public float GetFloat(string property) => _floats?.GetValueOrDefault(property) ?? 0f;
+    public void SetFloat(string property, float value) => (Writable.Floats ??= new Dictionary<string, float>())[property] = value;
+    public float GetFloat(string property) => _look.Floats?.GetValueOrDefault(property) ?? 0f;
 
     public override string ToString() => Name;
 }

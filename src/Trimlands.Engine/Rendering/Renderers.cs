@@ -16,7 +16,8 @@ public sealed class MeshFilter : Component
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material[] _sharedMaterials = Array.Empty<Material>();
+    // One material (most renderers), or an array of them, or none: a blade's renderer keeps no array.
+    private object? _materials;
     private bool _ownsMaterials;
     // Bookkeeping of the visibility reports (see RendererVisibility).
     [NonSerialized] internal int _visibilityStamp;
@@ -32,18 +33,24 @@ public abstract class Renderer : Behaviour
 
     public Material? SharedMaterial
     {
-        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        get => _materials is Material[] many ? (many.Length > 0 ? many[0] : null) : (Material?)_materials;
         set
         {
-            _sharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+            _materials = value;
             _ownsMaterials = false;
         }
     }
 
+    /// <summary>The materials, in order. With one material the array is made when asked for (and kept).</summary>
     public Material[] SharedMaterials
     {
-        get => _sharedMaterials;
-        set { _sharedMaterials = value ?? Array.Empty<Material>(); _ownsMaterials = false; }
+        get => _materials switch
+        {
+            Material[] many => many,
+            Material one => (Material[])(_materials = new[] { one }),
+            _ => Array.Empty<Material>(),
+        };
+        set { _materials = value ?? Array.Empty<Material>(); _ownsMaterials = false; }
     }
 
     /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay local.</summary>
@@ -51,9 +58,8 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (_sharedMaterials.Length == 0) return null;
             EnsureOwnMaterials();
-            return _sharedMaterials[0];
+            return SharedMaterial;
         }
         set => SharedMaterial = value;
     }
@@ -63,7 +69,7 @@ public abstract class Renderer : Behaviour
         get
         {
             EnsureOwnMaterials();
-            return _sharedMaterials;
+            return SharedMaterials;
         }
         set => SharedMaterials = value;
     }
@@ -71,9 +77,19 @@ public abstract class Renderer : Behaviour
     private void EnsureOwnMaterials()
     {
         if (_ownsMaterials) return;
-        var own = new Material[_sharedMaterials.Length];
-        for (int i = 0; i < own.Length; i++) own[i] = new Material(_sharedMaterials[i]);
-        _sharedMaterials = own;
+        switch (_materials)
+        {
+            case Material one:
+                _materials = new Material(one);
+                break;
+            case Material[] many:
+                var own = new Material[many.Length];
+                for (int i = 0; i < own.Length; i++) own[i] = new Material(many[i]);
+                _materials = own;
+                break;
+            default:
+                return; // nothing to copy yet
+        }
         _ownsMaterials = true;
     }
 
