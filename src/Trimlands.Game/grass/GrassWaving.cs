@@ -14,8 +14,10 @@ namespace Trimlands.Game;
 /// regrowth is a tween with the id "ScaleUp" followed by the blade's name (blade names are unique in
 /// a scene). A level holds a great many blades, so the blade is kept small: it needs no routines of
 /// its own (a plain behaviour), the probe's colours are kept as hue, saturation and value (both
-/// colours follow from them), the probed texture once, and the values only the scene editor ever
-/// sets live in a holder made when one of them is set.
+/// colours follow from them), and the values that all the blades of a field have alike (height and
+/// regrowth bounds, probe settings, the probed texture, the values only the scene editor sets) live in
+/// one <see cref="GrassWavingSettings"/> the blades share; a blade given a value of its own moves to
+/// settings with that value, which the blades given the same value next share again.
 /// </para>
 /// </summary>
 public sealed class GrassWaving : Behaviour, IFieldTimed
@@ -27,34 +29,98 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
 
     public int GrassIndex;
     public GroundOptimisation? GroundOptimisation;
-    public float RandomHeightStart = 1f, RandomHeightEnd = 1f;
     public Vector3 StartScale;
-    public bool GetColorFromGround;
     public bool GoldenGrass;
     public Material? CurrentMat;
-    public LayerMask RayCastLayer = Physics.DefaultRaycastLayers;
-    [SerializeField] private Texture2D? _groundTexture;
     public float H, S, V;
-    public Vector2 Tilling;
-    public bool ShoulduseGroundIndex;
-    public int IndexGrundIndexColor;
     [SerializeField] internal MeshRenderer? _meshRenderer;
     [SerializeField] internal Collider? _collider;
-    public bool ShouldDestroy;
     public bool IsScaleDown;
-    public float RandomLifeStart = 50f, RandomLifeEnd = 100f;
     public GameObject? GoldenGrassreward;
-    [SerializeField] private GrassWavingEditorValues? _editorValues;
+    [SerializeField] private GrassWavingSettings _settings = GrassWavingSettings.Default;
 
     [NonSerialized] private int _epoch;
     [NonSerialized] private int _shrinkToken;
     [NonSerialized] private float _growingUntil = float.NegativeInfinity;
 
+    /// <summary>The values this blade shares with the others of its field.</summary>
+    public GrassWavingSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? GrassWavingSettings.Default;
+    }
+
+    private void Set(GrassWavingSettings changed) => _settings = _settings.Share(changed);
+
+    public float RandomHeightStart
+    {
+        get => _settings.RandomHeightStart;
+        set { if (value != _settings.RandomHeightStart) Set(_settings with { RandomHeightStart = value }); }
+    }
+
+    public float RandomHeightEnd
+    {
+        get => _settings.RandomHeightEnd;
+        set { if (value != _settings.RandomHeightEnd) Set(_settings with { RandomHeightEnd = value }); }
+    }
+
+    public bool GetColorFromGround
+    {
+        get => _settings.GetColorFromGround;
+        set { if (value != _settings.GetColorFromGround) Set(_settings with { GetColorFromGround = value }); }
+    }
+
+    public LayerMask RayCastLayer
+    {
+        get => _settings.RayCastLayer;
+        set { if (value != _settings.RayCastLayer) Set(_settings with { RayCastLayer = value }); }
+    }
+
     /// <summary>The ground material's main texture, as found by the colour probe.</summary>
-    public Texture2D? ActualTexture { get => _groundTexture; set => _groundTexture = value; }
+    public Texture2D? ActualTexture
+    {
+        get => _settings.GroundTexture;
+        set { if (!ReferenceEquals(value, _settings.GroundTexture)) Set(_settings with { GroundTexture = value }); }
+    }
 
     /// <summary>The same texture (the probe reads its size from here).</summary>
-    public Texture2D? texture { get => _groundTexture; set => _groundTexture = value; }
+    public Texture2D? texture { get => ActualTexture; set => ActualTexture = value; }
+
+    public Vector2 Tilling
+    {
+        get => _settings.Tilling;
+        set { if (value != _settings.Tilling) Set(_settings with { Tilling = value }); }
+    }
+
+    public bool ShoulduseGroundIndex
+    {
+        get => _settings.ShoulduseGroundIndex;
+        set { if (value != _settings.ShoulduseGroundIndex) Set(_settings with { ShoulduseGroundIndex = value }); }
+    }
+
+    public int IndexGrundIndexColor
+    {
+        get => _settings.IndexGrundIndexColor;
+        set { if (value != _settings.IndexGrundIndexColor) Set(_settings with { IndexGrundIndexColor = value }); }
+    }
+
+    public bool ShouldDestroy
+    {
+        get => _settings.ShouldDestroy;
+        set { if (value != _settings.ShouldDestroy) Set(_settings with { ShouldDestroy = value }); }
+    }
+
+    public float RandomLifeStart
+    {
+        get => _settings.RandomLifeStart;
+        set { if (value != _settings.RandomLifeStart) Set(_settings with { RandomLifeStart = value }); }
+    }
+
+    public float RandomLifeEnd
+    {
+        get => _settings.RandomLifeEnd;
+        set { if (value != _settings.RandomLifeEnd) Set(_settings with { RandomLifeEnd = value }); }
+    }
 
     /// <summary>The sampled ground colour (from <see cref="H"/>, <see cref="S"/>, <see cref="V"/>).</summary>
     public Color ColorFromFloor
@@ -168,8 +234,9 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         int index = ShoulduseGroundIndex ? IndexGrundIndexColor : 1;
         // A ground without the material asked for, or without a texture on it, gives no colour.
         if ((uint)index >= (uint)materials.Length || materials[index] is not { MainTexture: { } tex } material) return;
-        _groundTexture = tex;
-        Tilling = material.MainTextureScale;
+        var tilling = material.MainTextureScale;
+        if (!ReferenceEquals(tex, _settings.GroundTexture) || tilling != _settings.Tilling)
+            Set(_settings with { GroundTexture = tex, Tilling = tilling });
         var uv = hit.TextureCoord;
         int column = (int)MathF.Floor(uv.X * tex.Width * Tilling.X);
         int row = (int)MathF.Floor(uv.Y * tex.Height * Tilling.Y);
@@ -236,43 +303,99 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
 
     // ---- values kept for the scene editor, read by no operation ----
 
-    private GrassWavingEditorValues Editor => _editorValues ??= new GrassWavingEditorValues();
+    private GrassWavingEditorValues Editor => _settings.Editor;
 
-    public int ChildIndex { get => _editorValues?.ChildIndex ?? 0; set => Editor.ChildIndex = value; }
-    public Vector3 FromRot { get => _editorValues?.FromRot ?? default; set => Editor.FromRot = value; }
-    public Vector3 ToRot { get => _editorValues?.ToRot ?? default; set => Editor.ToRot = value; }
-    public float AnimationDuration { get => _editorValues?.AnimationDuration ?? 0f; set => Editor.AnimationDuration = value; }
-    public float RandromFrom { get => _editorValues?.RandromFrom ?? 0f; set => Editor.RandromFrom = value; }
-    public float RandromTo { get => _editorValues?.RandromTo ?? 0f; set => Editor.RandromTo = value; }
-    public Vector3 Rot { get => _editorValues?.Rot ?? default; set => Editor.Rot = value; }
-    public int i { get => _editorValues?.i ?? 0; set => Editor.i = value; }
-    public float WaitTime { get => _editorValues?.WaitTime ?? 0f; set => Editor.WaitTime = value; }
-    public bool IsParent { get => _editorValues?.IsParent ?? false; set => Editor.IsParent = value; }
-    public bool ShouldWave { get => _editorValues?.ShouldWave ?? false; set => Editor.ShouldWave = value; }
-    public bool ShouldDeactive { get => _editorValues?.ShouldDeactive ?? true; set => Editor.ShouldDeactive = value; }
-    public int IndexColor { get => _editorValues?.IndexColor ?? 0; set => Editor.IndexColor = value; }
-    public GameObject? GGrass { get => _editorValues?.GGrass; set => Editor.GGrass = value; }
-    public Color originalColor { get => _editorValues?.originalColor ?? default; set => Editor.originalColor = value; }
-    public Material? GoldenMat { get => _editorValues?.GoldenMat; set => Editor.GoldenMat = value; }
-    public Vector3 Pos { get => _editorValues?.Pos ?? default; set => Editor.Pos = value; }
+    private void SetEditor(GrassWavingEditorValues values) => Set(_settings with { Editor = values });
+
+    public int ChildIndex { get => Editor.ChildIndex; set { if (value != Editor.ChildIndex) SetEditor(Editor with { ChildIndex = value }); } }
+    public Vector3 FromRot { get => Editor.FromRot; set { if (value != Editor.FromRot) SetEditor(Editor with { FromRot = value }); } }
+    public Vector3 ToRot { get => Editor.ToRot; set { if (value != Editor.ToRot) SetEditor(Editor with { ToRot = value }); } }
+    public float AnimationDuration { get => Editor.AnimationDuration; set { if (value != Editor.AnimationDuration) SetEditor(Editor with { AnimationDuration = value }); } }
+    public float RandromFrom { get => Editor.RandromFrom; set { if (value != Editor.RandromFrom) SetEditor(Editor with { RandromFrom = value }); } }
+    public float RandromTo { get => Editor.RandromTo; set { if (value != Editor.RandromTo) SetEditor(Editor with { RandromTo = value }); } }
+    public Vector3 Rot { get => Editor.Rot; set { if (value != Editor.Rot) SetEditor(Editor with { Rot = value }); } }
+    public int i { get => Editor.i; set { if (value != Editor.i) SetEditor(Editor with { i = value }); } }
+    public float WaitTime { get => Editor.WaitTime; set { if (value != Editor.WaitTime) SetEditor(Editor with { WaitTime = value }); } }
+    public bool IsParent { get => Editor.IsParent; set { if (value != Editor.IsParent) SetEditor(Editor with { IsParent = value }); } }
+    public bool ShouldWave { get => Editor.ShouldWave; set { if (value != Editor.ShouldWave) SetEditor(Editor with { ShouldWave = value }); } }
+    public bool ShouldDeactive { get => Editor.ShouldDeactive; set { if (value != Editor.ShouldDeactive) SetEditor(Editor with { ShouldDeactive = value }); } }
+    public int IndexColor { get => Editor.IndexColor; set { if (value != Editor.IndexColor) SetEditor(Editor with { IndexColor = value }); } }
+    public GameObject? GGrass { get => Editor.GGrass; set { if (!ReferenceEquals(value, Editor.GGrass)) SetEditor(Editor with { GGrass = value }); } }
+    public Color originalColor { get => Editor.originalColor; set { if (value != Editor.originalColor) SetEditor(Editor with { originalColor = value }); } }
+    public Material? GoldenMat { get => Editor.GoldenMat; set { if (!ReferenceEquals(value, Editor.GoldenMat)) SetEditor(Editor with { GoldenMat = value }); } }
+    public Vector3 Pos { get => Editor.Pos; set { if (value != Editor.Pos) SetEditor(Editor with { Pos = value }); } }
+}
+
+/// <summary>
+/// The values the blades of a field have alike (see <see cref="GrassWaving"/>). Never changed once
+/// made: a blade given a new value moves to a copy with it, found again through <see cref="Share"/>
+/// by the next blades given the same value, so the blades of a field keep sharing one.
+/// </summary>
+public sealed record GrassWavingSettings
+{
+    /// <summary>What a new blade starts with: heights of 1, regrowth after 50 to 100 seconds, the default probe.</summary>
+    public static readonly GrassWavingSettings Default = new();
+
+    public float RandomHeightStart { get; init; } = 1f;
+    public float RandomHeightEnd { get; init; } = 1f;
+    public bool GetColorFromGround { get; init; }
+    public LayerMask RayCastLayer { get; init; } = Physics.DefaultRaycastLayers;
+    public Texture2D? GroundTexture { get; init; }
+    public Vector2 Tilling { get; init; }
+    public bool ShoulduseGroundIndex { get; init; }
+    public int IndexGrundIndexColor { get; init; }
+    public bool ShouldDestroy { get; init; }
+    public float RandomLifeStart { get; init; } = 50f;
+    public float RandomLifeEnd { get; init; } = 100f;
+    public GrassWavingEditorValues Editor { get; init; } = GrassWavingEditorValues.Default;
+
+    // The last few settings made from these by changing a value (a field's blades all make the same).
+    private GrassWavingSettings?[]? _derived;
+
+    /// <summary>Settings equal to <paramref name="changed"/> (made from these): one made earlier when there is one.</summary>
+    public GrassWavingSettings Share(GrassWavingSettings changed)
+    {
+        var derived = _derived ??= new GrassWavingSettings?[4];
+        for (int k = 0; k < derived.Length; k++)
+            if (derived[k] is { } earlier && earlier.Equals(changed)) return earlier;
+        Array.Copy(derived, 0, derived, 1, derived.Length - 1);
+        derived[0] = changed;
+        return changed;
+    }
+
+    // Equality is by value; the memory of derived settings takes no part in it.
+    public bool Equals(GrassWavingSettings? other) =>
+        other is not null && (ReferenceEquals(this, other) ||
+        (RandomHeightStart == other.RandomHeightStart && RandomHeightEnd == other.RandomHeightEnd &&
+         GetColorFromGround == other.GetColorFromGround && RayCastLayer == other.RayCastLayer &&
+         ReferenceEquals(GroundTexture, other.GroundTexture) && Tilling == other.Tilling &&
+         ShoulduseGroundIndex == other.ShoulduseGroundIndex && IndexGrundIndexColor == other.IndexGrundIndexColor &&
+         ShouldDestroy == other.ShouldDestroy && RandomLifeStart == other.RandomLifeStart &&
+         RandomLifeEnd == other.RandomLifeEnd && Editor.Equals(other.Editor)));
+
+    public override int GetHashCode() => HashCode.Combine(RandomHeightStart, RandomHeightEnd, RandomLifeStart, RandomLifeEnd, GroundTexture, Tilling);
 }
 
 /// <summary>The blade's values that only the scene editor sets (see <see cref="GrassWaving"/>).</summary>
-[Serializable]
-public sealed class GrassWavingEditorValues
+public sealed record GrassWavingEditorValues
 {
-    public int ChildIndex;
-    public Vector3 FromRot, ToRot;
-    public float AnimationDuration;
-    public float RandromFrom, RandromTo;
-    public Vector3 Rot;
-    public int i;
-    public float WaitTime;
-    public bool IsParent, ShouldWave;
-    public bool ShouldDeactive = true;
-    public int IndexColor;
-    public GameObject? GGrass;
-    public Color originalColor;
-    public Material? GoldenMat;
-    public Vector3 Pos;
+    public static readonly GrassWavingEditorValues Default = new();
+
+    public int ChildIndex { get; init; }
+    public Vector3 FromRot { get; init; }
+    public Vector3 ToRot { get; init; }
+    public float AnimationDuration { get; init; }
+    public float RandromFrom { get; init; }
+    public float RandromTo { get; init; }
+    public Vector3 Rot { get; init; }
+    public int i { get; init; }
+    public float WaitTime { get; init; }
+    public bool IsParent { get; init; }
+    public bool ShouldWave { get; init; }
+    public bool ShouldDeactive { get; init; } = true;
+    public int IndexColor { get; init; }
+    public GameObject? GGrass { get; init; }
+    public Color originalColor { get; init; }
+    public Material? GoldenMat { get; init; }
+    public Vector3 Pos { get; init; }
 }
