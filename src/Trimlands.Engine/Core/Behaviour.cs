@@ -10,23 +10,50 @@ namespace Trimlands.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private bool _enabled = true;
-    internal bool _awoken;
-    internal bool _live;
-    internal bool _started;
-    internal int _updateSlot = -1;
+    private const byte EnabledBit = 1, AwokenBit = 2, LiveBit = 4, StartedBit = 8;
+
+    // The switches live in the object's flag byte and the update slot in its number (see EngineObject).
     internal int _fixedSlot = -1;
     internal int _lateSlot = -1;
+
+    protected Behaviour()
+    {
+        _bits = EnabledBit;
+        _word = -1;
+    }
+
+    internal bool Awoken
+    {
+        get => (_bits & AwokenBit) != 0;
+        set => SetBit(AwokenBit, value);
+    }
+
+    internal bool Live
+    {
+        get => (_bits & LiveBit) != 0;
+        set => SetBit(LiveBit, value);
+    }
+
+    internal bool Started
+    {
+        get => (_bits & StartedBit) != 0;
+        set => SetBit(StartedBit, value);
+    }
+
+    /// <summary>Where the behaviour sits in the runtime's Update list (−1: not in it).</summary>
+    internal ref int UpdateSlot => ref _word;
+
+    private void SetBit(byte bit, bool value) => _bits = value ? (byte)(_bits | bit) : (byte)(_bits & ~bit);
 
     /// <summary>Enabled behaviours are updated; disabled ones keep their state and routines.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => EnabledFlag;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
-            if (_awoken && gameObject.ActiveInHierarchy && !IsDestroyed)
+            if (EnabledFlag == value) return;
+            EnabledFlag = value;
+            if (Awoken && gameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value) Lifecycle.Enable(this);
                 else Lifecycle.Disable(this);
@@ -35,11 +62,15 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>True while enabled on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _live;
+    public bool IsActiveAndEnabled => Live;
 
-    internal bool EnabledFlag { get => _enabled; set => _enabled = value; }
+    internal bool EnabledFlag
+    {
+        get => (_bits & EnabledBit) != 0;
+        set => SetBit(EnabledBit, value);
+    }
 
-    internal override void EngineAwake() { _awoken = true; Awake(); }
+    internal override void EngineAwake() { Awoken = true; Awake(); }
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -99,7 +99,7 @@ internal sealed class BehaviourList
     {
         switch (_kind)
         {
-            case Kind.Update: return ref b._updateSlot;
+            case Kind.Update: return ref b.UpdateSlot;
             case Kind.Fixed: return ref b._fixedSlot;
             default: return ref b._lateSlot;
         }

@@ -8,11 +8,15 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
+    private const byte ActiveSelfBit = 1, ActiveInHierarchyBit = 2;
+
     private string _name;
-    private Component[] _components;
-    private int _componentCount;
-    private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
+    // The components in order: the transform first (kept in `transform`), the next three in fields
+    // of their own (most objects have no more: a blade has a renderer, a collider and its behaviour),
+    // any further ones in an array of exactly their number. The active flags live in the object's
+    // flag byte and the layer in its number (see EngineObject).
+    private Component? _second, _third, _fourth;
+    private Component[]? _more;
     internal Scene? _scene;
 
     public GameObject() : this("GameObject") { }
@@ -28,14 +32,13 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, Scene? scene, bool active = true)
     {
         _name = name;
-        _activeSelf = active;
-        _components = new Component[2];
+        _bits = active ? ActiveSelfBit : (byte)0;
         transform = new Transform();
-        AttachComponent(transform);
+        transform._gameObject = this;
         if (scene is not null)
         {
             scene.AddRoot(this);
-            _activeInHierarchy = active;
+            ActiveInHierarchy = active;
         }
     }
 
@@ -43,13 +46,18 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
-    public int Layer { get; set; }
+    public int Layer { get => _word; set => _word = value; }
 
     public Transform transform { get; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => (_bits & ActiveSelfBit) != 0;
 
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    /// <summary>Active itself and under active parents in a loaded scene (the runtime keeps it up to date).</summary>
+    public bool ActiveInHierarchy
+    {
+        get => (_bits & ActiveInHierarchyBit) != 0;
+        internal set => _bits = value ? (byte)(_bits | ActiveInHierarchyBit) : (byte)(_bits & ~ActiveInHierarchyBit);
+    }
 
     public Scene? Scene => transform.Root.gameObject._scene;
 
@@ -58,19 +66,27 @@ public sealed class GameObject : EngineObject
     /// <summary>Activates or deactivates the object. Children follow in the hierarchy; behaviours get their enable / disable calls.</summary>
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || IsDestroyed) return;
-        _activeSelf = value;
+        if (ActiveSelf == value || IsDestroyed) return;
+        _bits = value ? (byte)(_bits | ActiveSelfBit) : (byte)(_bits & ~ActiveSelfBit);
         var parent = transform.Parent;
-        bool parentActive = parent is null ? _scene is not null : parent.gameObject._activeInHierarchy;
+        bool parentActive = parent is null ? _scene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(this, parentActive);
     }
 
     // ---- components ----
 
-    public int ComponentCount => _componentCount;
+    public int ComponentCount =>
+        _fourth is not null ? 4 + (_more?.Length ?? 0) : _third is not null ? 3 : _second is not null ? 2 : 1;
 
-    public Component GetComponentAt(int index) =>
-        (uint)index < (uint)_componentCount ? _components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public Component GetComponentAt(int index) => index switch
+    {
+        0 => transform,
+        1 when _second is not null => _second,
+        2 when _third is not null => _third,
+        3 when _fourth is not null => _fourth,
+        _ when _more is not null && (uint)(index - 4) < (uint)_more.Length => _more[index - 4],
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
+    };
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -92,30 +108,70 @@ public sealed class GameObject : EngineObject
 
     internal void AttachComponent(Component component)
     {
-        if (_componentCount == _components.Length) Array.Resize(ref _components, _components.Length * 2);
-        _components[_componentCount++] = component;
         component._gameObject = this;
+        if (_second is null) _second = component;
+        else if (_third is null) _third = component;
+        else if (_fourth is null) _fourth = component;
+        else
+        {
+            int count = _more?.Length ?? 0;
+            Array.Resize(ref _more, count + 1);
+            _more[count] = component;
+        }
     }
 
     internal void DetachComponent(Component component)
     {
-        int index = Array.IndexOf(_components, component, 0, _componentCount);
-        if (index < 0) return;
-        Array.Copy(_components, index + 1, _components, index, _componentCount - index - 1);
-        _components[--_componentCount] = null!;
+        if (component == transform) return;
+        // The components after it move up one place, so the order stays that of their adding.
+        if (_second == component) { _second = _third; _third = _fourth; _fourth = TakeFirstOfMore(); }
+        else if (_third == component) { _third = _fourth; _fourth = TakeFirstOfMore(); }
+        else if (_fourth == component) _fourth = TakeFirstOfMore();
+        else if (_more is not null)
+        {
+            int index = Array.IndexOf(_more, component);
+            if (index < 0) return;
+            RemoveFromMore(index);
+        }
+    }
+
+    private Component? TakeFirstOfMore()
+    {
+        if (_more is null) return null;
+        var first = _more[0];
+        RemoveFromMore(0);
+        return first;
+    }
+
+    private void RemoveFromMore(int index)
+    {
+        var more = _more!;
+        if (more.Length == 1) { _more = null; return; }
+        var rest = new Component[more.Length - 1];
+        Array.Copy(more, 0, rest, 0, index);
+        Array.Copy(more, index + 1, rest, index, more.Length - index - 1);
+        _more = rest;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < _componentCount; i++)
-            if (_components[i] is T match && !_components[i].IsDestroyed) return match;
+        int count = ComponentCount;
+        for (int i = 0; i < count; i++)
+        {
+            var c = GetComponentAt(i);
+            if (c is T match && !c.IsDestroyed) return match;
+        }
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        for (int i = 0; i < _componentCount; i++)
-            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
+        int count = ComponentCount;
+        for (int i = 0; i < count; i++)
+        {
+            var c = GetComponentAt(i);
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        }
         return null;
     }
 
@@ -134,14 +190,18 @@ public sealed class GameObject : EngineObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        for (int i = 0; i < _componentCount; i++)
-            if (_components[i] is T match && !_components[i].IsDestroyed) results.Add(match);
+        int count = ComponentCount;
+        for (int i = 0; i < count; i++)
+        {
+            var c = GetComponentAt(i);
+            if (c is T match && !c.IsDestroyed) results.Add(match);
+        }
     }
 
     /// <summary>Searches this object and then its descendants, depth first; inactive ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         var t = transform;
@@ -162,7 +222,7 @@ public sealed class GameObject : EngineObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
         var t = transform;
         for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).gameObject.GetComponentsInChildren(results, includeInactive);
@@ -173,7 +233,7 @@ public sealed class GameObject : EngineObject
     {
         for (var t = transform; t is not null; t = t.Parent)
         {
-            if (!includeInactive && !t.gameObject._activeInHierarchy) continue;
+            if (!includeInactive && !t.gameObject.ActiveInHierarchy) continue;
             var found = t.gameObject.GetComponent<T>();
             if (found is not null) return found;
         }
@@ -188,6 +248,4 @@ public sealed class GameObject : EngineObject
     public static GameObject? FindWithTag(string tag) => Runtime.Require().Scenes.FindWithTag(tag);
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Require().Scenes.FindAllWithTag(tag).ToArray();
-
-    internal Component[] RawComponents => _components;
 }

@@ -31,7 +31,7 @@ internal static class Lifecycle
         {
             var go = changed[i];
             if (go.IsDestroyed) continue;
-            if (go._activeInHierarchy) Activate(go);
+            if (go.ActiveInHierarchy) Activate(go);
             else Deactivate(go);
         }
         changed.RemoveRange(start, end - start);
@@ -40,8 +40,8 @@ internal static class Lifecycle
     private static void Collect(GameObject go, bool parentActive, List<GameObject> changed)
     {
         bool state = parentActive && go.ActiveSelf;
-        if (state == go._activeInHierarchy) return;
-        go._activeInHierarchy = state;
+        if (state == go.ActiveInHierarchy) return;
+        go.ActiveInHierarchy = state;
         changed.Add(go);
         var t = go.transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).gameObject, state, changed);
@@ -53,13 +53,13 @@ internal static class Lifecycle
         for (int i = 0; i < go.ComponentCount; i++)
         {
             // Re-check each time: an earlier Awake may deactivate the object again.
-            if (!go._activeInHierarchy || go.IsDestroyed) return;
-            var c = go.RawComponents[i];
+            if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+            var c = go.GetComponentAt(i);
             if (c.IsDestroyed) continue;
             if (c is Behaviour b)
             {
-                if (!b._awoken) b.EngineAwake();
-                if (b.EnabledFlag && go._activeInHierarchy && !b.IsDestroyed) Enable(b);
+                if (!b.Awoken) b.EngineAwake();
+                if (b.EnabledFlag && go.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
             }
             else
             {
@@ -72,7 +72,7 @@ internal static class Lifecycle
     {
         for (int i = 0; i < go.ComponentCount; i++)
         {
-            var c = go.RawComponents[i];
+            var c = go.GetComponentAt(i);
             c.EngineDeactivate();
             if (c is Behaviour b) Disable(b);
         }
@@ -80,8 +80,8 @@ internal static class Lifecycle
 
     public static void Enable(Behaviour b)
     {
-        if (b._live) return;
-        b._live = true;
+        if (b.Live) return;
+        b.Live = true;
         Runtime.Require().Register(b);
         b.EngineEnabled();
         Guard(b, static x => x.OnEnable(), "OnEnable");
@@ -89,8 +89,8 @@ internal static class Lifecycle
 
     public static void Disable(Behaviour b)
     {
-        if (!b._live) return;
-        b._live = false;
+        if (!b.Live) return;
+        b.Live = false;
         Runtime.Current?.Unregister(b);
         b.EngineDisabled();
         Guard(b, static x => x.OnDisable(), "OnDisable");
@@ -100,7 +100,7 @@ internal static class Lifecycle
     public static void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        if (go._activeInHierarchy)
+        if (go.ActiveInHierarchy)
         {
             var changed = _changed ??= new List<GameObject>();
             int start = changed.Count;
@@ -117,8 +117,7 @@ internal static class Lifecycle
     {
         var t = go.transform;
         for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).gameObject);
-        var components = go.RawComponents;
-        for (int i = 0; i < go.ComponentCount; i++) DestroyComponentCalls(components[i]);
+        for (int i = 0; i < go.ComponentCount; i++) DestroyComponentCalls(go.GetComponentAt(i));
         go.MarkDestroyed();
     }
 
@@ -140,7 +139,7 @@ internal static class Lifecycle
             Runtime.Current?.Invokes.Cancel(mb, null);
         }
         c.EngineDestroy();
-        if (c is Behaviour b && b._awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+        if (c is Behaviour b && b.Awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
         Runtime.Current?.Tweens.ForgetTarget(c);
     }

@@ -123,7 +123,7 @@ public sealed class Runtime : IDisposable
         if (info.HasUpdate) _updaters.Add(b);
         if (info.HasFixedUpdate) _fixedUpdaters.Add(b);
         if (info.HasLateUpdate) _lateUpdaters.Add(b);
-        if (!b._started) _pendingStart.Add(b);
+        if (!b.Started) _pendingStart.Add(b);
     }
 
     internal void Unregister(Behaviour b)
@@ -173,8 +173,8 @@ public sealed class Runtime : IDisposable
             for (int i = 0; i < list.Count; i++)
             {
                 var b = list[i];
-                if (b._started || !b._live || b.IsDestroyed) continue;
-                b._started = true;
+                if (b.Started || !b.Live || b.IsDestroyed) continue;
+                b.Started = true;
                 Lifecycle.Guard(b, static x => x.Start(), "Start");
             }
             list.Clear();
@@ -211,7 +211,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b is null || !b._started) continue;
+            if (b is null || !b.Started) continue;
             if (RethrowExceptions) { call(b); continue; }
             try { call(b); }
             catch (Exception ex) { Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}"); }

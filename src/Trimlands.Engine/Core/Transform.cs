@@ -41,11 +41,22 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private int _version;
+    // The version is kept in the object's number and the two switches in its flag byte (see EngineObject).
+    private const byte WorldDirtyBit = 1, PhysicsWatchedBit = 2;
+
     /// <summary>Moved since its world pose was last read (for a transform with children: its cache is stale).</summary>
-    private bool _worldDirty;
+    private bool WorldDirty
+    {
+        get => (_bits & WorldDirtyBit) != 0;
+        set => _bits = value ? (byte)(_bits | WorldDirtyBit) : (byte)(_bits & ~WorldDirtyBit);
+    }
+
     /// <summary>Set by the physics world while this object carries registered colliders: a move is reported to it.</summary>
-    internal bool _physicsWatched;
+    internal bool PhysicsWatched
+    {
+        get => (_bits & PhysicsWatchedBit) != 0;
+        set => _bits = value ? (byte)(_bits | PhysicsWatchedBit) : (byte)(_bits & ~PhysicsWatchedBit);
+    }
 
     public Transform? Parent
     {
@@ -64,7 +75,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Grows every time this transform's world pose may have changed (its own or an ancestor's move).</summary>
-    public int Version => _version;
+    public int Version => _word;
 
     public int ChildCount => _node?.Children.Count ?? 0;
 
@@ -272,7 +283,7 @@ public sealed class Transform : Component
         }
         MarkDirty();
 
-        bool parentActive = parent is null ? go._scene is not null : parent.gameObject._activeInHierarchy;
+        bool parentActive = parent is null ? go._scene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(go, parentActive);
     }
 
@@ -342,12 +353,12 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        _version++;
-        if (_worldDirty) return;
-        _worldDirty = true;
+        _word++;
+        if (WorldDirty) return;
+        WorldDirty = true;
         // The physics world reads the pose of every collider it is told about, so the transform is
         // clean again before the next move: each move after that reports once more.
-        if (_physicsWatched) PhysicsWorld.TransformMoved(this);
+        if (PhysicsWatched) PhysicsWorld.TransformMoved(this);
         if (_node is null) return;
         var children = _node.Children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -363,7 +374,7 @@ public sealed class Transform : Component
                 // The cache starts out right, as after a read of the pose.
                 var world = Compose();
                 _node = new Node { World = world };
-                _worldDirty = false;
+                WorldDirty = false;
             }
             return _node.Children;
         }
@@ -374,13 +385,13 @@ public sealed class Transform : Component
     {
         if (_node is null)
         {
-            _worldDirty = false;
+            WorldDirty = false;
             return Compose();
         }
-        if (_worldDirty)
+        if (WorldDirty)
         {
             _node.World = Compose();
-            _worldDirty = false;
+            WorldDirty = false;
         }
         return _node.World;
     }

@@ -133,12 +133,11 @@ internal sealed class SourceCollector
     private void Visit(GameObject go, NavMeshModifierMode mode)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
-        var components = go.RawComponents;
         int count = go.ComponentCount;
         // First pass: what this object says about itself and its children.
         for (int i = 0; i < count; i++)
         {
-            switch (components[i])
+            switch (go.GetComponentAt(i))
             {
                 case NavMeshAgent:
                 case NavMeshObstacle:
@@ -155,7 +154,7 @@ internal sealed class SourceCollector
             bool colliders = _surface.UseGeometry == NavMeshCollectGeometry.PhysicsColliders;
             for (int i = 0; i < count; i++)
             {
-                var c = components[i];
+                var c = go.GetComponentAt(i);
                 Bounds b;
                 if (colliders && c is Collider collider && collider.IsActiveAndEnabled && !collider.IsTrigger)
                     b = collider.Bounds;

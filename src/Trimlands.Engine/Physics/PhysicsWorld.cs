@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _colliders[slot] = c;
         _info[slot] = new SlotInfo { Seq = _nextSeq++ };
         _liveCount++;
-        c.transform._physicsWatched = true;
+        c.transform.PhysicsWatched = true;
         if (c is MeshCollider mesh) _meshes.Add(mesh);
         var body = FindBody(c.transform);
         if (body is not null) Attach(c, body);
@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var go = t.gameObject;
         for (int i = 0; i < go.ComponentCount; i++)
             if (go.GetComponentAt(i) is Collider { IsRegistered: true }) return;
-        t._physicsWatched = false;
+        t.PhysicsWatched = false;
     }
 
     private void Place(int slot)
