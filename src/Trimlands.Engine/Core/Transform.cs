@@ -29,15 +29,28 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>What only a transform with children needs: the children and the cached world pose.</summary>
+    /// <summary>What only a transform with children needs: the children and the cached world pose (and its parent).</summary>
     private sealed class Node
     {
         public readonly List<Transform> Children = new();
         public Pose World;
+        public Transform? Parent;
     }
 
-    private Transform? _parent;
-    private Node? _node;
+    // A leaf keeps its parent here; a transform with children keeps its node, which holds the parent.
+    private object? _link;
+
+    private Transform? ParentLink
+    {
+        get => _link is Node node ? node.Parent : (Transform?)_link;
+        set
+        {
+            if (_link is Node node) node.Parent = value;
+            else _link = value;
+        }
+    }
+
+    private Node? NodeLink => _link as Node;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -60,7 +73,7 @@ public sealed class Transform : Component
 
     public Transform? Parent
     {
-        get => _parent;
+        get => ParentLink;
         set => SetParent(value, true);
     }
 
@@ -69,7 +82,7 @@ public sealed class Transform : Component
         get
         {
             var t = this;
-            while (t._parent is not null) t = t._parent;
+            while (t.ParentLink is not null) t = t.ParentLink;
             return t;
         }
     }
@@ -77,10 +90,10 @@ public sealed class Transform : Component
     /// <summary>Grows every time this transform's world pose may have changed (its own or an ancestor's move).</summary>
     public int Version => _word;
 
-    public int ChildCount => _node?.Children.Count ?? 0;
+    public int ChildCount => NodeLink?.Children.Count ?? 0;
 
     public Transform GetChild(int index) =>
-        _node is not null && (uint)index < (uint)_node.Children.Count ? _node.Children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        NodeLink is not null && (uint)index < (uint)NodeLink.Children.Count ? NodeLink.Children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     // ---- local pose ----
 
@@ -122,8 +135,8 @@ public sealed class Transform : Component
         get => World().Position;
         set
         {
-            if (_parent is null) { _localPosition = value; }
-            else { _localPosition = _parent.InverseTransformPoint(value); }
+            if (ParentLink is null) { _localPosition = value; }
+            else { _localPosition = ParentLink.InverseTransformPoint(value); }
             MarkDirty();
         }
     }
@@ -134,7 +147,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
+            _localRotation = ParentLink is null ? q : Quaternion.Normalize(Quaternion.Inverse(ParentLink.Rotation) * q);
             MarkDirty();
         }
     }
@@ -243,7 +256,7 @@ public sealed class Transform : Component
     /// <summary>Moves this transform under <paramref name="parent"/> (null: to the scene's root), keeping its world pose by default.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == _parent) return;
+        if (parent == ParentLink) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot put '{Name}' under its own descendant '{parent.Name}'");
 
@@ -253,10 +266,10 @@ public sealed class Transform : Component
 
         var go = gameObject;
         Scene? scene = go.Scene;
-        if (_parent is not null) _parent._node!.Children.Remove(this);
+        if (ParentLink is not null) ParentLink.NodeLink!.Children.Remove(this);
         else go._scene?.RemoveRoot(go);
 
-        _parent = parent;
+        ParentLink = parent;
         if (parent is not null)
         {
             parent.Children.Add(this);
@@ -289,35 +302,35 @@ public sealed class Transform : Component
 
     internal void AttachChildRaw(Transform child)
     {
-        child._parent = this;
+        child.ParentLink = this;
         Children.Add(child);
         child.MarkDirty();
     }
 
     internal void DetachFromParentRaw()
     {
-        _parent?._node?.Children.Remove(this);
-        _parent = null;
+        ParentLink?.NodeLink?.Children.Remove(this);
+        ParentLink = null;
         MarkDirty();
     }
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t is not null; t = t._parent)
+        for (var t = this; t is not null; t = t.ParentLink)
             if (t == other) return true;
         return false;
     }
 
     public int GetSiblingIndex()
     {
-        if (_parent is not null) return _parent._node!.Children.IndexOf(this);
+        if (ParentLink is not null) return ParentLink.NodeLink!.Children.IndexOf(this);
         return gameObject._scene?.RootIndexOf(gameObject) ?? 0;
     }
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
-        var list = _parent._node!.Children;
+        if (ParentLink is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
+        var list = ParentLink.NodeLink!.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -335,7 +348,7 @@ public sealed class Transform : Component
             Transform? next = null;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                var child = t._node!.Children[i];
+                var child = t.NodeLink!.Children[i];
                 if (child.Name == part) { next = child; break; }
             }
             if (next is null) return null;
@@ -346,7 +359,7 @@ public sealed class Transform : Component
 
     public void DetachChildren()
     {
-        while (ChildCount > 0) _node!.Children[^1].SetParent(null, true);
+        while (ChildCount > 0) NodeLink!.Children[^1].SetParent(null, true);
     }
 
     // ---- caching ----
@@ -359,8 +372,8 @@ public sealed class Transform : Component
         // The physics world reads the pose of every collider it is told about, so the transform is
         // clean again before the next move: each move after that reports once more.
         if (PhysicsWatched) PhysicsWorld.TransformMoved(this);
-        if (_node is null) return;
-        var children = _node.Children;
+        if (NodeLink is null) return;
+        var children = NodeLink.Children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -369,37 +382,38 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_node is null)
+            var node = NodeLink;
+            if (node is null)
             {
                 // The cache starts out right, as after a read of the pose.
                 var world = Compose();
-                _node = new Node { World = world };
+                _link = node = new Node { World = world, Parent = ParentLink };
                 WorldDirty = false;
             }
-            return _node.Children;
+            return node.Children;
         }
     }
 
     /// <summary>The world pose: cached for a transform with children, worked out for a leaf.</summary>
     private Pose World()
     {
-        if (_node is null)
+        if (NodeLink is null)
         {
             WorldDirty = false;
             return Compose();
         }
         if (WorldDirty)
         {
-            _node.World = Compose();
+            NodeLink.World = Compose();
             WorldDirty = false;
         }
-        return _node.World;
+        return NodeLink.World;
     }
 
     private Pose Compose()
     {
-        if (_parent is null) return new Pose(_localPosition, _localRotation, _localScale);
-        var p = _parent.World();
+        if (ParentLink is null) return new Pose(_localPosition, _localRotation, _localScale);
+        var p = ParentLink.World();
         return new Pose(
             p.Position + Vector3.Transform(_localPosition * p.Scale, p.Rotation),
             Quaternion.Normalize(p.Rotation * _localRotation),

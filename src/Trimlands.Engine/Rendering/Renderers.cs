@@ -19,11 +19,10 @@ public abstract class Renderer : Behaviour
     // One material (most renderers), or an array of them, or none: a blade's renderer keeps no array.
     private object? _materials;
     private bool _ownsMaterials;
-    // Bookkeeping of the visibility reports (see RendererVisibility).
+    // The stamp of the last visibility report that saw it (see RendererVisibility).
     [NonSerialized] internal int _visibilityStamp;
-    [NonSerialized] internal RendererVisibility? _visibleIn;
 
-    /// <summary>True after the last visibility report said a camera sees it.</summary>
+    /// <summary>True after the last visibility report said a camera sees it (it is then in the runtime's list of visible renderers).</summary>
     public bool IsVisible { get; internal set; }
 
     public bool CastShadows { get; set; }
@@ -99,7 +98,6 @@ public abstract class Renderer : Behaviour
         _ownsMaterials = false;
         IsVisible = false;
         _visibilityStamp = 0;
-        _visibleIn = null;
     }
 
     /// <summary>The world-space bounds used for culling.</summary>
@@ -112,16 +110,25 @@ public abstract class Renderer : Behaviour
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    [NonSerialized] private MeshFilter? _filter;
-    private Mesh? _ownMesh;
+    // The mesh given to the renderer itself, or else the object's mesh filter once found.
+    private object? _meshSource;
 
-    public MeshFilter? Filter => _filter is not null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (_meshSource is MeshFilter known && !known.IsDestroyed) return known;
+            var filter = GetComponent<MeshFilter>();
+            if (_meshSource is not Trimlands.Engine.Mesh) _meshSource = filter;
+            return filter;
+        }
+    }
 
     /// <summary>The mesh drawn: the one set here, else the one of the object's <see cref="MeshFilter"/>.</summary>
     public Mesh? Mesh
     {
-        get => _ownMesh ?? Filter?.Mesh;
-        set => _ownMesh = value;
+        get => _meshSource as Mesh ?? Filter?.Mesh;
+        set => _meshSource = value;
     }
 
     /// <summary>
@@ -146,7 +153,7 @@ public sealed class MeshRenderer : Renderer
     internal override void EngineCloned()
     {
         base.EngineCloned();
-        _filter = null;
+        if (_meshSource is MeshFilter) _meshSource = null;
     }
 }
 
@@ -176,7 +183,7 @@ public sealed class RendererVisibility
     {
         if (renderer._visibilityStamp == _stamp) return;
         renderer._visibilityStamp = _stamp;
-        if (!ReferenceEquals(renderer._visibleIn, this)) _seenNew.Add(renderer);
+        if (!renderer.IsVisible) _seenNew.Add(renderer);
     }
 
     /// <summary>Sends the calls for every renderer whose visibility changed since the last report.</summary>
@@ -189,7 +196,6 @@ public sealed class RendererVisibility
             var r = _visible[i];
             if (r._visibilityStamp != _stamp || r.IsDestroyed)
             {
-                r._visibleIn = null;
                 r.IsVisible = false;
                 _scratch.Add(r);
             }
@@ -201,17 +207,13 @@ public sealed class RendererVisibility
         _scratch.Clear();
         foreach (var r in _seenNew)
         {
-            if (r.IsDestroyed || r._visibleIn is not null) continue;
-            r._visibleIn = this;
+            if (r.IsDestroyed || r.IsVisible) continue;
+            r.IsVisible = true;
             _visible.Add(r);
             _scratch.Add(r);
         }
         _seenNew.Clear();
-        foreach (var r in _scratch)
-        {
-            r.IsVisible = true;
-            Notify(r, visible: true);
-        }
+        foreach (var r in _scratch) Notify(r, visible: true);
         _scratch.Clear();
     }
 

@@ -39,8 +39,10 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
     public GameObject? GoldenGrassreward;
     [SerializeField] private GrassWavingSettings _settings = GrassWavingSettings.Default;
 
-    [NonSerialized] private int _epoch;
-    [NonSerialized] private int _shrinkToken;
+    // Two 16-bit counters in one number: the timer epoch (high half: a deactivation drops the waits
+    // started before it) and the shrink token (low half: a regrowth stops a shrink under way). Each is
+    // only ever compared with a value taken a few seconds earlier, so wrapping round does no harm.
+    [NonSerialized] private int _counters;
     [NonSerialized] private float _growingUntil = float.NegativeInfinity;
 
     /// <summary>The values this blade shares with the others of its field.</summary>
@@ -162,7 +164,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
     public override void OnDisable()
     {
         // Deactivation stops the blade's timers, as it stops routines.
-        if (!gameObject.ActiveInHierarchy) _epoch++;
+        if (!gameObject.ActiveInHierarchy) _counters += 1 << 16;
     }
 
     /// <summary>Cuts the blade: it shrinks away, can no longer be cut, and grows back later (or is destroyed).</summary>
@@ -175,7 +177,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
             Tweens.Kill("ScaleUp" + Name);
             _growingUntil = float.NegativeInfinity;
         }
-        FieldClock.Current.ShrinkBlade(this, ShrinkSeconds, ++_shrinkToken);
+        FieldClock.Current.ShrinkBlade(this, ShrinkSeconds, NextShrinkToken());
         if (_collider is not null) _collider.Enabled = false;
         if (ShouldDestroy) Destroy(gameObject, 5f);
         else ScaleUpWithTime(GameRandom.Range(RandomLifeStart, RandomLifeEnd));
@@ -198,7 +200,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
     public void ScaleUp(bool ShouldDirect)
     {
         // A shrink still running would cut the regrown blade down again: it stops here.
-        _shrinkToken++;
+        NextShrinkToken();
         IsScaleDown = false;
         if (_meshRenderer is not null) _meshRenderer.Enabled = true;
         if (ShouldDirect)
@@ -247,7 +249,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
 
     // ---- timers ----
 
-    int IFieldTimed.FieldEpoch => _epoch;
+    int IFieldTimed.FieldEpoch => _counters >>> 16;
 
     /// <summary>Grows the blade back after <paramref name="WaitingTime"/> seconds, if it is still in the scene then.</summary>
     private void ScaleUpWithTime(float WaitingTime) => FieldClock.Current.After(this, WaitingTime, TimerRegrow);
@@ -269,12 +271,18 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         }
     }
 
-    internal int ShrinkToken => _shrinkToken;
+    internal int ShrinkToken => _counters & 0xFFFF;
+
+    private int NextShrinkToken()
+    {
+        _counters = (_counters & ~0xFFFF) | ((_counters + 1) & 0xFFFF);
+        return ShrinkToken;
+    }
 
     /// <summary>The shrink reached zero: the blade is no longer drawn.</summary>
     internal void Shrunk(int token)
     {
-        if (token == _shrinkToken && _meshRenderer is not null) _meshRenderer.Enabled = false;
+        if (token == ShrinkToken && _meshRenderer is not null) _meshRenderer.Enabled = false;
     }
 
     /// <summary>
