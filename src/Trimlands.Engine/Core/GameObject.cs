@@ -17,7 +17,6 @@ public sealed class GameObject : EngineObject
     // flag byte and the layer in its number (see EngineObject).
     private Component? _second, _third, _fourth;
     private Component[]? _more;
-    internal Scene? _scene;
 
     public GameObject() : this("GameObject") { }
 
@@ -59,7 +58,14 @@ public sealed class GameObject : EngineObject
         internal set => _bits = value ? (byte)(_bits | ActiveInHierarchyBit) : (byte)(_bits & ~ActiveInHierarchyBit);
     }
 
-    public Scene? Scene => transform.Root.gameObject._scene;
+    public Scene? Scene => transform.Root.RootScene;
+
+    /// <summary>The scene this object lies in as a root (kept by its transform; null for a child).</summary>
+    internal Scene? RootScene
+    {
+        get => transform.RootScene;
+        set => transform.RootScene = value;
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -69,7 +75,7 @@ public sealed class GameObject : EngineObject
         if (ActiveSelf == value || IsDestroyed) return;
         _bits = value ? (byte)(_bits | ActiveSelfBit) : (byte)(_bits & ~ActiveSelfBit);
         var parent = transform.Parent;
-        bool parentActive = parent is null ? _scene is not null : parent.gameObject.ActiveInHierarchy;
+        bool parentActive = parent is null ? RootScene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(this, parentActive);
     }
 

@@ -110,7 +110,7 @@ internal static class Lifecycle
         }
         DestroyTree(go);
         if (go.transform.Parent is not null) go.transform.DetachFromParentRaw();
-        else go._scene?.RemoveRoot(go);
+        else go.RootScene?.RemoveRoot(go);
     }
 
     private static void DestroyTree(GameObject go)

@@ -19,15 +19,15 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        go._scene = this;
+        go.RootScene = this;
         _roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        if (go._scene != this) return;
+        if (go.RootScene != this) return;
         _roots.Remove(go);
-        go._scene = null;
+        go.RootScene = null;
     }
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
@@ -212,8 +212,8 @@ public sealed class SceneManagerCore
 
     internal void MoveToPersistent(GameObject root)
     {
-        if (root.transform.Parent is not null || root._scene == Persistent) return;
-        root._scene?.RemoveRoot(root);
+        if (root.transform.Parent is not null || root.RootScene == Persistent) return;
+        root.RootScene?.RemoveRoot(root);
         Persistent.AddRoot(root);
     }
 

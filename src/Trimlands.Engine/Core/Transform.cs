@@ -29,28 +29,48 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>What only a transform with children needs: the children and the cached world pose (and its parent).</summary>
+    /// <summary>What only a transform with children needs: the children and the cached world pose (and what is above it).</summary>
     private sealed class Node
     {
         public readonly List<Transform> Children = new();
         public Pose World;
-        public Transform? Parent;
+        public object? Up;
     }
 
-    // A leaf keeps its parent here; a transform with children keeps its node, which holds the parent.
+    // What is above this transform: its parent, or for a root the scene holding it (none while it is
+    // being copied or after it left its scene). A leaf keeps it here; a transform with children keeps
+    // its node here, which holds it.
     private object? _link;
 
-    private Transform? ParentLink
+    private object? Above
     {
-        get => _link is Node node ? node.Parent : (Transform?)_link;
+        get => _link is Node node ? node.Up : _link;
         set
         {
-            if (_link is Node node) node.Parent = value;
+            if (_link is Node node) node.Up = value;
             else _link = value;
         }
     }
 
+    private Transform? ParentLink
+    {
+        get => Above as Transform;
+        set => Above = value;
+    }
+
+    /// <summary>The scene a root object lies in (see <see cref="GameObject"/>); a child has none of its own.</summary>
+    internal Scene? RootScene
+    {
+        get => Above as Scene;
+        set
+        {
+            if (value is not null) Above = value;
+            else if (Above is Scene) Above = null;
+        }
+    }
+
     private Node? NodeLink => _link as Node;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -267,7 +287,7 @@ public sealed class Transform : Component
         var go = gameObject;
         Scene? scene = go.Scene;
         if (ParentLink is not null) ParentLink.NodeLink!.Children.Remove(this);
-        else go._scene?.RemoveRoot(go);
+        else go.RootScene?.RemoveRoot(go);
 
         ParentLink = parent;
         if (parent is not null)
@@ -296,7 +316,7 @@ public sealed class Transform : Component
         }
         MarkDirty();
 
-        bool parentActive = parent is null ? go._scene is not null : parent.gameObject.ActiveInHierarchy;
+        bool parentActive = parent is null ? go.RootScene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(go, parentActive);
     }
 
@@ -324,12 +344,12 @@ public sealed class Transform : Component
     public int GetSiblingIndex()
     {
         if (ParentLink is not null) return ParentLink.NodeLink!.Children.IndexOf(this);
-        return gameObject._scene?.RootIndexOf(gameObject) ?? 0;
+        return gameObject.RootScene?.RootIndexOf(gameObject) ?? 0;
     }
 
     public void SetSiblingIndex(int index)
     {
-        if (ParentLink is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
+        if (ParentLink is null) { gameObject.RootScene?.SetRootIndex(gameObject, index); return; }
         var list = ParentLink.NodeLink!.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -387,7 +407,7 @@ public sealed class Transform : Component
             {
                 // The cache starts out right, as after a read of the pose.
                 var world = Compose();
-                _link = node = new Node { World = world, Parent = ParentLink };
+                _link = node = new Node { World = world, Up = _link };
                 WorldDirty = false;
             }
             return node.Children;
