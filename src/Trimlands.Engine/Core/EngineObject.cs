@@ -7,11 +7,12 @@ namespace Trimlands.Engine;
 public abstract class EngineObject
 {
     private protected bool _destroyed;
-    // A byte of flags and a number each kind of object keeps some of its own state in (a behaviour
-    // its switches and its update slot, a game object its active flags and layer, a transform its
-    // version). Declared here, they fill the room the destroyed flag leaves before a subclass's
-    // first reference: the many small objects of a level are 8 bytes lighter each.
+    // A byte of flags, a small number and a number each kind of object keeps some of its own state
+    // in (a behaviour its switches and its update slot, a game object its active flags, tag and
+    // layer, a transform its version). Declared here, they fill the room the destroyed flag leaves
+    // before a subclass's first reference: the many small objects of a level are lighter for it.
     internal byte _bits;
+    internal ushort _small;
     internal int _word;
 
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>

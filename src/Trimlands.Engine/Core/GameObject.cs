@@ -10,11 +10,13 @@ public sealed class GameObject : EngineObject
 
     private const byte ActiveSelfBit = 1, ActiveInHierarchyBit = 2;
 
-    private string _name;
+    // The name, or the series that names this object by its number when the name is first asked for.
+    private object _name;
+    private int _number;
     // The components in order: the transform first (kept in `transform`), the next three in fields
     // of their own (most objects have no more: a blade has a renderer, a collider and its behaviour),
     // any further ones in an array of exactly their number. The active flags live in the object's
-    // flag byte and the layer in its number (see EngineObject).
+    // flag byte, the tag's number in its small number and the layer in its number (see EngineObject).
     private Component? _second, _third, _fourth;
     private Component[]? _more;
 
@@ -27,8 +29,19 @@ public sealed class GameObject : EngineObject
         foreach (var type in components) AddComponent(type);
     }
 
+    /// <summary>
+    /// An object named by <paramref name="series"/> from <paramref name="number"/>, its name built only
+    /// when asked for (for objects made by the ten thousand; see <see cref="NameSeries"/>).
+    /// </summary>
+    public GameObject(NameSeries series, int number) : this(series, Runtime.Require().Scenes.ActiveScene)
+    {
+        _number = number;
+    }
+
     /// <summary>Creates an object directly in a scene (the scene builders and the copier use this).</summary>
-    internal GameObject(string name, Scene? scene, bool active = true)
+    internal GameObject(string name, Scene? scene, bool active = true) : this((object)name, scene, active) { }
+
+    private GameObject(object name, Scene? scene, bool active = true)
     {
         _name = name;
         _bits = active ? ActiveSelfBit : (byte)0;
@@ -41,9 +54,29 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public override string Name { get => _name; set => _name = value ?? ""; }
+    public override string Name
+    {
+        get => _name as string ?? NameFromSeries();
+        set => _name = value ?? "";
+    }
 
-    public string Tag { get; set; } = Untagged;
+    /// <summary>Whether the object is called <paramref name="name"/> (an object named by a series builds no name for it).</summary>
+    public bool HasName(string name) =>
+        _name is string own ? string.Equals(own, name, StringComparison.Ordinal) : ((NameSeries)_name).IsNamed(_number, name);
+
+    // Built once and kept: the object answers to the same name string from then on.
+    private string NameFromSeries()
+    {
+        var name = ((NameSeries)_name).NameOf(_number) ?? "";
+        _name = name;
+        return name;
+    }
+
+    public string Tag
+    {
+        get => TagTable.NameOf(_small);
+        set => _small = TagTable.NumberOf(value ?? Untagged);
+    }
 
     public int Layer { get => _word; set => _word = value; }
 

@@ -252,7 +252,7 @@ public sealed class SceneManagerCore
             foreach (var scene in LoadedScenes())
                 foreach (var root in scene.Roots)
                 {
-                    if (root.Name != parts[0] || !root.ActiveInHierarchy) continue;
+                    if (!root.HasName(parts[0]) || !root.ActiveInHierarchy) continue;
                     var t = parts.Length == 1 ? root.transform : root.transform.Find(parts[1]);
                     if (t is not null && t.gameObject.ActiveInHierarchy) return t.gameObject;
                 }
@@ -261,7 +261,7 @@ public sealed class SceneManagerCore
         foreach (var scene in LoadedScenes())
             foreach (var root in scene.Roots)
             {
-                var found = FindIn(root, go => go.Name == nameOrPath);
+                var found = FindIn(root, go => go.HasName(nameOrPath));
                 if (found is not null) return found;
             }
         return null;

@@ -112,6 +112,9 @@ public sealed class Transform : Component
 
     public int ChildCount => NodeLink?.Children.Count ?? 0;
 
+    /// <summary>Makes room for <paramref name="count"/> children at least, so that a parent about to take many (a patch of grass) holds no spare room.</summary>
+    public void ReserveChildren(int count) => Children.EnsureCapacity(count);
+
     public Transform GetChild(int index) =>
         NodeLink is not null && (uint)index < (uint)NodeLink.Children.Count ? NodeLink.Children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -369,7 +372,7 @@ public sealed class Transform : Component
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.NodeLink!.Children[i];
-                if (child.Name == part) { next = child; break; }
+                if (child.gameObject.HasName(part)) { next = child; break; }
             }
             if (next is null) return null;
             t = next;

@@ -125,6 +125,7 @@ public static class GrassField
         var clock = FieldClock.Current;
         culling.Grass.Capacity = nx * nz;
         culling.Grassindex.Capacity = nx * nz;
+        root.ReserveChildren(root.ChildCount + nx * nz);
         int groundMask = 1 << LevelKit.GroundLayer;
 
         for (int iz = 0; iz < nz; iz++)
@@ -137,7 +138,7 @@ public static class GrassField
                 float width = o.WidthStart + (o.WidthEnd - o.WidthStart) * (float)rng.NextDouble();
                 if (o.KeepClear is { } clear && clear(p)) continue;
 
-                var go = new GameObject(BladeName(clock.NextBladeNumber())) { Tag = "Grass" };
+                var go = new GameObject(BladeNames.Instance, clock.NextBladeNumber()) { Tag = "Grass" };
                 var t = go.transform;
                 t.SetParent(root, false);
                 t.SetLocalPositionAndRotation(new Vector3(p.X - origin.X, BladeLift, p.Y - origin.Z), Mathx.Euler(0f, yaw, 0f));
@@ -167,20 +168,43 @@ public static class GrassField
     }
 
     /// <summary>A short name no other blade of the scene has: "g" and the blade's number in base 36.</summary>
-    public static string BladeName(int number)
+    public static string BladeName(int number) => BladeNames.Instance.NameOf(number);
+
+    /// <summary>Blade names, "g" and the blade's number in base 36, built only when a blade's name is asked for.</summary>
+    private sealed class BladeNames : NameSeries
     {
-        Span<char> digits = stackalloc char[8];
-        int at = digits.Length;
-        uint n = (uint)number;
-        do
+        public static readonly BladeNames Instance = new();
+
+        public override string NameOf(int number)
         {
-            uint d = n % 36;
-            digits[--at] = (char)(d < 10 ? '0' + d : 'a' + d - 10);
-            n /= 36;
+            Span<char> digits = stackalloc char[8];
+            int at = digits.Length;
+            uint n = (uint)number;
+            do
+            {
+                uint d = n % 36;
+                digits[--at] = (char)(d < 10 ? '0' + d : 'a' + d - 10);
+                n /= 36;
+            }
+            while (n > 0);
+            digits[--at] = 'g';
+            return new string(digits[at..]);
         }
-        while (n > 0);
-        digits[--at] = 'g';
-        return new string(digits[at..]);
+
+        // Reads the name's digits back instead of building the name.
+        public override bool IsNamed(int number, string name)
+        {
+            if (name.Length < 2 || name.Length > 8 || name[0] != 'g' || (name.Length > 2 && name[1] == '0')) return false;
+            ulong value = 0;
+            for (int k = 1; k < name.Length; k++)
+            {
+                char c = name[k];
+                uint d = c is >= '0' and <= '9' ? (uint)(c - '0') : c is >= 'a' and <= 'z' ? (uint)(c - 'a' + 10) : uint.MaxValue;
+                if (d == uint.MaxValue) return false;
+                value = value * 36 + d;
+            }
+            return value == (uint)number;
+        }
     }
 
     /// <summary>A flat patch facing up, centred on its object, whose texture coordinates show the part <paramref name="uvMin"/> + <paramref name="uvSize"/> of the painted ground.</summary>

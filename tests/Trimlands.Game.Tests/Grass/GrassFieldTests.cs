@@ -24,6 +24,12 @@ public sealed class GrassFieldTests
         Assert.All(blades, b => Assert.Same(patch.GrassRoot.transform, b.transform.Parent));
         Assert.All(blades, b => Assert.Same(patch.Culling, b.GroundOptimisation));
         Assert.DoesNotContain(blades, b => b.transform.Position.X > 2f && b.transform.Position.Z > 2f);
+        // A search by name reads the blades' numbers back: the right blade, and none for a name no blade has.
+        var target = blades[17];
+        Assert.Same(target.gameObject, GameObject.Find(target.Name));
+        Assert.Equal(GrassField.BladeName(3), GameObject.Find(GrassField.BladeName(3))?.Name);
+        Assert.Null(GameObject.Find("g0" + GrassField.BladeName(3)[1..]));
+        Assert.Null(GameObject.Find(GrassField.BladeName(100_000)));
         var names = blades.Concat(other.Blades).Select(b => b.Name).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
         var ground = patch.Ground.GetComponent<MeshRenderer>()!;
