@@ -40,8 +40,12 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    /// <summary>Writes this frame's raw input; with <paramref name="blocked"/> (a menu is open) the game sees nothing pressed.</summary>
-    public static void Update(InputState input, int windowHeight, bool blocked)
+    /// <summary>
+    /// Writes this frame's raw input; with <paramref name="blocked"/> (a menu is open) the game sees
+    /// nothing pressed. With <paramref name="stickOwned"/> (the built-in player steers) the stick is
+    /// left as the game set it, or the keyboard's idle stick would stop the character every frame.
+    /// </summary>
+    public static void Update(InputState input, int windowHeight, bool blocked, bool stickOwned = false)
     {
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, windowHeight - mouse.Y);
@@ -49,7 +53,7 @@ internal static class RaylibInput
         {
             input.SetPointer(position, false);
             input.ReleaseAllKeys();
-            input.SetStick(Vector2.Zero);
+            if (!stickOwned) input.SetStick(Vector2.Zero);
             input.SetScroll(Vector2.Zero);
             return;
         }
@@ -57,7 +61,7 @@ internal static class RaylibInput
         input.SetPointer(position, Raylib.IsMouseButtonDown(MouseButton.Left));
         foreach (var (code, key) in Keys) input.SetKey(code, Raylib.IsKeyDown(key));
         input.SetScroll(Raylib.GetMouseWheelMoveV());
-        input.SetStick(StickAxes());
+        if (!stickOwned) input.SetStick(StickAxes());
     }
 
     private static Vector2 StickAxes()

@@ -73,7 +73,7 @@ internal sealed class WindowApp : IDisposable
             UpdateScreen(runtime);
             WatchFocus(runtime);
 
-            RaylibInput.Update(runtime.Input, Raylib.GetScreenHeight(), blocked: _pause.IsOpen);
+            RaylibInput.Update(runtime.Input, Raylib.GetScreenHeight(), blocked: _pause.IsOpen, stickOwned: _session.Options.Autoplay);
             _session.Step(dt);
             _audio?.AfterFrame(runtime);
 
