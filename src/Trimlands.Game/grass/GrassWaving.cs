@@ -14,8 +14,9 @@ namespace Trimlands.Game;
 /// regrowth is a tween with the id "ScaleUp" followed by the blade's name (blade names are unique in
 /// a scene). A level holds a great many blades, so the blade is kept small: it needs no routines of
 /// its own (a plain behaviour), the probe's colours are kept as hue, saturation and value (both
-/// colours follow from them), and the values that all the blades of a field have alike (height and
-/// regrowth bounds, probe settings, the probed texture, the values only the scene editor sets) live in
+/// colours follow from them), its switches and counters share one number, and the values that all
+/// the blades of a field have alike (kind, height and regrowth bounds, probe settings, the probed
+/// texture, the values only the scene editor sets) live in
 /// one <see cref="GrassWavingSettings"/> the blades share; a blade given a value of its own moves to
 /// settings with that value, which the blades given the same value next share again.
 /// </para>
@@ -27,23 +28,43 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
     private const float ShrinkSeconds = 0.1f;
     private const float GrowSeconds = 2f;
 
-    public int GrassIndex;
     public GroundOptimisation? GroundOptimisation;
     public Vector3 StartScale;
-    public bool GoldenGrass;
     public Material? CurrentMat;
     public float H, S, V;
     [SerializeField] internal MeshRenderer? _meshRenderer;
     [SerializeField] internal Collider? _collider;
-    public bool IsScaleDown;
     public GameObject? GoldenGrassreward;
     [SerializeField] private GrassWavingSettings _settings = GrassWavingSettings.Default;
 
-    // Two 16-bit counters in one number: the timer epoch (high half: a deactivation drops the waits
-    // started before it) and the shrink token (low half: a regrowth stops a shrink under way). Each is
-    // only ever compared with a value taken a few seconds earlier, so wrapping round does no harm.
-    [NonSerialized] private int _counters;
+    // The blade's state in one number: the shrink token (bits 0-7: a regrowth stops a shrink under
+    // way), the golden and cut switches (bits 8 and 9) and the timer epoch (bits 16-31: a deactivation
+    // drops the waits started before it). The counters are only ever compared with a value taken a
+    // few seconds earlier, so wrapping round does no harm; a copy of the blade takes its switches.
+    private const int TokenMask = 0xFF, GoldenBit = 1 << 8, ScaleDownBit = 1 << 9, EpochShift = 16;
+    [SerializeField] private int _state;
     [NonSerialized] private float _growingUntil = float.NegativeInfinity;
+
+    /// <summary>The blade's kind: picks the cut effect's colour and the back stack's material; recorded on its patch when cut.</summary>
+    public int GrassIndex
+    {
+        get => _settings.GrassIndex;
+        set { if (value != _settings.GrassIndex) Set(_settings with { GrassIndex = value }); }
+    }
+
+    /// <summary>Golden after a golden bomb: cutting it pays a coin and shows the reward. Cleared when it regrows.</summary>
+    public bool GoldenGrass
+    {
+        get => (_state & GoldenBit) != 0;
+        set => _state = value ? _state | GoldenBit : _state & ~GoldenBit;
+    }
+
+    /// <summary>Cut and not yet regrowing.</summary>
+    public bool IsScaleDown
+    {
+        get => (_state & ScaleDownBit) != 0;
+        set => _state = value ? _state | ScaleDownBit : _state & ~ScaleDownBit;
+    }
 
     /// <summary>The values this blade shares with the others of its field.</summary>
     public GrassWavingSettings Settings
@@ -164,7 +185,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
     public override void OnDisable()
     {
         // Deactivation stops the blade's timers, as it stops routines.
-        if (!gameObject.ActiveInHierarchy) _counters += 1 << 16;
+        if (!gameObject.ActiveInHierarchy) _state += 1 << EpochShift;
     }
 
     /// <summary>Cuts the blade: it shrinks away, can no longer be cut, and grows back later (or is destroyed).</summary>
@@ -249,7 +270,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
 
     // ---- timers ----
 
-    int IFieldTimed.FieldEpoch => _counters >>> 16;
+    int IFieldTimed.FieldEpoch => _state >>> EpochShift;
 
     /// <summary>Grows the blade back after <paramref name="WaitingTime"/> seconds, if it is still in the scene then.</summary>
     private void ScaleUpWithTime(float WaitingTime) => FieldClock.Current.After(this, WaitingTime, TimerRegrow);
@@ -271,11 +292,11 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         }
     }
 
-    internal int ShrinkToken => _counters & 0xFFFF;
+    internal int ShrinkToken => _state & TokenMask;
 
     private int NextShrinkToken()
     {
-        _counters = (_counters & ~0xFFFF) | ((_counters + 1) & 0xFFFF);
+        _state = (_state & ~TokenMask) | ((_state + 1) & TokenMask);
         return ShrinkToken;
     }
 
@@ -341,9 +362,10 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
 /// </summary>
 public sealed record GrassWavingSettings
 {
-    /// <summary>What a new blade starts with: heights of 1, regrowth after 50 to 100 seconds, the default probe.</summary>
+    /// <summary>What a new blade starts with: kind 0, heights of 1, regrowth after 50 to 100 seconds, the default probe.</summary>
     public static readonly GrassWavingSettings Default = new();
 
+    public int GrassIndex { get; init; }
     public float RandomHeightStart { get; init; } = 1f;
     public float RandomHeightEnd { get; init; } = 1f;
     public bool GetColorFromGround { get; init; }
@@ -374,7 +396,7 @@ public sealed record GrassWavingSettings
     // Equality is by value; the memory of derived settings takes no part in it.
     public bool Equals(GrassWavingSettings? other) =>
         other is not null && (ReferenceEquals(this, other) ||
-        (RandomHeightStart == other.RandomHeightStart && RandomHeightEnd == other.RandomHeightEnd &&
+        (GrassIndex == other.GrassIndex && RandomHeightStart == other.RandomHeightStart && RandomHeightEnd == other.RandomHeightEnd &&
          GetColorFromGround == other.GetColorFromGround && RayCastLayer == other.RayCastLayer &&
          ReferenceEquals(GroundTexture, other.GroundTexture) && Tilling == other.Tilling &&
          ShoulduseGroundIndex == other.ShoulduseGroundIndex && IndexGrundIndexColor == other.IndexGrundIndexColor &&
