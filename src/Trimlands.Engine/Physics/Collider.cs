@@ -51,7 +51,7 @@ public abstract partial class Collider : Behaviour
     public PhysicsMaterial? Material { get; set; }
 
     /// <summary>The rigid body this collider moves with (on its object or the nearest parent that has one).</summary>
-    public Rigidbody? AttachedRigidbody => _body;
+    public Rigidbody? AttachedRigidbody => PhysicsWorld.Of(this)?.BodyOf(this);
 
     /// <summary>The collider's world-space axis-aligned bounds.</summary>
     public Bounds Bounds
@@ -63,12 +63,10 @@ public abstract partial class Collider : Behaviour
         }
     }
 
-    // Registration state in the physics world (runtime only, never copied).
+    // The collider's slot in the physics world it is registered in (runtime only, never copied). All
+    // else the world knows of it (bounds, body, overlaps) the world keeps by slot: a grass field
+    // holds a hundred thousand colliders.
     [NonSerialized] internal int _slot = -1;
-    [NonSerialized] internal int _pairCount;
-    [NonSerialized] internal bool _queued;
-    [NonSerialized] internal PhysicsWorld? _world;
-    [NonSerialized] internal Rigidbody? _body;
 
     internal bool IsRegistered => _slot >= 0;
 
@@ -78,7 +76,7 @@ public abstract partial class Collider : Behaviour
     internal abstract void GetWorldShape(out WorldShape shape);
 
     /// <summary>A shape property changed: the world refreshes its copy before the next query or step.</summary>
-    private protected void ShapeChanged() => _world?.QueueMoved(this);
+    private protected void ShapeChanged() => PhysicsWorld.Of(this)?.QueueMoved(this);
 
     /// <summary>The point of the collider nearest to <paramref name="position"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position)
@@ -91,7 +89,7 @@ public abstract partial class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         GetWorldShape(out var shape);
-        var world = _world ?? Runtime.Current?.TryService<PhysicsWorld>();
+        var world = PhysicsWorld.Of(this) ?? Runtime.Current?.TryService<PhysicsWorld>();
         return PhysicsWorld.RaycastShape(this, shape, ray.Origin, ray.Direction, maxDistance, world?.QueriesHitBackfaces ?? false, out hit);
     }
 
@@ -104,17 +102,15 @@ public abstract partial class Collider : Behaviour
     internal override void EngineDisabled()
     {
         base.EngineDisabled();
-        _world?.Unregister(this);
+        var world = PhysicsWorld.Of(this);
+        if (world is not null) world.Unregister(this);
+        else _slot = -1; // its world is gone with its runtime
     }
 
     internal override void EngineCloned()
     {
         base.EngineCloned();
         _slot = -1;
-        _pairCount = 0;
-        _queued = false;
-        _world = null;
-        _body = null;
     }
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

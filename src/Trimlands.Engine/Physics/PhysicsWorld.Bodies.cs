@@ -168,20 +168,19 @@ public sealed partial class PhysicsWorld
             float margin = ContactMargin + (v.Length() + w.Length() * reach) * dt;
             var min = b.Min - new Vector3(margin);
             var max = b.Max + new Vector3(margin);
-            int stamp = ++_visit;
             int count = 0;
-            GatherCandidates(min, max, stamp, ref _bodyCandidates, ref count);
+            GatherCandidates(min, max, ref _bodyCandidates, ref count);
             int layer = oc.gameObject.Layer;
             for (int i = 0; i < count && n < MaxContactsPerBody; i++)
             {
                 int slot = _bodyCandidates[i];
-                var o = _colliders[slot]!;
-                if (o.IsTrigger || o._body == rb) continue;
-                if (o._body is { IsKinematic: false }) continue; // bodies do not collide with each other
-                if (!BoxesMeet(_info[slot], min, max)) continue;
+                var o = At(slot)!;
+                var otherBody = BodyAt(slot);
+                if (o.IsTrigger || otherBody == rb) continue;
+                if (otherBody is { IsKinematic: false }) continue; // bodies do not collide with each other
                 if (LayersIgnored(layer, o.gameObject.Layer)) continue;
                 o.GetWorldShape(out var os);
-                var obstacleVelocity = o._body?._kinematicVelocity ?? Vector3.Zero;
+                var obstacleVelocity = otherBody?._kinematicVelocity ?? Vector3.Zero;
                 var mine = oc.EffectiveMaterial;
                 var theirs = o.EffectiveMaterial;
                 float friction = (mine.Friction + theirs.Friction) * 0.5f;

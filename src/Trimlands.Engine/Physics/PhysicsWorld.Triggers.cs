@@ -57,28 +57,28 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < _movingCount; k++)
         {
             int slot = _moving[k];
-            var c = _colliders[slot];
+            var c = At(slot);
             if (c is null) continue;
             c.GetWorldShape(out var shape);
-            var min = _info[slot].Min;
-            var max = _info[slot].Max;
-            int seq = _info[slot].Seq;
+            ref var ci = ref Info(slot);
+            var min = ci.Min;
+            var max = ci.Max;
+            int seq = ci.Seq;
+            var body = BodyAt(slot);
             bool trigger = c.IsTrigger;
             int layer = c.gameObject.Layer;
-            int stamp = ++_visit;
-            _info[slot].Visit = stamp;
             int count = 0;
-            GatherCandidates(min, max, stamp, ref _found, ref count);
+            GatherCandidates(min, max, ref _found, ref count);
             for (int i = 0; i < count; i++)
             {
                 int other = _found[i];
-                ref var oi = ref _info[other];
+                if (other == slot) continue;
+                ref var oi = ref Info(other);
                 // Two moving colliders: the pair is looked at from the lower slot only.
-                if (oi.MovedStep == _step && other < slot) continue;
-                if (!BoxesMeet(oi, min, max)) continue;
-                var o = _colliders[other]!;
+                if (oi.Moving && other < slot) continue;
+                var o = At(other)!;
                 if (!trigger && !o.IsTrigger) continue;
-                if (c._body is not null && c._body == o._body) continue;
+                if (body is not null && oi.HasBody && body == _bodyOf[other]) continue;
                 if (LayersIgnored(layer, o.gameObject.Layer)) continue;
                 o.GetWorldShape(out var otherShape);
                 if (!Geometry.Overlap(shape, otherShape)) continue;
@@ -109,8 +109,8 @@ public sealed partial class PhysicsWorld
             if (kind == TriggerKind.Exit)
             {
                 _pairIndex.Remove(p.Key);
-                p.A._pairCount--;
-                p.B._pairCount--;
+                Info(p.A._slot).Pairs--;
+                Info(p.B._slot).Pairs--;
                 continue;
             }
             if (w != i) _pairIndex[p.Key] = w;
@@ -136,8 +136,8 @@ public sealed partial class PhysicsWorld
         _pairs[_pairCount] = new TriggerPair { A = a, B = b, Key = key, LastStep = _step, Fresh = true };
         _pairIndex[key] = _pairCount;
         _pairCount++;
-        a._pairCount++;
-        b._pairCount++;
+        Info(a._slot).Pairs++;
+        Info(b._slot).Pairs++;
     }
 
     /// <summary>A collider left the world: its overlaps end now, and their exits go out with the next step.</summary>
@@ -149,8 +149,8 @@ public sealed partial class PhysicsWorld
             if (p.A != c && p.B != c) continue;
             AddEvent(ref _exits, ref _exitKeys, ref _exitCount, p.A, p.B, p.Key, TriggerKind.Exit);
             _pairIndex.Remove(p.Key);
-            p.A._pairCount--;
-            p.B._pairCount--;
+            Info(p.A._slot).Pairs--;
+            Info(p.B._slot).Pairs--;
             int last = _pairCount - 1;
             if (i != last)
             {
@@ -159,28 +159,28 @@ public sealed partial class PhysicsWorld
             }
             _pairs[last] = default;
             _pairCount--;
-            if (c._pairCount == 0) break;
+            if (Info(c._slot).Pairs == 0) break;
         }
     }
 
-    private static void AddEvent(ref TriggerEvent[] events, ref long[] keys, ref int count, Collider a, Collider b, long key, TriggerKind kind)
+    private void AddEvent(ref TriggerEvent[] events, ref long[] keys, ref int count, Collider a, Collider b, long key, TriggerKind kind)
     {
         if (count == events.Length)
         {
             Array.Resize(ref events, count * 2);
             Array.Resize(ref keys, count * 2);
         }
-        events[count] = new TriggerEvent { A = a, B = b, BodyA = a._body, BodyB = b._body, Kind = kind };
+        events[count] = new TriggerEvent { A = a, B = b, BodyA = BodyAt(a._slot), BodyB = BodyAt(b._slot), Kind = kind };
         keys[count] = key;
         count++;
     }
 
     /// <summary>True when a behaviour on the collider's object (or its body's) answers trigger calls.</summary>
-    private static bool HasTriggerListener(Collider c)
+    private bool HasTriggerListener(Collider c)
     {
         var go = c.gameObject;
         if (HasTriggerListener(go)) return true;
-        var body = c._body;
+        var body = BodyAt(c._slot);
         return body is not null && body.gameObject != go && HasTriggerListener(body.gameObject);
     }
 

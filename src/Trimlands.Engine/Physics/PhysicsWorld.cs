@@ -25,19 +25,51 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>A query covering more cells than this looks at every collider instead.</summary>
     private const int LargeQueryCells = 8192;
 
+    // Slots live in pages of 1024 (the first page grows up to that).
+    private const int SlotPageShift = 10;
+    private const int SlotPageMask = (1 << SlotPageShift) - 1;
+
+    /// <summary>What the world keeps of a registered collider (32 bytes: a grass field holds a hundred thousand).</summary>
     private struct SlotInfo
     {
+        private const int PlacedBit = 1, LargeBit = 2, MovingBit = 4, QueuedBit = 8, BodyBit = 16;
+        private const int PairShift = 5;
+
         public Vector3 Min, Max;   // world bounds, as placed in the grid
         public int Seq;            // registration order (never reused)
-        public int MovedStep;      // the step for which the collider counts as moving
-        public int Visit;          // query stamp, so that a collider in several cells is seen once
-        public bool Large;         // in the list of large colliders rather than in the grid
-        public bool Placed;        // in the grid (or the large list) at Min … Max
+        private int _state;        // the switches below, and above them the number of trigger overlaps followed
+
+        /// <summary>In the grid (or the large list) at Min … Max.</summary>
+        public bool Placed { readonly get => (_state & PlacedBit) != 0; set => Set(PlacedBit, value); }
+
+        /// <summary>In the list of large colliders rather than in the grid.</summary>
+        public bool Large { readonly get => (_state & LargeBit) != 0; set => Set(LargeBit, value); }
+
+        /// <summary>Counts as moving in the coming step (it is in the moving list).</summary>
+        public bool Moving { readonly get => (_state & MovingBit) != 0; set => Set(MovingBit, value); }
+
+        /// <summary>Waiting in the queue of colliders to refresh.</summary>
+        public bool Queued { readonly get => (_state & QueuedBit) != 0; set => Set(QueuedBit, value); }
+
+        /// <summary>Moves with a rigid body (kept in the world's table of attached bodies).</summary>
+        public bool HasBody { readonly get => (_state & BodyBit) != 0; set => Set(BodyBit, value); }
+
+        /// <summary>Trigger overlaps being followed that this collider is part of.</summary>
+        public int Pairs
+        {
+            readonly get => (int)((uint)_state >> PairShift);
+            set => _state = (_state & ((1 << PairShift) - 1)) | (value << PairShift);
+        }
+
+        private void Set(int bit, bool on) => _state = on ? _state | bit : _state & ~bit;
     }
 
     private SpatialGrid _grid;
-    private Collider?[] _colliders = new Collider?[256];
-    private SlotInfo[] _info = new SlotInfo[256];
+    private Collider?[][] _colliders = new Collider?[4][];
+    private SlotInfo[][] _info = new SlotInfo[4][];
+    private readonly Dictionary<int, Rigidbody> _bodyOf = new(); // by slot: the few colliders that move with a body
+    private int _bodyCacheSlot = -1;                              // the entry of _bodyOf looked up last
+    private Rigidbody? _bodyCache;
     private int _slotHigh;
     private int[] _freeSlots = new int[64];
     private int _freeCount;
@@ -50,7 +82,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int[] _moving = new int[64];
     private int _movingCount;
     private int _step = 1;
-    private int _visit;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<MeshCollider> _meshes = new();
     private readonly int[] _ignoreLayers = new int[32];
@@ -121,16 +152,83 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private static bool InMask(int mask, Collider c) => (mask & (1 << (c.gameObject.Layer & 31))) != 0;
 
+    // ---- slots ----
+
+    private ref SlotInfo Info(int slot) => ref _info[slot >> SlotPageShift][slot & SlotPageMask];
+
+    private Collider? At(int slot) => _colliders[slot >> SlotPageShift][slot & SlotPageMask];
+
+    private Rigidbody? BodyAt(int slot)
+    {
+        if (!Info(slot).HasBody) return null;
+        // A step asks after the same few moving colliders again and again.
+        if (slot != _bodyCacheSlot)
+        {
+            _bodyCache = _bodyOf[slot];
+            _bodyCacheSlot = slot;
+        }
+        return _bodyCache;
+    }
+
+    /// <summary>True when the collider is registered in this world.</summary>
+    internal bool Holds(Collider c)
+    {
+        int slot = c._slot;
+        return (uint)slot < (uint)_slotHigh && ReferenceEquals(At(slot), c);
+    }
+
+    /// <summary>The rigid body a collider registered here moves with.</summary>
+    internal Rigidbody? BodyOf(Collider c) => Holds(c) ? BodyAt(c._slot) : null;
+
+    // Every world that has held colliders, so that a collider can be traced to its world while
+    // another runtime is the current one (a collider keeps only its slot number).
+    private static readonly List<WeakReference<PhysicsWorld>> Worlds = new();
+    // The world found last (nearly always the one asked next); let go of when it empties.
+    private static PhysicsWorld? _recent;
+    private bool _listed;
+
+    /// <summary>The world a collider is registered in: the current runtime's, almost always.</summary>
+    internal static PhysicsWorld? Of(Collider c)
+    {
+        if (c._slot < 0) return null;
+        var world = _recent;
+        if (world is not null && world.Holds(c)) return world;
+        world = Runtime.Current?.TryService<PhysicsWorld>();
+        if (world is null || !world.Holds(c)) world = Search(c);
+        if (world is not null) _recent = world;
+        return world;
+    }
+
+    private static PhysicsWorld? Search(Collider c)
+    {
+        lock (Worlds)
+        {
+            foreach (var weak in Worlds)
+                if (weak.TryGetTarget(out var world) && world.Holds(c)) return world;
+        }
+        return null;
+    }
+
+    private void List()
+    {
+        _listed = true;
+        lock (Worlds)
+        {
+            Worlds.RemoveAll(static w => !w.TryGetTarget(out _));
+            Worlds.Add(new WeakReference<PhysicsWorld>(this));
+        }
+    }
+
     // ---- registration ----
 
     internal void Register(Collider c)
     {
-        if (c._slot >= 0) return;
-        c._world = this;
+        if (c._slot >= 0 && Of(c) is not null) return;
+        if (!_listed) List();
         int slot = AllocateSlot();
         c._slot = slot;
-        _colliders[slot] = c;
-        _info[slot] = new SlotInfo { Seq = _nextSeq++ };
+        _colliders[slot >> SlotPageShift][slot & SlotPageMask] = c;
+        Info(slot) = new SlotInfo { Seq = _nextSeq++ };
         _liveCount++;
         c.transform.PhysicsWatched = true;
         if (c is MeshCollider mesh) _meshes.Add(mesh);
@@ -143,18 +241,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     internal void Unregister(Collider c)
     {
+        if (!Holds(c)) return;
         int slot = c._slot;
-        if (slot < 0) return;
-        if (c._pairCount > 0) RemovePairsOf(c);
-        var info = _info[slot];
+        if (Info(slot).Pairs > 0) RemovePairsOf(c);
+        if (Info(slot).HasBody) Detach(c);
+        var info = Info(slot);
         if (info.Placed) Displace(slot);
-        _colliders[slot] = null;
-        _info[slot] = default;
+        _colliders[slot >> SlotPageShift][slot & SlotPageMask] = null;
+        Info(slot) = default;
         _pendingFree.Add(slot);
         c._slot = -1;
-        c._queued = false;
-        _liveCount--;
-        if (c._body is not null) Detach(c);
+        if (--_liveCount == 0 && _recent == this) _recent = null;
         if (c is MeshCollider mesh) _meshes.Remove(mesh);
         Unwatch(c.transform);
         if (!c.IsTrigger && info.Placed) WakeBodiesNear(info.Min, info.Max);
@@ -163,12 +260,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int AllocateSlot()
     {
         if (_freeCount > 0) return _freeSlots[--_freeCount];
-        if (_slotHigh == _colliders.Length)
-        {
-            int size = _slotHigh + _slotHigh / 2;
-            Array.Resize(ref _colliders, size);
-            Array.Resize(ref _info, size);
-        }
+        int slot = _slotHigh;
+        int page = slot >> SlotPageShift, need = (slot & SlotPageMask) + 1;
+        Pages.Ensure(ref _colliders, page, need, 1 << SlotPageShift);
+        Pages.Ensure(ref _info, page, need, 1 << SlotPageShift);
         return _slotHigh++;
     }
 
@@ -182,7 +277,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void Place(int slot)
     {
-        ref var info = ref _info[slot];
+        ref var info = ref Info(slot);
         var range = _grid.Range(info.Min, info.Max);
         if (range.Count > LargeColliderCells)
         {
@@ -199,7 +294,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void Displace(int slot)
     {
-        ref var info = ref _info[slot];
+        ref var info = ref Info(slot);
         if (info.Large)
         {
             int i = Array.IndexOf(_large, slot, 0, _largeCount);
@@ -216,27 +311,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void MarkMoving(int slot)
     {
-        ref var info = ref _info[slot];
-        if (info.MovedStep == _step) return;
-        info.MovedStep = _step;
+        ref var info = ref Info(slot);
+        if (info.Moving) return;
+        info.Moving = true;
         if (_movingCount == _moving.Length) Array.Resize(ref _moving, _movingCount * 2);
         _moving[_movingCount++] = slot;
     }
 
-    private bool IsMoving(Collider c) => c._slot >= 0 && _info[c._slot].MovedStep == _step;
+    private bool IsMoving(Collider c) => c._slot >= 0 && Info(c._slot).Moving;
 
     /// <summary>Called by a watched transform that moved: its registered colliders are refreshed before the next query or step.</summary>
     internal static void TransformMoved(Transform t)
     {
         var go = t.gameObject;
         for (int i = 0; i < go.ComponentCount; i++)
-            if (go.GetComponentAt(i) is Collider { IsRegistered: true } c) c._world!.QueueMoved(c);
+            if (go.GetComponentAt(i) is Collider { IsRegistered: true } c) Of(c)?.QueueMoved(c);
     }
 
+    /// <summary>Queues a collider registered here to be refreshed.</summary>
     internal void QueueMoved(Collider c)
     {
-        if (c._slot < 0 || c._queued) return;
-        c._queued = true;
+        if (c._slot < 0) return;
+        ref var info = ref Info(c._slot);
+        if (info.Queued) return;
+        info.Queued = true;
         _queue.Add(c);
     }
 
@@ -249,8 +347,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _queue.Count; i++)
         {
             var c = _queue[i];
-            c._queued = false;
-            if (c._slot >= 0) Refresh(c);
+            if (!Holds(c)) continue; // left the world since it was queued
+            ref var info = ref Info(c._slot);
+            if (!info.Queued) continue; // queued again after leaving and coming back: refreshed once
+            info.Queued = false;
+            Refresh(c);
         }
         _queue.Clear();
         // A scene that was just built queues every collider once: give the room back.
@@ -261,14 +362,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         int slot = c._slot;
         var body = FindBody(c.transform);
-        if (body != c._body)
+        var attached = BodyAt(slot);
+        if (body != attached)
         {
-            if (c._body is not null) Detach(c);
+            if (attached is not null) Detach(c);
             if (body is not null) Attach(c, body);
         }
         c.GetWorldShape(out var shape);
         var b = shape.Bounds;
-        ref var info = ref _info[slot];
+        ref var info = ref Info(slot);
         if (!info.Placed)
         {
             info.Min = b.Min;
@@ -302,7 +404,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             }
         }
         MarkMoving(slot);
-        if (!c.IsTrigger && (c._body is null || c._body.IsKinematic))
+        if (!c.IsTrigger && body is not { IsKinematic: false })
             WakeBodiesNear(Vector3.Min(oldMin, newMin), Vector3.Max(oldMax, newMax));
     }
 
@@ -319,16 +421,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         return null;
     }
 
-    private static void Attach(Collider c, Rigidbody body)
+    private void Attach(Collider c, Rigidbody body)
     {
-        c._body = body;
+        _bodyCacheSlot = -1;
+        Info(c._slot).HasBody = true;
+        _bodyOf[c._slot] = body;
         body._colliders.Add(c);
     }
 
-    private static void Detach(Collider c)
+    private void Detach(Collider c)
     {
-        c._body!._colliders.Remove(c);
-        c._body = null;
+        int slot = c._slot;
+        _bodyCacheSlot = -1;
+        _bodyCache = null;
+        if (_bodyOf.Remove(slot, out var body)) body._colliders.Remove(c);
+        Info(slot).HasBody = false;
     }
 
     internal void RegisterBody(Rigidbody rb)
@@ -354,8 +461,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         for (int i = 0; i < go.ComponentCount; i++)
         {
-            if (go.GetComponentAt(i) is not Collider { IsRegistered: true } c || c._body == rb) continue;
-            if (c._body is not null) Detach(c);
+            if (go.GetComponentAt(i) is not Collider c || !Holds(c)) continue;
+            var attached = BodyAt(c._slot);
+            if (attached == rb) continue;
+            if (attached is not null) Detach(c);
             Attach(c, rb);
             QueueMoved(c);
         }
@@ -371,7 +480,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];
-            c._body = null;
+            _bodyCacheSlot = -1;
+            _bodyCache = null;
+            _bodyOf.Remove(c._slot);
+            Info(c._slot).HasBody = false;
             var other = FindBody(c.transform);
             if (other is not null) Attach(c, other);
             QueueMoved(c);
@@ -392,7 +504,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             {
                 int slot = list[k]._slot;
                 if (slot < 0) continue;
-                ref var info = ref _info[slot];
+                ref var info = ref Info(slot);
                 const float margin = 0.05f;
                 if (info.Min.X - margin <= max.X && info.Max.X + margin >= min.X &&
                     info.Min.Y - margin <= max.Y && info.Max.Y + margin >= min.Y &&
@@ -420,6 +532,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         FindTriggerContacts();
 
         // What moves from here on (the calls below may move or switch colliders) counts for the next step.
+        for (int i = 0; i < _movingCount; i++) Info(_moving[i]).Moving = false;
         if (_moving.Length > 4096 && _movingCount < 1024) _moving = new int[1024]; // after a burst (a scene just built)
         _movingCount = 0;
         _step++;
@@ -436,41 +549,40 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     // ---- candidates ----
 
-    /// <summary>Visits the colliders whose cells or large-list entry meet the box, each once (slots in no particular order).</summary>
-    private void GatherCandidates(Vector3 min, Vector3 max, int stamp, ref int[] buffer, ref int count)
+    /// <summary>Lists the placed colliders whose bounds meet the box, each once (slots in no particular order).</summary>
+    private void GatherCandidates(Vector3 min, Vector3 max, ref int[] buffer, ref int count)
     {
         var range = _grid.Range(min, max);
         if (range.Count > LargeQueryCells)
         {
             for (int slot = 0; slot < _slotHigh; slot++)
             {
-                if (_colliders[slot] is null || !_info[slot].Placed) continue;
-                ref var info = ref _info[slot];
-                if (info.Visit == stamp) continue;
-                info.Visit = stamp;
-                Push(ref buffer, ref count, slot);
+                ref var info = ref Info(slot);
+                if (info.Placed && BoxesMeet(info, min, max)) Push(ref buffer, ref count, slot);
             }
             return;
         }
+        // A collider covering several cells of the box is taken in the first of them: on each axis,
+        // the box's first cell or its own. (It began in an earlier cell along an axis when its
+        // placed low bound, in cell units, lies below this cell: floor(v) < x exactly when v < x.)
+        float inv = _grid.InverseCell;
         for (int z = range.Z0; z <= range.Z1; z++)
             for (int y = range.Y0; y <= range.Y1; y++)
                 for (int x = range.X0; x <= range.X1; x++)
-                    for (int e = _grid.Head(x, y, z); e >= 0; e = _grid.Next(e))
+                {
+                    float fx = x > range.X0 ? x : float.NegativeInfinity;
+                    float fy = y > range.Y0 ? y : float.NegativeInfinity;
+                    float fz = z > range.Z0 ? z : float.NegativeInfinity;
+                    for (int e = _grid.Head(x, y, z); e >= 0;)
                     {
-                        int slot = _grid.SlotOf(e);
-                        ref var info = ref _info[slot];
-                        if (info.Visit == stamp) continue;
-                        info.Visit = stamp;
-                        Push(ref buffer, ref count, slot);
+                        int slot = _grid.Take(ref e);
+                        ref var info = ref Info(slot);
+                        if (info.Min.X * inv < fx || info.Min.Y * inv < fy || info.Min.Z * inv < fz) continue;
+                        if (BoxesMeet(info, min, max)) Push(ref buffer, ref count, slot);
                     }
+                }
         for (int i = 0; i < _largeCount; i++)
-        {
-            int slot = _large[i];
-            ref var info = ref _info[slot];
-            if (info.Visit == stamp) continue;
-            info.Visit = stamp;
-            Push(ref buffer, ref count, slot);
-        }
+            if (BoxesMeet(Info(_large[i]), min, max)) Push(ref buffer, ref count, _large[i]);
     }
 
     private static void Push(ref int[] buffer, ref int count, int value)
@@ -489,7 +601,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         int n = FindOverlaps(shape, mask, triggers);
         if (n == 0) return Array.Empty<Collider>();
         var result = new Collider[n];
-        for (int i = 0; i < n; i++) result[i] = _colliders[_found[i]]!;
+        for (int i = 0; i < n; i++) result[i] = At(_found[i])!;
         return result;
     }
 
@@ -498,7 +610,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         int n = FindOverlaps(shape, mask, triggers);
         if (results is null) return n;
         n = Math.Min(n, results.Length);
-        for (int i = 0; i < n; i++) results[i] = _colliders[_found[i]]!;
+        for (int i = 0; i < n; i++) results[i] = At(_found[i])!;
         return n;
     }
 
@@ -513,22 +625,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var b = shape.Bounds;
         var min = b.Min;
         var max = b.Max;
-        int stamp = ++_visit;
         int count = 0;
-        GatherCandidates(min, max, stamp, ref _found, ref count);
+        GatherCandidates(min, max, ref _found, ref count);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
             int slot = _found[i];
-            var c = _colliders[slot]!;
-            if (!BoxesMeet(_info[slot], min, max)) continue;
+            var c = At(slot)!;
             if (!InMask(mask, c) || (c.IsTrigger && !seeTriggers)) continue;
             c.GetWorldShape(out var cs);
             if (!Geometry.Overlap(shape, cs)) continue;
             _found[kept++] = slot;
         }
         if (_foundKeys.Length < kept) _foundKeys = new long[_found.Length];
-        for (int i = 0; i < kept; i++) _foundKeys[i] = _info[_found[i]].Seq;
+        for (int i = 0; i < kept; i++) _foundKeys[i] = Info(_found[i]).Seq;
         _foundKeys.AsSpan(0, kept).Sort(_found.AsSpan(0, kept));
         return kept;
     }
@@ -575,7 +685,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             Triggers = SeesTriggers(triggers),
             Backfaces = QueriesHitBackfaces,
             All = all,
-            Stamp = ++_visit,
         };
         int count = 0;
         for (int i = 0; i < _largeCount; i++) TryRay(_large[i], ref ray, ref count);
@@ -597,7 +706,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         public float Best;
         public int Mask;
         public bool Triggers, Backfaces, All;
-        public int Stamp;
         public int BestSeq;
     }
 
@@ -621,23 +729,38 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         float dX = sx != 0 ? cell * MathF.Abs(inv.X) : float.PositiveInfinity;
         float dY = sy != 0 ? cell * MathF.Abs(inv.Y) : float.PositiveInfinity;
         float dZ = sz != 0 ? cell * MathF.Abs(inv.Z) : float.PositiveInfinity;
+        // The walk moves one cell along one axis at a time, never back, so the cells it crosses of a
+        // collider's range come one after the other: the collider is tried in the first of them,
+        // the one whose predecessor (a step back along the axis just walked) lies outside the range.
+        int axis = -1;
         while (true)
         {
-            for (int e = _grid.Head(ix, iy, iz); e >= 0; e = _grid.Next(e)) TryRay(_grid.SlotOf(e), ref ray, ref count);
+            for (int e = _grid.Head(ix, iy, iz); e >= 0;)
+            {
+                int slot = _grid.Take(ref e);
+                if (axis >= 0 && CameFromInside(slot, axis, axis == 0 ? ix : axis == 1 ? iy : iz, axis == 0 ? sx : axis == 1 ? sy : sz)) continue;
+                TryRay(slot, ref ray, ref count);
+            }
             float next = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (next > MathF.Min(tExit, ray.Best)) break;
-            if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { ix += sx; tMaxX += dX; if (ix < occ.X0 || ix > occ.X1) break; }
-            else if (tMaxY <= tMaxZ) { iy += sy; tMaxY += dY; if (iy < occ.Y0 || iy > occ.Y1) break; }
-            else { iz += sz; tMaxZ += dZ; if (iz < occ.Z0 || iz > occ.Z1) break; }
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ) { ix += sx; tMaxX += dX; axis = 0; if (ix < occ.X0 || ix > occ.X1) break; }
+            else if (tMaxY <= tMaxZ) { iy += sy; tMaxY += dY; axis = 1; if (iy < occ.Y0 || iy > occ.Y1) break; }
+            else { iz += sz; tMaxZ += dZ; axis = 2; if (iz < occ.Z0 || iz > occ.Z1) break; }
         }
+    }
+
+    /// <summary>Whether the cell one step back (by <paramref name="step"/> along <paramref name="axis"/>) lies in the collider's range too.</summary>
+    private bool CameFromInside(int slot, int axis, int cell, int step)
+    {
+        ref var info = ref Info(slot);
+        if (step > 0) return _grid.Coord(axis == 0 ? info.Min.X : axis == 1 ? info.Min.Y : info.Min.Z) < cell;
+        return _grid.Coord(axis == 0 ? info.Max.X : axis == 1 ? info.Max.Y : info.Max.Z) > cell;
     }
 
     private void TryRay(int slot, ref RayWalk ray, ref int count)
     {
-        ref var info = ref _info[slot];
-        if (info.Visit == ray.Stamp) return;
-        info.Visit = ray.Stamp;
-        var c = _colliders[slot];
+        ref var info = ref Info(slot);
+        var c = At(slot);
         if (c is null || !InMask(ray.Mask, c) || (c.IsTrigger && !ray.Triggers)) return;
         if (!Geometry.RayAabb(ray.Origin, ray.Inv, info.Min, info.Max, ray.Best, out _, out _)) return;
         c.GetWorldShape(out var shape);

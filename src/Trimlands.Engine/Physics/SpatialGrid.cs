@@ -9,19 +9,42 @@ internal readonly record struct CellRange(int X0, int Y0, int Z0, int X1, int Y1
 }
 
 /// <summary>
-/// The broad phase: a uniform grid of cubic cells, stored sparsely (only cells that hold something).
-/// Each cell keeps a singly linked list of collider slots in one shared pool of entries, so a
-/// collider costs one 8-byte entry per cell it covers and nothing else.
+/// The broad phase: a uniform grid of cubic cells, stored sparsely. Cells are grouped in blocks of
+/// 4 × 2 × 4 (the levels are flat: most things stand within a few cells of the ground); only blocks
+/// that hold something exist, each keeping the first entry of its cells' lists. Each cell's list is singly linked through one shared pool of entries, so a collider costs
+/// one 8-byte entry per cell it covers. Blocks and entries live in fixed-size pages taken as
+/// needed, so a grass field of a hundred thousand blades pays for no half-empty grown array.
 /// </summary>
 internal sealed class SpatialGrid
 {
     private const int CoordLimit = (1 << 20) - 1;
 
-    private readonly Dictionary<long, int> _heads = new();
-    private int[] _slot = new int[1024];
-    private int[] _next = new int[1024];
+    // A block: 4 × 2 × 4 cells (x fastest, then z, then y), 32 heads.
+    private const int FlatShift = 2, UpShift = 1;
+    private const int FlatMask = (1 << FlatShift) - 1, UpMask = (1 << UpShift) - 1;
+    private const int CellsPerBlock = 1 << (2 * FlatShift + UpShift);
+    // Pages of 64 blocks (8 KB) and of 2048 entries (16 KB); the first page of each grows to full size.
+    private const int BlockPageShift = 6;
+    private const int BlockPageMask = (1 << BlockPageShift) - 1;
+    private const int EntryPageShift = 11;
+    private const int EntryPageMask = (1 << EntryPageShift) - 1;
+
+    private struct Entry
+    {
+        public int Slot; // the collider's slot
+        public int Next; // the next entry of the cell, or −1
+    }
+
+    private readonly Dictionary<long, int> _blocks = new();
+    private int[][] _heads = new int[4][];    // block pages: 64 heads per block, −1 for an empty cell
+    private int[] _blockEntries = new int[4]; // entries in each block: an empty block is given back
+    private int _blockHigh;
+    private int _freeBlock = -1;              // chain of given-back blocks, through their first head
+    private Entry[][] _entries = new Entry[4][]; // entry pages
     private int _used;
     private int _free = -1;
+    private long _lastKey = -1;               // the block found last: a cell's neighbours usually share it
+    private int _lastBlock = -1;
     private bool _any;
     private int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
 
@@ -49,12 +72,27 @@ internal sealed class SpatialGrid
     public static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
+    private static long BlockKey(int x, int y, int z) => Key(x >> FlatShift, y >> UpShift, z >> FlatShift);
+
+    private static int CellInBlock(int x, int y, int z) =>
+        (((y & UpMask) << FlatShift | (z & FlatMask)) << FlatShift) | (x & FlatMask);
+
     /// <summary>The first entry of a cell, or −1.</summary>
-    public int Head(int x, int y, int z) => _heads.TryGetValue(Key(x, y, z), out int head) ? head : -1;
+    public int Head(int x, int y, int z)
+    {
+        int block = FindBlock(BlockKey(x, y, z));
+        return block < 0 ? -1 : HeadsOf(block, out int at)[at + CellInBlock(x, y, z)];
+    }
 
-    public int Next(int entry) => _next[entry];
+    /// <summary>The slot of an entry; moves <paramref name="entry"/> on to the next of its cell (−1 after the last).</summary>
+    public int Take(ref int entry)
+    {
+        ref var e = ref EntryAt(entry);
+        entry = e.Next;
+        return e.Slot;
+    }
 
-    public int SlotOf(int entry) => _slot[entry];
+    private ref Entry EntryAt(int entry) => ref _entries[entry >> EntryPageShift][entry & EntryPageMask];
 
     public void Insert(int slot, in CellRange r)
     {
@@ -62,11 +100,15 @@ internal sealed class SpatialGrid
             for (int y = r.Y0; y <= r.Y1; y++)
                 for (int x = r.X0; x <= r.X1; x++)
                 {
-                    long key = Key(x, y, z);
+                    long key = BlockKey(x, y, z);
+                    int block = FindBlock(key);
+                    if (block < 0) block = AddBlock(key);
+                    var heads = HeadsOf(block, out int at);
+                    at += CellInBlock(x, y, z);
                     int entry = NewEntry();
-                    _slot[entry] = slot;
-                    _next[entry] = _heads.TryGetValue(key, out int head) ? head : -1;
-                    _heads[key] = entry;
+                    EntryAt(entry) = new Entry { Slot = slot, Next = heads[at] };
+                    heads[at] = entry;
+                    _blockEntries[block]++;
                 }
         if (!_any)
         {
@@ -86,18 +128,75 @@ internal sealed class SpatialGrid
             for (int y = r.Y0; y <= r.Y1; y++)
                 for (int x = r.X0; x <= r.X1; x++)
                 {
-                    long key = Key(x, y, z);
-                    if (!_heads.TryGetValue(key, out int e)) continue;
+                    long key = BlockKey(x, y, z);
+                    int block = FindBlock(key);
+                    if (block < 0) continue;
+                    var heads = HeadsOf(block, out int at);
+                    at += CellInBlock(x, y, z);
+                    int e = heads[at];
                     int prev = -1;
-                    while (e >= 0 && _slot[e] != slot) { prev = e; e = _next[e]; }
+                    while (e >= 0 && EntryAt(e).Slot != slot) { prev = e; e = EntryAt(e).Next; }
                     if (e < 0) continue;
-                    int next = _next[e];
-                    if (prev >= 0) _next[prev] = next;
-                    else if (next >= 0) _heads[key] = next;
-                    else _heads.Remove(key);
-                    _next[e] = _free;
+                    int next = EntryAt(e).Next;
+                    if (prev >= 0) EntryAt(prev).Next = next;
+                    else heads[at] = next;
+                    EntryAt(e).Next = _free;
                     _free = e;
+                    if (--_blockEntries[block] == 0) FreeBlock(block, key);
                 }
+    }
+
+    private int[] HeadsOf(int block, out int at)
+    {
+        at = (block & BlockPageMask) * CellsPerBlock;
+        return _heads[block >> BlockPageShift];
+    }
+
+    private int FindBlock(long key)
+    {
+        if (key != _lastKey)
+        {
+            _lastKey = key;
+            if (!_blocks.TryGetValue(key, out _lastBlock)) _lastBlock = -1;
+        }
+        return _lastBlock;
+    }
+
+    private int AddBlock(long key)
+    {
+        int block;
+        if (_freeBlock >= 0)
+        {
+            block = _freeBlock;
+            var reused = HeadsOf(block, out int at);
+            _freeBlock = reused[at];
+            reused[at] = -1;
+        }
+        else
+        {
+            block = _blockHigh++;
+            int page = block >> BlockPageShift;
+            int old = page < _heads.Length ? _heads[page]?.Length ?? 0 : 0;
+            var heads = Pages.Ensure(ref _heads, page, ((block & BlockPageMask) + 1) * CellsPerBlock, CellsPerBlock << BlockPageShift);
+            if (heads.Length > old) heads.AsSpan(old).Fill(-1);
+            if (block == _blockEntries.Length) Array.Resize(ref _blockEntries, block * 2);
+        }
+        _blockEntries[block] = 0;
+        _blocks[key] = block;
+        _lastKey = key;
+        _lastBlock = block;
+        return block;
+    }
+
+    /// <summary>Gives an emptied block back (its heads are all −1 again).</summary>
+    private void FreeBlock(int block, long key)
+    {
+        _blocks.Remove(key);
+        var heads = HeadsOf(block, out int at);
+        heads[at] = _freeBlock;
+        _freeBlock = block;
+        _lastKey = -1;
+        _lastBlock = -1;
     }
 
     private int NewEntry()
@@ -105,14 +204,11 @@ internal sealed class SpatialGrid
         if (_free >= 0)
         {
             int e = _free;
-            _free = _next[e];
+            _free = EntryAt(e).Next;
             return e;
         }
-        if (_used == _slot.Length)
-        {
-            Array.Resize(ref _slot, _used + _used / 2);
-            Array.Resize(ref _next, _used + _used / 2);
-        }
-        return _used++;
+        int entry = _used++;
+        Pages.Ensure(ref _entries, entry >> EntryPageShift, (entry & EntryPageMask) + 1, 1 << EntryPageShift);
+        return entry;
     }
 }
