@@ -200,6 +200,72 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Colliders_are_found_once_each_however_many_come_and_go_and_however_many_cells_they_cover()
+    {
+        using var rt = new TestRuntime();
+        // A row of 3000 posts along x (the odd ones straddle a cell border), and crates 3.5 m wide
+        // that cover 4 × 4 × 4 cells each: enough to fill several pages of the world's tables.
+        var posts = new BoxCollider[3000];
+        for (int i = 0; i < posts.Length; i++)
+        {
+            posts[i] = At($"post {i}", new Vector3(i + (i % 2 == 0 ? 0.5f : 0f), 0.5f, 0.5f)).AddComponent<BoxCollider>();
+            posts[i].Size = new Vector3(0.2f);
+        }
+        var crates = new BoxCollider[40];
+        for (int i = 0; i < crates.Length; i++)
+        {
+            crates[i] = At($"crate {i}", new Vector3(i * 10 + 2f, 2f, 10f)).AddComponent<BoxCollider>();
+            crates[i].Size = new Vector3(3.5f);
+        }
+        rt.Frame(0.02f);
+
+        // Every third post leaves (across the pages' edges), the freed room goes to a second row, and
+        // some of the posts that left come back.
+        for (int i = 0; i < posts.Length; i += 3) posts[i].Enabled = false;
+        rt.Frame(0.02f);
+        var second = new BoxCollider[1500];
+        for (int i = 0; i < second.Length; i++)
+        {
+            second[i] = At($"second {i}", new Vector3(i + 0.5f, 0.5f, 5.5f)).AddComponent<BoxCollider>();
+            second[i].Size = new Vector3(0.2f);
+        }
+        for (int i = 0; i < posts.Length; i += 30) posts[i].Enabled = true;
+        rt.Frame(0.02f);
+        bool Present(int i) => i % 3 != 0 || i % 30 == 0;
+
+        // In registration order: the posts that stayed, then those that came back.
+        var stayed = Enumerable.Range(1000, 200).Where(i => i % 3 != 0);
+        var cameBack = Enumerable.Range(1000, 200).Where(i => i % 30 == 0);
+        Assert.Equal(stayed.Concat(cameBack).Select(i => posts[i]),
+            Queries.OverlapBox(new Vector3(1100f, 0.5f, 0.5f), new Vector3(100.2f, 0.5f, 0.5f)));
+        Assert.Equal(second.Skip(200).Take(51), Queries.OverlapBox(new Vector3(225.5f, 0.5f, 5.5f), new Vector3(25.1f, 0.1f, 0.1f)));
+
+        // Rays both ways along the row meet each post once, nearest first.
+        var ahead = Queries.RaycastAll(new Vector3(-1f, 0.5f, 0.5f), Vector3.UnitX, 4000f, Queries.AllLayers);
+        Assert.Equal(Enumerable.Range(0, posts.Length).Where(Present).Select(i => (Collider)posts[i]), ahead.Select(h => h.Collider!));
+        var back = Queries.RaycastAll(new Vector3(3100f, 0.5f, 0.5f), -Vector3.UnitX, 4000f, Queries.AllLayers);
+        Assert.Equal(ahead.Select(h => h.Collider).Reverse(), back.Select(h => h.Collider));
+
+        // A crate covering several cells of a query, whichever of its cells the query starts in, and of a ray's walk.
+        foreach (var (centre, half) in new[]
+                 {
+                     (new Vector3(12f, 2f, 10f), new Vector3(1.5f)),          // inside the crate, away from its first cell
+                     (new Vector3(14f, 3.5f, 11.5f), new Vector3(1f)),        // over its far corner
+                     (new Vector3(17f, 2f, 10f), new Vector3(5f, 0.2f, 0.2f)), // along x, from the next crate's side
+                 })
+        {
+            var hits = Queries.OverlapBox(centre, half);
+            Assert.Equal(hits.Distinct().Count(), hits.Length);
+            Assert.Contains(crates[1], hits);
+        }
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.Normalize(new Vector3(1, 0.3f, 0.2f)), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) })
+        {
+            var through = Queries.RaycastAll(crates[1].transform.Position - dir * 20f, dir, 40f, Queries.AllLayers);
+            Assert.Single(through, h => h.Collider == crates[1]);
+        }
+    }
+
+    [Fact]
     public void Layer_masks_come_from_layer_numbers_and_names()
     {
         Assert.Equal(0b1001, LayerMask.GetMask(0, 3));

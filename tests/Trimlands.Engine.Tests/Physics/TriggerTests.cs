@@ -197,4 +197,35 @@ public sealed class TriggerTests
         Assert.Equal(new Collider[] { copyBox }, Queries.OverlapSphere(new Vector3(10, 0, 0), 0.1f));
         Assert.Equal(new Collider[] { zone }, Queries.OverlapSphere(Vector3.Zero, 0.1f));
     }
+
+    [Fact]
+    public void A_collider_changed_while_another_runtime_is_current_changes_in_its_own_world()
+    {
+        using var first = new TestRuntime();
+        var journal = new List<string>();
+        var zone = Box("zone", Vector3.Zero, trigger: true, journal);
+        var mover = Box("mover", new Vector3(5, 0, 0), trigger: false);
+        var firstWorld = first.Runtime.Service<PhysicsWorld>();
+        Step(first);
+
+        using var second = new TestRuntime(); // current from here on
+        var stranger = Box("stranger", Vector3.Zero, trigger: false); // the same slot in the second world
+        var secondWorld = second.Runtime.Service<PhysicsWorld>();
+        mover.transform.Position = new Vector3(0.5f, 0, 0);
+        zone.Size = new Vector3(3f);
+        Step(second);
+        Assert.Empty(journal);
+
+        Step(first);
+        Assert.Equal(new[] { "zone enter mover" }, journal);
+        Assert.Equal(new Collider[] { zone }, Queries.OverlapSphere(new Vector3(-1.4f, 0, 0), 0.05f));
+
+        second.Runtime.MakeCurrent();
+        mover.Enabled = false;
+        Assert.Equal(1, firstWorld.ColliderCount);
+        Assert.Equal(1, secondWorld.ColliderCount);
+        Assert.Equal(new Collider[] { stranger }, Queries.OverlapSphere(Vector3.Zero, 0.1f));
+        Step(first);
+        Assert.Equal(new[] { "zone enter mover", "zone exit mover" }, journal);
+    }
 }
