@@ -170,11 +170,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         return _bodyCache;
     }
 
-    /// <summary>True when the collider is registered in this world.</summary>
+    /// <summary>
+    /// True when the collider is registered in this world. Asked of other runtimes' worlds too (see
+    /// <see cref="Of"/>), which may be changing on their own threads meanwhile: every index is checked,
+    /// so the answer may be a stale no but never an exception, and never a wrong yes, since a collider
+    /// is only ever stored in its own world.
+    /// </summary>
     internal bool Holds(Collider c)
     {
         int slot = c._slot;
-        return (uint)slot < (uint)_slotHigh && ReferenceEquals(At(slot), c);
+        if ((uint)slot >= (uint)_slotHigh) return false;
+        var pages = _colliders;
+        int page = slot >> SlotPageShift, index = slot & SlotPageMask;
+        if ((uint)page >= (uint)pages.Length) return false;
+        var items = pages[page];
+        return items is not null && (uint)index < (uint)items.Length && ReferenceEquals(items[index], c);
     }
 
     /// <summary>The rigid body a collider registered here moves with.</summary>
@@ -183,8 +193,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     // Every world that has held colliders, so that a collider can be traced to its world while
     // another runtime is the current one (a collider keeps only its slot number).
     private static readonly List<WeakReference<PhysicsWorld>> Worlds = new();
-    // The world found last (nearly always the one asked next); let go of when it empties.
-    private static PhysicsWorld? _recent;
+    // The world found last on this thread (nearly always the one asked next); let go of when it empties.
+    [ThreadStatic] private static PhysicsWorld? _recent;
     private bool _listed;
 
     /// <summary>The world a collider is registered in: the current runtime's, almost always.</summary>
