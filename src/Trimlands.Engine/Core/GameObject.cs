@@ -61,8 +61,8 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Whether the object is called <paramref name="name"/> (an object named by a series builds no name for it).</summary>
-    public bool HasName(string name) =>
-        _name is string own ? string.Equals(own, name, StringComparison.Ordinal) : ((NameSeries)_name).IsNamed(_number, name);
+    public bool HasName(string? name) =>
+        _name is string own ? string.Equals(own, name, StringComparison.Ordinal) : name is not null && ((NameSeries)_name).IsNamed(_number, name);
 
     // Built once and kept: the object answers to the same name string from then on.
     private string NameFromSeries()
