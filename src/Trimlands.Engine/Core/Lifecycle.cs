@@ -49,7 +49,7 @@ internal static class Lifecycle
 
     private static void Activate(GameObject go)
     {
-        // The array is read afresh each pass: an Awake may add components (and grow it).
+        // The count is read afresh each pass: an Awake may add components.
         for (int i = 0; i < go.ComponentCount; i++)
         {
             // Re-check each time: an earlier Awake may deactivate the object again.
