@@ -24,26 +24,24 @@ public abstract class Behaviour : Component
 
     internal bool Awoken
     {
-        get => (_bits & AwokenBit) != 0;
+        get => HasBit(AwokenBit);
         set => SetBit(AwokenBit, value);
     }
 
     internal bool Live
     {
-        get => (_bits & LiveBit) != 0;
+        get => HasBit(LiveBit);
         set => SetBit(LiveBit, value);
     }
 
     internal bool Started
     {
-        get => (_bits & StartedBit) != 0;
+        get => HasBit(StartedBit);
         set => SetBit(StartedBit, value);
     }
 
     /// <summary>Where the behaviour sits in the runtime's Update list (−1: not in it).</summary>
     internal ref int UpdateSlot => ref _word;
-
-    private void SetBit(byte bit, bool value) => _bits = value ? (byte)(_bits | bit) : (byte)(_bits & ~bit);
 
     /// <summary>Enabled behaviours are updated; disabled ones keep their state and routines.</summary>
     public bool Enabled
@@ -66,7 +64,7 @@ public abstract class Behaviour : Component
 
     internal bool EnabledFlag
     {
-        get => (_bits & EnabledBit) != 0;
+        get => HasBit(EnabledBit);
         set => SetBit(EnabledBit, value);
     }
 

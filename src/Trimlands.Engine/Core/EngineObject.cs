@@ -15,6 +15,10 @@ public abstract class EngineObject
     internal ushort _small;
     internal int _word;
 
+    private protected bool HasBit(byte bit) => (_bits & bit) != 0;
+
+    private protected void SetBit(byte bit, bool on) => _bits = on ? (byte)(_bits | bit) : (byte)(_bits & ~bit);
+
     /// <summary>True once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed => _destroyed;
 

@@ -82,13 +82,13 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
 
-    public bool ActiveSelf => (_bits & ActiveSelfBit) != 0;
+    public bool ActiveSelf => HasBit(ActiveSelfBit);
 
     /// <summary>Active itself and under active parents in a loaded scene (the runtime keeps it up to date).</summary>
     public bool ActiveInHierarchy
     {
-        get => (_bits & ActiveInHierarchyBit) != 0;
-        internal set => _bits = value ? (byte)(_bits | ActiveInHierarchyBit) : (byte)(_bits & ~ActiveInHierarchyBit);
+        get => HasBit(ActiveInHierarchyBit);
+        internal set => SetBit(ActiveInHierarchyBit, value);
     }
 
     public Scene? Scene => transform.Root.RootScene;
@@ -106,7 +106,7 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (ActiveSelf == value || IsDestroyed) return;
-        _bits = value ? (byte)(_bits | ActiveSelfBit) : (byte)(_bits & ~ActiveSelfBit);
+        SetBit(ActiveSelfBit, value);
         var parent = transform.Parent;
         bool parentActive = parent is null ? RootScene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(this, parentActive);

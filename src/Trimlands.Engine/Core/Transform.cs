@@ -80,15 +80,15 @@ public sealed class Transform : Component
     /// <summary>Moved since its world pose was last read (for a transform with children: its cache is stale).</summary>
     private bool WorldDirty
     {
-        get => (_bits & WorldDirtyBit) != 0;
-        set => _bits = value ? (byte)(_bits | WorldDirtyBit) : (byte)(_bits & ~WorldDirtyBit);
+        get => HasBit(WorldDirtyBit);
+        set => SetBit(WorldDirtyBit, value);
     }
 
     /// <summary>Set by the physics world while this object carries registered colliders: a move is reported to it.</summary>
     internal bool PhysicsWatched
     {
-        get => (_bits & PhysicsWatchedBit) != 0;
-        set => _bits = value ? (byte)(_bits | PhysicsWatchedBit) : (byte)(_bits & ~PhysicsWatchedBit);
+        get => HasBit(PhysicsWatchedBit);
+        set => SetBit(PhysicsWatchedBit, value);
     }
 
     public Transform? Parent
