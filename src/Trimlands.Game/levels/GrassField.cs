@@ -236,22 +236,33 @@ public static class GrassField
     public static List<Patch> AddMeadowField(LevelKit.Core core, LevelKit.PlayerParts player, float groundSize,
         IReadOnlyList<(Vector2 Centre, float Radius)>? keepClear = null, BladeOptions? options = null)
     {
-        var layout = Textures.GroundLayout();
-        var circles = keepClear ?? Array.Empty<(Vector2, float)>();
-        bool Bare(Vector2 p)
-        {
-            if (layout.IsOnPath(p.X / groundSize + 0.5f, p.Y / groundSize + 0.5f, 0.004f)) return true;
-            foreach (var (centre, radius) in circles)
-                if (Vector2.DistanceSquared(p, centre) < radius * radius) return true;
-            return false;
-        }
-        options = (options ?? new BladeOptions()) with { KeepClear = Bare };
+        var bare = BareMeadowGround(Textures.GroundLayout(), groundSize, keepClear ?? Array.Empty<(Vector2, float)>());
+        options = (options ?? new BladeOptions()) with { KeepClear = bare };
         var half = new Vector2(groundSize / 2f);
         var patches = BuildField("Grass field", -half, new Vector2(groundSize), 16f, Materials.Ground, options);
         WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, kindColours: core.Game.ParticleColor);
         AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         return patches;
     }
+
+    /// <summary>
+    /// Where grass on the painted meadow ground stays bare: on the painted path (its pattern runs on
+    /// beyond a ground of <paramref name="groundSize"/> centred on the origin, as the texture repeats)
+    /// and inside the <paramref name="circles"/>.
+    /// </summary>
+    public static Func<Vector2, bool> BareMeadowGround(GroundLayout layout, float groundSize, IReadOnlyList<(Vector2 Centre, float Radius)> circles) =>
+        p =>
+        {
+            if (layout.IsOnPath(Frac(p.X / groundSize + 0.5f), Frac(p.Y / groundSize + 0.5f), 0.004f)) return true;
+            for (int k = 0; k < circles.Count; k++)
+            {
+                var (centre, radius) = circles[k];
+                if (Vector2.DistanceSquared(p, centre) < radius * radius) return true;
+            }
+            return false;
+        };
+
+    private static float Frac(float v) => v - MathF.Floor(v);
 
     // ---- the cutter ----
 

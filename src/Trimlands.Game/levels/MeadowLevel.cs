@@ -130,14 +130,11 @@ public static class MeadowLevel
         var upgrade = EconomyPrefabs.CutterShop(core, upgradeSpot, 180f, CutterPrices, CutterCapacities);
         EconomyPrefabs.Progress(core, 0.25f, 0.5f, 0.75f);
 
-        // The land each lock opens, with grass off the path and away from the pedestals.
-        bool Bare(Vector2 p)
-        {
-            if (layout.IsOnPath(Frac(p.X / GroundSize + 0.5f), Frac(p.Y / GroundSize + 0.5f), 0.004f)) return true;
-            foreach (var spot in lockSpots)
-                if (Vector2.DistanceSquared(p, Flat(spot)) < 2.2f * 2.2f) return true;
-            return Math.Abs(p.X - dockX) < 2f && p.Y > LakeZ - 1.5f || Math.Abs(p.X - gateX) < 2.4f && Math.Abs(p.Y - Orchard.MaxZ) < 1.2f;
-        }
+        // The land each lock opens, with grass off the path and away from the pedestals (the circles
+        // kept clear on the meadow: those of the shops lie inside it), the dock and the gate.
+        var bareMeadow = GrassField.BareMeadowGround(layout, GroundSize, keepClear);
+        bool Bare(Vector2 p) =>
+            bareMeadow(p) || Math.Abs(p.X - dockX) < 2f && p.Y > LakeZ - 1.5f || Math.Abs(p.X - gateX) < 2.4f && Math.Abs(p.Y - Orchard.MaxZ) < 1.2f;
         var blades = new GrassField.BladeOptions { Spacing = 0.46f, KeepClear = Bare };
         var textureMin = new Vector2(-GroundSize / 2f);
         var textureSize = new Vector2(GroundSize);
