@@ -405,13 +405,9 @@ public sealed class DemoHud : MonoBehaviour
         var load = Panel(rt, "Load", new Vector2(0, 1), new Vector2(24, -104), new Vector2(214, 56));
         Icon(load, "icon/grass", new Vector2(36, 0), 48);
         var bar = Child(load, "Bar", new Vector2(134, 0), new Vector2(136, 22));
-        var back = bar.gameObject.AddComponent<Image>();
-        back.Sprite = Sprite.RoundedRectangle; back.Type = ImageType.Sliced; back.Color = new Color(0, 0, 0, 0.35f); back.RaycastTarget = false;
-        var fillRect = Child(bar, "Fill", Vector2.Zero, new Vector2(136, 22));
-        fillRect.Stretch();
-        var fill = fillRect.gameObject.AddComponent<Image>();
-        fill.Sprite = Sprite.RoundedRectangle; fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal;
-        fill.Color = Palette.UiGreen; fill.FillAmount = 0; fill.RaycastTarget = false;
+        ServicesUi.Paint(bar, new Color(0, 0, 0, 0.35f), Sprite.RoundedRectangle);
+        var fill = ServicesUi.Paint(ServicesUi.Fill(bar.transform, "Fill"), Palette.UiGreen, Sprite.RoundedRectangle);
+        fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0;
         hud.LoadFill = fill;
         hud.LoadText = Label(bar, "Count", "0/0", new Vector2(68, 0), new Vector2(136, 22), 20, TextAnchor.MiddleCenter);
 
@@ -435,35 +431,15 @@ public sealed class DemoHud : MonoBehaviour
         return hud;
     }
 
-    private static RectTransform Child(RectTransform parent, string name, Vector2 position, Vector2 size)
-    {
-        var r = RectTransform.Create(name, parent.transform);
-        r.SetLayout(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), size);
-        r.AnchoredPosition = position;
-        return r;
-    }
+    /// <summary>An element centred at <paramref name="position"/> from its parent's left middle.</summary>
+    private static RectTransform Child(RectTransform parent, string name, Vector2 position, Vector2 size) =>
+        ServicesUi.Node(parent.transform, name, new Vector2(0, 0.5f), position, size, ServicesUi.Centre);
 
-    private static RectTransform Panel(RectTransform canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float pivotX = 0f)
-    {
-        var r = RectTransform.Create(name, canvas.transform);
-        r.SetLayout(anchor, anchor, new Vector2(pivotX, 1), size);
-        r.AnchoredPosition = position;
-        var img = r.gameObject.AddComponent<Image>();
-        img.Sprite = Sprite.RoundedRectangle;
-        img.Type = ImageType.Sliced;
-        img.Color = Palette.UiPanel;
-        img.RaycastTarget = false;
-        return r;
-    }
+    private static RectTransform Panel(RectTransform canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float pivotX = 0f) =>
+        ServicesUi.Box(canvas.transform, name, anchor, position, size, Palette.UiPanel, Sprite.RoundedRectangle, pivot: new Vector2(pivotX, 1)).RectTransform;
 
-    private static void Icon(RectTransform parent, string sprite, Vector2 position, float size)
-    {
-        var r = Child(parent, "Icon", position, new Vector2(size, size));
-        var img = r.gameObject.AddComponent<Image>();
-        img.Sprite = Sprite.Get(sprite);
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-    }
+    private static void Icon(RectTransform parent, string sprite, Vector2 position, float size) =>
+        ServicesUi.Paint(Child(parent, "Icon", position, new Vector2(size, size)), Color.White, Sprite.Get(sprite)).PreserveAspect = true;
 
     private static Text Label(RectTransform parent, string name, string content, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
     {
