@@ -272,8 +272,8 @@ public sealed class DemoPlayerMover : MonoBehaviour
             var p = t.Position + step;
             p.X = Math.Clamp(p.X, Bounds.X, Bounds.Z);
             p.Z = Math.Clamp(p.Z, Bounds.Y, Bounds.W);
-            DistanceWalked += Vector3.Distance(p, t.Position);
             float moved = Vector3.Distance(p, t.Position);
+            DistanceWalked += moved;
             t.Position = p;
             var want = Mathx.LookRotation(new Vector3(axes.X, 0, axes.Y));
             t.Rotation = Mathx.RotateTowards(t.Rotation, want, TurnDegreesPerSecond * dt);
