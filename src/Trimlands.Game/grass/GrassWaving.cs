@@ -259,7 +259,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         if ((uint)index >= (uint)materials.Length || materials[index] is not { MainTexture: { } tex } material) return;
         var tilling = material.MainTextureScale;
         if (!ReferenceEquals(tex, _settings.GroundTexture) || tilling != _settings.Tilling)
-            Set(_settings with { GroundTexture = tex, Tilling = tilling });
+            _settings = _settings.WithGround(tex, tilling);
         var uv = hit.TextureCoord;
         int column = (int)MathF.Floor(uv.X * tex.Width * Tilling.X);
         int row = (int)MathF.Floor(uv.Y * tex.Height * Tilling.Y);
@@ -393,15 +393,31 @@ public sealed record GrassWavingSettings
         return changed;
     }
 
+    /// <summary>
+    /// These settings with the probed ground's texture and tiling: the colour probe of every blade of
+    /// a field asks for the same, and all but the first find it among the settings made earlier
+    /// without making a copy to compare.
+    /// </summary>
+    public GrassWavingSettings WithGround(Texture2D texture, Vector2 tilling)
+    {
+        if (_derived is { } derived)
+            foreach (var earlier in derived)
+                if (earlier is not null && ReferenceEquals(earlier.GroundTexture, texture) && earlier.Tilling == tilling && earlier.SameApartFromGround(this))
+                    return earlier;
+        return Share(this with { GroundTexture = texture, Tilling = tilling });
+    }
+
     // Equality is by value; the memory of derived settings takes no part in it.
     public bool Equals(GrassWavingSettings? other) =>
         other is not null && (ReferenceEquals(this, other) ||
-        (GrassIndex == other.GrassIndex && RandomHeightStart == other.RandomHeightStart && RandomHeightEnd == other.RandomHeightEnd &&
-         GetColorFromGround == other.GetColorFromGround && RayCastLayer == other.RayCastLayer &&
-         ReferenceEquals(GroundTexture, other.GroundTexture) && Tilling == other.Tilling &&
-         ShoulduseGroundIndex == other.ShoulduseGroundIndex && IndexGrundIndexColor == other.IndexGrundIndexColor &&
-         ShouldDestroy == other.ShouldDestroy && RandomLifeStart == other.RandomLifeStart &&
-         RandomLifeEnd == other.RandomLifeEnd && Editor.Equals(other.Editor)));
+        (ReferenceEquals(GroundTexture, other.GroundTexture) && Tilling == other.Tilling && SameApartFromGround(other)));
+
+    private bool SameApartFromGround(GrassWavingSettings other) =>
+        GrassIndex == other.GrassIndex && RandomHeightStart == other.RandomHeightStart && RandomHeightEnd == other.RandomHeightEnd &&
+        GetColorFromGround == other.GetColorFromGround && RayCastLayer == other.RayCastLayer &&
+        ShoulduseGroundIndex == other.ShoulduseGroundIndex && IndexGrundIndexColor == other.IndexGrundIndexColor &&
+        ShouldDestroy == other.ShouldDestroy && RandomLifeStart == other.RandomLifeStart &&
+        RandomLifeEnd == other.RandomLifeEnd && Editor.Equals(other.Editor);
 
     public override int GetHashCode() => HashCode.Combine(RandomHeightStart, RandomHeightEnd, RandomLifeStart, RandomLifeEnd, GroundTexture, Tilling);
 }

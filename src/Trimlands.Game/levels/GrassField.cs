@@ -126,7 +126,16 @@ public static class GrassField
         culling.Grass.Capacity = nx * nz;
         culling.Grassindex.Capacity = nx * nz;
         root.ReserveChildren(root.ChildCount + nx * nz);
-        int groundMask = 1 << LevelKit.GroundLayer;
+        // The values every blade of the patch has alike, made once for all of them.
+        var settings = GrassWavingSettings.Default with
+        {
+            GrassIndex = o.GrassIndex,
+            RandomHeightStart = o.HeightStart,
+            RandomHeightEnd = o.HeightEnd,
+            GetColorFromGround = o.ColourFromGround,
+            RayCastLayer = 1 << LevelKit.GroundLayer,
+            ShouldDestroy = o.ShouldDestroy,
+        };
 
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)
@@ -156,13 +165,8 @@ public static class GrassField
                 var blade = go.AddComponent<GrassWaving>();
                 blade._meshRenderer = renderer;
                 blade._collider = box;
-                blade.GrassIndex = o.GrassIndex;
+                blade.Settings = settings;
                 blade.GroundOptimisation = culling;
-                blade.RandomHeightStart = o.HeightStart;
-                blade.RandomHeightEnd = o.HeightEnd;
-                blade.GetColorFromGround = o.ColourFromGround;
-                blade.RayCastLayer = groundMask;
-                blade.ShouldDestroy = o.ShouldDestroy;
                 culling.Grass.Add(blade);
             }
     }

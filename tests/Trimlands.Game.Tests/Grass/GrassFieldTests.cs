@@ -52,6 +52,8 @@ public sealed class GrassFieldTests
             Assert.InRange(b.transform.LocalScale.Y, 0.42f, 0.62f);
         }
         Assert.Equal(blades.Count, blades.Select(b => b.CurrentMat).Distinct().Count());
+        // After the colour probe the blades of the patch still share one settings object.
+        Assert.Single(blades.Select(b => (object)b.Settings).Distinct(ReferenceEqualityComparer.Instance));
     }
 
     private const int LevelKitGroundLayer = 8;
