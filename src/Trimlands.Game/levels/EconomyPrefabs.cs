@@ -589,31 +589,14 @@ public static class EconomyPrefabs
         Text(panel, "Subtitle", subtitle, 24, Palette.UiInkSoft, new Vector2(0, size.Y / 2 - 78), new Vector2(size.X - 40, 32));
     }
 
+    /// <summary>A label centred on its parent's middle, <paramref name="position"/> away from it.</summary>
     private static Text Text(RectTransform parent, string name, string content, float size, Color colour, Vector2 position, Vector2 box,
-        bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rect = RectTransform.Create(name, parent.transform);
-        rect.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), box);
-        rect.AnchoredPosition = position;
-        var text = rect.gameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = colour;
-        text.Bold = bold;
-        text.Alignment = alignment;
-        return text;
-    }
+        bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        ServicesUi.Label(parent.transform, name, content, ServicesUi.Centre, position, box, size, colour, alignment, bold);
 
-    private static Image IconImage(RectTransform parent, string sprite, Vector2 position, float size)
-    {
-        var rect = RectTransform.Create(sprite.Replace('/', ' '), parent.transform);
-        rect.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(size, size));
-        rect.AnchoredPosition = position;
-        var image = rect.gameObject.AddComponent<Image>();
-        image.Sprite = Sprite.Get(sprite);
-        image.RaycastTarget = false;
-        return image;
-    }
+    /// <summary>A built-in icon, square, centred on its parent's middle; it never catches the pointer.</summary>
+    private static Image IconImage(RectTransform parent, string sprite, Vector2 position, float size) =>
+        ServicesUi.Box(parent.transform, sprite.Replace('/', ' '), ServicesUi.Centre, position, new Vector2(size), Color.White, Sprite.Get(sprite));
 
     /// <summary>The glowing ring on the ground where the player steps in to trade.</summary>
     private static void PadLook(Transform pad, float radius)
