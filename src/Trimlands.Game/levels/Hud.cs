@@ -12,20 +12,12 @@ namespace Trimlands.Game.Levels;
 /// </summary>
 public sealed class Hud
 {
-    public const float Width = 1280f, Height = 720f;
     private static readonly Color Ink = Color.FromHex("#2B3A55");
     private static readonly Color InkSoft = Color.FromHex("#55627A");
 
+    /// <summary>The HUD canvas: the shop panels and the progress slider are built onto it.</summary>
     public required Canvas Canvas { get; init; }
     public required FloatingJoystick Joystick { get; init; }
-    public required Text CoinText { get; init; }
-    public required Text IceText { get; init; }
-    public Text? KeyText { get; init; }
-    public Text? WoodText { get; init; }
-    public required Text LevelText { get; init; }
-    public required RectTransform RulesBox { get; init; }
-    public required RectTransform TopLeft { get; init; }
-    public required RectTransform Center { get; init; }
 
     /// <summary>Which counters the level shows besides coins and the load.</summary>
     [Flags]
@@ -86,8 +78,8 @@ public sealed class Hud
         rules.gameObject.SetActive(false);
 
         // Flying icons (templates, inactive) and the collect flashes.
-        var coinFly = Icon(root, "CoinFly", "icon/coin", 56, out _);
-        var grassFly = Icon(root, "GrassFly", "icon/" + loadIcon, 56, out _);
+        var coinFly = Icon(root, "CoinFly", "icon/coin", 56);
+        var grassFly = Icon(root, "GrassFly", "icon/" + loadIcon, 56);
         var coinFlash = Cover(root, "CoinFlash", new Color(1f, 0.84f, 0.3f, 1f), 0.35f, flash: true);
         var iceFlash = Cover(root, "IceFlash", new Color(0.7f, 1f, 0.75f, 1f), 0.3f, flash: true);
         var fade = Cover(root, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
@@ -119,11 +111,7 @@ public sealed class Hud
         ui.FadeStart = fade;
         ui.transform.SetParent(canvasGo.transform, false);
 
-        return new Hud
-        {
-            Canvas = canvas, Joystick = joystick, CoinText = coin, IceText = load, KeyText = keys, WoodText = wood,
-            LevelText = level, RulesBox = rules, TopLeft = topLeft, Center = center,
-        };
+        return new Hud { Canvas = canvas, Joystick = joystick };
     }
 
     // ---- building blocks ----
@@ -187,14 +175,15 @@ public sealed class Hud
         return text;
     }
 
-    private static RectTransform Icon(RectTransform parent, string name, string icon, float size, out Text amount)
+    /// <summary>An inactive flying-icon template; its first child is the amount label the flight writes.</summary>
+    private static RectTransform Icon(RectTransform parent, string name, string icon, float size)
     {
         var rect = RectTransform.Create(name, parent.transform);
         rect.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(size, size));
         rect.gameObject.AddComponent<Image>().Sprite = Sprite.Get(icon);
         var label = RectTransform.Create("Amount", rect.transform);
         label.SetLayout(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(140, 40));
-        amount = label.gameObject.AddComponent<Text>();
+        var amount = label.gameObject.AddComponent<Text>();
         amount.FontSize = 30;
         amount.Bold = true;
         amount.Color = Color.White;
