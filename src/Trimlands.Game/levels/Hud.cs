@@ -121,7 +121,7 @@ public sealed class Hud
         var rect = RectTransform.Create(name, parent.transform);
         rect.SetLayout(anchorMin, anchorMax, new Vector2(0.5f), size);
         rect.AnchoredPosition = position;
-        if (color.A > 0 || name == "TallyPill")
+        if (color.A > 0)
         {
             var image = rect.gameObject.AddComponent<Image>();
             image.Sprite = Sprite.RoundedRectangle;
