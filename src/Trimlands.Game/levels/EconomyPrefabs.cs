@@ -513,11 +513,7 @@ public static class EconomyPrefabs
         slider.SetLayout(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(320, 34));
         slider.AnchoredPosition = new Vector2(0, -102);
         var track = Hud.Panel(slider, "Track", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-14, 0), new Vector2(290, 26), new Color(0.08f, 0.15f, 0.28f, 0.55f));
-        var fill = Hud.Panel(track, "Fill", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(282, 18), Palette.UiGreen);
-        var filler = fill.gameObject.GetComponent<Image>()!;
-        filler.Type = ImageType.Filled;
-        filler.FillMethod = FillMethod.Horizontal;
-        filler.FillAmount = 0f;
+        var filler = Hud.FillBar(track, "Fill", new Vector2(282, 18), Palette.UiGreen);
         foreach (float at in new[] { stage1, stage2, stage3 })
             Hud.Panel(track, "Notch", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-145 + 290 * at, 0), new Vector2(4, 26), new Color(1f, 1f, 1f, 0.6f));
         var star = IconImage(slider, "icon/star", new Vector2(146, 0), 42);
@@ -531,11 +527,7 @@ public static class EconomyPrefabs
         for (int k = -1; k <= 1; k++)
             IconImage(panel, "icon/star", new Vector2(k * 56, 118 + (k == 0 ? 10 : 0)), k == 0 ? 64 : 48);
         var bar = Hud.Panel(panel, "Bar", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 8), new Vector2(440, 40), new Color(0.1f, 0.15f, 0.25f, 0.18f));
-        var barFill = Hud.Panel(bar, "Fill", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(430, 30), Palette.UiAccent);
-        var barImage = barFill.gameObject.GetComponent<Image>()!;
-        barImage.Type = ImageType.Filled;
-        barImage.FillMethod = FillMethod.Horizontal;
-        barImage.FillAmount = 0f;
+        var barImage = Hud.FillBar(bar, "Fill", new Vector2(430, 30), Palette.UiAccent);
         var caption = Text(panel, "Caption", "", 42, Palette.UiInk, new Vector2(0, -60), new Vector2(480, 56), bold: true);
         panel.gameObject.SetActive(false);
 

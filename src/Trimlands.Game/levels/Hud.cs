@@ -131,6 +131,16 @@ public sealed class Hud
         return rect;
     }
 
+    /// <summary>A bar that fills from the left, centred in <paramref name="parent"/> (its track); <paramref name="amount"/> is the fill at start.</summary>
+    public static Image FillBar(RectTransform parent, string name, Vector2 size, Color color, float amount = 0f)
+    {
+        var bar = Panel(parent, name, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size, color).gameObject.GetComponent<Image>()!;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = amount;
+        return bar;
+    }
+
     public static Text Label(RectTransform parent, string name, string content, float size, Color color, bool bold = false)
     {
         var rect = RectTransform.Create(name, parent.transform);

@@ -33,11 +33,7 @@ public static class LoadingScene
         tagline.RectTransform.AnchoredPosition = new Vector2(0, 20);
 
         var frame = Hud.Panel(root, "BarFrame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(560, 44), new Color(0.1f, 0.2f, 0.3f, 0.45f));
-        var fill = Hud.Panel(frame, "BarFill", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(544, 30), Palette.UiAccent);
-        var bar = fill.gameObject.GetComponent<Image>()!;
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0.05f;
+        var bar = Hud.FillBar(frame, "BarFill", new Vector2(544, 30), Palette.UiAccent, 0.05f);
         var hint = Hud.Label(root, "Loading", "Loading...", 26, Color.White);
         hint.RectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f), new Vector2(400, 40));
         hint.RectTransform.AnchoredPosition = new Vector2(0, -160);
