@@ -50,11 +50,14 @@ public sealed partial class GameManager
 
     public static string FirstTimeKey(int level) => "FirstTime" + (char)('0' + level);
 
-    public static bool EveryLevelFinishedOnce()
+    public static bool EveryLevelFinishedOnce() => FirstUnfinishedLevel() == 0;
+
+    /// <summary>The first of the levels 1 … 4 not yet finished once; 0 when every one has been.</summary>
+    public static int FirstUnfinishedLevel()
     {
         for (int level = 1; level <= 4; level++)
-            if (Prefs.GetInt(FirstTimeKey(level)) == 0) return false;
-        return true;
+            if (Prefs.GetInt(FirstTimeKey(level)) == 0) return level;
+        return 0;
     }
 
     /// <summary>Forgets the progress of the locks this level lists (they start unpaid next time).</summary>

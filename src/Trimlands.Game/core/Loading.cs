@@ -33,19 +33,15 @@ public sealed class Loading : MonoBehaviour
     /// <summary>The first level not yet finished; once all are, the one after the level finished last.</summary>
     public static int ChooseLevelScene()
     {
-        if (GameManager.EveryLevelFinishedOnce())
+        int unfinished = GameManager.FirstUnfinishedLevel();
+        if (unfinished != 0) return unfinished;
+        return Prefs.GetInt("LastCompleteLevel", 1) switch
         {
-            return Prefs.GetInt("LastCompleteLevel", 1) switch
-            {
-                1 => 2,
-                2 => 3,
-                3 => 4,
-                4 => 1,
-                _ => 0,
-            };
-        }
-        for (int level = 1; level <= 4; level++)
-            if (Prefs.GetInt(GameManager.FirstTimeKey(level)) == 0) return level;
-        return 0;
+            1 => 2,
+            2 => 3,
+            3 => 4,
+            4 => 1,
+            _ => 0,
+        };
     }
 }
