@@ -75,6 +75,9 @@ public abstract partial class Collider : Behaviour
     /// <summary>The shape in world space, from the current transform.</summary>
     internal abstract void GetWorldShape(out WorldShape shape);
 
+    /// <summary>The shape as a moving body sees it: its world shape, but for a mesh, which counts as its bounding box.</summary>
+    internal virtual void GetBodyShape(out WorldShape shape) => GetWorldShape(out shape);
+
     /// <summary>A shape property changed: the world refreshes its copy before the next query or step.</summary>
     private protected void ShapeChanged() => PhysicsWorld.Of(this)?.QueueMoved(this);
 

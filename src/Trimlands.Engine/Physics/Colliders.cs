@@ -180,13 +180,13 @@ public sealed class MeshCollider : Collider
         shape = new WorldShape { Kind = ShapeKind.Mesh, Mesh = this, Center = _worldBounds.Center };
     }
 
-    /// <summary>The mesh's local bounds as a box in the world (how a moving body sees this collider).</summary>
-    internal WorldShape BoundsBox()
+    /// <summary>The mesh's local bounds as a box in the world.</summary>
+    internal override void GetBodyShape(out WorldShape shape)
     {
         Prepare();
         var t = transform;
         var b = _data?.LocalBounds ?? default;
-        return WorldShape.Box(t.TransformPoint(b.Center), t.Rotation, b.Extents * t.LossyScale);
+        shape = WorldShape.Box(t.TransformPoint(b.Center), t.Rotation, b.Extents * t.LossyScale);
     }
 
     private void Prepare()

@@ -160,9 +160,7 @@ public sealed partial class PhysicsWorld
         {
             var oc = own[k];
             if (oc.IsTrigger || oc._slot < 0) continue;
-            WorldShape s;
-            if (oc is MeshCollider mc) s = mc.BoundsBox();
-            else oc.GetWorldShape(out s);
+            oc.GetBodyShape(out var s);
             var b = s.Bounds;
             float reach = b.Extents.Length();
             float margin = ContactMargin + (v.Length() + w.Length() * reach) * dt;

@@ -273,9 +273,7 @@ public sealed class Rigidbody : Component
         {
             var c = _colliders[i];
             if (c.IsTrigger) continue;
-            WorldShape s;
-            if (c is MeshCollider mc) s = mc.BoundsBox();
-            else c.GetWorldShape(out s);
+            c.GetBodyShape(out var s);
             Vector3 centre, half;
             float volume;
             bool isRound = false;
