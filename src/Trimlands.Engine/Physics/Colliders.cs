@@ -526,12 +526,10 @@ internal sealed class MeshData
         z = Math.Clamp((int)MathF.Floor((p.Z - GridOrigin.Z) / CellSize.Z), 0, Nz - 1);
     }
 
-    public CellBox CellRange(Vector3 min, Vector3 max)
+    public CellRange CellRange(Vector3 min, Vector3 max)
     {
         CellOf(min, out int x0, out int y0, out int z0);
         CellOf(max, out int x1, out int y1, out int z1);
-        return new CellBox(x0, y0, z0, x1, y1, z1);
+        return new CellRange(x0, y0, z0, x1, y1, z1);
     }
-
-    public readonly record struct CellBox(int X0, int Y0, int Z0, int X1, int Y1, int Z1);
 }
