@@ -36,7 +36,7 @@ internal sealed class SpatialGrid
     }
 
     private readonly Dictionary<long, int> _blocks = new();
-    private int[][] _heads = new int[4][];    // block pages: 64 heads per block, −1 for an empty cell
+    private int[][] _heads = new int[4][];    // block pages: a head per cell of each block, −1 for an empty cell
     private int[] _blockEntries = new int[4]; // entries in each block: an empty block is given back
     private int _blockHigh;
     private int _freeBlock = -1;              // chain of given-back blocks, through their first head
@@ -69,10 +69,8 @@ internal sealed class SpatialGrid
     public CellRange Range(Vector3 min, Vector3 max) =>
         new(Coord(min.X), Coord(min.Y), Coord(min.Z), Coord(max.X), Coord(max.Y), Coord(max.Z));
 
-    public static long Key(int x, int y, int z) =>
-        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-
-    private static long BlockKey(int x, int y, int z) => Key(x >> FlatShift, y >> UpShift, z >> FlatShift);
+    private static long BlockKey(int x, int y, int z) =>
+        ((long)((x >> FlatShift) & 0x1FFFFF) << 42) | ((long)((y >> UpShift) & 0x1FFFFF) << 21) | (long)((z >> FlatShift) & 0x1FFFFF);
 
     private static int CellInBlock(int x, int y, int z) =>
         (((y & UpMask) << FlatShift | (z & FlatMask)) << FlatShift) | (x & FlatMask);
@@ -81,7 +79,7 @@ internal sealed class SpatialGrid
     public int Head(int x, int y, int z)
     {
         int block = FindBlock(BlockKey(x, y, z));
-        return block < 0 ? -1 : HeadsOf(block, out int at)[at + CellInBlock(x, y, z)];
+        return block < 0 ? -1 : HeadOf(block, x, y, z);
     }
 
     /// <summary>The slot of an entry; moves <paramref name="entry"/> on to the next of its cell (−1 after the last).</summary>
@@ -103,11 +101,10 @@ internal sealed class SpatialGrid
                     long key = BlockKey(x, y, z);
                     int block = FindBlock(key);
                     if (block < 0) block = AddBlock(key);
-                    var heads = HeadsOf(block, out int at);
-                    at += CellInBlock(x, y, z);
+                    ref int head = ref HeadOf(block, x, y, z);
                     int entry = NewEntry();
-                    EntryAt(entry) = new Entry { Slot = slot, Next = heads[at] };
-                    heads[at] = entry;
+                    EntryAt(entry) = new Entry { Slot = slot, Next = head };
+                    head = entry;
                     _blockEntries[block]++;
                 }
         if (!_any)
@@ -131,19 +128,25 @@ internal sealed class SpatialGrid
                     long key = BlockKey(x, y, z);
                     int block = FindBlock(key);
                     if (block < 0) continue;
-                    var heads = HeadsOf(block, out int at);
-                    at += CellInBlock(x, y, z);
-                    int e = heads[at];
+                    ref int head = ref HeadOf(block, x, y, z);
+                    int e = head;
                     int prev = -1;
                     while (e >= 0 && EntryAt(e).Slot != slot) { prev = e; e = EntryAt(e).Next; }
                     if (e < 0) continue;
                     int next = EntryAt(e).Next;
                     if (prev >= 0) EntryAt(prev).Next = next;
-                    else heads[at] = next;
+                    else head = next;
                     EntryAt(e).Next = _free;
                     _free = e;
                     if (--_blockEntries[block] == 0) FreeBlock(block, key);
                 }
+    }
+
+    /// <summary>The head of a cell, in the block that holds it.</summary>
+    private ref int HeadOf(int block, int x, int y, int z)
+    {
+        var heads = HeadsOf(block, out int at);
+        return ref heads[at + CellInBlock(x, y, z)];
     }
 
     private int[] HeadsOf(int block, out int at)
