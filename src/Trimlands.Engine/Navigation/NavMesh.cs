@@ -64,13 +64,6 @@ public sealed class NavMeshPath
         if (_count == _corners.Length) Array.Resize(ref _corners, _count * 2);
         _corners[_count++] = corner;
     }
-
-    internal void CopyFrom(NavMeshPath other)
-    {
-        _count = 0;
-        for (int i = 0; i < other._count; i++) Add(other._corners[i]);
-        Status = other.Status;
-    }
 }
 
 /// <summary>
