@@ -38,7 +38,7 @@ internal sealed partial class NavMeshWorld
                 {
                     if ((uint)x >= (uint)_width) continue;
                     int i = z * _width + x;
-                    if (_walk[i] == 0 || _blocked[i] != 0) continue;
+                    if (!IsOpen(i)) continue;
                     var p = new Vector3(IntoCell(position.X, _originX + x * _cell), _heights[i], IntoCell(position.Z, _originZ + z * _cell));
                     float d2 = Vector3.DistanceSquared(p, position);
                     if (d2 <= best) { best = d2; point = p; cell = i; found = true; }
