@@ -1,17 +1,11 @@
-using System.Diagnostics;
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
-using Xunit.Abstractions;
 
 namespace Trimlands.Engine.Tests.Navigation;
 
 public sealed class NavigationTests
 {
-    private readonly ITestOutputHelper _output;
-
-    public NavigationTests(ITestOutputHelper output) => _output = output;
-
     /// <summary>A solid box whose top face is at <paramref name="top"/>, spanning x0..x1, z0..z1 and one unit deep.</summary>
     private static GameObject Box(string name, float x0, float x1, float z0, float z1, float top = 0f, Transform? parent = null)
     {
@@ -328,7 +322,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void Path_queries_allocate_nothing_once_warm_and_a_large_field_rebuilds_quickly()
+    public void Path_queries_over_a_large_rebuilt_field_allocate_nothing_once_warm()
     {
         using var rt = new TestRuntime();
         var random = new Random(7);
@@ -345,15 +339,8 @@ public sealed class NavigationTests
 
         surface.BuildNavMesh();
         NavMesh.CalculatePath(from, to, path);
-        var watch = Stopwatch.StartNew();
-        const int builds = 10;
-        for (int i = 0; i < builds; i++)
-        {
-            surface.BuildNavMesh();
-            NavMesh.SamplePosition(from, out _, 1f);
-        }
-        watch.Stop();
-        _output.WriteLine($"100 x 100 units at 0.25 (160 000 cells), 51 sources: {watch.Elapsed.TotalMilliseconds / builds:0.00} ms a rebuild");
+        // Built again over the same field, as when land appears (how long a rebuild takes is the navigation bench's business).
+        surface.BuildNavMesh();
 
         Assert.True(NavMesh.CalculatePath(from, to, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
