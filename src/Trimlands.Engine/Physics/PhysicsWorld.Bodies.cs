@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
                 // The box's corners against the obstacle...
                 for (int i = 0; i < 8 && n < MaxContactsPerBody; i++)
                 {
-                    var p = body.BoxPoint((i & 1) != 0 ? 1 : -1, (i & 2) != 0 ? 1 : -1, (i & 4) != 0 ? 1 : -1);
+                    var p = body.BoxCorner(i);
                     float sd = Geometry.SignedDistance(obstacle, p, search, out var normal);
                     if (sd < margin) AddContact(p, normal, sd, ref n);
                 }
@@ -230,7 +230,7 @@ public sealed partial class PhysicsWorld
                 {
                     for (int i = 0; i < 8 && n < MaxContactsPerBody; i++)
                     {
-                        var q = obstacle.BoxPoint((i & 1) != 0 ? 1 : -1, (i & 2) != 0 ? 1 : -1, (i & 4) != 0 ? 1 : -1);
+                        var q = obstacle.BoxCorner(i);
                         float sd = Geometry.SignedDistance(body, q, search, out var outward);
                         if (sd < margin) AddContact(q - outward * sd, -outward, sd, ref n);
                     }

@@ -85,7 +85,7 @@ internal struct WorldShape
         }
     }
 
-    /// <summary>The world point of a box given in its unit-cube coordinates (−1 … 1 on each axis).</summary>
-    public readonly Vector3 BoxPoint(float x, float y, float z) =>
-        Center + AxisX * (Half.X * x) + AxisY * (Half.Y * y) + AxisZ * (Half.Z * z);
+    /// <summary>Corner <paramref name="i"/> (0 … 7) of a box: bits 0, 1 and 2 pick its +X, +Y and +Z side.</summary>
+    public readonly Vector3 BoxCorner(int i) =>
+        Center + AxisX * ((i & 1) != 0 ? Half.X : -Half.X) + AxisY * ((i & 2) != 0 ? Half.Y : -Half.Y) + AxisZ * ((i & 4) != 0 ? Half.Z : -Half.Z);
 }
