@@ -490,15 +490,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];
-            _bodyCacheSlot = -1;
-            _bodyCache = null;
-            _bodyOf.Remove(c._slot);
-            Info(c._slot).HasBody = false;
+            Detach(c);
             var other = FindBody(c.transform);
             if (other is not null) Attach(c, other);
             QueueMoved(c);
         }
-        list.Clear();
         rb._touching.Clear();
         rb._touchingBefore.Clear();
     }
