@@ -50,7 +50,6 @@ public sealed class Canvas : Behaviour
     [NonSerialized] private int _appliedHeight = -1;
     [NonSerialized] private Vector2 _appliedReference;
     [NonSerialized] private float _appliedMatch = float.NaN;
-    [NonSerialized] private CanvasRenderMode _appliedMode;
     [NonSerialized] private float _scaleFactor = 1f;
     [NonSerialized] internal int _registration;
     [NonSerialized] internal bool _registered;
@@ -62,7 +61,7 @@ public sealed class Canvas : Behaviour
         {
             if (_renderMode == value) return;
             _renderMode = value;
-            _appliedWidth = -1;
+            _appliedWidth = -1; // a canvas turned back to screen space is laid out afresh
         }
     }
 
@@ -180,18 +179,12 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public void Refresh()
     {
-        if (_refreshing || IsDestroyed) return;
+        if (_refreshing || IsDestroyed || !IsScreenSpace) return;
         var runtime = Runtime.Current;
         if (runtime is null) return;
-        if (!IsScreenSpace)
-        {
-            _appliedMode = _renderMode;
-            _scaleFactor = 1f;
-            return;
-        }
         var screen = runtime.Screen;
         int w = screen.Width, h = screen.Height;
-        if (w == _appliedWidth && h == _appliedHeight && _appliedMode == _renderMode
+        if (w == _appliedWidth && h == _appliedHeight
             && _appliedReference == ReferenceResolution && _appliedMatch == MatchWidthOrHeight) return;
 
         _refreshing = true;
@@ -199,7 +192,6 @@ public sealed class Canvas : Behaviour
         {
             _appliedWidth = w;
             _appliedHeight = h;
-            _appliedMode = _renderMode;
             _appliedReference = ReferenceResolution;
             _appliedMatch = MatchWidthOrHeight;
             float s = ScaleFactorFor(w, h);
