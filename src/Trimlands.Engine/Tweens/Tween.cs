@@ -63,12 +63,6 @@ public abstract class Tween
 
     public object? Target => _target;
 
-    /// <summary>Seconds played in the current loop (0 during the delay, <see cref="Duration"/> once complete).</summary>
-    public float Elapsed => (float)_loopTime;
-
-    /// <summary>Loops played to their end so far.</summary>
-    public int CompletedLoops => _state == State.Completed ? Math.Max(_loops, _loopIndex + 1) : _loopIndex;
-
     /// <summary>True while waiting out its delay or playing: not complete, not killed, target not destroyed.</summary>
     public bool IsActive => IsLive && !TargetGone;
 

@@ -28,8 +28,6 @@ public sealed class TweenSequence : Tween
         _ease = Ease.Linear;
     }
 
-    public int ItemCount => _items.Count;
-
     /// <summary>Places <paramref name="tween"/> after everything laid out so far.</summary>
     public TweenSequence Append(Tween tween)
     {

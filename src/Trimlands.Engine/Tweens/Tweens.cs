@@ -28,10 +28,6 @@ public static class Tweens
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         new DelegateTween<Quaternion>(Engine, getter, setter, Quaternion.Normalize(end), duration, TweenMix.MixRotation);
 
-    /// <summary>A plain number running from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/> each frame.</summary>
-    public static Tween Value(float from, float to, float duration, Action<float> setter) =>
-        new DelegateTween<float>(Engine, from, setter, to, duration, TweenMix.MixFloat);
-
     /// <summary>An empty timeline to fill with <see cref="TweenSequence.Append"/>, <see cref="TweenSequence.Join"/> and the rest.</summary>
     public static TweenSequence Sequence() => new(Engine);
 

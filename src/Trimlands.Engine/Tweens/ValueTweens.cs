@@ -19,7 +19,7 @@ internal static class TweenMix
 /// <summary>A tween of a value reached through a getter and a setter (plain floats, UI values, colours…).</summary>
 internal sealed class DelegateTween<T> : Tween where T : struct
 {
-    private readonly Func<T>? _getter;
+    private readonly Func<T> _getter;
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _mix;
     private readonly T _end;
@@ -36,21 +36,7 @@ internal sealed class DelegateTween<T> : Tween where T : struct
         _mix = mix;
     }
 
-    /// <summary>A tween between two fixed values: no getter, the start is given.</summary>
-    public DelegateTween(TweenEngine engine, T start, Action<T> setter, T end, float duration, Func<T, T, float, T> mix)
-        : base(engine, duration)
-    {
-        ArgumentNullException.ThrowIfNull(setter);
-        _setter = setter;
-        _start = start;
-        _end = end;
-        _mix = mix;
-    }
-
-    private protected override void Begin()
-    {
-        if (_getter is not null) _start = _getter();
-    }
+    private protected override void Begin() => _start = _getter();
 
     private protected override void Apply(float k) => _setter(_mix(_start, _end, k));
 }

@@ -124,12 +124,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>A window-pixel point in canvas units (lower-left origin); screen-space canvases.</summary>
-    public Vector2 ScreenToCanvas(Vector2 windowPixel) => windowPixel / ScaleFactor;
-
-    /// <summary>A point in canvas units (lower-left origin) in window pixels; screen-space canvases.</summary>
-    public Vector2 CanvasToScreen(Vector2 canvasPoint) => canvasPoint * ScaleFactor;
-
     /// <summary>The scale a screen-space canvas uses for a window of the given size.</summary>
     public float ScaleFactorFor(int width, int height)
     {

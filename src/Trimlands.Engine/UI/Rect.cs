@@ -16,8 +16,6 @@ public readonly struct Rect : IEquatable<Rect>
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min, max - min);
 
-    public static Rect Zero => default;
-
     public Vector2 Min => new(X, Y);
     public Vector2 Max => new(X + Width, Y + Height);
     public Vector2 Size => new(Width, Height);

@@ -65,9 +65,6 @@ public sealed class RectTransform : Component
         set => SetLayout(_anchorMin, _anchorMax, _pivot, value);
     }
 
-    /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchors(Vector2 anchor) => SetLayout(anchor, anchor, _pivot, _sizeDelta);
-
     /// <summary>Sets anchors, pivot and size at once (children follow once).</summary>
     public void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
@@ -136,16 +133,6 @@ public sealed class RectTransform : Component
         return new Rect(-_pivot * size, size);
     }
 
-    /// <summary>The parent's RectTransform, or null at a canvas or when the parent has none.</summary>
-    public RectTransform? ParentRectTransform
-    {
-        get
-        {
-            if (IsCanvasRoot) return null;
-            return transform.Parent?.gameObject.GetComponent<RectTransform>();
-        }
-    }
-
     /// <summary>The nearest canvas at or above this element.</summary>
     public Canvas? Canvas
     {
@@ -210,9 +197,6 @@ public sealed class RectTransform : Component
             return Bounds2D(c);
         }
     }
-
-    /// <summary>True when a window-pixel point lies on the element (screen-space canvases; rotation and scale honoured).</summary>
-    public bool ContainsScreenPoint(Vector2 point) => ContainsWorldPoint(Rect, point);
 
     internal bool ContainsWorldPoint(in Rect localRect, Vector2 point)
     {

@@ -15,17 +15,9 @@ public static class UiTweenExtensions
     public static Tween TweenAnchoredPosition(this RectTransform rect, Vector2 end, float duration) =>
         new UiTween(rect, UiTween.Channel.AnchoredPosition, new Vector4(end, 0f, 0f), duration);
 
-    /// <summary>Moves the anchored x only; y stays free for other code.</summary>
-    public static Tween TweenAnchoredX(this RectTransform rect, float end, float duration) =>
-        new UiTween(rect, UiTween.Channel.AnchoredX, new Vector4(end), duration);
-
     /// <summary>Moves the anchored y only (slide-in panels); x stays free for other code.</summary>
     public static Tween TweenAnchoredY(this RectTransform rect, float end, float duration) =>
         new UiTween(rect, UiTween.Channel.AnchoredY, new Vector4(end), duration);
-
-    /// <summary>Grows or shrinks the size delta.</summary>
-    public static Tween TweenSizeDelta(this RectTransform rect, Vector2 end, float duration) =>
-        new UiTween(rect, UiTween.Channel.SizeDelta, new Vector4(end, 0f, 0f), duration);
 
     /// <summary>Runs a filled image's fill amount to <paramref name="end"/> (0 … 1).</summary>
     public static Tween TweenFillAmount(this Image image, float end, float duration) =>
@@ -42,7 +34,7 @@ public static class UiTweenExtensions
 
 internal sealed class UiTween : Tween
 {
-    public enum Channel : byte { AnchoredPosition, AnchoredX, AnchoredY, SizeDelta, FillAmount, Alpha, Color }
+    public enum Channel : byte { AnchoredPosition, AnchoredY, FillAmount, Alpha, Color }
 
     private readonly Component _component;
     private readonly Channel _channel;
@@ -56,7 +48,7 @@ internal sealed class UiTween : Tween
         _component = component;
         _channel = channel;
         _end = end;
-        SetTarget(channel <= Channel.SizeDelta ? component.transform : component);
+        SetTarget(channel <= Channel.AnchoredY ? component.transform : component);
     }
 
     internal override bool TargetGone => _component.IsDestroyed || base.TargetGone;
@@ -66,13 +58,10 @@ internal sealed class UiTween : Tween
         switch (_channel)
         {
             case Channel.AnchoredPosition:
-            case Channel.AnchoredX:
-            case Channel.AnchoredY:
-                var p = ((RectTransform)_component).AnchoredPosition;
-                _start = new Vector4(_channel == Channel.AnchoredY ? p.Y : p.X, p.Y, 0f, 0f);
+                _start = new Vector4(((RectTransform)_component).AnchoredPosition, 0f, 0f);
                 break;
-            case Channel.SizeDelta:
-                _start = new Vector4(((RectTransform)_component).SizeDelta, 0f, 0f);
+            case Channel.AnchoredY:
+                _start = new Vector4(((RectTransform)_component).AnchoredPosition.Y);
                 break;
             case Channel.FillAmount:
                 _start = new Vector4(((Image)_component).FillAmount);
@@ -95,21 +84,12 @@ internal sealed class UiTween : Tween
             case Channel.AnchoredPosition:
                 ((RectTransform)_component).AnchoredPosition = new Vector2(v.X, v.Y);
                 break;
-            case Channel.AnchoredX:
-            {
-                var rect = (RectTransform)_component;
-                rect.AnchoredPosition = new Vector2(v.X, rect.AnchoredPosition.Y);
-                break;
-            }
             case Channel.AnchoredY:
             {
                 var rect = (RectTransform)_component;
                 rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v.X);
                 break;
             }
-            case Channel.SizeDelta:
-                ((RectTransform)_component).SizeDelta = new Vector2(v.X, v.Y);
-                break;
             case Channel.FillAmount:
                 ((Image)_component).FillAmount = v.X;
                 break;
