@@ -96,13 +96,9 @@ internal sealed class TransformTween : Tween
     }
 
     public TransformTween(Transform transform, Channel channel, Quaternion end, float duration)
-        : base(Runtime.Require().Tweens, duration)
+        : this(transform, channel, Vector3.Zero, duration)
     {
-        ArgumentNullException.ThrowIfNull(transform);
-        _transform = transform;
-        _channel = channel;
         _endRotation = Quaternion.Normalize(end);
-        SetTarget(transform);
     }
 
     internal override bool TargetGone => _transform.IsDestroyed || base.TargetGone;
