@@ -17,8 +17,7 @@ public sealed class Loading : MonoBehaviour
     {
         if (Slider is not null)
         {
-            var bar = Slider;
-            Tweens.To(() => bar.FillAmount, f => bar.FillAmount = f, 1f, time).SetEase(Ease.Flash).SetTarget(bar);
+            Slider.TweenFillAmount(1f, time).SetEase(Ease.Flash);
         }
         int scene = ChooseLevelScene();
         if (scene > 0)

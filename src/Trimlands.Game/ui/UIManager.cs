@@ -115,18 +115,18 @@ public sealed partial class UIManager : MonoBehaviour
         clone.transform.SetParent(target, worldPositionStays: true);
         clone.SetActive(true);
 
-        Tweens.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, new Vector2(-40f, 0f), duration)
-            .SetEase(Ease.InOutQuart).SetTarget(rect)
+        rect.TweenAnchoredPosition(new Vector2(-40f, 0f), duration)
+            .SetEase(Ease.InOutQuart)
             .OnComplete(() => meter?.Play(meterState));
 
         var image = clone.GetComponent<Image>();
         if (image is not null)
-            Tweens.To(() => image.Alpha, a => image.Alpha = a, 0f, 0.5f).SetDelay(0.4f).SetTarget(image);
+            image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
 
         var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
         if (label is not null)
         {
-            Tweens.To(() => label.Alpha, a => label.Alpha = a, 0f, duration).SetTarget(label);
+            label.TweenAlpha(0f, duration);
             label.Content = value;
         }
         Destroy(clone, 2f);
