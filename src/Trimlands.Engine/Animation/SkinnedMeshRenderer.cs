@@ -102,13 +102,5 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            var mesh = Mesh;
-            if (mesh is null) return new Bounds(transform.Position, Vector3.Zero);
-            return mesh.Bounds.Transformed(transform.LocalToWorldMatrix);
-        }
-    }
+    public override Bounds Bounds => WorldBounds(Mesh);
 }

@@ -102,6 +102,10 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The world-space bounds used for culling.</summary>
     public abstract Bounds Bounds { get; }
+
+    /// <summary>The mesh's box carried into the world by this object's transform (a point at the object without a mesh).</summary>
+    protected Bounds WorldBounds(Mesh? mesh) =>
+        mesh is null ? new Bounds(transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(transform.LocalToWorldMatrix);
 }
 
 /// <summary>
@@ -140,15 +144,7 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Sways in the wind (grass): the renderer bends the top of the mesh.</summary>
     public bool Sway { get; set; }
 
-    public override Bounds Bounds
-    {
-        get
-        {
-            var mesh = Mesh;
-            if (mesh is null) return new Bounds(transform.Position, Vector3.Zero);
-            return mesh.Bounds.Transformed(transform.LocalToWorldMatrix);
-        }
-    }
+    public override Bounds Bounds => WorldBounds(Mesh);
 
     internal override void EngineCloned()
     {
