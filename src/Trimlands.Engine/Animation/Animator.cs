@@ -1,7 +1,7 @@
 namespace Trimlands.Engine;
 
 /// <summary>
-/// Plays named states with bool (and float) parameters, at a playback <see cref="Speed"/>. Nothing
+/// Plays named states with bool parameters, at a playback <see cref="Speed"/>. Nothing
 /// is drawn here: the renderer and the UI read <see cref="CurrentState"/>, <see cref="StateTime"/>,
 /// <see cref="NormalizedTime"/> and the parameters and pose from them (walk cycle, chop swing, hop,
 /// the pop of a HUD counter). The rules come from its <see cref="Controller"/>:
@@ -22,7 +22,6 @@ public sealed class Animator : Behaviour
     private AnimatorController? _controller;
 
     [NonSerialized] private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    [NonSerialized] private Dictionary<string, float>? _floats;
     [NonSerialized] private string _state = "";
     [NonSerialized] private float _stateTime;
     [NonSerialized] private float _length = 1f;
@@ -96,17 +95,6 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
 
-    public void SetFloat(string name, float value) => (_floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[name] = value;
-
-    public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out float v) ? v : 0f;
-
-    /// <summary>Plays the trigger's state from its start (see <see cref="AnimatorController.TriggerStates"/>).</summary>
-    public void SetTrigger(string name)
-    {
-        var state = Controller.TriggerStates.TryGetValue(name, out var s) ? s : name;
-        Play(state, 0f);
-    }
-
     // ---- states ----
 
     /// <summary>Enters the state from its start, unless it is the current state already.</summary>
@@ -127,7 +115,6 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         _bools.Clear();
-        _floats?.Clear();
         EnterBase();
     }
 
@@ -164,10 +151,7 @@ public sealed class Animator : Behaviour
 
     internal override void EngineDisabled()
     {
-        if (KeepStateOnDisable) return;
-        _bools.Clear();
-        _floats?.Clear();
-        EnterBase();
+        if (!KeepStateOnDisable) Rebind();
     }
 
     private string PickBase()

@@ -76,8 +76,8 @@ public sealed class AnimatorBoolStates
 /// <list type="bullet">
 /// <item>the base state is picked from bool parameters through <see cref="BoolStates"/>, else
 /// <see cref="DefaultState"/> ("Idle");</item>
-/// <item>other states are played by name (<c>Animator.Play("Jump")</c>, triggers through
-/// <see cref="TriggerStates"/>) and end as their <see cref="AnimatorState"/> says;</item>
+/// <item>other states are played by name (<c>Animator.Play("Jump")</c>) and end as their
+/// <see cref="AnimatorState"/> says;</item>
 /// <item>a state that is not declared still plays and is timed: a base state loops every second, any
 /// other holds (UI states such as "ShowAlertText" or "CoinMeterPop" are posed by whoever reads
 /// the animator's state and time).</item>
@@ -92,10 +92,6 @@ public sealed class AnimatorController
     public string Name { get; set; }
     public string DefaultState { get; set; } = "Idle";
     public AnimatorBoolStates BoolStates { get; } = new();
-    /// <summary>Trigger name → the state it plays (a trigger not listed plays the state of the same name).</summary>
-    public Dictionary<string, string> TriggerStates { get; } = new(StringComparer.Ordinal);
-
-    public IEnumerable<AnimatorState> States => _states.Values;
 
     /// <summary>Declares (or replaces) a state.</summary>
     public AnimatorState AddState(string name, float length, AnimatorStateEnd end = AnimatorStateEnd.Hold, string? next = null)
