@@ -58,24 +58,6 @@ public sealed class Mesh
         Bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Smooth vertex normals from the triangles (shared vertices average their faces).</summary>
-    public void RecalculateNormals()
-    {
-        var normals = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
-        {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-            normals[a] += n;
-            normals[b] += n;
-            normals[c] += n;
-        }
-        for (int i = 0; i < normals.Length; i++)
-            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Mathx.Up;
-        _normals = normals;
-        Changed(false);
-    }
-
     private void Changed(bool geometry)
     {
         Version++;
@@ -119,17 +101,6 @@ public sealed class Texture2D
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         _pixels[y * Width + x] = c;
-    }
-
-    /// <summary>The colour at texture coordinates (u, v), nearest pixel.</summary>
-    public Color GetPixelBilinear(float u, float v)
-    {
-        float x = u * Width - 0.5f, y = v * Height - 0.5f;
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
-        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
-        return Color.Lerp(a, b, fy);
     }
 
     public ReadOnlySpan<Color> Pixels => _pixels;
