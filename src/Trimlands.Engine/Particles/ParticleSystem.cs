@@ -176,12 +176,7 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake) _pendingPlay = true;
     }
 
-    internal override void EngineDisabled()
-    {
-        _pendingPlay = false;
-        _playing = false;
-        _alive = 0;
-    }
+    internal override void EngineDisabled() => Stop();
 
     internal override void EngineCloned() => _ownsMaterial = false;
 
