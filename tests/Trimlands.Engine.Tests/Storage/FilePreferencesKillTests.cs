@@ -129,23 +129,17 @@ public sealed class FilePreferencesKillTests : IDisposable
             }
         }
 
-        public bool WaitForReady(TimeSpan timeout)
-        {
-            var deadline = DateTime.UtcNow + timeout;
-            while (DateTime.UtcNow < deadline)
-            {
-                if (_ready.Wait(20)) return true;
-                if (_process.HasExited) return false;
-            }
-            return false;
-        }
+        public bool WaitForReady(TimeSpan timeout) => WaitFor(_ready, timeout);
 
-        public bool WaitForFirstSave(TimeSpan timeout)
+        public bool WaitForFirstSave(TimeSpan timeout) => WaitFor(_firstSave, timeout);
+
+        /// <summary>Waits for the line to come; false if the process ended first or the time ran out.</summary>
+        private bool WaitFor(ManualResetEventSlim line, TimeSpan timeout)
         {
             var deadline = DateTime.UtcNow + timeout;
             while (DateTime.UtcNow < deadline)
             {
-                if (_firstSave.Wait(20)) return true;
+                if (line.Wait(20)) return true;
                 if (_process.HasExited) return false;
             }
             return false;
