@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Engine.Tests.Storage;
 
 namespace Trimlands.Engine.Tests.Platforms;
 
@@ -55,31 +56,24 @@ public sealed class PlatformTests
     public void Analytics_appends_one_json_line_per_call_to_its_file()
     {
         using var rt = new TestRuntime();
-        var folder = Path.Combine(Path.GetTempPath(), "trimlands-analytics-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, "analytics.jsonl");
-        try
-        {
-            var analytics = new JsonLinesAnalytics(path);
-            analytics.Initialize();
-            analytics.Progression(ProgressionStatus.Complete, "2 Lock \"North\"");
-            analytics.Event("ad_show", new Dictionary<string, object?> { ["format"] = "interstitial", ["revenue"] = 0.25, ["count"] = 3 });
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "logs", "analytics.jsonl");
+        var analytics = new JsonLinesAnalytics(path);
+        analytics.Initialize();
+        analytics.Progression(ProgressionStatus.Complete, "2 Lock \"North\"");
+        analytics.Event("ad_show", new Dictionary<string, object?> { ["format"] = "interstitial", ["revenue"] = 0.25, ["count"] = 3 });
 
-            var lines = File.ReadAllLines(path);
-            Assert.Equal(3, lines.Length);
-            Assert.Equal(analytics.Lines, lines);
-            using var progression = JsonDocument.Parse(lines[1]);
-            Assert.Equal("progression", progression.RootElement.GetProperty("event").GetString());
-            Assert.Equal("Complete", progression.RootElement.GetProperty("status").GetString());
-            Assert.Equal("2 Lock \"North\"", progression.RootElement.GetProperty("name").GetString());
-            using var ad = JsonDocument.Parse(lines[2]);
-            var fields = ad.RootElement.GetProperty("fields");
-            Assert.Equal(0.25, fields.GetProperty("revenue").GetDouble());
-            Assert.Equal(3, fields.GetProperty("count").GetInt32());
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(analytics.Lines, lines);
+        using var progression = JsonDocument.Parse(lines[1]);
+        Assert.Equal("progression", progression.RootElement.GetProperty("event").GetString());
+        Assert.Equal("Complete", progression.RootElement.GetProperty("status").GetString());
+        Assert.Equal("2 Lock \"North\"", progression.RootElement.GetProperty("name").GetString());
+        using var ad = JsonDocument.Parse(lines[2]);
+        var fields = ad.RootElement.GetProperty("fields");
+        Assert.Equal(0.25, fields.GetProperty("revenue").GetDouble());
+        Assert.Equal(3, fields.GetProperty("count").GetInt32());
     }
 
     [Fact]
