@@ -222,18 +222,10 @@ internal sealed class SceneGatherer
         var mesh = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (mesh is null || material is null || mesh.VertexCount == 0) return;
-        Considered++;
+        if (!InView(renderer, mesh, 1f, visibility, out var world, out var center)) return;
 
         var t = renderer.transform;
-        var world = WorldMatrix(t, out float maxScale);
         var bounds = mesh.Bounds;
-        var center = Vector3.Transform(bounds.Center, world);
-        float radius = bounds.Extents.Length() * maxScale;
-        if (!_frustum.IntersectsSphere(center, radius)) return;
-
-        Visible++;
-        visibility.ReportVisible(renderer);
-
         if (renderer.CastShadows)
         {
             var ext = bounds.Extents * t.LossyScale;
@@ -286,16 +278,7 @@ internal sealed class SceneGatherer
             return;
         }
 
-        var item = new DrawItem
-        {
-            Mesh = mesh,
-            Material = material,
-            World = world,
-            Distance = Vector3.DistanceSquared(center, _cameraPosition),
-            Mirrored = t.LossyScale.X * t.LossyScale.Y * t.LossyScale.Z < 0,
-        };
-        if (material.Transparent) Transparent.Add(item);
-        else Opaque.Add(item);
+        AddDraw(mesh, material, world, center, t.LossyScale);
     }
 
     private void Consider(SkinnedMeshRenderer renderer, RendererVisibility visibility)
@@ -303,15 +286,8 @@ internal sealed class SceneGatherer
         var source = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (source is null || material is null || source.VertexCount == 0) return;
-        Considered++;
-        var t = renderer.transform;
-        var world = WorldMatrix(t, out float maxScale);
-        var bounds = source.Bounds;
-        var center = Vector3.Transform(bounds.Center, world);
         // Blend shapes may push vertices out of the rest shape's box: cull a little generously.
-        if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * 1.5f)) return;
-        Visible++;
-        visibility.ReportVisible(renderer);
+        if (!InView(renderer, source, 1.5f, visibility, out var world, out var center)) return;
 
         if (!_morphs.TryGetValue(renderer, out var morph))
         {
@@ -320,13 +296,35 @@ internal sealed class SceneGatherer
         }
         morph.LastUsedFrame = _frame;
         morph.Update(renderer, source);
+        AddDraw(morph.Mesh, material, world, center, renderer.transform.LossyScale);
+    }
+
+    /// <summary>
+    /// Counts a renderer and culls it by the sphere round its mesh's box (the radius times
+    /// <paramref name="slack"/>); one in view is reported visible. Gives its world matrix and centre.
+    /// </summary>
+    private bool InView(Renderer renderer, Mesh mesh, float slack, RendererVisibility visibility, out Matrix4x4 world, out Vector3 center)
+    {
+        Considered++;
+        world = WorldMatrix(renderer.transform, out float maxScale);
+        var bounds = mesh.Bounds;
+        center = Vector3.Transform(bounds.Center, world);
+        if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * slack)) return false;
+        Visible++;
+        visibility.ReportVisible(renderer);
+        return true;
+    }
+
+    /// <summary>A mesh drawn on its own: opaque ones front to back, transparent ones back to front.</summary>
+    private void AddDraw(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, Vector3 lossyScale)
+    {
         var item = new DrawItem
         {
-            Mesh = morph.Mesh,
+            Mesh = mesh,
             Material = material,
             World = world,
             Distance = Vector3.DistanceSquared(center, _cameraPosition),
-            Mirrored = t.LossyScale.X * t.LossyScale.Y * t.LossyScale.Z < 0,
+            Mirrored = lossyScale.X * lossyScale.Y * lossyScale.Z < 0,
         };
         if (material.Transparent) Transparent.Add(item);
         else Opaque.Add(item);
