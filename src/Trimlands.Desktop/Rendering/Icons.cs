@@ -11,14 +11,10 @@ namespace Trimlands.Desktop.Rendering;
 /// at any size. Each keeps its own colours; the image's colour tints them (white leaves them as
 /// they are) and its alpha fades them.
 /// </summary>
-internal sealed class Icons : IDisposable
+internal static class Icons
 {
-    private readonly UiText _text;
-
-    public Icons(UiText text) => _text = text;
-
     /// <summary>Draws the icon of that name in the rectangle; false for a name it does not know.</summary>
-    public bool Draw(ReadOnlySpan<char> name, Rectangle r, RlColor tint, float angle)
+    public static bool Draw(ReadOnlySpan<char> name, Rectangle r, RlColor tint, float angle)
     {
         float s = MathF.Min(r.Width, r.Height);
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -70,7 +66,7 @@ internal sealed class Icons : IDisposable
     private static readonly RlColor Outline = new(29, 30, 51, 255);
     private static readonly RlColor White = new(255, 255, 255, 255);
 
-    private void Coin(Vector2 c, float s, RlColor tint)
+    private static void Coin(Vector2 c, float s, RlColor tint)
     {
         float r = s * 0.47f;
         Raylib.DrawCircleV(c + new Vector2(0, s * 0.03f), r, T(Palette.CoinGoldDark, tint));
@@ -253,12 +249,11 @@ internal sealed class Icons : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.24f, c.Y - s * 0.06f, s * 0.48f, s * 0.46f), 0.5f, 8, col);
     }
 
-    private void Video(Vector2 c, float s, RlColor tint)
+    private static void Video(Vector2 c, float s, RlColor tint)
     {
         var col = T(Palette.UiAccent, tint);
         Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.42f, c.Y - s * 0.28f, s * 0.84f, s * 0.56f), 0.3f, 8, col);
         Play(c + new Vector2(s * 0.03f, 0), s * 0.7f, tint);
-        _ = _text;
     }
 
     private static void Milk(Vector2 c, float s, RlColor tint)
@@ -324,6 +319,4 @@ internal sealed class Icons : IDisposable
         if (c == b) c = b == 0xD52B1Eu ? 0x0039A6u : 0xD52B1Eu;
         return (a, b, c, (h & 512) != 0);
     }
-
-    public void Dispose() { }
 }

@@ -19,9 +19,6 @@ namespace Trimlands.Desktop.Rendering;
 internal sealed class UiDrawer : IDisposable
 {
     private readonly UiText _text = new();
-    private readonly Icons _icons;
-
-    public UiDrawer() => _icons = new Icons(_text);
 
     public UiText Text => _text;
     public int Graphics { get; private set; }
@@ -249,7 +246,7 @@ internal sealed class UiDrawer : IDisposable
                 return;
             }
         }
-        if (name.StartsWith("icon/", StringComparison.Ordinal) && _icons.Draw(name.AsSpan(5), rect, color, angle)) return;
+        if (name.StartsWith("icon/", StringComparison.Ordinal) && Icons.Draw(name.AsSpan(5), rect, color, angle)) return;
         if (name.StartsWith("flag/", StringComparison.Ordinal))
         {
             Icons.Flag(name.AsSpan(5), rect, color);
@@ -315,9 +312,5 @@ internal sealed class UiDrawer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _icons.Dispose();
-        _text.Dispose();
-    }
+    public void Dispose() => _text.Dispose();
 }
