@@ -20,13 +20,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly StreamWriter? _writer;
     private readonly List<string> _secrets = new();
-    private readonly bool _echoProblems;
     private bool _failed;
     private bool _disposed;
 
-    public FileLogSink(string dataFolder, bool echoProblemsToStandardError = true)
+    public FileLogSink(string dataFolder)
     {
-        _echoProblems = echoProblemsToStandardError;
         FilePath = Path.Combine(dataFolder, FileName);
         try
         {
@@ -73,7 +71,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     Console.Error.WriteLine($"Trimlands: writing the log file failed ({e.Message}); logging to standard error only");
                 }
             }
-            bool echo = level == LogLevel.Info ? _failed && !_disposed : _echoProblems || _failed;
+            bool echo = level != LogLevel.Info || _failed && !_disposed;
             if (echo) Console.Error.WriteLine($"[{level}] {message}");
         }
     }
