@@ -29,24 +29,24 @@ internal sealed class UiDrawer : IDisposable
         var ui = runtime.TryService<UiSystem>();
         if (ui is null) return;
 
-        for (int i = 0; i < ui.CanvasCount; i++)
-        {
-            var canvas = ui.GetCanvas(i);
-            if (canvas.IsScreenSpace || !canvas.IsActiveAndEnabled) continue;
-            var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace: true, scene.View);
-            canvas.ForEachGraphic(ref visitor);
-        }
-        for (int i = 0; i < ui.CanvasCount; i++)
-        {
-            var canvas = ui.GetCanvas(i);
-            if (!canvas.IsScreenSpace || !canvas.IsActiveAndEnabled) continue;
-            var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace: false, scene.View);
-            canvas.ForEachGraphic(ref visitor);
-        }
+        DrawCanvases(ui, worldSpace: true, scene.View, windowWidth, windowHeight);
+        DrawCanvases(ui, worldSpace: false, scene.View, windowWidth, windowHeight);
 
         var joystick = ui.Joystick;
         if (joystick is not null && EngineObject.IsAlive(joystick) && joystick.IsActiveAndEnabled && joystick.IsVisible)
             DrawJoystick(joystick, windowHeight);
+    }
+
+    /// <summary>The active canvases of one kind (world-space ones under the screen-space ones), in the UI system's order.</summary>
+    private void DrawCanvases(UiSystem ui, bool worldSpace, in ViewMatrices view, int windowWidth, int windowHeight)
+    {
+        var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace, view);
+        for (int i = 0; i < ui.CanvasCount; i++)
+        {
+            var canvas = ui.GetCanvas(i);
+            if (canvas.IsScreenSpace == worldSpace || !canvas.IsActiveAndEnabled) continue;
+            canvas.ForEachGraphic(ref visitor);
+        }
     }
 
     private static void DrawJoystick(FloatingJoystick joystick, int windowHeight)
