@@ -118,7 +118,7 @@ internal sealed class UiDrawer : IDisposable
                     _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY);
                     break;
                 case Trimlands.Engine.Text text:
-                    _owner.DrawText(text, p, pixelsPerUnitY, rotated);
+                    _owner.DrawText(text, min, max, pixelsPerUnitY, rotated);
                     break;
             }
         }
@@ -258,14 +258,13 @@ internal sealed class UiDrawer : IDisposable
 
     // ---- texts ----
 
-    private void DrawText(Trimlands.Engine.Text text, ReadOnlySpan<Vector2> p, float pixelsPerUnit, bool rotated)
+    /// <summary>A text in the box from <paramref name="min"/> to <paramref name="max"/> (raylib pixels).</summary>
+    private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated)
     {
         var content = text.Content.AsSpan();
         if (content.IsEmpty) return;
         float size = text.FontSize * pixelsPerUnit;
         if (size < 4f || size > 1000f) return;
-        var min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
-        var max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
         if (rotated)
         {
             // Texts are drawn upright; a turned label keeps its centre.
