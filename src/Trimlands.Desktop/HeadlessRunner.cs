@@ -18,8 +18,7 @@ internal static class HeadlessRunner
         while (!session.ShouldQuit && !interrupted())
         {
             session.Step(FrameTime);
-            int w = screen.RenderWidth > 0 ? screen.RenderWidth : screen.Width;
-            int h = screen.RenderHeight > 0 ? screen.RenderHeight : screen.Height;
+            var (w, h) = SceneResolution.Of(screen, screen.Width, screen.Height);
             gatherer.Gather(session.Runtime, w, h);
         }
     }

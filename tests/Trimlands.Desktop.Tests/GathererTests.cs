@@ -263,6 +263,6 @@ public class GathererTests
     {
         var screen = new ScreenState();
         if (renderW > 0) screen.SetResolution(renderW, renderH, true);
-        Assert.Equal((w, h), FrameRenderer.SceneResolution(screen, windowW, windowH));
+        Assert.Equal((w, h), SceneResolution.Of(screen, windowW, windowH));
     }
 }

@@ -6,9 +6,8 @@ namespace Trimlands.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of a runtime into the window: the 3D scene into a render texture at the size the
-/// game asked for (<see cref="ScreenState.RenderWidth"/> × <see cref="ScreenState.RenderHeight"/>,
-/// else the window's), blitted to the window with bilinear filtering, then the UI on top at the
-/// window's own resolution. Call <see cref="Render"/> between BeginDrawing and EndDrawing.
+/// game asked for (<see cref="SceneResolution"/>), blitted to the window with bilinear filtering,
+/// then the UI on top at the window's own resolution. Call <see cref="Render"/> between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -32,7 +31,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Render(Runtime runtime, int windowWidth, int windowHeight)
     {
-        var (w, h) = SceneResolution(runtime.Screen, windowWidth, windowHeight);
+        var (w, h) = SceneResolution.Of(runtime.Screen, windowWidth, windowHeight);
         EnsureTarget(w, h);
 
         Gatherer.Gather(runtime, w, h);
@@ -46,28 +45,6 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
 
         Ui.Draw(runtime, Gatherer, windowWidth, windowHeight);
-    }
-
-    /// <summary>
-    /// The 3D scene's pixel size: the game's render resolution when it set one, shaped to the
-    /// window's proportions (so a window of another shape is not stretched) and never larger than the window.
-    /// </summary>
-    public static (int Width, int Height) SceneResolution(ScreenState screen, int windowWidth, int windowHeight)
-    {
-        windowWidth = Math.Max(1, windowWidth);
-        windowHeight = Math.Max(1, windowHeight);
-        if (screen.RenderWidth <= 0 || screen.RenderHeight <= 0) return (windowWidth, windowHeight);
-        float aspect = windowWidth / (float)windowHeight;
-        float requestedAspect = screen.RenderWidth / (float)screen.RenderHeight;
-        double w = screen.RenderWidth, h = screen.RenderHeight;
-        if (MathF.Abs(aspect - requestedAspect) > 0.01f * aspect)
-        {
-            double area = w * h;
-            h = Math.Sqrt(area / aspect);
-            w = h * aspect;
-        }
-        double shrink = Math.Min(1.0, Math.Min(windowWidth / w, windowHeight / h));
-        return (Math.Max(1, (int)(w * shrink)), Math.Max(1, (int)(h * shrink)));
     }
 
     private void EnsureTarget(int w, int h)

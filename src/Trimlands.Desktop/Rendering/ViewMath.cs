@@ -31,6 +31,33 @@ internal struct CameraView
 }
 
 /// <summary>
+/// The 3D scene's pixel size, with or without a window (so culling, and the visibility callbacks
+/// hung on it, agree): the game's render resolution (<see cref="ScreenState.RenderWidth"/> ×
+/// <see cref="ScreenState.RenderHeight"/>) when it set one, shaped to the window's proportions (so a
+/// window of another shape is not stretched) and never larger than the window; else the window's.
+/// </summary>
+internal static class SceneResolution
+{
+    public static (int Width, int Height) Of(ScreenState screen, int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        if (screen.RenderWidth <= 0 || screen.RenderHeight <= 0) return (windowWidth, windowHeight);
+        float aspect = windowWidth / (float)windowHeight;
+        float requestedAspect = screen.RenderWidth / (float)screen.RenderHeight;
+        double w = screen.RenderWidth, h = screen.RenderHeight;
+        if (MathF.Abs(aspect - requestedAspect) > 0.01f * aspect)
+        {
+            double area = w * h;
+            h = Math.Sqrt(area / aspect);
+            w = h * aspect;
+        }
+        double shrink = Math.Min(1.0, Math.Min(windowWidth / w, windowHeight / h));
+        return (Math.Max(1, (int)(w * shrink)), Math.Max(1, (int)(h * shrink)));
+    }
+}
+
+/// <summary>
 /// The matrices of a view, in System.Numerics' row-vector convention (a point times the matrix).
 /// Our world is left-handed (+X right, +Y up, +Z forward); OpenGL's eye space is right-handed and
 /// looks down −Z. The one conversion is a mirror of Z right after the world-to-eye transform, so
