@@ -17,27 +17,22 @@ public sealed class GameSession : IDisposable
     private bool _quit;
     private bool _disposed;
 
-    private GameSession(LaunchOptions options, string dataFolder, FileLogSink logSink, Logger logger, FilePreferences preferences, Runtime runtime)
+    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, Runtime runtime)
     {
         Options = options;
-        DataFolder = dataFolder;
         LogSink = logSink;
         Logger = logger;
-        Preferences = preferences;
         Runtime = runtime;
     }
 
     public LaunchOptions Options { get; }
-    public string DataFolder { get; }
     public FileLogSink LogSink { get; }
     public Logger Logger { get; }
-    public FilePreferences Preferences { get; }
+    /// <summary>The game's runtime; it owns the preference store (disposing it saves the store).</summary>
     public Runtime Runtime { get; }
     public int FramesRun { get; private set; }
 
     public const string AnalyticsFileName = "analytics.jsonl";
-
-    public string AnalyticsPath => Path.Combine(DataFolder, AnalyticsFileName);
 
     /// <summary>The build index of the loading scene, where a run starts unless told otherwise.</summary>
     public const int LoadingScene = 0;
@@ -95,7 +90,7 @@ public sealed class GameSession : IDisposable
             platform.WebProbe = new HttpWebProbe();
             logger.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
-            return new GameSession(options, folder, sink, logger, prefs, runtime);
+            return new GameSession(options, sink, logger, runtime);
         }
         catch
         {
