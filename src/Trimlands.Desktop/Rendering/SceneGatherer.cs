@@ -132,7 +132,6 @@ internal sealed class SceneGatherer
     private ViewFrustum _frustum;
     private Vector3 _cameraPosition;
     public ViewMatrices View => _view;
-    public ViewFrustum Frustum => _frustum;
     public int Width { get; private set; } = 1;
     public int Height { get; private set; } = 1;
     public int Considered { get; private set; }

@@ -71,7 +71,6 @@ internal readonly struct ViewMatrices
     public readonly Matrix4x4 Projection;  // GL eye → clip (depth −1 … 1)
     public readonly Matrix4x4 ViewProjection;
     public readonly Vector3 CameraPosition;
-    public readonly Vector3 CameraForward;
 
     public ViewMatrices(in CameraView camera, float aspect)
     {
@@ -86,7 +85,6 @@ internal readonly struct ViewMatrices
             : Perspective(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathx.Deg2Rad, aspect, near, far);
         ViewProjection = View * Projection;
         CameraPosition = camera.Position;
-        CameraForward = Vector3.Transform(Mathx.Forward, rotation);
     }
 
     /// <summary>OpenGL perspective (eye looking down −Z, depth to −1 … 1), row-vector form.</summary>
