@@ -86,6 +86,10 @@ public sealed class FieldUpkeepTests
         Report(rt, bare.GetComponent<MeshRenderer>()!);
         Report(rt);
         rt.Frame();
+        // Seen and lost again, it switches nothing off (it has no blade parent to switch) and complains of nothing.
+        Assert.True(bare.ActiveInHierarchy);
+        Assert.False(bare.GetComponent<GroundOptimisation>()!.IsGrowingBack);
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class GrassFieldTests
         Assert.Equal(names.Count, names.Distinct().Count());
         var ground = patch.Ground.GetComponent<MeshRenderer>()!;
         Assert.Same(painted, ground.SharedMaterials[1]);
-        Assert.Equal(LevelKitGroundLayer, patch.Ground.Layer);
+        Assert.Equal(LevelKit.GroundLayer, patch.Ground.Layer);
 
         foreach (var b in blades.Take(12))
         {
@@ -55,8 +55,6 @@ public sealed class GrassFieldTests
         // After the colour probe the blades of the patch still share one settings object.
         Assert.Single(blades.Select(b => (object)b.Settings).Distinct(ReferenceEqualityComparer.Instance));
     }
-
-    private const int LevelKitGroundLayer = 8;
 
     [Fact]
     public void A_wired_player_walking_through_a_patch_cuts_the_blades_it_meets_counts_its_load_and_throws_bursts()
