@@ -410,22 +410,12 @@ public sealed class AdsManager : BaseManager
 
     private void OnDisplayed(AdInfo info)
     {
-        var hub = Hub;
-        switch (UnitOf(info.AdUnitId))
-        {
-            case AdFormat.Interstitial:
-                interstitialVisible = true;
-                TimeScaleOff();
-                hub?.ReportAdShow(AdFormat.Interstitial);
-                if (hub is not null) hub.InterstitialCount++;
-                break;
-            case AdFormat.Rewarded:
-                rewardedVisible = true;
-                TimeScaleOff();
-                hub?.ReportAdShow(AdFormat.Rewarded);
-                if (hub is not null) hub.RewardedCount++;
-                break;
-        }
+        var format = UnitOf(info.AdUnitId);
+        if (format == AdFormat.Interstitial) interstitialVisible = true;
+        else if (format == AdFormat.Rewarded) rewardedVisible = true;
+        else return;
+        TimeScaleOff();
+        Hub?.ReportAdShow(format.Value);
     }
 
     private void OnClicked(AdInfo info)

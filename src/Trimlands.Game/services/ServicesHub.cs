@@ -44,9 +44,9 @@ public sealed class ServicesHub : MonoBehaviour
     public static ServicesHub? Instance =>
         _instance is not null && EngineObject.IsAlive(_instance) && _instance._runtime == Runtime.Current ? _instance : null;
 
-    /// <summary>How many interstitials and rewarded ads were shown this run.</summary>
-    public int InterstitialCount { get; set; }
-    public int RewardedCount { get; set; }
+    /// <summary>How many interstitials and rewarded ads were shown this run (counted by <see cref="ReportAdShow"/>).</summary>
+    public int InterstitialCount { get; private set; }
+    public int RewardedCount { get; private set; }
 
     public bool AttributionInitialized { get; private set; }
 
@@ -83,8 +83,13 @@ public sealed class ServicesHub : MonoBehaviour
 
     // ---- reports ----
 
-    public void ReportAdShow(AdFormat format) =>
+    /// <summary>Counts a shown full-screen ad and reports the show (of any format) to analytics.</summary>
+    public void ReportAdShow(AdFormat format)
+    {
+        if (format == AdFormat.Interstitial) InterstitialCount++;
+        else if (format == AdFormat.Rewarded) RewardedCount++;
         Analytics.Event("ad_show", new Dictionary<string, object?> { ["format"] = FormatName(format) });
+    }
 
     public void ReportAdClick(AdFormat format) =>
         Analytics.Event("ad_click", new Dictionary<string, object?> { ["format"] = FormatName(format) });
