@@ -58,19 +58,7 @@ public sealed class NetworkChecker : MonoBehaviour
     public override void Start()
     {
         if (_active != this) return;
-        StartCoroutine(checkInternetConnection(connected =>
-        {
-            if (connected)
-            {
-                NetworkUI?.SetActive(false);
-                Log.Info("Internet is available");
-            }
-            else
-            {
-                Log.Info("Internet is not available");
-                NetworkUI?.SetActive(true);
-            }
-        }));
+        StartCoroutine(checkInternetConnection(connected => ShowConnection(connected, announceOnline: true)));
         StartCoroutine(ContinueCheckforConnection());
     }
 
@@ -98,20 +86,15 @@ public sealed class NetworkChecker : MonoBehaviour
     }
 
     /// <summary>One probe that shows or hides the notice by its result.</summary>
-    public void RetryForConnection()
+    public void RetryForConnection() =>
+        StartCoroutine(checkInternetConnection(connected => ShowConnection(connected, announceOnline: false)));
+
+    /// <summary>The notice shows while offline; going offline is always logged, being online only at the first probe.</summary>
+    private void ShowConnection(bool connected, bool announceOnline)
     {
-        StartCoroutine(checkInternetConnection(connected =>
-        {
-            if (connected)
-            {
-                NetworkUI?.SetActive(false);
-            }
-            else
-            {
-                NetworkUI?.SetActive(true);
-                Log.Info("Internet is not available");
-            }
-        }));
+        NetworkUI?.SetActive(!connected);
+        if (!connected) Log.Info("Internet is not available");
+        else if (announceOnline) Log.Info("Internet is available");
     }
 
     /// <summary>The periodic routine: while the watch is on, wait a period of game time, then probe.</summary>
