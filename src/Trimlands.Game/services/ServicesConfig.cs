@@ -140,10 +140,9 @@ public sealed class ServicesConfig
         AdConsent = Flag(root, "adConsent", AdConsent);
         AdsEnabled = Flag(root, "adsEnabled", AdsEnabled);
         AbSample = Text(root, "abSample", AbSample, allowEmpty: true);
-        ProbeAddress = root.TryGetProperty("probeAddress", out var probe) && probe.ValueKind == JsonValueKind.String && probe.GetString()!.Length == 0
-            ? ""
-            : Address(root, "probeAddress", ProbeAddress);
-        PrivacyAddress = Address(root, "privacyAddress", PrivacyAddress);
+        // An empty probe address switches the connectivity probe off.
+        ProbeAddress = Address(root, "probeAddress", ProbeAddress, allowEmpty: true);
+        PrivacyAddress = Address(root, "privacyAddress", PrivacyAddress, allowEmpty: false);
         ConsentDialogApplies = Flag(root, "consentDialogApplies", ConsentDialogApplies);
         AdLoadSeconds = Number(root, "adLoadSeconds", AdLoadSeconds, 0.05f, 60f, "a number of seconds from 0.05 to 60");
         if (root.TryGetProperty("failFirstLoads", out var fail))
@@ -187,10 +186,10 @@ public sealed class ServicesConfig
         return fallback;
     }
 
-    private string Address(JsonElement root, string field, string fallback)
+    private string Address(JsonElement root, string field, string fallback, bool allowEmpty)
     {
         if (!root.TryGetProperty(field, out var e)) return fallback;
-        if (e.ValueKind == JsonValueKind.String && BrowserAddress.IsAllowed(e.GetString())) return e.GetString()!;
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is string s && ((allowEmpty && s.Length == 0) || BrowserAddress.IsAllowed(s))) return s;
         Bad(field, "an absolute http or https address");
         return fallback;
     }
