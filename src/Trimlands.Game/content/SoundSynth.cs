@@ -13,20 +13,20 @@ public static class SoundSynth
     public static float[]? ForName(string name) => name switch
     {
         "bg" => Tune(),
-        "OnButtonClick" => Click(),
+        "OnButtonClick" => Blip(0.06f, 1800f, -9000f, 90f, 0.5f),
         "UnlockSound" => Fanfare(),
         "KeyCollect" => Chime(new[] { 1318.5f, 1760f }, 0.07f, 0.5f),
         "CoinAnim" => Chime(new[] { 1046.5f, 1318.5f, 1568f, 2093f }, 0.05f, 0.45f),
-        "ItemUnlock" => Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f }, 0.09f, 0.5f),
+        "ItemUnlock" => Chime(new[] { 523.25f, 659.25f, 783.99f, 1046.5f, 1318.5f }, 0.09f, 0.5f),
         "AxeAttack" => Chop(),
         "StackPop" => Pop(520f, 0.12f),
         "PowerUp" => Sweep(400f, 1400f, 0.35f),
         "GoldenBomb" => Boom(),
-        "LuckySkinStick" => Tick(),
+        "LuckySkinStick" => Blip(0.04f, 2400f, 0f, 140f, 0.45f),
         "Flower1" => Chime(new[] { 880f, 1174.7f }, 0.06f, 0.4f),
         "FlowerCoin" => Chime(new[] { 1174.7f, 1568f, 1975.5f }, 0.05f, 0.45f),
         "FlowerPot" => Pop(330f, 0.18f),
-        "SnowMan" => Arpeggio(new[] { 784f, 988f, 1175f }, 0.07f, 0.45f),
+        "SnowMan" => Chime(new[] { 784f, 988f, 1175f }, 0.07f, 0.45f),
         "Mower" => Mower(),
         _ => null,
     };
@@ -61,8 +61,6 @@ public static class SoundSynth
         return Normalise(s, 0.7f);
     }
 
-    private static float[] Arpeggio(float[] notes, float spacing, float length) => Chime(notes, spacing, length);
-
     private static float[] Fanfare()
     {
         var s = Buffer(1.0f);
@@ -72,26 +70,16 @@ public static class SoundSynth
         return Normalise(s, 0.75f);
     }
 
-    private static float[] Click()
+    /// <summary>A short click or tick: a sine starting at <paramref name="freq"/> and gliding by <paramref name="glide"/> Hz a second, dying away fast.</summary>
+    private static float[] Blip(float length, float freq, float glide, float decay, float peak)
     {
-        var s = Buffer(0.06f);
+        var s = Buffer(length);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            s[i] = MathF.Sin(2 * MathF.PI * (1800f - 9000f * t) * t) * MathF.Exp(-t * 90f);
+            s[i] = MathF.Sin(2 * MathF.PI * (freq + glide * t) * t) * MathF.Exp(-t * decay);
         }
-        return Normalise(s, 0.5f);
-    }
-
-    private static float[] Tick()
-    {
-        var s = Buffer(0.04f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            s[i] = MathF.Sin(2 * MathF.PI * 2400f * t) * MathF.Exp(-t * 140f);
-        }
-        return Normalise(s, 0.45f);
+        return Normalise(s, peak);
     }
 
     /// <summary>A bubbly pop: a sine whose pitch drops quickly.</summary>
