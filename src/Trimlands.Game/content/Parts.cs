@@ -26,8 +26,8 @@ public static class Parts
         return renderer;
     }
 
-    /// <summary>An empty child object (a joint or a group), placed in its parent's space.</summary>
-    public static GameObject Pivot(Transform parent, string name, Vector3 localPosition, Quaternion? localRotation = null)
+    /// <summary>An empty child object (a joint or a group), placed in its parent's space; a scene root when there is no parent.</summary>
+    public static GameObject Pivot(Transform? parent, string name, Vector3 localPosition, Quaternion? localRotation = null)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

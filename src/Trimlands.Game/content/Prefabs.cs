@@ -124,8 +124,7 @@ public static class Prefabs
     /// <summary>A coin standing on its edge, facing +Z (pivot at its centre).</summary>
     public static GameObject Coin(Transform? parent, string name, Vector3 localPosition, float size = 0.6f)
     {
-        var go = parent is null ? new GameObject(name) : Parts.Pivot(parent, name, localPosition);
-        if (parent is null) go.transform.Position = localPosition;
+        var go = Parts.Pivot(parent, name, localPosition);
         go.transform.LocalScale = new Vector3(size);
         Parts.Draw(go, Meshes.Coin, Materials.Coin);
         return go;
@@ -173,8 +172,7 @@ public static class Prefabs
     /// <summary>A little flower: a stem, five round petals and a yellow heart (about 0.4 tall at size 1).</summary>
     public static GameObject Flower(Transform? parent, Vector3 position, Color petals, float size = 1f, bool stem = true)
     {
-        var go = parent is null ? new GameObject("Flower") : Parts.Pivot(parent, "Flower", position);
-        if (parent is null) go.transform.Position = position;
+        var go = Parts.Pivot(parent, "Flower", position);
         go.transform.LocalScale = new Vector3(size);
         var t = go.transform;
         float y = stem ? 0.34f : 0f;
@@ -210,11 +208,5 @@ public static class Prefabs
         return root;
     }
 
-    private static GameObject Root(string name, Vector3 position, float yaw)
-    {
-        var root = new GameObject(name);
-        root.transform.Position = position;
-        root.transform.Rotation = Mathx.Euler(0, yaw, 0);
-        return root;
-    }
+    private static GameObject Root(string name, Vector3 position, float yaw) => Parts.Pivot(null, name, position, Mathx.Euler(0, yaw, 0));
 }
