@@ -98,13 +98,13 @@ public sealed class LocalAdNetwork : IAdNetwork
     public void Initialize()
     {
         if (IsInitialized) return;
-        EnsureOverlay().StartCoroutine(EnsureOverlay().After(0.1f, () =>
+        After(0.1f, () =>
         {
             IsInitialized = true;
             Configuration = new AdNetworkConfiguration(ConsentDialogState, CountryCode);
             Changed();
             Initialized?.Invoke(Configuration);
-        }));
+        });
     }
 
     // ---- interstitial and rewarded ----
@@ -257,8 +257,14 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         unit.State = UnitState.Loading;
         Changed();
+        After(LoadSeconds, () => FinishLoad(unit));
+    }
+
+    /// <summary>Runs <paramref name="action"/> after that many seconds of real time, on the overlay's routines.</summary>
+    private void After(float seconds, Action action)
+    {
         var overlay = EnsureOverlay();
-        overlay.StartCoroutine(overlay.After(LoadSeconds, () => FinishLoad(unit)));
+        overlay.StartCoroutine(overlay.After(seconds, action));
     }
 
     private void FinishLoad(Unit unit)
