@@ -68,7 +68,6 @@ public static class Materials
         ["Shadow"] = new(Palette.Shadow, Unlit: true, Transparent: true),
         // Effects: not lit, so bursts and glows keep their colour whatever the light.
         ["Effect"] = new(Color.White, Unlit: true),
-        ["EffectTransparent"] = new(Color.White, Unlit: true, Transparent: true),
         ["Sparkle"] = new(Palette.Sparkle, Unlit: true, Transparent: true),
         ["Highlight"] = new(Palette.Highlight.WithAlpha(0.92f), Unlit: true, Transparent: true),
         ["HighlightFill"] = new(Color.White.WithAlpha(0.3f), Unlit: true, Transparent: true),
@@ -141,7 +140,6 @@ public static class Materials
     public static Material Shadow => Get("Shadow");
     /// <summary>Plain unlit white for effects (particles tint it through "_EmisColor" or their own copy).</summary>
     public static Material Effect => Get("Effect");
-    public static Material EffectTransparent => Get("EffectTransparent");
 
     /// <summary>
     /// The shared plain lit material of exactly this colour (characters and props tinted by option

@@ -19,9 +19,6 @@ public static class Meshes
 
     private static readonly ConcurrentDictionary<Key, Mesh> Cache = new();
 
-    /// <summary>How many distinct meshes have been built so far (for tests and statistics).</summary>
-    public static int CachedCount => Cache.Count;
-
     private static Mesh Get(Key key, Func<Key, Mesh> build) => Cache.GetOrAdd(key, build);
 
     private static Mesh Build(string name, Action<MeshBuilder> fill)
