@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game;
 using Trimlands.Game.Content;
 using Trimlands.Game.Levels;

@@ -5,7 +5,7 @@ namespace Trimlands.Game;
 
 /// <summary>
 /// The game's scene list by build index: 0 Loading, 1 Meadow, 2 Glacier, 3 Timberland, 4 Blossom,
-/// 7 Cow farm (5 Runner and 6 Ball painting join with their mini-games), and 99 the content showcase.
+/// 7 Cow farm (5 Runner and 6 Ball painting join with their mini-games).
 /// </summary>
 public static class GameScenes
 {
@@ -19,6 +19,5 @@ public static class GameScenes
             var def = level;
             scenes.Register(def.BuildIndex, def.Name, _ => SimpleLevels.Build(def));
         }
-        scenes.Register(DemoScene.BuildIndex, DemoScene.Name, DemoScene.Build);
     }
 }

@@ -11,12 +11,12 @@ namespace Trimlands.Desktop.Tests;
 public class WindowTests
 {
     [WindowFact]
-    public void A_run_of_120_frames_leaves_a_screenshot_of_the_window_that_shows_a_scene()
+    public void A_run_of_180_frames_of_the_Meadow_leaves_a_screenshot_of_the_window_that_shows_a_scene()
     {
         using var data = new TempFolder();
         var shot = data.File("shots/last.png");
-        // The showcase meadow: the level scenes open behind a fade cover, which would make the picture depend on timing.
-        var result = ProgramRunner.Run(TimeSpan.FromMinutes(4), "--scene", "99", "--frames", "120", "--mute", "--screenshot", shot, "--data-dir", data.Path);
+        // The Meadow opens behind its fade cover, which lifts a second in: 180 frames are past it however fast the window runs.
+        var result = ProgramRunner.Run(TimeSpan.FromMinutes(4), "--scene", "1", "--frames", "180", "--mute", "--screenshot", shot, "--data-dir", data.Path);
 
         Assert.True(result.ExitCode == 0, result.StandardError);
         Assert.True(File.Exists(shot), "no screenshot was written");

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Levels;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Levels;
@@ -125,10 +126,10 @@ public static class MeadowLevel
         LevelKit.AddNavigation(core.Game);
 
         // The shops on the starting meadow.
-        var shop = EconomyPrefabs.IceCreamShop(core, shopSpot, 180f);
-        var stall = EconomyPrefabs.MarketStall(shop, stallSpot, 180f);
-        var upgrade = EconomyPrefabs.CutterShop(core, upgradeSpot, 180f, CutterPrices, CutterCapacities);
-        EconomyPrefabs.Progress(core, 0.25f, 0.5f, 0.75f);
+        var shop = ShopPrefabs.IceCreamShop(core, shopSpot, 180f);
+        var stall = ShopPrefabs.MarketStall(shop, stallSpot, 180f);
+        var upgrade = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, CutterPrices, CutterCapacities);
+        ProgressPrefab.Build(core, 0.25f, 0.5f, 0.75f);
 
         // The land each lock opens, with grass off the path and away from the pedestals (the circles
         // kept clear on the meadow: those of the shops lie inside it), the dock and the gate.
@@ -142,18 +143,18 @@ public static class MeadowLevel
         for (int k = 1; k < Zones.Length; k++)
         {
             var zone = Zones[k];
-            lands[zone] = EconomyPrefabs.Land(zone.Name, zone.Min, zone.Size, Materials.Ground, textureMin, textureSize, blades with { Seed = 31 + k });
+            lands[zone] = LandPrefabs.Land(zone.Name, zone.Min, zone.Size, Materials.Ground, textureMin, textureSize, blades with { Seed = 31 + k });
         }
 
         // The bridge over the stream opens with the landing beyond it.
         var landing = lands[Landing];
-        EconomyPrefabs.Bridge(landing.transform, bridgeX, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+        LandPrefabs.Bridge(landing.transform, bridgeX, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
 
         // The hedge along the orchard's north side, with the garden gate where the path runs through.
-        var gate = Hedge(EconomyPrefabs.Dressing(lands[Orchard]), gateX);
+        var gate = Hedge(LandPrefabs.Dressing(lands[Orchard]), gateX);
 
         // The dock on the lake shore, with the boat, opened by the last lock.
-        var boat = EconomyPrefabs.Dock("Dock", dockX, LakeZ - 0.4f, LakeZ + 6.5f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);
+        var boat = DockPrefab.Build("Dock", dockX, LakeZ - 0.4f, LakeZ + 6.5f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);
 
         // Barriers while locked, fences round each land, trees beyond them.
         var barriers = new GameObject?[Zones.Length];
@@ -172,7 +173,7 @@ public static class MeadowLevel
         };
         foreach (var zone in Zones)
         {
-            var owner = zone.Order == 0 ? scenery : EconomyPrefabs.Dressing(lands[zone]);
+            var owner = zone.Order == 0 ? scenery : LandPrefabs.Dressing(lands[zone]);
             Fences(zone, owner, barriers, gaps);
             Trees(zone, owner);
             Flowers(zone, owner);
@@ -184,7 +185,7 @@ public static class MeadowLevel
             var at = Flat(spot);
             var zone = Zones.FirstOrDefault(z => z.Contains(at));
             if (zone.Name is null || zone.Order == 0) return null;
-            return zone == Landing ? lands[zone].transform : EconomyPrefabs.Dressing(lands[zone]);
+            return zone == Landing ? lands[zone].transform : LandPrefabs.Dressing(lands[zone]);
         }
         var locks = new List<Lock>();
         for (int k = 0; k < LockPlan.Length; k++)
@@ -192,7 +193,7 @@ public static class MeadowLevel
             var plan = LockPlan[k];
             bool isDock = k + 1 >= Zones.Length;
             var barrier = isDock ? null : barriers[k + 1];
-            var setup = new EconomyPrefabs.LockSetup(plan.Name, lockSpots[k], plan.Currency, plan.Price)
+            var setup = new LockPrefab.LockSetup(plan.Name, lockSpots[k], plan.Currency, plan.Price)
             {
                 Land = isDock ? dock.transform : lands[Zones[k + 1]].transform,
                 IsBridge = !isDock && Zones[k + 1] == Landing,
@@ -200,7 +201,7 @@ public static class MeadowLevel
                 BonusCoins = plan.Bonus,
                 StandsOn = Host(lockSpots[k]),
             };
-            locks.Add(EconomyPrefabs.Lock(core, setup));
+            locks.Add(LockPrefab.Build(core, setup));
         }
 
         // The stages of the progress panel, and the gate opening with its lock.
@@ -294,7 +295,7 @@ public static class MeadowLevel
                 if (here == runOwner) continue;
                 if (runOwner is not null && s > runStart)
                 {
-                    var fence = Prefabs.Fence(zone.Name + " fence", Lift(a + along * runStart), Lift(a + along * s));
+                    var fence = Props.Fence(zone.Name + " fence", Lift(a + along * runStart), Lift(a + along * s));
                     fence.transform.SetParent(runOwner, worldPositionStays: true);
                 }
                 runOwner = here;
@@ -318,12 +319,12 @@ public static class MeadowLevel
             int seed = (int)(from * 7f);
             for (float x = from + 0.6f; x < to - 0.3f; x += 1.15f)
             {
-                var bush = Prefabs.Bush("Hedge bush", new Vector3(x, 0, z), seed++, 0.75f);
+                var bush = Props.Bush("Hedge bush", new Vector3(x, 0, z), seed++, 0.75f);
                 bush.transform.SetParent(row.transform, worldPositionStays: true);
             }
-            EconomyPrefabs.Obstacle(row, new Vector3(0, 0.6f, 0), new Vector3(to - from, 1.2f, 1.2f));
+            PrefabParts.Obstacle(row, new Vector3(0, 0.6f, 0), new Vector3(to - from, 1.2f, 1.2f));
         }
-        return EconomyPrefabs.Gate(dressing, new Vector3(gateX, 0, z), 2 * gapHalf - 0.5f);
+        return GatePrefab.Build(dressing, new Vector3(gateX, 0, z), 2 * gapHalf - 0.5f);
     }
 
     /// <summary>Trees and rocks beyond a zone's outer sides, clear of the other zones and the water.</summary>
@@ -346,8 +347,8 @@ public static class MeadowLevel
                 var spot = Lift(p);
                 int seed = zone.Order * 50 + n++;
                 var prop = seed % 5 == 0
-                    ? Prefabs.Rock("Rock", spot, seed, 0.7f + (float)rng.NextDouble() * 0.6f)
-                    : Prefabs.Tree("Tree", spot, seed, pine: seed % 3 == 0, scale: 1.1f + (float)rng.NextDouble() * 0.6f);
+                    ? Props.Rock("Rock", spot, seed, 0.7f + (float)rng.NextDouble() * 0.6f)
+                    : Props.Tree("Tree", spot, seed, pine: seed % 3 == 0, scale: 1.1f + (float)rng.NextDouble() * 0.6f);
                 prop.transform.SetParent(owner, worldPositionStays: true);
             }
         }
@@ -365,9 +366,9 @@ public static class MeadowLevel
                 if (Zones.Any(zone => Grown(zone, 5f).Contains(p)) || IsWater(p, 2.5f)) continue;
                 if (!Zones.Any(zone => Grown(zone, 16f).Contains(p))) continue;
                 int seed = 500 + n++;
-                var prop = seed % 7 == 0 ? Prefabs.Rock("Rock", Lift(p), seed, 0.8f + (float)rng.NextDouble() * 0.7f)
-                    : seed % 5 == 0 ? Prefabs.Bush("Bush", Lift(p), seed, 0.8f)
-                    : Prefabs.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.2f + (float)rng.NextDouble() * 0.7f);
+                var prop = seed % 7 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.8f + (float)rng.NextDouble() * 0.7f)
+                    : seed % 5 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f)
+                    : Props.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.2f + (float)rng.NextDouble() * 0.7f);
                 prop.transform.SetParent(scenery, worldPositionStays: true);
             }
     }
@@ -386,7 +387,7 @@ public static class MeadowLevel
             clump.transform.SetParent(owner, worldPositionStays: false);
             clump.transform.Position = Lift(centre);
             for (int i = 0; i < 4; i++)
-                Prefabs.Flower(clump.transform, new Vector3((float)rng.NextDouble() * 1.2f - 0.6f, 0, (float)rng.NextDouble() * 0.6f - 0.3f),
+                Props.Flower(clump.transform, new Vector3((float)rng.NextDouble() * 1.2f - 0.6f, 0, (float)rng.NextDouble() * 0.6f - 0.3f),
                     colours[rng.Next(colours.Length)], 0.9f + (float)rng.NextDouble() * 0.4f);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Levels;
@@ -40,8 +41,8 @@ public static class SimpleLevels
         {
             float a = i / 14f * MathF.PI * 2f;
             var p = new Vector3(MathF.Cos(a) * 30f, 0, MathF.Sin(a) * 30f);
-            if (def == Glacier) Prefabs.Rock("Ice rock " + i, p, i, 1.4f);
-            else Prefabs.Tree("Tree " + i, p, i, pine: i % 2 == 1, scale: 1.2f);
+            if (def == Glacier) Props.Rock("Ice rock " + i, p, i, 1.4f);
+            else Props.Tree("Tree " + i, p, i, pine: i % 2 == 1, scale: 1.2f);
         }
     }
 }

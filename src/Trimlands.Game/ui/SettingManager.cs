@@ -1,4 +1,5 @@
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game;
 

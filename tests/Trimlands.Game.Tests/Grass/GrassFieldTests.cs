@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Content;
 using Trimlands.Game.Levels;
 using Trimlands.Game.Tests.Player;

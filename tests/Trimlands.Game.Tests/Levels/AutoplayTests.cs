@@ -1,4 +1,5 @@
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Engine.Testing;
 
 namespace Trimlands.Game.Tests.Levels;

@@ -1,4 +1,5 @@
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Levels;
 using static Trimlands.Game.Tests.Services.ServicesFixture;
 

@@ -1,4 +1,5 @@
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Levels;
 
 namespace Trimlands.Game.Tests.Services;

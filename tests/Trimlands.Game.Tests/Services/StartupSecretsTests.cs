@@ -1,4 +1,5 @@
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 using Trimlands.Engine.Testing;
 using Trimlands.Game.Levels;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 
-namespace Trimlands.Game.Levels;
+namespace Trimlands.Game.Prefabs;
 
 /// <summary>
 /// The HUD of a level, as the design lays it out: counters with icons top left (coins, the load, and

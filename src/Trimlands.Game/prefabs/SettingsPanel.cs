@@ -2,7 +2,7 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 
-namespace Trimlands.Game.Levels;
+namespace Trimlands.Game.Prefabs;
 
 /// <summary>
 /// The settings panel of a level scene and the gear button that opens it.

@@ -12,7 +12,7 @@ public enum ShopSign { IceCream, Upgrade, Axe, Flower }
 /// on the ground at the given position (pivot at its base, facing +Z unless turned). They carry
 /// looks only: the level builders add the colliders and behaviours that make them work.
 /// </summary>
-public static class Prefabs
+public static class Props
 {
     /// <summary>
     /// A market stand: a stone base, a kiosk with a counter in front, a striped awning on two posts,

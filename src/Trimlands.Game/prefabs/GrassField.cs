@@ -3,7 +3,9 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 
-namespace Trimlands.Game.Levels;
+using Trimlands.Game.Levels;
+
+namespace Trimlands.Game.Prefabs;
 
 /// <summary>
 /// Builds a level's grass field and wires the main character's cutter to it.
