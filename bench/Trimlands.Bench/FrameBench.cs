@@ -42,7 +42,7 @@ public static class FrameBench
         long alloc = 0;
         foreach (int n in counts)
         {
-            using var runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1 });
+            using var runtime = BenchHost.Create();
             runtime.Scenes.CreateEmpty("Bench");
             for (int i = 0; i < n; i++)
             {

@@ -142,7 +142,7 @@ public static class GrassBench
 
         public Field(int n)
         {
-            _runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1 });
+            _runtime = BenchHost.Create();
             _runtime.Scenes.CreateEmpty("Bench");
             Textures.Ground();
             var ground = Materials.Ground;

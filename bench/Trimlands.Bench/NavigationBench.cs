@@ -14,7 +14,7 @@ public static class NavigationBench
     {
         int size = args.Int("size", 100);
         int boxes = args.Int("boxes", 50);
-        using var runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1 });
+        using var runtime = BenchHost.Create();
         runtime.Scenes.CreateEmpty("Bench");
         var random = new Random(1);
         float half = size / 2f;

@@ -104,7 +104,7 @@ public static class PhysicsBench
 
     private static Field Build(int n)
     {
-        var runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1 });
+        var runtime = BenchHost.Create();
         runtime.Scenes.CreateEmpty("Bench");
         int side = (int)MathF.Ceiling(MathF.Sqrt(n));
 

@@ -27,7 +27,7 @@ public static class RenderBench
             return 2;
         }
 
-        using var runtime = new Runtime(new RuntimeOptions { Logger = new Logger(), Seed = 1 });
+        using var runtime = BenchHost.Create();
         runtime.Scenes.CreateEmpty("Render bench");
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;

@@ -8,69 +8,71 @@ namespace Trimlands.Desktop;
 public sealed class LaunchException(string message) : Exception(message);
 
 /// <summary>
-/// One run of the game: the data folder with its log file and preference store, the runtime with
-/// the game's scenes registered and the first one built, and the quit step. The window and the
-/// headless loop both drive a session; neither is needed to make one.
+/// One run of the program: the data folder with its log file and preference store, the game host
+/// (which assembles the game exactly as tests and benchmarks do) with the real platform pieces, and
+/// the quit step. The window and the headless loop both drive a session; neither is needed to make one.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     private bool _quit;
     private bool _disposed;
 
-    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, Runtime runtime)
+    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, GameHost host)
     {
         Options = options;
         LogSink = logSink;
         Logger = logger;
-        Runtime = runtime;
+        Host = host;
     }
 
     public LaunchOptions Options { get; }
     public FileLogSink LogSink { get; }
     public Logger Logger { get; }
+    public GameHost Host { get; }
     /// <summary>The game's runtime; it owns the preference store (disposing it saves the store).</summary>
-    public Runtime Runtime { get; }
+    public Runtime Runtime => Host.Runtime;
     public int FramesRun { get; private set; }
 
-    public const string AnalyticsFileName = "analytics.jsonl";
-
-    /// <summary>The build index of the loading scene, where a run starts unless told otherwise.</summary>
-    public const int LoadingScene = 0;
-
     /// <summary>
-    /// Opens the data folder, the log and the store, makes the runtime and registers the scenes.
+    /// Opens the data folder, the log and the store and assembles the game on them.
     /// Throws <see cref="LaunchException"/> for a data folder that cannot be used or an unknown scene.
     /// </summary>
-    public static GameSession Open(LaunchOptions options, Action<Runtime> registerScenes)
+    public static GameSession Open(LaunchOptions options)
     {
         string folder = ResolveDataFolder(options.DataDir);
         var sink = new FileLogSink(folder);
         var logger = new Logger(sink);
-        Runtime? runtime = null;
+        GameHost? host = null;
         FilePreferences? prefs = null;
         try
         {
             prefs = new FilePreferences(folder, logger);
-            runtime = new Runtime(new RuntimeOptions { Logger = logger, Preferences = prefs, Seed = options.Seed });
-            runtime.Screen.Width = options.Width;
-            runtime.Screen.Height = options.Height;
-            runtime.SetService(new GameOptions
+            host = GameHost.Create(new GameHostOptions
             {
-                Autoplay = options.Autoplay,
-                Seed = options.Seed,
-                Mute = options.Mute,
-                Headless = options.Headless,
-                StartScene = options.Scene,
-                DataFolder = folder,
+                Logger = logger,
+                Preferences = prefs,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                Game = new GameOptions
+                {
+                    Autoplay = options.Autoplay,
+                    Seed = options.Seed,
+                    Mute = options.Mute,
+                    Headless = options.Headless,
+                    StartScene = options.Scene,
+                    DataFolder = folder,
+                },
+                // The connectivity probe really asks the address in services.json (none by default).
+                WebProbe = new HttpWebProbe(),
             });
-            registerScenes(runtime);
 
-            int scene = options.Scene ?? LoadingScene;
-            if (!runtime.Scenes.IsRegistered(scene))
+            int scene = host.FirstScene;
+            var scenes = host.Runtime.Scenes;
+            if (!scenes.IsRegistered(scene))
             {
                 var known = new List<int>();
-                for (int i = 0; i < runtime.Scenes.SceneCountInBuildSettings; i++)
-                    if (runtime.Scenes.IsRegistered(i)) known.Add(i);
+                for (int i = 0; i < scenes.SceneCountInBuildSettings; i++)
+                    if (scenes.IsRegistered(i)) known.Add(i);
                 throw new LaunchException(known.Count == 0
                     ? $"--scene {scene}: the game has no scenes"
                     : $"--scene {scene}: no scene has that build index (the game's scenes are {string.Join(", ", known)})");
@@ -81,26 +83,18 @@ public sealed class GameSession : IDisposable
             sink.Redact(ServicesConfig.BuiltSdkKey());
             sink.Redact(ServicesConfig.Load(folder).DeviceKey);
 
-            // Analytics events go to the data folder, one JSON line each.
-            var platform = runtime.Service<PlatformServices>();
-            platform.Analytics = new JsonLinesAnalytics(Path.Combine(folder, AnalyticsFileName));
-            // The local house-ad network and the connectivity probe; set before the first scene,
-            // whose ad manager keeps the network it finds.
-            platform.Ads = new Trimlands.Game.LocalAdNetwork();
-            platform.WebProbe = new HttpWebProbe();
             logger.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
-            return new GameSession(options, sink, logger, runtime);
+            return new GameSession(options, sink, logger, host);
         }
         catch
         {
-            runtime?.Dispose();
-            prefs?.Dispose();
+            if (host is not null) host.Dispose();
+            else prefs?.Dispose();
             sink.Dispose();
             throw;
         }
     }
-
     private static string ResolveDataFolder(string? requested)
     {
         if (requested is null)
@@ -127,12 +121,12 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Builds the first scene.</summary>
-    public void Start() => Runtime.Scenes.LoadNow(Options.Scene ?? LoadingScene);
+    public void Start() => Host.Start();
 
     /// <summary>Runs one frame covering <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
-        Runtime.Step(unscaledDelta);
+        Host.Step(unscaledDelta);
         FramesRun++;
     }
 
@@ -164,7 +158,7 @@ public sealed class GameSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         Quit();
-        Runtime.Dispose(); // disposes the store, which saves anything unsaved
+        Host.Dispose(); // disposes the runtime and its store, which saves anything unsaved
         LogSink.Dispose();
     }
 }

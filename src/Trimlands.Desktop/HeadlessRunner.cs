@@ -1,11 +1,9 @@
-using Trimlands.Desktop.Rendering;
-
 namespace Trimlands.Desktop;
 
 /// <summary>
 /// The simulation without a window: each frame advances 1/60 s of real time, as fast as the
-/// machine allows. Nothing here touches the window library. The scene is still looked at through
-/// the game's camera each frame (without drawing), so visibility callbacks behave as in a window.
+/// machine allows. Nothing here touches the window library; the engine's frame still looks at the
+/// scene through the game's camera, so visibility callbacks behave as in a window.
 /// </summary>
 internal static class HeadlessRunner
 {
@@ -13,13 +11,6 @@ internal static class HeadlessRunner
 
     public static void Run(GameSession session, Func<bool> interrupted)
     {
-        var gatherer = new SceneGatherer { CameraProvider = CameraSource.Find };
-        var screen = session.Runtime.Screen;
-        while (!session.ShouldQuit && !interrupted())
-        {
-            session.Step(FrameTime);
-            var (w, h) = SceneResolution.Of(screen, screen.Width, screen.Height);
-            gatherer.Gather(session.Runtime, w, h);
-        }
+        while (!session.ShouldQuit && !interrupted()) session.Step(FrameTime);
     }
 }

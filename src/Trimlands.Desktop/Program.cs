@@ -31,7 +31,7 @@ namespace Trimlands.Desktop
             GameSession session;
             try
             {
-                session = GameSession.Open(options, Trimlands.Game.GameScenes.Register);
+                session = GameSession.Open(options);
             }
             catch (LaunchException e)
             {

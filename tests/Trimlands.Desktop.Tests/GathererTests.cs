@@ -49,7 +49,9 @@ public class GathererTests
         var watcher = ahead.gameObject.AddComponent<Watcher>();
         rt.Frame();
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 1280, 720);
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 1280, 720);
         Assert.Equal((2, 1), (gatherer.Considered, gatherer.Visible));
         Assert.True(ahead.IsVisible);
@@ -61,12 +63,14 @@ public class GathererTests
         // A renderer that casts a shadow gets a soft disc on the ground under its bottom.
         ahead.CastShadows = true;
         ahead.transform.Position = new Vector3(0, 2, 10);
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 1280, 720);
         var shadow = Assert.Single(gatherer.Shadows);
         Assert.Equal(new Vector3(0, 2.03f, 10), shadow.Center);
         Assert.True(shadow.Radius.X > 0.5f);
 
         ahead.transform.Position = new Vector3(0, 0, -20);
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 1280, 720);
         Assert.False(ahead.IsVisible);
         Assert.Equal((1, 1), (watcher.Shown, watcher.Hidden));
@@ -74,6 +78,7 @@ public class GathererTests
         // Inactive objects and disabled renderers are not looked at at all.
         behind.gameObject.SetActive(false);
         ahead.Enabled = false;
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 1280, 720);
         Assert.Equal(0, gatherer.Considered);
     }
@@ -88,6 +93,10 @@ public class GathererTests
         var wa = a.gameObject.AddComponent<Watcher>();
         var wb = b.gameObject.AddComponent<Watcher>();
         var visibility = rt.Runtime.Service<RendererVisibility>();
+        // The frame's own visibility step sees both as well, so the frames below change nothing.
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        cam.transform.Position = new Vector3(0, 0, -10);
 
         void Report(params Renderer[] seen)
         {
@@ -136,6 +145,7 @@ public class GathererTests
         Thing("Plain", new Vector3(0, 2, 8), Quad, shared);
         rt.Frame();
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         Assert.Equal(2, gatherer.Batches.Count);
         var blades = Assert.Single(gatherer.Batches, b => b.Mesh == Quad);
@@ -193,16 +203,19 @@ public class GathererTests
         skinned.BlendShapes.Add("Eaten", [new(0, -1, 0), new(0, -1, 0), new(0, -1, 0), new(0, -1, 0)]);
         rt.Frame();
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         var morphed = Assert.Single(gatherer.Opaque).Mesh;
         Assert.NotSame(Quad, morphed);
         Assert.Equal(Quad.Vertices, morphed.Vertices);
         int version = morphed.Version;
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         Assert.Equal(version, morphed.Version); // unchanged weights: nothing redone
 
         skinned.SetBlendShapeWeight(0, 50);
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         Assert.Same(morphed, gatherer.Opaque[0].Mesh);
         Assert.All(morphed.Vertices, v => Assert.Equal(-0.5f, v.Y, 4));
@@ -225,6 +238,7 @@ public class GathererTests
         rt.Frame();
         burst.Play();
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         Assert.Equal(5, gatherer.UnlitParticles.Count);
         Assert.Equal(0, gatherer.LitParticles.Count);
@@ -248,6 +262,7 @@ public class GathererTests
         still.RenderMode = CanvasRenderMode.WorldSpace;
         rt.Frame();
 
+        rt.Frame();
         gatherer.Gather(rt.Runtime, 800, 600);
         Assert.True(Quaternion.Dot(camera.transform.Rotation, label.transform.Rotation) > 0.9999f);
         Assert.Equal(Quaternion.Identity, still.transform.Rotation);

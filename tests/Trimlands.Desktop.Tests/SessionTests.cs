@@ -5,20 +5,12 @@ namespace Trimlands.Desktop.Tests;
 
 public class SessionTests
 {
-    private sealed class SavesOnQuit : MonoBehaviour
-    {
-        public override void OnApplicationQuit() => Prefs.SetInt("QuitSeen", 7);
-    }
-
-    private static void OneScene(Runtime runtime) =>
-        runtime.Scenes.Register(0, "Only", _ => new GameObject("Saver").AddComponent<SavesOnQuit>());
-
     [Fact]
     public void A_session_keeps_store_log_and_analytics_in_its_data_folder_and_saves_on_quit()
     {
         using var data = new TempFolder();
-        var options = CommandLine.Parse(["--headless", "--frames", "3", "--autoplay", "--seed", "9", "--data-dir", data.Path]).Options!;
-        using (var session = GameSession.Open(options, OneScene))
+        var options = CommandLine.Parse(["--headless", "--scene", "1", "--frames", "3", "--autoplay", "--seed", "9", "--data-dir", data.Path]).Options!;
+        using (var session = GameSession.Open(options))
         {
             session.Start();
             Assert.True(GameOptions.Current.Autoplay);
@@ -33,10 +25,10 @@ public class SessionTests
 
             while (!session.ShouldQuit) session.Step(1f / 60f);
             Assert.Equal(3, session.FramesRun);
-            Assert.Equal("scene=0 frames=3 time=0.050", session.Summary());
+            Assert.Equal("scene=1 frames=3 time=0.050", session.Summary());
         }
-        // The quit step ran (OnApplicationQuit) and the store was saved and closed.
-        Assert.Contains("\"QuitSeen\"", File.ReadAllText(data.File("prefs.json")));
+        // The quit step ran (the HUD folds its coin tally into its key) and the store was saved and closed.
+        Assert.Contains("\"Coins\"", File.ReadAllText(data.File("prefs.json")));
         var log = File.ReadAllText(data.File("log.txt"));
         Assert.Contains("Quit after 3 frames", log);
         Assert.Contains("a careless line with *** in it", log);
@@ -48,13 +40,13 @@ public class SessionTests
     public void Unknown_scene_or_unusable_data_folder_is_a_launch_error()
     {
         using var data = new TempFolder();
-        var unknown = CommandLine.Parse(["--scene", "5", "--data-dir", data.Path]).Options!;
-        var e = Assert.Throws<LaunchException>(() => GameSession.Open(unknown, OneScene));
-        Assert.Equal("--scene 5: no scene has that build index (the game's scenes are 0)", e.Message);
+        var unknown = CommandLine.Parse(["--scene", "42", "--data-dir", data.Path]).Options!;
+        var e = Assert.Throws<LaunchException>(() => GameSession.Open(unknown));
+        Assert.StartsWith("--scene 42: no scene has that build index (the game's scenes are 0, 1, 2, 3, 4", e.Message);
         Assert.Null(Runtime.Current);
 
         File.WriteAllText(data.File("taken"), "a file where the folder should go");
         var blocked = CommandLine.Parse(["--data-dir", Path.Combine(data.File("taken"), "sub")]).Options!;
-        Assert.Throws<LaunchException>(() => GameSession.Open(blocked, OneScene));
+        Assert.Throws<LaunchException>(() => GameSession.Open(blocked));
     }
 }

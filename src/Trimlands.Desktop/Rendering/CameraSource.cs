@@ -5,20 +5,7 @@ namespace Trimlands.Desktop.Rendering;
 /// <summary>Finds where the game looks at its scene from: the main camera (which a camera brain drives).</summary>
 internal static class CameraSource
 {
-    public static Camera? FindCamera(Runtime runtime)
-    {
-        var system = runtime.TryService<CameraSystem>();
-        if (system is null) return null;
-        var main = system.MainCamera;
-        if (main is not null && main.IsActiveAndEnabled) return main;
-        var brains = system.Brains;
-        for (int i = 0; i < brains.Count; i++)
-        {
-            var output = brains[i].OutputCamera;
-            if (output is not null && output.IsActiveAndEnabled) return output;
-        }
-        return null;
-    }
+    public static Camera? FindCamera(Runtime runtime) => runtime.TryService<CameraSystem>()?.ViewCamera;
 
     public static CameraView? Find(Runtime runtime)
     {

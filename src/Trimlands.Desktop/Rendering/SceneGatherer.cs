@@ -92,11 +92,10 @@ internal struct BlobShadow
 }
 
 /// <summary>
-/// Reads the scene graph once a frame, without touching the GPU: the camera, every enabled mesh
-/// renderer of an active object, culled against the view and reported to the runtime's
-/// <see cref="RendererVisibility"/>, sorted into opaque draws, instanced batches, transparent draws
-/// and blob shadows. The program runs it with or without a window, so visibility callbacks (and
-/// whatever the game hangs on them) behave the same in both.
+/// Sorts what the frame found in view into draws, without touching the GPU: the renderers and
+/// particle systems that the engine's <see cref="VisibilitySystem"/> kept this frame become opaque
+/// draws, instanced batches, transparent draws and blob shadows. Culling and the visibility calls
+/// happen in the engine's frame, the same with or without a window; this only prepares the drawing.
 /// </summary>
 internal sealed class SceneGatherer
 {
@@ -129,11 +128,11 @@ internal sealed class SceneGatherer
 
     public CameraView Camera { get; private set; } = CameraView.Default;
     private ViewMatrices _view;
-    private ViewFrustum _frustum;
     private Vector3 _cameraPosition;
     public ViewMatrices View => _view;
     public int Width { get; private set; } = 1;
     public int Height { get; private set; } = 1;
+    /// <summary>Renderers the frame's visibility step looked at, and how many of them were in view.</summary>
     public int Considered { get; private set; }
     public int Visible { get; private set; }
     public int InstanceCount { get; private set; }
@@ -150,8 +149,6 @@ internal sealed class SceneGatherer
         Camera = CameraProvider(runtime) ?? CameraView.Default;
         _view = new ViewMatrices(Camera, Width / (float)Height);
         _cameraPosition = _view.CameraPosition;
-        // The game's camera culls with its own frustum test; the matrices drawn agree with it.
-        _frustum = Camera.Camera is { } camera ? camera.GetFrustum() : ViewFrustum.FromMatrix(_view.ViewProjection);
 
         Opaque.Clear();
         Transparent.Clear();
@@ -160,68 +157,35 @@ internal sealed class SceneGatherer
         _activeBatches.Clear();
         _litParticles.Count = 0;
         _unlitParticles.Count = 0;
-        Considered = Visible = InstanceCount = 0;
+        InstanceCount = 0;
 
-        FaceCanvasesToCamera(runtime);
-
-        var visibility = runtime.Service<RendererVisibility>();
-        visibility.BeginReport();
-        var scenes = runtime.Scenes;
-        Walk(scenes.ActiveScene, visibility);
-        Walk(scenes.Persistent, visibility);
-        visibility.EndReport();
+        var seen = runtime.Service<VisibilitySystem>();
+        Considered = seen.Considered;
+        var visible = seen.Visible;
+        Visible = visible.Count;
+        for (int i = 0; i < visible.Count; i++)
+        {
+            switch (visible[i])
+            {
+                // Destroyed or switched off since the frame's visibility step (a late destruction).
+                case { IsDestroyed: true } or { Enabled: false }: break;
+                case MeshRenderer renderer: Add(renderer); break;
+                case SkinnedMeshRenderer skinned: Add(skinned); break;
+            }
+        }
+        var particles = seen.VisibleParticles;
+        for (int i = 0; i < particles.Count; i++)
+            if (!particles[i].IsDestroyed) Add(particles[i]);
 
         if ((_frame & 255) == 0) DropUnused();
     }
 
-    /// <summary>World-space canvases that ask for it turn to face the camera (texts over locks and igloos).</summary>
-    private void FaceCanvasesToCamera(Runtime runtime)
-    {
-        var ui = runtime.TryService<UiSystem>();
-        if (ui is null) return;
-        var rotation = Camera.Rotation;
-        for (int i = 0; i < ui.CanvasCount; i++)
-        {
-            var canvas = ui.GetCanvas(i);
-            if (!canvas.IsScreenSpace && canvas.FaceCamera && canvas.IsActiveAndEnabled && canvas.transform.Rotation != rotation)
-                canvas.transform.Rotation = rotation;
-        }
-    }
-
-    private void Walk(Scene scene, RendererVisibility visibility)
-    {
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], visibility);
-    }
-
-    private void Visit(GameObject go, RendererVisibility visibility)
-    {
-        if (!go.ActiveInHierarchy) return;
-        for (int i = 0; i < go.ComponentCount; i++)
-        {
-            switch (go.GetComponentAt(i))
-            {
-                case MeshRenderer renderer when renderer.Enabled && !renderer.IsDestroyed:
-                    Consider(renderer, visibility);
-                    break;
-                case SkinnedMeshRenderer skinned when skinned.Enabled && !skinned.IsDestroyed:
-                    Consider(skinned, visibility);
-                    break;
-                case ParticleSystem particles when particles.Enabled && particles.ParticleCount > 0:
-                    Consider(particles);
-                    break;
-            }
-        }
-        var t = go.transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject, visibility);
-    }
-
-    private void Consider(MeshRenderer renderer, RendererVisibility visibility)
+    private void Add(MeshRenderer renderer)
     {
         var mesh = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (mesh is null || material is null || mesh.VertexCount == 0) return;
-        if (!InView(renderer, mesh, 1f, visibility, out var world, out var center)) return;
+        var world = Placement(renderer, mesh, out var center);
 
         var t = renderer.transform;
         var bounds = mesh.Bounds;
@@ -280,13 +244,12 @@ internal sealed class SceneGatherer
         AddDraw(mesh, material, world, center, t.LossyScale);
     }
 
-    private void Consider(SkinnedMeshRenderer renderer, RendererVisibility visibility)
+    private void Add(SkinnedMeshRenderer renderer)
     {
         var source = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (source is null || material is null || source.VertexCount == 0) return;
-        // Blend shapes may push vertices out of the rest shape's box: cull a little generously.
-        if (!InView(renderer, source, 1.5f, visibility, out var world, out var center)) return;
+        var world = Placement(renderer, source, out var center);
 
         if (!_morphs.TryGetValue(renderer, out var morph))
         {
@@ -298,20 +261,12 @@ internal sealed class SceneGatherer
         AddDraw(morph.Mesh, material, world, center, renderer.transform.LossyScale);
     }
 
-    /// <summary>
-    /// Counts a renderer and culls it by the sphere round its mesh's box (the radius times
-    /// <paramref name="slack"/>); one in view is reported visible. Gives its world matrix and centre.
-    /// </summary>
-    private bool InView(Renderer renderer, Mesh mesh, float slack, RendererVisibility visibility, out Matrix4x4 world, out Vector3 center)
+    /// <summary>A renderer's world matrix, and the centre of its mesh's box in the world.</summary>
+    private static Matrix4x4 Placement(Renderer renderer, Mesh mesh, out Vector3 center)
     {
-        Considered++;
-        world = WorldMatrix(renderer.transform, out float maxScale);
-        var bounds = mesh.Bounds;
-        center = Vector3.Transform(bounds.Center, world);
-        if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * slack)) return false;
-        Visible++;
-        visibility.ReportVisible(renderer);
-        return true;
+        var world = WorldMatrix(renderer.transform, out _);
+        center = Vector3.Transform(mesh.Bounds.Center, world);
+        return world;
     }
 
     /// <summary>A mesh drawn on its own: opaque ones front to back, transparent ones back to front.</summary>
@@ -329,9 +284,8 @@ internal sealed class SceneGatherer
         else Opaque.Add(item);
     }
 
-    private void Consider(ParticleSystem system)
+    private void Add(ParticleSystem system)
     {
-        if (!_frustum.Intersects(system.Bounds)) return;
         var material = system.SharedMaterial;
         var batch = material is not null && !material.Unlit ? _litParticles : _unlitParticles;
         var tint = system.Tint;

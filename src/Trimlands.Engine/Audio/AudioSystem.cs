@@ -68,6 +68,8 @@ public sealed class AudioSystem : ILateFrameSystem
 
     internal void CancelPlayOnAwake(AudioSource source) => _awaiting.Remove(source);
 
+    public int LateOrder => FrameOrder.Audio;
+
     void ILateFrameSystem.AfterLateUpdate()
     {
         if (_awaiting.Count > 0)

@@ -26,6 +26,25 @@ public sealed class CameraSystem : ILateFrameSystem
         }
     }
 
+    /// <summary>
+    /// The camera the frame is seen through: the main camera when it is active and enabled, else the
+    /// first brain's output camera that is; null when the scene has none (nothing is then in view).
+    /// </summary>
+    public Camera? ViewCamera
+    {
+        get
+        {
+            var main = MainCamera;
+            if (main is not null && main.IsActiveAndEnabled) return main;
+            for (int i = 0; i < _brains.Count; i++)
+            {
+                var output = _brains[i].OutputCamera;
+                if (output is not null && output.IsActiveAndEnabled) return output;
+            }
+            return null;
+        }
+    }
+
     internal void Add(Camera camera) { if (!_cameras.Contains(camera)) _cameras.Add(camera); }
     internal void Remove(Camera camera) => _cameras.Remove(camera);
 
@@ -54,6 +73,8 @@ public sealed class CameraSystem : ILateFrameSystem
         }
         return best;
     }
+
+    public int LateOrder => FrameOrder.Cameras;
 
     void ILateFrameSystem.AfterLateUpdate()
     {

@@ -19,6 +19,9 @@ public interface IFixedStepSystem
 /// <summary>Something the runtime calls after LateUpdate, before the end of the frame (cameras, visibility).</summary>
 public interface ILateFrameSystem
 {
+    /// <summary>Where the system runs among the late systems: one of the <see cref="FrameOrder"/> slots.</summary>
+    int LateOrder { get; }
+
     void AfterLateUpdate();
 }
 
@@ -26,8 +29,10 @@ public interface ILateFrameSystem
 /// The world that behaviours live in: clock, scenes, routines, delayed calls, tweens, input,
 /// preferences, random numbers and the log, stepped one frame at a time in this order:
 /// starts → physics steps (FixedUpdate, then the physics world with its trigger calls) → delayed
-/// calls → Update → routines → tweens → LateUpdate → late systems → end of frame (routines waiting
-/// for it, destruction, scene switch). One runtime is current on a thread.
+/// calls → Update → routines → tweens → LateUpdate → late systems (in <see cref="FrameOrder"/>) →
+/// end of frame (routines waiting for it, destruction, scene switch). The engine's own late systems
+/// (cameras, billboards, visibility, UI, audio) exist from the start, so every host — a window,
+/// the headless runner, a test — runs the same frame. One runtime is current on a thread.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -43,6 +48,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<ILateFrameSystem> _lateSystems = new();
+    private ILateFrameSystem[] _lateRun = Array.Empty<ILateFrameSystem>();
     private bool _disposed;
 
     public Runtime(RuntimeOptions? options = null)
@@ -60,6 +66,11 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenEngine(this);
         Scenes = new SceneManagerCore(this);
         MakeCurrent();
+        Service<CameraSystem>();
+        Service<BillboardSystem>();
+        Service<VisibilitySystem>();
+        Service<UiSystem>();
+        Service<AudioSystem>();
     }
 
     public static Runtime? Current => _current;
@@ -80,6 +91,9 @@ public sealed class Runtime : IDisposable
     public bool RethrowExceptions { get; set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The late systems in the order they run each frame.</summary>
+    public IReadOnlyList<ILateFrameSystem> LateSystems => _lateSystems;
+
     /// <summary>Behaviours registered for the per-frame calls (what a frame costs).</summary>
     public int UpdateCount => _updaters.Count;
 
@@ -96,7 +110,7 @@ public sealed class Runtime : IDisposable
         var service = new T();
         _services[typeof(T)] = service;
         if (service is IFixedStepSystem f) _fixedSystems.Add(f);
-        if (service is ILateFrameSystem l) _lateSystems.Add(l);
+        if (service is ILateFrameSystem l) AddLateSystem(l);
         return service;
     }
 
@@ -108,11 +122,20 @@ public sealed class Runtime : IDisposable
         if (_services.TryGetValue(typeof(T), out var old))
         {
             if (old is IFixedStepSystem f) _fixedSystems.Remove(f);
-            if (old is ILateFrameSystem l) _lateSystems.Remove(l);
+            if (old is ILateFrameSystem l && _lateSystems.Remove(l)) _lateRun = _lateSystems.ToArray();
         }
         _services[typeof(T)] = service;
         if (service is IFixedStepSystem nf) _fixedSystems.Add(nf);
-        if (service is ILateFrameSystem nl) _lateSystems.Add(nl);
+        if (service is ILateFrameSystem nl) AddLateSystem(nl);
+    }
+
+    /// <summary>Puts a late system in its slot of the frame order (after any already in the same slot).</summary>
+    private void AddLateSystem(ILateFrameSystem system)
+    {
+        int at = _lateSystems.Count;
+        while (at > 0 && _lateSystems[at - 1].LateOrder > system.LateOrder) at--;
+        _lateSystems.Insert(at, system);
+        _lateRun = _lateSystems.ToArray();
     }
 
     // ---- registration ----
@@ -159,9 +182,15 @@ public sealed class Runtime : IDisposable
         Routines.ResumeFrame();
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         RunList(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
-        // Indexed: a late system may make the first instance of another service.
-        for (int i = 0; i < _lateSystems.Count; i++) _lateSystems[i].AfterLateUpdate();
+        RunLateSystems();
         EndFrame();
+    }
+
+    private void RunLateSystems()
+    {
+        // A late system may make the first instance of another: it takes its slot from the next frame on.
+        var run = _lateRun;
+        for (int i = 0; i < run.Length; i++) run[i].AfterLateUpdate();
     }
 
     private void RunPendingStarts()

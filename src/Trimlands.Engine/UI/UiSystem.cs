@@ -84,6 +84,8 @@ public sealed class UiSystem : ILateFrameSystem
         return null;
     }
 
+    public int LateOrder => FrameOrder.Ui;
+
     public void AfterLateUpdate()
     {
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();

@@ -125,6 +125,8 @@ public sealed class FieldClock : ILateFrameSystem
         };
     }
 
+    public int LateOrder => FrameOrder.Game;
+
     public void AfterLateUpdate()
     {
         if (_shrinkCount > 0) AdvanceShrinks(Runtime.Require().Clock.DeltaTime);

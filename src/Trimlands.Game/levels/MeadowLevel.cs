@@ -25,20 +25,37 @@ public static class MeadowLevel
     public const string Name = "Meadow";
     public const float GroundSize = 64f;
 
-    /// <summary>The cutter's levels: the coin price of each step (the last is never charged) and the cart's capacity.</summary>
-    public static readonly int[] CutterPrices = { 8, 15, 24, 36, 0 };
-    public static readonly int[] CutterCapacities = { 120, 180, 240, 300, 360 };
+    /// <summary>Water: the stream between the meadow and the landing, and the lake north of the shore.</summary>
+    private const float StreamMinZ = 32f, StreamMaxZ = 37f, LakeZ = 77f;
 
-    /// <summary>The locks in the order they are meant to open (and the tour shows them).</summary>
-    public static readonly (string Name, LockCurrency Currency, int Price, int Bonus)[] LockPlan =
+    /// <summary>The land the dock's lock opens (the dock with the boat; it has no zone of grass).</summary>
+    public const string DockLand = "Dock";
+
+    /// <summary>The door in the hedge that opens with its lock.</summary>
+    public const string GateDoor = "Gate";
+
+    /// <summary>
+    /// The Meadow's tunables. The cutter: the coin price of each step (the last is never charged) and
+    /// the cart's capacity. The locks in the order they are meant to open (and the tour shows them):
+    /// where each stands, what it costs, the land it reveals, the coins it pays back and the stage of
+    /// the progress panel it completes.
+    /// </summary>
+    public static readonly LevelTable Table = new()
     {
-        ("Meadow_East", LockCurrency.Load, 40, 5),
-        ("Meadow_West", LockCurrency.Coins, 10, 0),
-        ("Meadow_Bridge", LockCurrency.Coins, 20, 0),
-        ("Meadow_Orchard", LockCurrency.Load, 120, 8),
-        ("Meadow_Hill", LockCurrency.Load, 160, 10),
-        ("Meadow_Gate", LockCurrency.Coins, 30, 0),
-        ("Meadow_Dock", LockCurrency.Coins, 40, 0),
+        Level = Name,
+        CutterPrices = [8, 15, 24, 36, 0],
+        CutterCapacities = [120, 180, 240, 300, 360],
+        ProgressStages = [0.25f, 0.5f, 0.75f],
+        Locks =
+        [
+            new("Meadow_East", LockSpot.At(29f, -10f), LockCurrency.Load, 40, "East field") { Bonus = 5 },
+            new("Meadow_West", LockSpot.At(-29f, 6f), LockCurrency.Coins, 10, "West field") { Stage = StageHook.Stage1 },
+            new("Meadow_Bridge", LockSpot.OnPath(StreamMinZ - 2.6f, pathAt: StreamMinZ), LockCurrency.Coins, 20, "Landing") { IsBridge = true },
+            new("Meadow_Orchard", LockSpot.OnPath(40f, pathAt: 40f), LockCurrency.Load, 120, "Orchard") { Bonus = 8, Stage = StageHook.Stage2 },
+            new("Meadow_Hill", LockSpot.At(23f, 58f), LockCurrency.Load, 160, "Hill field") { Bonus = 10 },
+            new("Meadow_Gate", LockSpot.OnPath(64f, pathAt: 67f), LockCurrency.Coins, 30, "Lake shore") { Stage = StageHook.Stage3, Opens = GateDoor },
+            new("Meadow_Dock", LockSpot.OnPath(LakeZ - 3.5f, pathAt: LakeZ), LockCurrency.Coins, 40, DockLand) { Stage = StageHook.Final },
+        ],
     };
 
     /// <summary>What a built Meadow holds, for tests and the autoplayer.</summary>
@@ -77,13 +94,13 @@ public static class MeadowLevel
     private static readonly Zone Shore = new("Lake shore", -26, 67, 26, 77, 6);
     private static readonly Zone[] Zones = { Start, East, West, Landing, Orchard, Hill, Shore };
 
-    /// <summary>Water: the stream between the meadow and the landing, and the lake north of the shore.</summary>
-    private const float StreamMinZ = 32f, StreamMaxZ = 37f, LakeZ = 77f;
-
     public static void Build(Scene scene) => BuildParts();
 
-    public static Built BuildParts()
+    /// <summary>Builds the Meadow from <paramref name="table"/> (the level's own by default), checked first.</summary>
+    public static Built BuildParts(LevelTable? table = null)
     {
+        table ??= Table;
+        table.Check(Zones.Where(z => z.Order > 0).Select(z => z.Name).Append(DockLand).ToArray(), [GateDoor]);
         var core = LevelKit.AddCore(1, "grass", "The Meadow",
             "Walk over the grass to mow it.\nSell your load at the ice-cream shop,\nthen open new land!");
         core.Game.ShouldCameraShow = true;
@@ -97,16 +114,7 @@ public static class MeadowLevel
         float bridgeX = PathX(StreamMinZ);
         float gateX = PathX(Orchard.MaxZ);
         float dockX = PathX(LakeZ);
-        var lockSpots = new[]
-        {
-            new Vector3(29f, 0, -10f),
-            new Vector3(-29f, 0, 6f),
-            new Vector3(bridgeX, 0, StreamMinZ - 2.6f),
-            new Vector3(PathX(Landing.MinZ + 3f), 0, Landing.MinZ + 3f),
-            new Vector3(Orchard.MaxX - 3f, 0, 58f),
-            new Vector3(gateX, 0, Orchard.MaxZ - 3f),
-            new Vector3(dockX, 0, LakeZ - 3.5f),
-        };
+        var lockSpots = table.Locks.Select(l => l.Spot.Resolve(PathX)).ToArray();
 
         Water();
         var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
@@ -128,8 +136,9 @@ public static class MeadowLevel
         // The shops on the starting meadow.
         var shop = ShopPrefabs.IceCreamShop(core, shopSpot, 180f);
         var stall = ShopPrefabs.MarketStall(shop, stallSpot, 180f);
-        var upgrade = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, CutterPrices, CutterCapacities);
-        ProgressPrefab.Build(core, 0.25f, 0.5f, 0.75f);
+        var upgrade = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, table.CutterPrices, table.CutterCapacities);
+        var stages = table.ProgressStages;
+        ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
         // The land each lock opens, with grass off the path and away from the pedestals (the circles
         // kept clear on the meadow: those of the shops lie inside it), the dock and the gate.
@@ -188,35 +197,42 @@ public static class MeadowLevel
             return zone == Landing ? lands[zone].transform : LandPrefabs.Dressing(lands[zone]);
         }
         var locks = new List<Lock>();
-        for (int k = 0; k < LockPlan.Length; k++)
+        var ui = core.Ui;
+        for (int k = 0; k < table.Locks.Count; k++)
         {
-            var plan = LockPlan[k];
-            bool isDock = k + 1 >= Zones.Length;
-            var barrier = isDock ? null : barriers[k + 1];
-            var setup = new LockPrefab.LockSetup(plan.Name, lockSpots[k], plan.Currency, plan.Price)
+            var row = table.Locks[k];
+            bool isDock = row.Reveals == DockLand;
+            var zone = isDock ? default : Zones.First(z => z.Name == row.Reveals);
+            var barrier = isDock ? null : barriers[Array.IndexOf(Zones, zone)];
+            var setup = new LockPrefab.LockSetup(row.Name, lockSpots[k], row.Currency, row.Price)
             {
-                Land = isDock ? dock.transform : lands[Zones[k + 1]].transform,
-                IsBridge = !isDock && Zones[k + 1] == Landing,
+                Land = isDock ? dock.transform : lands[zone].transform,
+                IsBridge = row.IsBridge,
                 Barrier = barrier is not null && barrier.transform.ChildCount > 0 ? barrier : null,
-                BonusCoins = plan.Bonus,
+                BonusCoins = row.Bonus,
                 StandsOn = Host(lockSpots[k]),
             };
-            locks.Add(LockPrefab.Build(core, setup));
-        }
+            var built = LockPrefab.Build(core, setup);
+            locks.Add(built);
 
-        // The stages of the progress panel, and the gate opening with its lock.
-        var ui = core.Ui;
-        locks[1].Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); });
-        locks[3].Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); });
-        locks[5].Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); });
-        locks[5].Event.AddListener(gate.OnDoorOpen);
-        locks[6].Event.AddListener(() =>
-        {
-            if (ui.FinalStage) return;
-            ui.SetFinal();
-            // The boat is the level's new item; a dock found open at start needs no announcement.
-            if (ui.CallFromStart) ui.ShowFinalUnlock();
-        });
+            // The stage of the progress panel it completes, and the door that opens with it.
+            switch (row.Stage)
+            {
+                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
+                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
+                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
+                case StageHook.Final:
+                    built.Event.AddListener(() =>
+                    {
+                        if (ui.FinalStage) return;
+                        ui.SetFinal();
+                        // The boat is the level's new item; a dock found open at start needs no announcement.
+                        if (ui.CallFromStart) ui.ShowFinalUnlock();
+                    });
+                    break;
+            }
+            if (row.Opens == GateDoor) built.Event.AddListener(gate.OnDoorOpen);
+        }
 
         var ground = patches.Count > 0 ? patches[0].Ground.transform.Parent?.gameObject ?? patches[0].Ground : new GameObject("Meadow ground");
         return new Built

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Tests.Content;
@@ -13,7 +14,7 @@ public sealed class CharacterPoserTests
     [Fact]
     public void Walking_swings_legs_against_each_other_and_arms_against_the_legs_then_settles_at_rest()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var rig = CharacterBuilder.Build("Walker");
         rt.Frames(2);
         float restLeg = Swing(rig.LegLeft), restArm = Swing(rig.ArmLeft);
@@ -50,7 +51,7 @@ public sealed class CharacterPoserTests
     [Fact]
     public void Playback_speed_zero_freezes_the_walk_and_a_faster_speed_steps_faster()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var rig = CharacterBuilder.Build("Walker");
         rig.Animator.SetBool("IsWalking", true);
         rt.Advance(0.5f);
@@ -74,7 +75,7 @@ public sealed class CharacterPoserTests
     [Fact]
     public void Jump_squashes_lifts_and_lands_and_the_chop_raises_the_arms_overhead()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var rig = CharacterBuilder.Build("Jumper");
         rt.Frames(2);
         rig.Animator.Play("Jump");
@@ -107,7 +108,7 @@ public sealed class CharacterPoserTests
     [Fact]
     public void A_copied_character_poses_its_own_limbs()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var rig = CharacterBuilder.Build("Original");
         rt.Frames(1);
         var copy = EngineObject.Instantiate(rig.Root);

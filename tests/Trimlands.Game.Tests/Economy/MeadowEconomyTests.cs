@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Levels;
 
 namespace Trimlands.Game.Tests.Economy;
@@ -9,9 +10,8 @@ public sealed class MeadowEconomyTests
 {
     private static (TestRuntime Rt, MeadowLevel.Built Meadow) Load(MemoryPreferences? prefs = null)
     {
-        var rt = new TestRuntime(preferences: prefs);
+        var rt = TestGame.Start(preferences: prefs);
         PlayerController.Instance = null;
-        GameScenes.Register(rt.Runtime);
         MeadowLevel.Built? built = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => built = MeadowLevel.BuildParts());
         rt.Frames(2);
@@ -85,7 +85,7 @@ public sealed class MeadowEconomyTests
         }
         Assert.Null(gm.NextLockedLock());
         Assert.True(ui.Stage1 && ui.Stage2 && ui.Stage3 && ui.FinalStage);
-        Assert.Equal(MeadowLevel.LockPlan.Sum(p => p.Bonus), gm.Coins);
+        Assert.Equal(MeadowLevel.Table.Locks.Sum(p => p.Bonus), gm.Coins);
         Assert.True(m.Boat.gameObject.ActiveInHierarchy);
 
         // Onto the dock and into the boat: the level is won and level 2 opens.
@@ -95,14 +95,14 @@ public sealed class MeadowEconomyTests
         Assert.True(m.Boat.IsJumped);
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == 2, 10f);
         Assert.Equal(1, Prefs.GetInt("Levels"));
-        Assert.All(MeadowLevel.LockPlan, p => Assert.False(Prefs.HasKey(p.Name)));
+        Assert.All(MeadowLevel.Table.Locks, p => Assert.False(Prefs.HasKey(p.Name)));
     }
 
     [Fact]
     public void A_meadow_paid_in_an_earlier_run_opens_at_start_without_a_report_or_a_pop_up()
     {
         var prefs = new MemoryPreferences();
-        foreach (var p in MeadowLevel.LockPlan.Take(4)) prefs.SetInt(p.Name, p.Price);
+        foreach (var p in MeadowLevel.Table.Locks.Take(4)) prefs.SetInt(p.Name, p.Price);
         var (rt, m) = Load(prefs);
         using var _ = rt;
         Assert.All(m.Locks.Take(4), l => Assert.True(l.IsUnlocked && l.GroungObject!.gameObject.ActiveSelf));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Grass;
 
@@ -30,7 +31,7 @@ public sealed class FieldUpkeepTests
     [Fact]
     public void A_patch_back_in_view_regrows_as_many_blades_as_cuts_were_recorded_250_a_frame_and_forgets_them()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var (patch, ground, grass) = Patch(1000);
         rt.Frame();
         Report(rt, ground);
@@ -74,7 +75,7 @@ public sealed class FieldUpkeepTests
     [Fact]
     public void The_cut_record_never_outgrows_the_patch_and_a_patch_without_blades_ignores_its_visibility()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var (patch, _, _) = Patch(5);
         for (int i = 0; i < 20; i++) patch.RecordCut(0);
         Assert.Equal(5, patch.Grassindex.Count);
@@ -95,7 +96,7 @@ public sealed class FieldUpkeepTests
     [Fact]
     public void The_pool_scans_cyclically_after_the_member_handed_out_last_and_grows_only_when_allowed()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var template = GrassKit.BurstTemplate();
         var pooler = new GameObject("Pooler").AddComponent<ObjectPooler>();
         Assert.Same(pooler, ObjectPooler.SharedInstance);
@@ -133,7 +134,7 @@ public sealed class FieldUpkeepTests
     [Fact]
     public void The_grid_lays_one_blade_per_unit_column_by_column_each_pushed_further_toward_plus_z()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var template = GrassKit.Blade("Grass", new Vector3(0, 0.25f, 0));
         var spawner = new GameObject("Spawner").AddComponent<GrassSpawnner>();
         spawner.FromX = 0; spawner.ToX = 2; spawner.FromZ = 0; spawner.ToZ = 3;
@@ -165,7 +166,7 @@ public sealed class FieldUpkeepTests
     [Fact]
     public void A_clearing_volume_destroys_the_blades_it_touches_and_nothing_else()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var blade = GrassKit.Blade("g1", new Vector3(0, 0, 0), life: 0.5f);
         var stone = new GameObject("Stone");
         stone.AddComponent<BoxCollider>().IsTrigger = true;

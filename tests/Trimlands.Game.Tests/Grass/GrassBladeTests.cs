@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Tests.Core;
 
 namespace Trimlands.Game.Tests.Grass;
@@ -10,7 +11,7 @@ public sealed class GrassBladeTests
     [Fact]
     public void A_cut_blade_shrinks_away_grows_back_by_its_ScaleUp_tween_and_a_cut_while_regrowing_starts_over()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var blade = GrassKit.Blade("g1", Vector3.Zero, life: 1f, height: 0.7f);
         var renderer = blade.GetComponent<MeshRenderer>()!;
         var collider = blade.GetComponent<Collider>()!;
@@ -52,7 +53,7 @@ public sealed class GrassBladeTests
     [Fact]
     public void A_blade_marked_to_be_destroyed_is_gone_five_seconds_after_its_cut_and_never_grows_back()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var blade = GrassKit.Blade("g1", Vector3.Zero, life: 1f);
         blade.ShouldDestroy = true;
         rt.Frame();
@@ -111,7 +112,7 @@ public sealed class GrassBladeTests
     [Fact]
     public void A_cut_blade_switched_off_and_on_is_full_grown_at_once_and_its_timer_is_gone()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var patch = new GameObject("Patch grass");
         var blade = GrassKit.Blade("g1", Vector3.Zero, patch.transform, life: 1f);
         var shrinking = GrassKit.Blade("g2", Vector3.One, patch.transform, life: 1f);
@@ -143,7 +144,7 @@ public sealed class GrassBladeTests
     [Fact]
     public void The_colour_probe_takes_the_ground_texels_hue_and_saturation_at_full_value_and_no_ground_leaves_the_colour()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         // A 4 × 4 texture tiled twice: the blade over uv (0.6, 0.3) samples column 4 (wrapped to 0), row 2.
         var texture = new Texture2D(4, 4) { WrapMode = TextureWrapMode.Repeat };
         for (int y = 0; y < 4; y++)

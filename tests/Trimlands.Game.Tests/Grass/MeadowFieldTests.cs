@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Levels;
 
 namespace Trimlands.Game.Tests.Grass;
@@ -10,7 +11,7 @@ public sealed class MeadowFieldTests
     [Fact]
     public void The_meadow_is_covered_with_grass_off_its_path_and_its_player_mows_into_the_cylinder()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         PlayerController.Instance = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());

@@ -1,6 +1,7 @@
 using Trimlands.Engine;
 using Trimlands.Game.Prefabs;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Levels;
 
@@ -12,8 +13,7 @@ public sealed class FinishPadTests
     [InlineData(4, 1)]
     public void Stepping_on_a_simple_levels_finish_pad_opens_the_next_level(int scene, int next)
     {
-        using var rt = new TestRuntime();
-        GameScenes.Register(rt.Runtime);
+        using var rt = TestGame.Start();
         rt.Runtime.Scenes.LoadNow(scene);
         rt.Frames(5);
         var pad = GameObject.Find("FinishPad")!;
@@ -27,10 +27,7 @@ public sealed class MeadowAutoplayTests
     [Fact]
     public void The_autoplayer_wins_the_Meadow_from_a_fresh_install()
     {
-        using var rt = new TestRuntime();
-        rt.Runtime.SetService(new GameOptions { Autoplay = true });
-        Trimlands.Engine.PlatformServices.Current.Ads = new LocalAdNetwork();
-        GameScenes.Register(rt.Runtime);
+        using var rt = TestGame.Start(options: new GameOptions { Autoplay = true }, ads: new LocalAdNetwork());
         rt.Runtime.Scenes.LoadNow(0);
         var started = DateTime.UtcNow;
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == 2, maxSeconds: 1200f);

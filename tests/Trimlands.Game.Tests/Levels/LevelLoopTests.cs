@@ -1,5 +1,6 @@
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Levels;
 
 namespace Trimlands.Game.Tests.Levels;
@@ -8,8 +9,7 @@ public sealed class LevelLoopTests
 {
     private static TestRuntime Start(MemoryPreferences prefs)
     {
-        var rt = new TestRuntime(preferences: prefs);
-        GameScenes.Register(rt.Runtime);
+        var rt = TestGame.Start(preferences: prefs);
         rt.Runtime.Scenes.LoadNow(0);
         return rt;
     }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Services;
 
@@ -24,7 +25,7 @@ public class NetworkCheckerTests
     [Fact]
     public void WithNoProbeAddress_NothingIsSentAndPlayGoesOnAsOnline()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { Result = false };
         PlatformServices.Current.WebProbe = probe;
         var (_, notice) = Watch(1f, address: "");
@@ -37,7 +38,7 @@ public class NetworkCheckerTests
     [Fact]
     public void NoticeFollowsTheLastProbe_AndTheWatchStandsStillWithGameTime()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { Result = false };
         PlatformServices.Current.WebProbe = probe;
         var (checker, notice) = Watch(5f);
@@ -68,7 +69,7 @@ public class NetworkCheckerTests
     [Fact]
     public void ProbesCompletingOutOfOrder_TheLastToAnswerDecides()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { HoldAnswers = true };
         PlatformServices.Current.WebProbe = probe;
         var (checker, notice) = Watch(100f);
@@ -87,7 +88,7 @@ public class NetworkCheckerTests
     [Fact]
     public void ASecondWatcherRemovesItself()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         PlatformServices.Current.WebProbe = new ScriptedWebProbe();
         var (first, _) = Watch(10f);
         var (second, _) = Watch(10f);
@@ -99,7 +100,7 @@ public class NetworkCheckerTests
     [Fact]
     public void RealProbe_AgainstALoopbackServerThatIsUpAndThenDown()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         using var http = new HttpWebProbe();
         PlatformServices.Current.WebProbe = http;
         using var server = new LoopbackServer();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Services;
 
@@ -21,7 +22,7 @@ public sealed class ServicesConfigTests : IDisposable
     [Fact]
     public void MissingFile_IsWrittenWithTheDefaults_AndReadBackTheSame()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var first = ServicesConfig.Load(_folder);
         Assert.True(File.Exists(FilePath));
         Assert.Matches("^[0-9a-f]{32}$", first.DeviceKey);
@@ -36,7 +37,7 @@ public sealed class ServicesConfigTests : IDisposable
     [Fact]
     public void FileThatIsNotJson_GivesOneLine_UsesTheDefaults_AndIsLeftAsItIs()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         const string text = "{ \"abSample\": \"B\", \"deviceKey\": \"secret-device\" ";
         File.WriteAllText(FilePath, text);
 
@@ -69,7 +70,7 @@ public sealed class ServicesConfigTests : IDisposable
     [MemberData(nameof(BadFields))]
     public void BadField_IsNamedInOneLine_ItsDefaultStands_AndTheRestIsRead(string field, string value)
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         var text = $"{{ \"abSample\": \"B\", \"adsEnabled\": false, \"{field}\": {value} }}";
         File.WriteAllText(FilePath, text);
 
@@ -100,7 +101,7 @@ public sealed class ServicesConfigTests : IDisposable
     [Fact]
     public void SavingConsent_ChangesOnlyThatField()
     {
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         File.WriteAllText(FilePath, "{ \"abSample\": \"B\", \"interstitialInterval\": 12, \"note\": \"mine\" }");
         var config = ServicesConfig.Load(_folder);
 

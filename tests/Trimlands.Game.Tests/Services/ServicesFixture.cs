@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Services;
 
@@ -14,7 +15,7 @@ internal sealed class ServicesFixture : IDisposable
     public ServicesFixture(Action<ServicesConfig>? configure = null, IAdNetwork? network = null, bool fillOnLoad = true,
         ConsentDialogState consent = ConsentDialogState.DoesNotApply, Func<ServicesConfig>? config = null)
     {
-        Rt = new TestRuntime();
+        Rt = TestGame.Start();
         Scripted = network as ScriptedAdNetwork ?? (network is null ? new ScriptedAdNetwork { FillOnLoad = fillOnLoad } : null);
         if (Scripted is not null) Scripted.ConfigurationOnInitialize = new AdNetworkConfiguration(consent, "FR");
         var platform = PlatformServices.Current;

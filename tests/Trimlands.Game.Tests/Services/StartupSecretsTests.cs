@@ -1,6 +1,7 @@
 using Trimlands.Engine;
 using Trimlands.Game.Prefabs;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Levels;
 
 namespace Trimlands.Game.Tests.Services;
@@ -23,7 +24,7 @@ public sealed class StartupSecretsTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder, ServicesConfig.FileName),
             $"{{ \"deviceKey\": \"{DeviceKey}\", \"probeAddress\": \"http://127.0.0.1:9/\", \"failFirstLoads\": 1, \"interstitialInterval\": 0, \"adLoadSeconds\": \"slow\" }}");
-        using var rt = new TestRuntime();
+        using var rt = TestGame.Start();
         rt.Runtime.SetService(new GameOptions { DataFolder = _folder });
         var network = new LocalAdNetwork();
         var analyticsPath = Path.Combine(_folder, "analytics.jsonl");

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using Trimlands.Engine;
+using Trimlands.Engine.Testing;
+using Trimlands.Game.Levels;
+using Trimlands.Game.Testing;
+
+namespace Trimlands.Game.Tests.Levels;
+
+public sealed class LevelKitTests
+{
+    /// <summary>
+    /// The scene as a text: every object (name, active flag, place) with its components, and each
+    /// component's scene events with how many actions are bound to them.
+    /// </summary>
+    private static string Outline(Scene scene)
+    {
+        var text = new StringBuilder();
+        void Visit(GameObject go, int depth)
+        {
+            var p = go.transform.LocalPosition;
+            text.Append(' ', depth).Append(go.Name).Append(go.ActiveSelf ? "" : " (off)")
+                .Append(FormattableString.Invariant($" @{p.X:0.##},{p.Y:0.##},{p.Z:0.##}"));
+            for (int i = 0; i < go.ComponentCount; i++)
+            {
+                var c = go.GetComponentAt(i);
+                text.Append(' ').Append(c.GetType().Name);
+                foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+                    if (f.GetValue(c) is SceneEvent e && e.Count > 0) text.Append('[').Append(f.Name).Append('=').Append(e.Count).Append(']');
+            }
+            text.Append('\n');
+            for (int i = 0; i < go.transform.ChildCount; i++) Visit(go.transform.GetChild(i).gameObject, depth + 1);
+        }
+        foreach (var root in scene.Roots) Visit(root, 0);
+        return text.ToString();
+    }
+
+    [Fact]
+    public void A_Meadow_built_by_the_host_is_the_same_scene_as_one_a_test_builds_from_the_level_builder()
+    {
+        string hosted, built;
+        using (var rt = TestGame.Load(MeadowLevel.BuildIndex))
+            hosted = Outline(SceneManager.GetActiveScene());
+        using (var rt = TestGame.Start())
+        {
+            rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+            built = Outline(SceneManager.GetActiveScene());
+        }
+        Assert.True(hosted.Length > 100_000, "the Meadow outline is suspiciously small");
+        Assert.Equal(hosted, built);
+    }
+
+    [Fact]
+    public void Headless_the_camera_sees_the_patches_round_the_player_and_a_patch_left_behind_is_reported_out_of_view()
+    {
+        using var rt = TestGame.Load(MeadowLevel.BuildIndex);
+        rt.Frames(5);
+        var patches = EngineObject.FindObjectsOfType<GroundOptimisation>().Where(p => p.Grass.Count > 0).ToList();
+        static bool InView(GroundOptimisation p) => p.GetComponent<MeshRenderer>()!.IsVisible;
+        static bool BladesOn(GroundOptimisation p) => p.Grass[0].transform.Parent!.gameObject.ActiveSelf;
+        var seen = patches.Where(InView).ToList();
+        Assert.NotEmpty(seen);
+        Assert.Contains(patches, p => !InView(p));
+        var player = PlayerController.Instance!;
+        float Distance(GroundOptimisation p) => Vector3.Distance(p.transform.Position, player.transform.Position);
+        Assert.True(seen.Min(Distance) < patches.Where(p => !InView(p)).Min(Distance), "a patch out of view is nearer the player than every patch in view");
+        Assert.All(seen, p => Assert.True(BladesOn(p)));
+
+        // The player walks off to the far corner: the camera follows, and the patches it left are out of view, their blades off.
+        var far = new Vector3(-28, 0, 28);
+        player.transform.Position = far;
+        if (player.Agent is { Enabled: true } agent) agent.Warp(far);
+        rt.Advance(3f);
+        var left = seen.Where(p => Vector3.Distance(p.transform.Position, far) > 30f).ToList();
+        Assert.NotEmpty(left);
+        Assert.All(left, p => Assert.False(InView(p)));
+        Assert.All(left, p => Assert.False(BladesOn(p)));
+    }
+
+    public static TheoryData<Func<LevelTable, LevelTable>, string> BadTables => new()
+    {
+        { t => t with { Locks = Replace(t, 2, r => r with { Price = 0 }) }, "Meadow: lock row 3 (Meadow_Bridge): Price must be above 0 (it is 0)" },
+        { t => t with { Locks = Replace(t, 1, r => r with { Name = "Meadow_East" }) }, "Meadow: lock row 2 (Meadow_East): Name is used by an earlier row (a lock's name is its saved key)" },
+        { t => t with { Locks = Replace(t, 4, r => r with { Reveals = "Moon" }) }, "Meadow: lock row 5 (Meadow_Hill): Reveals names no land of the level (\"Moon\";" },
+        { t => t with { Locks = Replace(t, 0, r => r with { Stage = StageHook.Final }) }, "Meadow: lock row 7 (Meadow_Dock): Stage Final is completed by an earlier row" },
+        { t => t with { Locks = Replace(t, 3, r => r with { Opens = "Cellar" }) }, "Meadow: lock row 4 (Meadow_Orchard): Opens names no door of the level (\"Cellar\")" },
+        { t => t with { Locks = Replace(t, 0, r => r with { Currency = (LockCurrency)42 }) }, "Meadow: lock row 1 (Meadow_East): Currency is not a currency (42)" },
+        { t => t with { Locks = Replace(t, 6, r => r with { Spot = LockSpot.At(float.NaN, 3) }) }, "Meadow: lock row 7 (Meadow_Dock): Spot is not a place on the ground" },
+        { t => t with { CutterCapacities = [120, 180, 180, 300, 360] }, "Meadow: cutter level 3: CutterCapacities must grow level by level (180 after 180)" },
+        { t => t with { CutterPrices = [8, 15] }, "Meadow: cutter: CutterPrices has 2 levels but CutterCapacities has 5" },
+        { t => t with { ProgressStages = [0.5f, 0.25f, 0.75f] }, "Meadow: progress stage 2: ProgressStages must rise between 0 and 1 (it is 0.25)" },
+    };
+
+    private static List<LockRow> Replace(LevelTable table, int row, Func<LockRow, LockRow> change)
+    {
+        var rows = table.Locks.ToList();
+        rows[row] = change(rows[row]);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void A_level_table_with_a_bad_row_stops_the_build_with_one_message_naming_the_level_the_row_and_the_field(Func<LevelTable, LevelTable> spoil, string message)
+    {
+        using var rt = TestGame.Start();
+        var table = spoil(MeadowLevel.Table);
+        var e = Assert.Throws<LevelTableException>(() => MeadowLevel.BuildParts(table));
+        Assert.StartsWith(message, e.Message);
+        Assert.Empty(rt.Scene.Roots);
+    }
+
+    [Fact]
+    public void Every_scene_of_the_list_builds_and_runs_a_second_headless()
+    {
+        using var rt = TestGame.Start();
+        var scenes = rt.Runtime.Scenes;
+        var built = new List<int>();
+        for (int i = 0; i < scenes.SceneCountInBuildSettings; i++)
+        {
+            if (!scenes.IsRegistered(i)) continue;
+            scenes.LoadNow(i);
+            rt.Frames(60);
+            built.Add(i);
+            Assert.Contains($"Scene loaded: {i} {scenes.Definition(i)!.Name}", rt.Log.Lines);
+        }
+        Assert.Equal([0, 1, 2, 3, 4, 7], built);
+    }
+}
