@@ -24,9 +24,15 @@ internal static class Icons
             case "grass": case "ice": case "load": Grass(c, s, tint, name is "ice"); return true;
             case "key": Key(c, s, tint); return true;
             case "wood": Wood(c, s, tint); return true;
-            case "flower": case "flower1": Flower(c, s, tint, Palette.FlowerPink); return true;
-            case "flower2": Flower(c, s, tint, Palette.FlowerPurple); return true;
-            case "flower3": Flower(c, s, tint, Palette.FlowerYellow); return true;
+            case "flower": Bunch(c, s, tint); return true;
+            case "flower1": Flower(c, s, tint, Palette.FlowerPink, 5, Palette.FlowerYellow); return true;
+            case "flower2": Flower(c, s, tint, Palette.FlowerPurple, 6, Palette.FlowerYellow); return true;
+            case "flower3": Flower(c, s, tint, Palette.FlowerYellow, 8, Palette.WoodLight); return true;
+            case "emoji/happy1": Face(c, s, tint, FaceLook.Smile); return true;
+            case "emoji/happy2": Face(c, s, tint, FaceLook.Laugh); return true;
+            case "emoji/happy3": Face(c, s, tint, FaceLook.StarStruck); return true;
+            case "emoji/sad1": Face(c, s, tint, FaceLook.Tear); return true;
+            case "emoji/sad2": Face(c, s, tint, FaceLook.Dizzy); return true;
             case "star": Star(c, s * 0.5f, tint, Palette.CoinGold); return true;
             case "heart": Heart(c, s, tint); return true;
             case "lock": Lock(c, s, tint); return true;
@@ -127,15 +133,107 @@ internal static class Icons
         Raylib.DrawRing(endC, s * 0.05f, s * 0.07f, 0, 360, 20, dark);
     }
 
-    private static void Flower(Vector2 c, float s, RlColor tint, Trimlands.Engine.Color petals)
+    /// <summary>A flower seen from above; the three kinds differ in colour and in their number of petals.</summary>
+    private static void Flower(Vector2 c, float s, RlColor tint, Trimlands.Engine.Color petals, int count, Trimlands.Engine.Color heart)
     {
         var p = T(petals, tint);
-        for (int i = 0; i < 5; i++)
+        float reach = count > 6 ? 0.27f : 0.24f;
+        float petal = count > 6 ? 0.13f : count > 5 ? 0.15f : 0.17f;
+        for (int i = 0; i < count; i++)
         {
-            float a = i * MathF.Tau / 5 - MathF.PI / 2;
-            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * 0.24f, s * 0.17f, p);
+            float a = i * MathF.Tau / count - MathF.PI / 2;
+            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s * reach, s * petal, p);
         }
-        Raylib.DrawCircleV(c, s * 0.14f, T(Palette.FlowerYellow, tint));
+        Raylib.DrawCircleV(c, s * 0.14f, T(heart, tint));
+    }
+
+    /// <summary>The picked load of a flower level: a small bunch of the three kinds, unlike any one of them.</summary>
+    private static void Bunch(Vector2 c, float s, RlColor tint)
+    {
+        var stem = T(Palette.GrassDark, tint);
+        var root = c + new Vector2(0, s * 0.44f);
+        Raylib.DrawLineEx(root, c + new Vector2(-s * 0.2f, -s * 0.12f), s * 0.06f, stem);
+        Raylib.DrawLineEx(root, c + new Vector2(s * 0.2f, -s * 0.1f), s * 0.06f, stem);
+        Raylib.DrawLineEx(root, c + new Vector2(0, -s * 0.22f), s * 0.06f, stem);
+        Flower(c + new Vector2(-s * 0.2f, -s * 0.1f), s * 0.5f, tint, Palette.FlowerPurple, 6, Palette.FlowerYellow);
+        Flower(c + new Vector2(s * 0.21f, -s * 0.06f), s * 0.5f, tint, Palette.FlowerYellow, 8, Palette.WoodLight);
+        Flower(c + new Vector2(0, -s * 0.24f), s * 0.55f, tint, Palette.FlowerPink, 5, Palette.FlowerYellow);
+        Tri(root + new Vector2(-s * 0.14f, -s * 0.16f), root + new Vector2(s * 0.14f, -s * 0.16f), root + new Vector2(0, s * 0.02f), T(Palette.UiAccent, tint));
+    }
+
+    private enum FaceLook { Smile, Laugh, StarStruck, Tear, Dizzy }
+
+    private static readonly RlColor FaceYellow = new(255, 208, 70, 255);
+    private static readonly RlColor FaceRim = new(232, 150, 36, 255);
+    private static readonly RlColor FaceInk = new(92, 58, 38, 255);
+    private static readonly RlColor Cheek = new(255, 128, 128, 150);
+    private static readonly RlColor TearBlue = new(96, 180, 255, 255);
+
+    /// <summary>The round faces of the win and lose panels.</summary>
+    private static void Face(Vector2 c, float s, RlColor tint, FaceLook look)
+    {
+        float r = s * 0.46f;
+        var ink = T(FaceInk, tint);
+        Raylib.DrawCircleV(c + new Vector2(0, s * 0.025f), r, T(FaceRim, tint));
+        Raylib.DrawCircleV(c, r * 0.97f, T(FaceYellow, tint));
+        Raylib.DrawCircleV(c + new Vector2(-r * 0.55f, -r * 0.55f), r * 0.11f, T(new RlColor(255, 255, 255, 150), tint));
+        var left = c + new Vector2(-s * 0.15f, -s * 0.08f);
+        var right = c + new Vector2(s * 0.15f, -s * 0.08f);
+        float w = s * 0.045f;
+        switch (look)
+        {
+            case FaceLook.Smile:
+                Eye(left, s, ink, tint);
+                Eye(right, s, ink, tint);
+                Raylib.DrawCircleV(c + new Vector2(-s * 0.27f, s * 0.08f), s * 0.07f, T(Cheek, tint));
+                Raylib.DrawCircleV(c + new Vector2(s * 0.27f, s * 0.08f), s * 0.07f, T(Cheek, tint));
+                Raylib.DrawRing(c + new Vector2(0, s * 0.02f), s * 0.2f, s * 0.2f + w, 25, 155, 24, ink);
+                break;
+            case FaceLook.Laugh:
+                // Eyes shut tight with joy, the mouth wide open.
+                Raylib.DrawRing(left + new Vector2(0, s * 0.03f), s * 0.06f, s * 0.06f + w, 200, 340, 12, ink);
+                Raylib.DrawRing(right + new Vector2(0, s * 0.03f), s * 0.06f, s * 0.06f + w, 200, 340, 12, ink);
+                var mouth = c + new Vector2(0, s * 0.06f);
+                Raylib.DrawCircleSector(mouth, s * 0.23f, 0, 180, 24, ink);
+                Raylib.DrawRectangleRec(new Rectangle(mouth.X - s * 0.19f, mouth.Y, s * 0.38f, s * 0.05f), T(White, tint));
+                Raylib.DrawCircleSector(mouth + new Vector2(0, s * 0.19f), s * 0.1f, 180, 360, 16, T(Palette.UiRed, tint));
+                break;
+            case FaceLook.StarStruck:
+                Star(left, s * 0.11f, tint, Palette.UiRed);
+                Star(right, s * 0.11f, tint, Palette.UiRed);
+                Raylib.DrawCircleSector(c + new Vector2(0, s * 0.07f), s * 0.2f, 0, 180, 24, ink);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.16f, c.Y + s * 0.07f, s * 0.32f, s * 0.045f), T(White, tint));
+                break;
+            case FaceLook.Tear:
+                Eye(left, s, ink, tint);
+                Eye(right, s, ink, tint);
+                Raylib.DrawLineEx(left + new Vector2(-s * 0.07f, -s * 0.08f), left + new Vector2(s * 0.06f, -s * 0.12f), w * 0.8f, ink);
+                Raylib.DrawLineEx(right + new Vector2(-s * 0.06f, -s * 0.12f), right + new Vector2(s * 0.07f, -s * 0.08f), w * 0.8f, ink);
+                Raylib.DrawRing(c + new Vector2(0, s * 0.3f), s * 0.14f, s * 0.14f + w, 210, 330, 16, ink);
+                // A tear running down under the left eye.
+                var drop = left + new Vector2(-s * 0.02f, s * 0.17f);
+                Tri(drop + new Vector2(0, -s * 0.1f), drop + new Vector2(-s * 0.045f, 0), drop + new Vector2(s * 0.045f, 0), T(TearBlue, tint));
+                Raylib.DrawCircleV(drop, s * 0.045f, T(TearBlue, tint));
+                break;
+            case FaceLook.Dizzy:
+                Cross(left, s, ink, w);
+                Cross(right, s, ink, w);
+                Raylib.DrawRing(c + new Vector2(0, s * 0.2f), s * 0.055f, s * 0.055f + w, 0, 360, 20, ink);
+                break;
+        }
+    }
+
+    private static void Eye(Vector2 at, float s, RlColor ink, RlColor tint)
+    {
+        Raylib.DrawEllipse((int)at.X, (int)at.Y, s * 0.05f, s * 0.075f, ink);
+        Raylib.DrawCircleV(at + new Vector2(s * 0.015f, -s * 0.025f), s * 0.018f, T(White, tint));
+    }
+
+    private static void Cross(Vector2 at, float s, RlColor ink, float w)
+    {
+        float d = s * 0.055f;
+        Raylib.DrawLineEx(at + new Vector2(-d, -d), at + new Vector2(d, d), w, ink);
+        Raylib.DrawLineEx(at + new Vector2(-d, d), at + new Vector2(d, -d), w, ink);
     }
 
     private static void Star(Vector2 c, float r, RlColor tint, Trimlands.Engine.Color color)

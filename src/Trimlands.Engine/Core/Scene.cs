@@ -193,6 +193,8 @@ public sealed class SceneManagerCore
         var scene = new Scene(def.Name, def.BuildIndex);
         ActiveScene = scene;
         def.Build(scene);
+        // Every load, at once or in the background, ends here.
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Scene loaded: {def.BuildIndex} {def.Name}"));
         SceneLoaded?.Invoke(scene);
         return scene;
     }

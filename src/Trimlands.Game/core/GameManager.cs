@@ -262,6 +262,8 @@ public sealed partial class GameManager : MonoBehaviour
     {
         if (IsGameWin || IsGameOver) return;
         IsGameWin = true;
+        // The win panel shows at once; the fade covers it a second later and the next level opens at 1.5 s.
+        UIManager.Instance?.ShowGameWinPanel(0f);
         UIManager.Instance?.StartFade();
         Invoke(nameof(OnNextClick), 1.5f);
     }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
@@ -173,27 +171,10 @@ public sealed class GrassCutter : MonoBehaviour, IFieldTimed
 
     // ---- flowers ----
 
-    private static readonly ConcurrentDictionary<Type, Action<object>?> FlowerPickers = new();
-
-    /// <summary>
-    /// Calls <c>CollectFlower()</c> on the flower's <c>Flower</c> behaviour (the field bonuses). The
-    /// behaviour is found by its name, so the cutter does not depend on that feature's code.
-    /// </summary>
+    /// <summary>Picks the flower through its <see cref="IFlowerPickup"/> behaviour; a flower without one is only logged.</summary>
     private static void PickFlower(Collider other, string line)
     {
         Log.Info(line);
-        var go = other.gameObject;
-        for (int i = 0; i < go.ComponentCount; i++)
-        {
-            var component = go.GetComponentAt(i);
-            if (component.IsDestroyed || component.GetType().Name != "Flower") continue;
-            var pick = FlowerPickers.GetOrAdd(component.GetType(), static type =>
-            {
-                var method = type.GetMethod("CollectFlower", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                return method is null ? null : target => method.Invoke(target, null);
-            });
-            pick?.Invoke(component);
-            return;
-        }
+        other.GetComponent<IFlowerPickup>()?.CollectFlower();
     }
 }

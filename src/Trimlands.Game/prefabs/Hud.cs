@@ -6,14 +6,19 @@ namespace Trimlands.Game.Prefabs;
 
 /// <summary>
 /// The HUD of a level, as the design lays it out: counters with icons top left (coins, the load, and
-/// keys, wood or flowers where the level uses them), the level label top centre, alerts in the
-/// centre, the icons that fly to the counters, the collect flashes, the fade cover, the rules box
-/// and the joystick. Wires the labels and templates into GameManager and UIManager.
+/// keys, wood or flowers where the level uses them), the level label top centre with the scene's
+/// coin tally under it, alerts in the centre, the icons that fly to the counters, the key pop, the
+/// collect flashes, the rules box and the joystick; over all of it the win and lose panels and the
+/// fade cover. Wires the labels, templates, panels and the wood point into GameManager and UIManager.
 /// </summary>
 public sealed class Hud
 {
     private static readonly Color Ink = Color.FromHex("#2B3A55");
     private static readonly Color InkSoft = Color.FromHex("#55627A");
+    private static readonly Color CardEdge = Color.FromHex("#F1E3C8");
+
+    /// <summary>Sort order of the canvas with the win and lose panels and the fade: over the HUD and the settings gear, under the settings panel and the ads.</summary>
+    public const int OverlaySortOrder = 30;
 
     /// <summary>The HUD canvas: the shop panels and the progress slider are built onto it.</summary>
     public required Canvas Canvas { get; init; }
@@ -37,8 +42,18 @@ public sealed class Hud
         var coin = Counter(topLeft, "CoinCounter", "icon/coin", ref y, out var coinIcon, out var coinAnim);
         var load = Counter(topLeft, "LoadCounter", "icon/" + loadIcon, ref y, out var loadIcon3, out var loadAnim);
         Text? keys = null, wood = null;
-        if (extra.HasFlag(Counters.Keys)) keys = Counter(topLeft, "KeyCounter", "icon/key", ref y, out _, out _);
-        if (extra.HasFlag(Counters.Wood)) wood = Counter(topLeft, "WoodCounter", "icon/wood", ref y, out _, out _);
+        if (extra.HasFlag(Counters.Keys))
+        {
+            keys = Counter(topLeft, "KeyCounter", "icon/key", ref y, out _, out _);
+            gm.KeyAnim = KeyPop(keys.transform.Parent!);
+        }
+        if (extra.HasFlag(Counters.Wood))
+        {
+            wood = Counter(topLeft, "WoodCounter", "icon/wood", ref y, out var woodIcon, out _);
+            var woodPoint = new GameObject("WoodPos3d").AddComponent<HudWorldPoint>();
+            woodPoint.Target = woodIcon;
+            gm.WoodPos3d = woodPoint.transform;
+        }
         if (extra.HasFlag(Counters.Flowers))
         {
             gm.Flower1ValueText = Counter(topLeft, "Flower1Counter", "icon/flower1", ref y, out _, out _);
@@ -46,13 +61,13 @@ public sealed class Hud
             gm.Flower3ValueText = Counter(topLeft, "Flower3Counter", "icon/flower3", ref y, out _, out _);
         }
 
-        // Level label, top centre.
-        var levelPill = Panel(root, "LevelPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(200, 52), new Color(0.1f, 0.2f, 0.35f, 0.55f));
+        // Level label, top centre, with the scene's coin tally small under it (the progress slider
+        // of the levels that have one sits just below the badge).
+        var levelPill = Panel(root, "LevelPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -47), new Vector2(210, 72), new Color(0.1f, 0.2f, 0.35f, 0.55f));
         var level = Label(levelPill, "LevelText", "Level 1", 30, Color.White, bold: true);
-
-        // The scene's coin tally sits under the level label, small.
-        var tallyPill = Panel(root, "TallyPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(120, 34), new Color(1f, 1f, 1f, 0.0f));
-        var tally = Label(tallyPill, "CoinTally", "0", 20, new Color(1f, 0.95f, 0.7f, 0.0f));
+        level.RectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 38));
+        level.RectTransform.AnchoredPosition = new Vector2(0, -5);
+        var tally = Tally(levelPill);
 
         // Centre: alerts and the rules box.
         var center = Panel(root, "Center", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(10, 10), Color.Clear);
@@ -82,7 +97,15 @@ public sealed class Hud
         var grassFly = Icon(root, "GrassFly", "icon/" + loadIcon, 56);
         var coinFlash = Cover(root, "CoinFlash", new Color(1f, 0.84f, 0.3f, 1f), 0.35f, flash: true);
         var iceFlash = Cover(root, "IceFlash", new Color(0.7f, 1f, 0.75f, 1f), 0.3f, flash: true);
-        var fade = Cover(root, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
+
+        // Over everything the level adds to the HUD later (shop panels, the progress slider) and the
+        // settings gear: the win and lose panels, and above them the fade between levels.
+        var overlay = ServicesUi.Canvas("HUD Overlay", null, OverlaySortOrder).RectTransform;
+        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 350, stars: true, out var winFace);
+        var lose = ResultPanel(overlay, "GameOverPanel", "Oh no!", "Don't give up, give it another go!", Palette.UiBlue, 430, stars: false, out var loseFace);
+        ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+            Palette.UiGreen, gm.OnRestart);
+        var fade = Cover(overlay, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
         fade.SetActive(true);
 
         // The joystick (drawn where the pointer went down).
@@ -109,6 +132,13 @@ public sealed class Hud
         ui.CoinAnimationPanel = coinFlash;
         ui.IceAnimationPanel = iceFlash;
         ui.FadeStart = fade;
+        ui.GameWinPanel = win;
+        ui.GameOverPanel = lose;
+        gm.GameOverPanel = lose;
+        ui.WinEmojiImage = winFace;
+        ui.LoseEmojiImage = loseFace;
+        ui.WinEmoji = new List<Sprite> { Sprite.Get("icon/emoji/happy1"), Sprite.Get("icon/emoji/happy2"), Sprite.Get("icon/emoji/happy3") };
+        ui.LoseEmoji = new List<Sprite> { Sprite.Get("icon/emoji/sad1"), Sprite.Get("icon/emoji/sad2") };
         ui.transform.SetParent(canvasGo.transform, false);
 
         return new Hud { Canvas = canvas, Joystick = joystick };
@@ -183,6 +213,79 @@ public sealed class Hud
         text.Alignment = TextAnchor.MiddleLeft;
         y -= 66;
         return text;
+    }
+
+    /// <summary>The coin tally row under the level label: a small coin and the count.</summary>
+    private static Text Tally(RectTransform levelPill)
+    {
+        var row = RectTransform.Create("Tally", levelPill.transform);
+        row.SetLayout(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(130, 24));
+        row.AnchoredPosition = new Vector2(0, 4);
+        var icon = RectTransform.Create("Icon", row.transform);
+        icon.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(22, 22));
+        icon.AnchoredPosition = new Vector2(-20, 0);
+        var image = icon.gameObject.AddComponent<Image>();
+        image.Sprite = Sprite.Get("icon/coin");
+        image.RaycastTarget = false;
+        var label = RectTransform.Create("CoinTally", row.transform);
+        label.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(80, 24));
+        label.AnchoredPosition = new Vector2(-5, 0);
+        var text = label.gameObject.AddComponent<Text>();
+        text.Content = "0";
+        text.FontSize = 21;
+        text.Bold = true;
+        text.Color = new Color(1f, 0.93f, 0.62f);
+        text.Shadow = true;
+        text.Alignment = TextAnchor.MiddleLeft;
+        return text;
+    }
+
+    /// <summary>The inactive template of the key that pops up beside the key counter when a key is picked up.</summary>
+    private static GameObject KeyPop(Transform counter)
+    {
+        var rect = RectTransform.Create("KeyAnim", counter);
+        rect.SetLayout(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(60, 60));
+        rect.AnchoredPosition = new Vector2(36, 0);
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Sprite = Sprite.Get("icon/key");
+        image.RaycastTarget = false;
+        // Inactive before the pop is added, so that only the copies ever play it.
+        rect.gameObject.SetActive(false);
+        rect.gameObject.AddComponent<RisingPop>();
+        return rect.gameObject;
+    }
+
+    /// <summary>
+    /// A result panel (inactive): a dimmed screen that keeps the pointer off the field, and a card
+    /// with a ribbon title, the face and a line of text. The card is the panel's first child.
+    /// </summary>
+    private static GameObject ResultPanel(RectTransform parent, string name, string title, string line, Color ribbon, float height, bool stars, out Image face)
+    {
+        var panel = RectTransform.Create(name, parent.transform);
+        panel.gameObject.SetActive(false);
+        panel.Stretch();
+        var dim = panel.gameObject.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.08f, 0.16f, 0.5f);
+
+        // The card's middle is the face's; the ribbon tops it and the line and any button sit below.
+        float top = height / 2;
+        var card = Panel(panel, "Card", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(480, height), Palette.UiPanelLight);
+        card.Pivot = new Vector2(0.5f, 1f);
+        card.AnchoredPosition = new Vector2(0, 175);
+        card.gameObject.AddComponent<PanelPop>();
+        var lip = Panel(card, "Lip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(472, 16), CardEdge);
+        lip.gameObject.GetComponent<Image>()!.RaycastTarget = false;
+
+        var band = Panel(card, "Ribbon", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(530, 84), ribbon);
+        ServicesUi.Label(band.transform, "Title", title, ServicesUi.Centre, Vector2.Zero, new Vector2(510, 70), 44, Color.White, outline: true);
+        if (stars)
+            for (int k = -1; k <= 1; k++)
+                PrefabParts.IconImage(card, "icon/star", new Vector2(k * 64, top + 28 + (k == 0 ? 14 : 0)), k == 0 ? 80 : 60);
+
+        face = ServicesUi.Box(card.transform, "Face", ServicesUi.Centre, new Vector2(0, top - 175), new Vector2(150, 150), Color.White);
+        face.PreserveAspect = true;
+        ServicesUi.Label(card.transform, "Line", line, ServicesUi.Centre, new Vector2(0, top - 290), new Vector2(460, 40), 26, Palette.UiInkSoft);
+        return panel.gameObject;
     }
 
     /// <summary>An inactive flying-icon template; its first child is the amount label the flight writes.</summary>

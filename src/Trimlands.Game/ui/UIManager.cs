@@ -35,8 +35,8 @@ public sealed partial class UIManager : MonoBehaviour
 
     public override void Start()
     {
-        if (WinEmojiImage is not null && WinEmoji.Count > 0) WinEmojiImage.Sprite = WinEmoji[GameRandom.Range(0, WinEmoji.Count)];
-        if (LoseEmojiImage is not null && LoseEmoji.Count > 0) LoseEmojiImage.Sprite = LoseEmoji[GameRandom.Range(0, LoseEmoji.Count)];
+        PickFace(WinEmojiImage, WinEmoji);
+        PickFace(LoseEmojiImage, LoseEmoji);
         Cam = Camera.Main;
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
@@ -44,6 +44,18 @@ public sealed partial class UIManager : MonoBehaviour
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
         Invoke(nameof(StopFade), 1f);
+    }
+
+    /// <summary>Shows one face of the pool, drawn at random for the life of the scene; an empty pool shows no face.</summary>
+    private static void PickFace(Image? image, List<Sprite>? pool)
+    {
+        if (image is null) return;
+        if (pool is null || pool.Count == 0)
+        {
+            image.Enabled = false;
+            return;
+        }
+        image.Sprite = pool[GameRandom.Range(0, pool.Count)];
     }
 
     private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

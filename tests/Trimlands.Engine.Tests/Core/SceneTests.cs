@@ -63,6 +63,32 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void Every_load_at_once_or_in_the_background_writes_one_line_with_its_index_and_name()
+    {
+        using var rt = new TestRuntime();
+        Register(rt);
+        rt.Runtime.Scenes.LoadNow(0);
+        Assert.Equal(1, rt.Log.Count("Scene loaded: 0 Loading"));
+
+        SceneManager.LoadScene(1);
+        Assert.Equal(0, rt.Log.Count("Scene loaded: 1 Meadow"));
+        rt.Frame();
+        Assert.Equal(1, rt.Log.Count("Scene loaded: 1 Meadow"));
+
+        var op = SceneManager.LoadSceneAsync("Loading");
+        op.AllowSceneActivation = false;
+        rt.Frames(10);
+        Assert.Equal(1, rt.Log.Count("Scene loaded: 0 Loading"));
+        op.AllowSceneActivation = true;
+        rt.Frame();
+        Assert.Equal(2, rt.Log.Count("Scene loaded: 0 Loading"));
+
+        SceneManager.LoadScene(42);
+        rt.Frame();
+        Assert.Equal(3, rt.Log.Lines.Count(l => l.StartsWith("Scene loaded:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_logged_and_nothing_changes()
     {
         using var rt = new TestRuntime();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Testing;
 using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Tests.Core;
@@ -19,7 +20,7 @@ internal sealed class LevelFixture : IDisposable
 
     public LevelFixture(int levelNumber = 1, IPreferences? prefs = null, Action<LevelFixture>? beforeStart = null)
     {
-        Rt = new TestRuntime(preferences: prefs);
+        Rt = TestGame.Start(preferences: prefs);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
 
         var audioGo = new GameObject("Audio");

@@ -6,8 +6,8 @@ namespace Trimlands.Game.Tests.Grass;
 
 public sealed class GrassCutterTests
 {
-    /// <summary>A flower pickup as the field bonuses make it (found by the cutter by its name).</summary>
-    private sealed class Flower : MonoBehaviour
+    /// <summary>A flower pickup: the cutter knows it only through <see cref="IFlowerPickup"/>.</summary>
+    private sealed class PickCounter : MonoBehaviour, IFlowerPickup
     {
         public int Picked;
         public void CollectFlower() => Picked++;
@@ -118,9 +118,10 @@ public sealed class GrassCutterTests
         var rig = Build(f);
         var blade = GrassKit.Blade("g1", Vector3.Zero);
         var flower = new GameObject("Flower") { Tag = "Flower2" };
-        var pick = flower.AddComponent<Flower>();
+        var pick = flower.AddComponent<PickCounter>();
         var flowerCollider = flower.AddComponent<SphereCollider>();
         var stone = new GameObject("Stone").AddComponent<BoxCollider>();
+        var bare = new GameObject("Bare flower") { Tag = "Flower3" }.AddComponent<SphereCollider>();
         f.Rt.Frame();
         f.Player.isCylinderFull = true;
 
@@ -132,6 +133,10 @@ public sealed class GrassCutterTests
         rig.Cutter.OnTriggerEnter(flowerCollider);
         Assert.Equal(1, pick.Picked);
         Assert.True(f.Level.Rt.Log.Contains("Flower 2 collect"));
+        // A flower with no pickup behaviour is only logged.
+        rig.Cutter.OnTriggerEnter(bare);
+        Assert.True(f.Level.Rt.Log.Contains("Flower 3 collect"));
+        Assert.Equal(1, pick.Picked);
         rig.Cutter.OnTriggerEnter(stone);
         Assert.Equal(1, rig.Raised);
     }
@@ -147,7 +152,7 @@ public sealed class GrassCutterTests
         var runner = Build(f, c => c.InRunnerGame = true);
         var blades = Enumerable.Range(0, 3).Select(i => GrassKit.Blade("g" + i, new Vector3(i, 0, 0), life: 1f)).ToArray();
         var flower = new GameObject("Flower") { Tag = "Flower1" };
-        var pick = flower.AddComponent<Flower>();
+        var pick = flower.AddComponent<PickCounter>();
         var flowerCollider = flower.AddComponent<SphereCollider>();
         f.Rt.Frame();
         Assert.True(mini.Cutter.IsCustomGrass);
