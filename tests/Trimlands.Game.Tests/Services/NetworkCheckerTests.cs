@@ -22,7 +22,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void WithNoProbeAddress_NothingIsSentAndPlayGoesOnAsOnline()
+    public void With_no_probe_address_nothing_is_sent_and_play_goes_on_as_online()
     {
         using var rt = new TestRuntime();
         var probe = new ScriptedWebProbe { Result = false };
@@ -35,7 +35,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void NoticeFollowsTheLastProbe_AndTheWatchStandsStillWithGameTime()
+    public void The_notice_follows_the_last_probe_and_the_watch_stands_still_with_game_time()
     {
         using var rt = new TestRuntime();
         var probe = new ScriptedWebProbe { Result = false };
@@ -66,7 +66,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void ProbesCompletingOutOfOrder_TheLastToAnswerDecides()
+    public void Probes_completing_out_of_order_the_last_to_answer_decides()
     {
         using var rt = new TestRuntime();
         var probe = new ScriptedWebProbe { HoldAnswers = true };
@@ -85,7 +85,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void ASecondWatcherRemovesItself()
+    public void A_second_watcher_removes_itself()
     {
         using var rt = new TestRuntime();
         PlatformServices.Current.WebProbe = new ScriptedWebProbe();
@@ -97,7 +97,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void RealProbe_AgainstALoopbackServerThatIsUpAndThenDown()
+    public void A_real_probe_against_a_loopback_server_that_is_up_and_then_down()
     {
         using var rt = new TestRuntime();
         using var http = new HttpWebProbe();
