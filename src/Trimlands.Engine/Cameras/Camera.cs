@@ -51,7 +51,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>The enabled cameras, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras =>
-        Runtime.Current?.TryService<CameraSystem>()?.Cameras ?? (IReadOnlyList<Camera>)Array.Empty<Camera>();
+        Runtime.Current?.TryService<CameraSystem>()?.Cameras ?? Array.Empty<Camera>();
 
     internal override void EngineEnabled() => Runtime.Require().Service<CameraSystem>().Add(this);
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Trimlands.Engine;
 
 /// <summary>A part of a game object. Engine components and game behaviours derive from it.</summary>
@@ -5,8 +7,10 @@ public abstract class Component : EngineObject
 {
     internal GameObject _gameObject = null!;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Lower-case like the engine convention the game is written against; the game calls it everywhere")]
     public GameObject gameObject => _gameObject;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Lower-case like the engine convention the game is written against; the game calls it everywhere")]
     public Transform transform => _gameObject.transform;
 
     public override string Name { get => _gameObject.Name; set => _gameObject.Name = value; }

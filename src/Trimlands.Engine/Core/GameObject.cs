@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Trimlands.Engine;
 
 /// <summary>
@@ -80,6 +82,7 @@ public sealed class GameObject : EngineObject
 
     public int Layer { get => _word; set => _word = value; }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Lower-case like the engine convention the game is written against; the game calls it everywhere")]
     public Transform transform { get; }
 
     public bool ActiveSelf => HasBit(ActiveSelfBit);

@@ -34,7 +34,7 @@ public static class Instantiator
         Vector3? position = null, Quaternion? rotation = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        GameObject source = original switch
+        var source = original switch
         {
             GameObject go => go,
             Component c => c.gameObject,
@@ -205,7 +205,7 @@ public static class Instantiator
         foreach (var single in d.GetInvocationList())
         {
             var target = single.Target;
-            Delegate rebound = single;
+            var rebound = single;
             if (target is not null && map.TryGetValue(target, out var mapped))
                 rebound = Delegate.CreateDelegate(single.GetType(), mapped, single.Method);
             result = Delegate.Combine(result, rebound);

@@ -53,7 +53,9 @@ public sealed class CapturedLog : ILogSink
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message) =>
+#pragma warning disable RS0030 // this sink is where the logger's lines reach standard error
         Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+#pragma warning restore RS0030
 }
 
 /// <summary>Static entry point for developer log lines.</summary>

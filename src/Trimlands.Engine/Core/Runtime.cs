@@ -64,7 +64,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Tweens = new TweenEngine(this);
-        Scenes = new SceneManagerCore(this);
+        Scenes = new SceneManagerCore();
         MakeCurrent();
         Service<CameraSystem>();
         Service<BillboardSystem>();

@@ -69,14 +69,12 @@ public sealed class SceneManagerCore
 {
     /// <summary>Frames a background load takes before it is ready to activate.</summary>
     public const int BackgroundLoadFrames = 3;
-    private readonly Runtime _runtime;
     private readonly SortedDictionary<int, SceneDefinition> _definitions = new();
     private readonly List<AsyncOperation> _async = new();
     private int? _pendingLoad;
 
-    internal SceneManagerCore(Runtime runtime)
+    internal SceneManagerCore()
     {
-        _runtime = runtime;
         ActiveScene = new Scene("Untitled", -1);
         Persistent = new Scene("DontDestroyOnLoad", -1);
     }

@@ -288,7 +288,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { position = Position; rotation = Rotation; scale = LossyScale; }
 
         var go = gameObject;
-        Scene? scene = go.Scene;
+        var scene = go.Scene;
         if (ParentLink is not null) ParentLink.NodeLink!.Children.Remove(this);
         else go.RootScene?.RemoveRoot(go);
 

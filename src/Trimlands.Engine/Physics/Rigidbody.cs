@@ -327,7 +327,7 @@ public sealed class Rigidbody : Component
         {
             float m = _mass * volumes[i] / total;
             var h = halves[i];
-            Vector3 own = round[i]
+            var own = round[i]
                 ? new Vector3(0.4f * m * h.X * h.X)
                 : new Vector3(m * (h.Y * h.Y + h.Z * h.Z), m * (h.X * h.X + h.Z * h.Z), m * (h.X * h.X + h.Y * h.Y)) / 3f;
             var d = centres[i] - centerOfMass;

@@ -67,7 +67,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
             using (var w = new Utf8JsonWriter(buffer))
             {
                 w.WriteStartObject();
+#pragma warning disable RS0030 // an analytics event is stamped with when it really happened, not with game time
                 w.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+#pragma warning restore RS0030
                 w.WriteString("event", eventName);
                 body(w, state);
                 w.WriteEndObject();

@@ -208,7 +208,9 @@ public sealed class FilePreferences : IAutoSavingPreferences
     /// <summary>Renames a damaged file out of the way, keeping it for a developer to look at.</summary>
     private static string MoveAside(string path)
     {
+#pragma warning disable RS0030 // a damaged file set aside is named by the real date, for the developer who finds it
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{path}.corrupt-{stamp}";
         for (var n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         try

@@ -67,7 +67,7 @@ internal static class PreferencesFileFormat
     {
         var span = bytes.Span;
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..]; // saved by a text editor
-        if (bytes.Span.Trim((ReadOnlySpan<byte>)" \t\r\n"u8).IsEmpty)
+        if (bytes.Span.Trim(" \t\r\n"u8).IsEmpty)
         {
             problem = "the file is empty";
             return false;

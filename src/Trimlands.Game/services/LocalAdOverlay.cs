@@ -250,7 +250,7 @@ public sealed class LocalAdOverlay : MonoBehaviour
 /// <summary>The pictures of the house ads, made of UI shapes (rectangles, rounded boxes, circles and icons).</summary>
 internal static class HouseAdArt
 {
-    private const float W = 700f, H = 260f;
+    private const float W = 700f;
 
     public static void Paint(RectTransform art, HouseAd ad)
     {

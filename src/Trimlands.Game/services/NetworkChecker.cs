@@ -82,7 +82,9 @@ public sealed class NetworkChecker : MonoBehaviour
             request = Task.FromResult(false);
         }
         while (!request.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the probe has completed (polled above), so reading its result does not block
         action(request.Status == TaskStatus.RanToCompletion && request.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>One probe that shows or hides the notice by its result.</summary>

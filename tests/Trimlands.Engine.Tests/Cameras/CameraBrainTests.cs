@@ -80,7 +80,7 @@ public sealed class CameraBrainTests
         Assert.Same(s.Main, s.Brain.ActiveRig);
         Assert.True(Vector3.Distance(new Vector3(0, 10, -10), s.Camera.transform.Position) < 1e-4f);
         Assert.Equal(3, s.Changes.Count);
-        Assert.Equal((s.Main, (VirtualCamera?)null), s.Changes[0]);
+        Assert.Equal((s.Main, null), s.Changes[0]);
     }
 
     [Fact]

@@ -43,7 +43,9 @@ public sealed class RoutineTests
         }
 
         public void Ping() => Calls++;
+#pragma warning disable IDE0051 // called only by its name, through Invoke: the test shows private methods are found too
         private void Hidden() => Seen.Add("hidden");
+#pragma warning restore IDE0051
     }
 
     [Fact]

@@ -12,8 +12,6 @@ public sealed class TweenTests
         public float Value;
     }
 
-    private const float Tolerance = 1e-4f;
-
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]

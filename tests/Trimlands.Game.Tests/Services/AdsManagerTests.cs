@@ -6,7 +6,7 @@ namespace Trimlands.Game.Tests.Services;
 public class AdsManagerTests
 {
     [Fact]
-    public void FirstRequestOnlyArms_ThenTheIntervalGatesEveryShow()
+    public void The_first_request_only_arms_then_the_interval_gates_every_show()
     {
         using var f = new ServicesFixture(c => c.InterstitialInterval = 30f);
         int ran = 0;
@@ -51,7 +51,7 @@ public class AdsManagerTests
 
     [Theory]
     [MemberData(nameof(ForceCases))]
-    public void ForceSkipsOnlyTheInterval(string situation, bool shows)
+    public void Force_skips_only_the_interval(string situation, bool shows)
     {
         using var f = new ServicesFixture(c =>
         {
@@ -73,7 +73,7 @@ public class AdsManagerTests
     [InlineData(0f, false)]
     [InlineData(0.5f, true)]
     [InlineData(0f, true)]
-    public void FullScreenAdStopsGameTime_AndGivesBackTheScaleItFound(float scale, bool rewarded)
+    public void A_full_screen_ad_stops_game_time_and_gives_back_the_scale_it_found(float scale, bool rewarded)
     {
         using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
         f.Ads.ShowInterstitial(null, -1f, false); // arm
@@ -94,7 +94,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void RewardedAd_ClosedEarlyGivesFalse_AndTheNextOneLoads()
+    public void A_rewarded_ad_closed_early_gives_false_and_the_next_one_loads()
     {
         using var f = new ServicesFixture();
         Assert.True(f.Ads.IsRewardBasedVideo());
@@ -116,7 +116,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void RewardedWithNothingReady_ReportsFalseAtOnce()
+    public void A_rewarded_ad_with_nothing_ready_reports_false_at_once()
     {
         using var f = new ServicesFixture(fillOnLoad: false);
         bool? earned = null;
@@ -126,7 +126,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void FailedDisplay_StillRunsTheContinuationOnce_AndReloads()
+    public void A_failed_display_still_runs_the_continuation_once_and_reloads()
     {
         using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
         f.Ads.ShowInterstitial(null, -1f, false);
@@ -146,7 +146,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void DelayedInterstitial_ShowsTheWaitOverlay_ThenTheAdAfterTheDelay()
+    public void A_delayed_interstitial_shows_the_wait_overlay_then_the_ad_after_the_delay()
     {
         using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
         f.Ads.ShowInterstitial(null, -1f, false);
@@ -164,7 +164,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void LoadFailure_RetriesTwoSecondsLater()
+    public void A_load_failure_retries_two_seconds_later()
     {
         using var f = new ServicesFixture(fillOnLoad: false);
         Assert.Equal(1, f.Loads(Interstitial));
@@ -178,7 +178,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void WithoutIdentifiers_NothingInitialises_AndEveryBannerCallWarns()
+    public void Without_identifiers_nothing_initialises_and_every_banner_call_warns()
     {
         using var f = new ServicesFixture(c =>
         {
@@ -201,7 +201,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Banner_ShowsOnStartWithItsPlaceholder_AndHidesWhenAdsAreOff()
+    public void The_banner_shows_on_start_with_its_placeholder_and_hides_when_ads_are_off()
     {
         using var f = new ServicesFixture(c => c.BannerOnStart = true);
         Assert.True(f.Net.IsBannerShown(Banner));
@@ -218,7 +218,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void ConsentDialog_HidesTheBannerWhileOpen_WritesTheChoice_AndRunsConsentAgain()
+    public void The_consent_dialog_hides_the_banner_while_open_writes_the_choice_and_runs_consent_again()
     {
         using var f = new ServicesFixture(c => c.BannerOnStart = true, consent: ConsentDialogState.Applies);
         Assert.Contains("SetHasUserConsent False", f.Net.Calls);
@@ -238,7 +238,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void WithoutTheConsentDialog_ThePrivacyAddressOpensInTheBrowser()
+    public void Without_the_consent_dialog_the_privacy_address_opens_in_the_browser()
     {
         using var f = new ServicesFixture(c => c.PrivacyAddress = "https://example.org/privacy");
         f.Ads.DisplayGDPR();
@@ -247,7 +247,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void ShowsClicksAndRevenue_GoToAnalytics()
+    public void Shows_clicks_and_revenue_go_to_analytics()
     {
         using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
         f.Ads.ShowInterstitial(null, -1f, false);

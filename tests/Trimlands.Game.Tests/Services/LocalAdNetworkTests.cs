@@ -16,7 +16,7 @@ public class LocalAdNetworkTests
         }, network: network);
 
     [Fact]
-    public void UnitsLoadOnRealTime_EvenWhileGameTimeIsStopped()
+    public void Units_load_on_real_time_even_while_game_time_is_stopped()
     {
         var network = new LocalAdNetwork();
         using var f = Local(network);
@@ -30,7 +30,7 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
-    public void Interstitial_CountsDownOnRealTime_ThenOffersTheCloseButton()
+    public void An_interstitial_counts_down_on_real_time_then_offers_the_close_button()
     {
         var network = new LocalAdNetwork();
         using var f = Local(network);
@@ -60,7 +60,7 @@ public class LocalAdNetworkTests
     [Theory]
     [InlineData(2f, false)]
     [InlineData(5.2f, true)]
-    public void Rewarded_GrantsOnlyWhenWatchedThrough(float watched, bool earned)
+    public void A_rewarded_ad_grants_only_when_watched_through(float watched, bool earned)
     {
         var network = new LocalAdNetwork();
         using var f = Local(network);
@@ -77,7 +77,7 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
-    public void FailingLoads_RunTheRetryPath_UntilAnAdIsReady()
+    public void Failing_loads_run_the_retry_path_until_an_ad_is_ready()
     {
         var network = new LocalAdNetwork();
         using var f = Local(network, c => c.FailFirstLoads = 1);
@@ -89,7 +89,7 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
-    public void Banner_IsAStripAtTheBottom_WhoseClicksAreReported()
+    public void The_banner_is_a_strip_at_the_bottom_whose_clicks_are_reported()
     {
         var network = new LocalAdNetwork();
         using var f = Local(network, c => c.BannerOnStart = true);
@@ -105,7 +105,7 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
-    public void MediationDebugger_ListsEveryUnit_AndSurvivesASceneLoad()
+    public void The_mediation_debugger_lists_every_unit_and_survives_a_scene_load()
     {
         var network = new LocalAdNetwork();
         using var f = Local(network, c => c.FailFirstLoads = 1);

@@ -23,7 +23,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void WithNoProbeAddress_NothingIsSentAndPlayGoesOnAsOnline()
+    public void With_no_probe_address_nothing_is_sent_and_play_goes_on_as_online()
     {
         using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { Result = false };
@@ -36,7 +36,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void NoticeFollowsTheLastProbe_AndTheWatchStandsStillWithGameTime()
+    public void The_notice_follows_the_last_probe_and_the_watch_stands_still_with_game_time()
     {
         using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { Result = false };
@@ -67,7 +67,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void ProbesCompletingOutOfOrder_TheLastToAnswerDecides()
+    public void Probes_completing_out_of_order_the_last_to_answer_decides()
     {
         using var rt = TestGame.Start();
         var probe = new ScriptedWebProbe { HoldAnswers = true };
@@ -86,7 +86,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void ASecondWatcherRemovesItself()
+    public void A_second_watcher_removes_itself()
     {
         using var rt = TestGame.Start();
         PlatformServices.Current.WebProbe = new ScriptedWebProbe();
@@ -98,7 +98,7 @@ public class NetworkCheckerTests
     }
 
     [Fact]
-    public void RealProbe_AgainstALoopbackServerThatIsUpAndThenDown()
+    public void A_real_probe_against_a_loopback_server_that_is_up_and_then_down()
     {
         using var rt = TestGame.Start();
         using var http = new HttpWebProbe();

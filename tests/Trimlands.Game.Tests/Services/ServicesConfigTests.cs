@@ -20,7 +20,7 @@ public sealed class ServicesConfigTests : IDisposable
     }
 
     [Fact]
-    public void MissingFile_IsWrittenWithTheDefaults_AndReadBackTheSame()
+    public void A_missing_file_is_written_with_the_defaults_and_read_back_the_same()
     {
         using var rt = TestGame.Start();
         var first = ServicesConfig.Load(_folder);
@@ -35,7 +35,7 @@ public sealed class ServicesConfigTests : IDisposable
     }
 
     [Fact]
-    public void FileThatIsNotJson_GivesOneLine_UsesTheDefaults_AndIsLeftAsItIs()
+    public void A_file_that_is_not_json_gives_one_line_uses_the_defaults_and_is_left_as_it_is()
     {
         using var rt = TestGame.Start();
         const string text = "{ \"abSample\": \"B\", \"deviceKey\": \"secret-device\" ";
@@ -68,7 +68,7 @@ public sealed class ServicesConfigTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFields))]
-    public void BadField_IsNamedInOneLine_ItsDefaultStands_AndTheRestIsRead(string field, string value)
+    public void A_bad_field_is_named_in_one_line_its_default_stands_and_the_rest_is_read(string field, string value)
     {
         using var rt = TestGame.Start();
         var text = $"{{ \"abSample\": \"B\", \"adsEnabled\": false, \"{field}\": {value} }}";
@@ -85,7 +85,7 @@ public sealed class ServicesConfigTests : IDisposable
     }
 
     [Fact]
-    public void NonWebPrivacyAddress_IsNeverOpened()
+    public void A_non_web_privacy_address_is_never_opened()
     {
         File.WriteAllText(FilePath, "{ \"privacyAddress\": \"file:///etc/passwd\" }");
         using var f = new ServicesFixture(config: () => ServicesConfig.Load(_folder));
@@ -99,7 +99,7 @@ public sealed class ServicesConfigTests : IDisposable
     }
 
     [Fact]
-    public void SavingConsent_ChangesOnlyThatField()
+    public void Saving_consent_changes_only_that_field()
     {
         using var rt = TestGame.Start();
         File.WriteAllText(FilePath, "{ \"abSample\": \"B\", \"interstitialInterval\": 12, \"note\": \"mine\" }");
@@ -123,14 +123,14 @@ public sealed class ServicesConfigTests : IDisposable
     [InlineData(86, '-', true)]
     [InlineData(86, '+', false)]
     [InlineData(86, 'é', false)]
-    public void SdkKeyShape(int length, char filler, bool wellFormed)
+    public void An_sdk_key_is_well_formed_only_as_86_letters_digits_underscores_or_dashes(int length, char filler, bool wellFormed)
     {
         var key = "Ab3" + new string(filler, length - 3);
         Assert.Equal(wellFormed, ServicesConfig.IsWellFormedSdkKey(key));
     }
 
     [Fact]
-    public void TheBuildSetsAWellFormedSdkKey()
+    public void The_build_sets_a_well_formed_sdk_key()
     {
         Assert.True(ServicesConfig.IsWellFormedSdkKey(ServicesConfig.BuiltSdkKey()));
         Assert.Equal(ServicesConfig.BuiltSdkKey(), AdsManager.SDK_KEY);

@@ -10,7 +10,7 @@ public class SettingManagerTests
     [InlineData(0.2f, 1f, 1)]
     [InlineData(0.5f, 1f, 0)]
     [InlineData(0.5f, 0f, 1)] // game time stands still: every tap after the first counts
-    public void DoubleTapOnTheVersionLine_OpensTheMediationDebugger(float gap, float timeScale, int opened)
+    public void A_double_tap_on_the_version_line_opens_the_mediation_debugger(float gap, float timeScale, int opened)
     {
         using var f = new ServicesFixture();
         var panel = SettingsPanel.Open();
@@ -25,7 +25,7 @@ public class SettingManagerTests
     }
 
     [Fact]
-    public void VersionLine_HasTheSampleInBracketsOnlyWhenThereIsOne()
+    public void The_version_line_has_the_sample_in_brackets_only_when_there_is_one()
     {
         Assert.Equal("v1.4  sdk" + ServicesHub.KitVersion, SettingManager.VersionText("1.4", ServicesHub.KitVersion, ""));
         Assert.Equal("v1.4  sdk2.0 (B)", SettingManager.VersionText("1.4", "2.0", "B"));
@@ -36,7 +36,7 @@ public class SettingManagerTests
     }
 
     [Fact]
-    public void LanguageButton_HiddenWithOneLanguage_CyclesWithMore()
+    public void The_language_button_is_hidden_with_one_language_and_cycles_with_more()
     {
         using (var f = new ServicesFixture())
         {
@@ -61,7 +61,7 @@ public class SettingManagerTests
     }
 
     [Fact]
-    public void GearOpens_CloseCloses_PrivacyButtonAsksTheAdManager()
+    public void The_gear_opens_close_closes_and_the_privacy_button_asks_the_ad_manager()
     {
         using var f = new ServicesFixture();
         var panel = SettingsPanel.Build();
@@ -86,7 +86,7 @@ public class SettingManagerTests
     }
 
     [Fact]
-    public void ServicesBase_SearchesOnce_AndTellsQuitFromDestroy()
+    public void ServicesBase_searches_once_and_tells_quit_from_destroy()
     {
         using var f = new ServicesFixture();
         Assert.True(BaseManager.IsInit);

@@ -20,7 +20,7 @@ public sealed class StartupSecretsTests : IDisposable
     }
 
     [Fact]
-    public void TheSdkKeyAndTheDeviceKey_NeverReachTheLog()
+    public void The_sdk_key_and_the_device_key_never_reach_the_log()
     {
         File.WriteAllText(Path.Combine(_folder, ServicesConfig.FileName),
             $"{{ \"deviceKey\": \"{DeviceKey}\", \"probeAddress\": \"http://127.0.0.1:9/\", \"failFirstLoads\": 1, \"interstitialInterval\": 0, \"adLoadSeconds\": \"slow\" }}");
