@@ -41,9 +41,10 @@ public sealed class HudAndMovementTests
         level.Ui.Animate_CoinWithZero(new Vector3(10, 0, -40), "+9");
         Assert.Equal(afterCoin, level.Ui.CoinImage.transform.Position);
         var flying = level.Ui.CoinIndicaterImage!.transform.Parent!;
-        Assert.Equal(3, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == "CoinIcon(Clone)"));
+        string copy = level.Ui.CoinImage.Name + "(Clone)";
+        Assert.Equal(3, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == copy));
         level.Rt.Advance(2.1f);
-        Assert.Equal(0, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == "CoinIcon(Clone)"));
+        Assert.Equal(0, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == copy));
     }
 
     [Fact]

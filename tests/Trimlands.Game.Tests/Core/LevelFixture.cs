@@ -3,10 +3,15 @@ using Trimlands.Engine;
 using Trimlands.Engine.Testing;
 using Trimlands.Game.Testing;
 using Trimlands.Game.Content;
+using Trimlands.Game.Levels;
+using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game.Tests.Core;
 
-/// <summary>A bare level: game state, HUD labels and templates, a sound table and a player, on the test clock.</summary>
+/// <summary>
+/// A level's core as the level kit builds it (game state, the HUD with every counter, the sound
+/// table), with a plain player and a camera, on the test clock with the game assembled by its host.
+/// </summary>
 internal sealed class LevelFixture : IDisposable
 {
     public readonly TestRuntime Rt;
@@ -21,58 +26,17 @@ internal sealed class LevelFixture : IDisposable
     public LevelFixture(int levelNumber = 1, IPreferences? prefs = null, Action<LevelFixture>? beforeStart = null)
     {
         Rt = TestGame.Start(preferences: prefs);
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-
-        var audioGo = new GameObject("Audio");
-        audioGo.SetActive(false);
-        Audio = audioGo.AddComponent<AudioManager>();
-        Audio.sounds = SoundSynth.Names.Select(n => new Sounds
-        {
-            Name = n,
-            clip = AudioClip.Create(n, SoundSynth.ForName(n)!, SoundSynth.SampleRate),
-            Loop = n == "bg",
-        }).ToArray();
-        audioGo.SetActive(true);
-
-        var uiGo = new GameObject("UI");
-        uiGo.transform.SetParent(canvas.transform, false);
-        Ui = uiGo.AddComponent<UIManager>();
-        Ui.LevelText = Label(canvas, "Level");
-        Ui.CoinValue = Label(canvas, "CoinTally");
-        Ui.FadeStart = new GameObject("Fade");
-        Ui.FadeStart.transform.SetParent(canvas.transform, false);
-        Ui.CoinAnimationPanel = new GameObject("CoinFlash");
-        Ui.CoinAnimationPanel.SetActive(false);
-
-        var alert = RectTransform.Create("Alert", canvas.transform);
-        alert.gameObject.AddComponent<Animator>();
-        var alertLabel = RectTransform.Create("Label", alert.transform);
-        alertLabel.gameObject.AddComponent<Text>();
-        alert.gameObject.SetActive(false);
-        Ui.AlertText = alert.gameObject;
-
-        var coinTemplate = RectTransform.Create("CoinIcon", canvas.transform);
-        coinTemplate.gameObject.AddComponent<Image>();
-        RectTransform.Create("Amount", coinTemplate.transform).gameObject.AddComponent<Text>();
-        coinTemplate.gameObject.SetActive(false);
-        Ui.CoinImage = coinTemplate;
-        var counter = RectTransform.Create("CoinCounter", canvas.transform);
-        Ui.CoinIndicaterImage = RectTransform.Create("CoinCounterIcon", counter.transform);
-        Ui.CoinAnim = counter.gameObject.AddComponent<Animator>();
-
-        var gmGo = new GameObject("GameManager");
-        Gm = gmGo.AddComponent<GameManager>();
-        Gm.LevelNumber = levelNumber;
-        Gm.CoinText = Label(canvas, "Coins");
-        Gm.IceText = Label(canvas, "Ice");
-        Gm.WoodValueText = Label(canvas, "Wood");
-        Gm.KeyText = Label(canvas, "Keys");
+        // The level's core as every level builds it: game state, HUD with every counter, sound table, settings.
+        var core = LevelKit.AddCore(levelNumber, "grass", "Test level", "Mow, sell, open.", Hud.Counters.Keys | Hud.Counters.Wood | Hud.Counters.Flowers);
+        Gm = core.Game;
+        Ui = core.Ui;
+        Audio = core.Audio;
         Gm.Flower1Value = 5;
         Gm.Flower2Value = 5;
         Gm.Flower3Value = 5;
 
         var playerGo = new GameObject("Player") { Tag = "Player" };
-        Joystick = new GameObject("Joystick").AddComponent<FloatingJoystick>();
+        Joystick = core.Hud.Joystick;
         PlayerAnim = playerGo.AddComponent<Animator>();
         Walk = playerGo.AddComponent<AudioSource>();
         Player = playerGo.AddComponent<PlayerController>();
@@ -81,6 +45,7 @@ internal sealed class LevelFixture : IDisposable
         Player.As = Walk;
         Player.NormalSpeed = 5f;
         Player.IsGrassLevel = true;
+        Gm.Player = playerGo;
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
@@ -89,8 +54,6 @@ internal sealed class LevelFixture : IDisposable
 
         beforeStart?.Invoke(this);
     }
-
-    public Text Label(Canvas canvas, string name) => RectTransform.Create(name, canvas.transform).gameObject.AddComponent<Text>();
 
     public void Dispose() => Rt.Dispose();
 }
