@@ -141,9 +141,14 @@ public sealed class DestructibleTerrainTests
         using var kit = new IceKit();
         var (cutter, _) = kit.Cutter(new Vector2(0.5f, 5.5f));
         kit.Rt.Frames(5); // the radius settles at half the diameter
+        var versions = kit.Slab.blocks.Select(b => b.mesh!.Version).ToArray();
         cutter.transform.Position = new Vector3(9.5f, 0, 5.5f);
         kit.Rt.Frame();
         Assert.Equal(1, cutter.Cuts);
+        // Every rebuilt mesh carries a new version (the renderer re-uploads it in place), the others keep theirs.
+        Assert.All(kit.Slab.blocks, b => Assert.True(b.mesh!.MarkedDynamic));
+        Assert.True(kit.Block(3, 5).mesh!.Version > versions[3 + 5 * 10]);
+        Assert.Equal(versions[3 + 2 * 10], kit.Block(3, 2).mesh!.Version);
         for (int x = 0; x < 10; x++)
         {
             var block = kit.Block(x, 5);
