@@ -156,7 +156,7 @@ public sealed class DestructibleBlock : MonoBehaviour
     }
 
     /// <summary>Matches the wall triggers to the chains: one each, over that chain's walls.</summary>
-    public void UpdateColliders(List<List<Vector2>> edgesList) => UpdateColliders(edgesList, FirstWallIndex());
+    public void UpdateColliders(List<List<Vector2>> edgesList) => UpdateColliders(edgesList, FirstWallIndex(edgesList));
 
     private void UpdateColliders(List<List<Vector2>> edgesList, int firstWallIndex)
     {
@@ -187,11 +187,11 @@ public sealed class DestructibleBlock : MonoBehaviour
         }
     }
 
-    // Without the cap's own count, the walls are the last 6 indices per chain segment.
-    private int FirstWallIndex()
+    // The walls are the mesh's last 6 indices per chain segment.
+    private int FirstWallIndex(List<List<Vector2>> edgesList)
     {
         int wall = 0;
-        foreach (var chain in _chains) wall += 6 * (chain.Count - 1);
+        foreach (var chain in edgesList) wall += 6 * (chain.Count - 1);
         return Math.Max(0, (mesh?.Triangles.Length ?? 0) - wall);
     }
 
