@@ -17,7 +17,10 @@ public static class StandInLevel
     public sealed record Look(string Name, int LevelNumber, string LoadIcon, Color Ground, Color Accent,
         string Title, string Rules, Hud.Counters Counters, bool GrassLevel, bool IceRocks = false);
 
-    public static void Build(Look def)
+    /// <summary>What a stand-in level is made of, for a level that adds its own pieces.</summary>
+    public sealed record Built(LevelKit.Core Core, LevelKit.PlayerParts Player);
+
+    public static Built Build(Look def)
     {
         if (def.LevelNumber is < 1 or > 4) throw new LevelTableException($"{def.Name}: {nameof(Look.LevelNumber)} must be 1 to 4 (it is {def.LevelNumber})");
         var core = LevelKit.AddCore(def.LevelNumber, def.LoadIcon, def.Title, def.Rules, def.Counters);
@@ -36,5 +39,6 @@ public static class StandInLevel
             if (def.IceRocks) Props.Rock("Ice rock " + i, p, i, 1.4f);
             else Props.Tree("Tree " + i, p, i, pine: i % 2 == 1, scale: 1.2f);
         }
+        return new Built(core, player);
     }
 }
