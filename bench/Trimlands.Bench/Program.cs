@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["navigation"] = NavigationBench.Run,
     ["grass"] = GrassBench.Run,
     ["render"] = RenderBench.Run,
+    ["headless"] = HeadlessBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
