@@ -162,6 +162,7 @@ internal sealed class SceneGatherer
         var seen = runtime.Service<VisibilitySystem>();
         Considered = seen.Considered;
         var visible = seen.Visible;
+        var worlds = seen.VisibleWorlds;
         Visible = visible.Count;
         for (int i = 0; i < visible.Count; i++)
         {
@@ -169,8 +170,8 @@ internal sealed class SceneGatherer
             {
                 // Destroyed or switched off since the frame's visibility step (a late destruction).
                 case { IsDestroyed: true } or { Enabled: false }: break;
-                case MeshRenderer renderer: Add(renderer); break;
-                case SkinnedMeshRenderer skinned: Add(skinned); break;
+                case MeshRenderer renderer: Add(renderer, worlds[i]); break;
+                case SkinnedMeshRenderer skinned: Add(skinned, worlds[i]); break;
             }
         }
         var particles = seen.VisibleParticles;
@@ -180,12 +181,12 @@ internal sealed class SceneGatherer
         if ((_frame & 255) == 0) DropUnused();
     }
 
-    private void Add(MeshRenderer renderer)
+    private void Add(MeshRenderer renderer, in Matrix4x4 world)
     {
         var mesh = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (mesh is null || material is null || mesh.VertexCount == 0) return;
-        var world = Placement(renderer, mesh, out var center);
+        var center = Vector3.Transform(mesh.Bounds.Center, world);
 
         var t = renderer.transform;
         var bounds = mesh.Bounds;
@@ -244,12 +245,12 @@ internal sealed class SceneGatherer
         AddDraw(mesh, material, world, center, t.LossyScale);
     }
 
-    private void Add(SkinnedMeshRenderer renderer)
+    private void Add(SkinnedMeshRenderer renderer, in Matrix4x4 world)
     {
         var source = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (source is null || material is null || source.VertexCount == 0) return;
-        var world = Placement(renderer, source, out var center);
+        var center = Vector3.Transform(source.Bounds.Center, world);
 
         if (!_morphs.TryGetValue(renderer, out var morph))
         {
@@ -259,14 +260,6 @@ internal sealed class SceneGatherer
         morph.LastUsedFrame = _frame;
         morph.Update(renderer, source);
         AddDraw(morph.Mesh, material, world, center, renderer.transform.LossyScale);
-    }
-
-    /// <summary>A renderer's world matrix, and the centre of its mesh's box in the world.</summary>
-    private static Matrix4x4 Placement(Renderer renderer, Mesh mesh, out Vector3 center)
-    {
-        var world = WorldMatrix(renderer.transform, out _);
-        center = Vector3.Transform(mesh.Bounds.Center, world);
-        return world;
     }
 
     /// <summary>A mesh drawn on its own: opaque ones front to back, transparent ones back to front.</summary>
@@ -299,20 +292,6 @@ internal sealed class SceneGatherer
             var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * Matrix4x4.CreateTranslation(p.Position);
             batch.Add(m, p.Color * tint);
         }
-    }
-
-    /// <summary>The object's world matrix (row-vector form) from its cached world pose.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t, out float maxScale)
-    {
-        var s = t.LossyScale;
-        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        var p = t.Position;
-        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
-        maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return m;
     }
 
     private void DropUnused()

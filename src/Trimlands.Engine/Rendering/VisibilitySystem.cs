@@ -8,14 +8,17 @@ namespace Trimlands.Engine;
 /// walks the active scene and the persistent objects, culls each enabled renderer of an active
 /// object by the sphere round its mesh's box against the view camera's frustum, reports the ones
 /// in view to <see cref="RendererVisibility"/> (which sends OnBecameVisible / OnBecameInvisible on
-/// changes) and keeps them, in scene order, for the renderer to draw. Particle systems with live
-/// particles in view are kept too. With no camera in the scene nothing is drawn and no visibility
-/// changes: what was last reported stands until a camera looks again.
+/// changes) and keeps them, with their world matrices, for the renderer to draw. The children of a
+/// <see cref="RenderGroup"/> (a patch of grass) are culled by the group, which keeps their bounds and
+/// matrices between frames, so the walk costs what is in view rather than what exists. Particle
+/// systems with live particles in view are kept too. With no camera in the scene nothing is drawn and
+/// no visibility changes: what was last reported stands until a camera looks again.
 /// </summary>
 public sealed class VisibilitySystem : ILateFrameSystem
 {
     private readonly List<Renderer> _visible = new();
     private readonly List<ParticleSystem> _particles = new();
+    private Matrix4x4[] _worlds = new Matrix4x4[1024];
     private ViewFrustum _frustum;
     private RendererVisibility? _report;
 
@@ -24,8 +27,11 @@ public sealed class VisibilitySystem : ILateFrameSystem
     /// <summary>The camera this frame was seen through, or null.</summary>
     public Camera? ViewCamera { get; private set; }
 
-    /// <summary>The renderers in view this frame (mesh and skinned), in scene order.</summary>
+    /// <summary>The renderers in view this frame (mesh and skinned), in walk order.</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
+
+    /// <summary>The world matrices (row-vector form) of <see cref="Visible"/>, index for index, as the walk found them.</summary>
+    public ReadOnlySpan<Matrix4x4> VisibleWorlds => _worlds.AsSpan(0, _visible.Count);
 
     /// <summary>The particle systems with live particles in view this frame.</summary>
     public IReadOnlyList<ParticleSystem> VisibleParticles => _particles;
@@ -57,13 +63,17 @@ public sealed class VisibilitySystem : ILateFrameSystem
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
-    private void Visit(GameObject go)
+    internal void Visit(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
+        RenderGroup? group = null;
         for (int i = 0; i < go.ComponentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
+                case RenderGroup g when !g.IsDestroyed:
+                    group = g;
+                    break;
                 case MeshRenderer renderer when renderer.Enabled && !renderer.IsDestroyed:
                     Consider(renderer, renderer.Mesh, 1f);
                     break;
@@ -76,6 +86,11 @@ public sealed class VisibilitySystem : ILateFrameSystem
                     break;
             }
         }
+        if (group is not null)
+        {
+            group.Cull(this, _frustum);
+            return;
+        }
         var t = go.transform;
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject);
     }
@@ -84,13 +99,34 @@ public sealed class VisibilitySystem : ILateFrameSystem
     {
         if (mesh is null || renderer.SharedMaterial is null || mesh.VertexCount == 0) return;
         Considered++;
-        var t = renderer.transform;
-        var s = t.LossyScale;
+        var world = WorldMatrix(renderer.transform, out var position, out var rotation, out var s);
         float maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         var bounds = mesh.Bounds;
-        var center = t.Position + Vector3.Transform(bounds.Center * s, t.Rotation);
+        var center = position + Vector3.Transform(bounds.Center * s, rotation);
         if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * slack)) return;
+        AddVisible(renderer, world);
+    }
+
+    internal void CountConsidered() => Considered++;
+
+    internal void AddVisible(Renderer renderer, in Matrix4x4 world)
+    {
+        int n = _visible.Count;
+        if (n == _worlds.Length) Array.Resize(ref _worlds, n * 2);
+        _worlds[n] = world;
         _visible.Add(renderer);
         _report!.ReportVisible(renderer);
+    }
+
+    /// <summary>An object's world matrix (row-vector form: scale, then rotation, then translation) and its world pose.</summary>
+    public static Matrix4x4 WorldMatrix(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        t.GetWorldPose(out position, out rotation, out scale);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 }
