@@ -162,7 +162,6 @@ internal sealed class SceneGatherer
         var seen = runtime.Service<VisibilitySystem>();
         Considered = seen.Considered;
         var visible = seen.Visible;
-        var worlds = seen.VisibleWorlds;
         Visible = visible.Count;
         for (int i = 0; i < visible.Count; i++)
         {
@@ -170,8 +169,8 @@ internal sealed class SceneGatherer
             {
                 // Destroyed or switched off since the frame's visibility step (a late destruction).
                 case { IsDestroyed: true } or { Enabled: false }: break;
-                case MeshRenderer renderer: Add(renderer, worlds[i]); break;
-                case SkinnedMeshRenderer skinned: Add(skinned, worlds[i]); break;
+                case MeshRenderer renderer: Add(renderer, seen.VisibleWorld(i)); break;
+                case SkinnedMeshRenderer skinned: Add(skinned, seen.VisibleWorld(i)); break;
             }
         }
         var particles = seen.VisibleParticles;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Trimlands.Engine;
 
 /// <summary>
-/// Marks an object whose children are many small things drawn alike that seldom move (a patch of
-/// grass blades): the <see cref="VisibilitySystem"/> culls them as a group instead of one by one.
+/// Marks an object whose descendants are many things that seldom move (a patch of grass blades, the
+/// trees and fences of a level): the <see cref="VisibilitySystem"/> culls them as a group instead of
+/// walking them one by one.
 /// <para>
 /// The group keeps each member's bounding sphere and world matrix and refreshes them only for the
 /// members that moved (a blade cut, regrown or scaled reports its move through its transform), so a
@@ -14,16 +15,17 @@ namespace Trimlands.Engine;
 /// by one.
 /// </para>
 /// <para>
-/// A member is a child without children of its own whose only renderer is a <see cref="MeshRenderer"/>.
-/// Any other child (one with children, a skinned renderer, particles, several renderers) is walked
-/// as the rest of the scene is. Children added, removed or reordered anywhere below the group, and a
-/// member given or stripped of components, make the group sort its children again.
+/// A member is a descendant whose only renderer is a <see cref="MeshRenderer"/>. A descendant with
+/// other things to draw (a skinned renderer, particles, several renderers) has them looked at every
+/// frame as the rest of the scene is, and a group below this one is walked whole. Children added,
+/// removed or reordered anywhere below the group, and a member given or stripped of components, make
+/// the group sort its descendants again.
 /// </para>
 /// </summary>
 public sealed class RenderGroup : Component
 {
     /// <summary>About how many members share a cell's box.</summary>
-    public const int CellSize = 48;
+    public const int CellSize = 24;
 
     // The most members a group keeps (a member's place is kept in 16 bits); the rest are walked.
     private const int MaxMembers = ushort.MaxValue;
@@ -49,6 +51,8 @@ public sealed class RenderGroup : Component
     }
 
     [NonSerialized] private Member[] _members = Array.Empty<Member>();
+    [NonSerialized] private Member[] _spare = Array.Empty<Member>();
+    [NonSerialized] private List<GameObject> _groups = new();
     [NonSerialized] private int _count;
     [NonSerialized] private Cell[] _cells = Array.Empty<Cell>();
     [NonSerialized] private List<GameObject> _loose = new();
@@ -110,7 +114,8 @@ public sealed class RenderGroup : Component
                 }
             }
         }
-        for (int i = 0; i < _loose.Count; i++) system.Visit(_loose[i]);
+        for (int i = 0; i < _loose.Count; i++) system.VisitComponents(_loose[i]);
+        for (int i = 0; i < _groups.Count; i++) system.Visit(_groups[i]);
     }
 
     private void CullMember(VisibilitySystem system, in ViewFrustum frustum, int i, bool cellInView)
@@ -142,36 +147,18 @@ public sealed class RenderGroup : Component
         Build(t);
     }
 
-    /// <summary>Sorts the children into members and others, and the members into cells by where they stand.</summary>
+    /// <summary>Sorts the descendants into members and others, and the members into cells by where they stand.</summary>
     private void Build(Transform root)
     {
         _builtVersion = root.StructureVersion;
         _builtChildren = root.ChildCount;
         _loose.Clear();
+        _groups.Clear();
         _moved.Clear();
-        int n = root.ChildCount;
-        var members = n <= _members.Length ? _members : new Member[n];
-        int count = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var child = root.GetChild(i);
-            var go = child.gameObject;
-            var renderer = count < MaxMembers ? SoleMeshRenderer(go) : null;
-            if (renderer is null)
-            {
-                _loose.Add(go);
-                continue;
-            }
-            ref var m = ref members[count];
-            m = new Member { Renderer = renderer, Transform = child, Components = go.ComponentCount };
-            var mesh = renderer.Mesh;
-            Place(ref m, mesh);
-            count++;
-        }
-        _members = members;
-        _count = count;
-        if (_moved.Capacity < count) _moved.Capacity = count;
-        root.SetRenderGroup(count > 0 ? this : null);
+        _count = 0;
+        root.SetRenderGroup(this);
+        for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i));
+        if (_moved.Capacity < _count) _moved.Capacity = _count;
         SortIntoCells();
         // Members are watched only now that they hold their places.
         for (int i = 0; i < _count; i++)
@@ -182,23 +169,39 @@ public sealed class RenderGroup : Component
         }
     }
 
-    private static MeshRenderer? SoleMeshRenderer(GameObject go)
+    private void Collect(Transform t)
     {
-        if (go.transform.ChildCount > 0) return null;
-        MeshRenderer? found = null;
-        for (int k = 0; k < go.ComponentCount; k++)
+        var go = t.gameObject;
+        MeshRenderer? sole = null;
+        bool other = false;
+        for (int k = 1; k < go.ComponentCount; k++)
         {
             switch (go.GetComponentAt(k))
             {
+                case RenderGroup:
+                    _groups.Add(go);
+                    return;
                 case MeshRenderer mr:
-                    if (found is not null) return null;
-                    found = mr;
+                    if (sole is null) sole = mr;
+                    else other = true;
                     break;
-                case Renderer or ParticleSystem:
-                    return null;
+                case SkinnedMeshRenderer or ParticleSystem:
+                    other = true;
+                    break;
             }
         }
-        return found;
+        if (other || (sole is not null && _count >= MaxMembers)) _loose.Add(go);
+        else if (sole is not null)
+        {
+            if (_count == _members.Length) Array.Resize(ref _members, Math.Max(16, _count * 2));
+            ref var m = ref _members[_count++];
+            m = new Member { Renderer = sole, Transform = t, Components = go.ComponentCount };
+            Place(ref m, sole.Mesh);
+        }
+        if (t.ChildCount == 0) return;
+        // The members below report their moves to the group through their parents.
+        t.SetRenderGroup(this);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
 
     /// <summary>Orders the members by cell (a square grid over the group's ground plan) and boxes each cell.</summary>
@@ -236,12 +239,14 @@ public sealed class RenderGroup : Component
             start += _cells[c].Count;
             _cells[c].Count = 0;
         }
-        var sorted = new Member[_members.Length];
+        if (_spare.Length < _members.Length) _spare = new Member[_members.Length];
+        var sorted = _spare;
         for (int i = 0; i < _count; i++)
         {
             ref var cell = ref _cells[_members[i].Cell];
             sorted[cell.Start + cell.Count++] = _members[i];
         }
+        _spare = _members;
         _members = sorted;
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
@@ -294,8 +299,10 @@ public sealed class RenderGroup : Component
     internal override void EngineCloned()
     {
         _members = Array.Empty<Member>();
+        _spare = Array.Empty<Member>();
         _cells = Array.Empty<Cell>();
         _loose = new List<GameObject>();
+        _groups = new List<GameObject>();
         _moved = new List<int>();
         _count = 0;
         _builtVersion = -1;

@@ -16,11 +16,21 @@ namespace Trimlands.Engine;
 /// </summary>
 public sealed class VisibilitySystem : ILateFrameSystem
 {
-    private readonly List<Renderer> _visible = new();
+    // The renderers in view with their world matrices (a struct array: storing a renderer costs no type check).
+    private struct Seen
+    {
+        public Renderer Renderer;
+        public Matrix4x4 World;
+    }
+
+    private Seen[] _seen = new Seen[1024];
+    private int _seenCount;
+    private readonly SeenList _visible;
     private readonly List<ParticleSystem> _particles = new();
-    private Matrix4x4[] _worlds = new Matrix4x4[1024];
     private ViewFrustum _frustum;
     private RendererVisibility? _report;
+
+    public VisibilitySystem() => _visible = new SeenList(this);
 
     public int LateOrder => FrameOrder.Visibility;
 
@@ -30,8 +40,26 @@ public sealed class VisibilitySystem : ILateFrameSystem
     /// <summary>The renderers in view this frame (mesh and skinned), in walk order.</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
 
-    /// <summary>The world matrices (row-vector form) of <see cref="Visible"/>, index for index, as the walk found them.</summary>
-    public ReadOnlySpan<Matrix4x4> VisibleWorlds => _worlds.AsSpan(0, _visible.Count);
+    /// <summary>The world matrix (row-vector form) of <see cref="Visible"/>[<paramref name="index"/>], as the walk found it.</summary>
+    public ref readonly Matrix4x4 VisibleWorld(int index) =>
+        ref (uint)index < (uint)_seenCount ? ref _seen[index].World : ref ThrowIndex(index);
+
+    private static ref Matrix4x4 ThrowIndex(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "no such visible renderer");
+
+    private sealed class SeenList(VisibilitySystem owner) : IReadOnlyList<Renderer>
+    {
+        public Renderer this[int index] =>
+            (uint)index < (uint)owner._seenCount ? owner._seen[index].Renderer : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => owner._seenCount;
+
+        public IEnumerator<Renderer> GetEnumerator()
+        {
+            for (int i = 0; i < owner._seenCount; i++) yield return owner._seen[i].Renderer;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>The particle systems with live particles in view this frame.</summary>
     public IReadOnlyList<ParticleSystem> VisibleParticles => _particles;
@@ -43,7 +71,8 @@ public sealed class VisibilitySystem : ILateFrameSystem
     {
         var runtime = Runtime.Require();
         _report ??= runtime.Service<RendererVisibility>();
-        _visible.Clear();
+        // The references stay in the array until overwritten: the renderers are scene objects anyway.
+        _seenCount = 0;
         _particles.Clear();
         Considered = 0;
         ViewCamera = runtime.TryService<CameraSystem>()?.ViewCamera;
@@ -66,8 +95,22 @@ public sealed class VisibilitySystem : ILateFrameSystem
     internal void Visit(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
+        if (VisitComponents(go) is { } group)
+        {
+            group.Cull(this, _frustum);
+            return;
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject);
+    }
+
+    /// <summary>Culls what an active object draws itself (not its children); returns its render group, if it is one.</summary>
+    internal RenderGroup? VisitComponents(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return null;
         RenderGroup? group = null;
-        for (int i = 0; i < go.ComponentCount; i++)
+        // The first component is the transform.
+        for (int i = 1; i < go.ComponentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
@@ -86,13 +129,7 @@ public sealed class VisibilitySystem : ILateFrameSystem
                     break;
             }
         }
-        if (group is not null)
-        {
-            group.Cull(this, _frustum);
-            return;
-        }
-        var t = go.transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject);
+        return group;
     }
 
     private void Consider(Renderer renderer, Mesh? mesh, float slack)
@@ -111,10 +148,12 @@ public sealed class VisibilitySystem : ILateFrameSystem
 
     internal void AddVisible(Renderer renderer, in Matrix4x4 world)
     {
-        int n = _visible.Count;
-        if (n == _worlds.Length) Array.Resize(ref _worlds, n * 2);
-        _worlds[n] = world;
-        _visible.Add(renderer);
+        int n = _seenCount;
+        if (n == _seen.Length) Array.Resize(ref _seen, n * 2);
+        ref var seen = ref _seen[n];
+        seen.Renderer = renderer;
+        seen.World = world;
+        _seenCount = n + 1;
         _report!.ReportVisible(renderer);
     }
 

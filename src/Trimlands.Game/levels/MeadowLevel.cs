@@ -173,6 +173,8 @@ public static class MeadowLevel
             barriers[k]!.SetActive(false);
         }
         var scenery = new GameObject("Scenery").transform;
+        // Woods, fences, trees and flowers stand still: culled as one group, not walked object by object.
+        scenery.gameObject.AddComponent<RenderGroup>();
         Woods(scenery);
         var gaps = new[]
         {
