@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["grass"] = GrassBench.Run,
     ["render"] = RenderBench.Run,
     ["headless"] = HeadlessBench.Run,
+    ["render-scene"] = RenderSceneBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
