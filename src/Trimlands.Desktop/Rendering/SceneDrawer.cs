@@ -167,8 +167,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             shader.SetSurface(batch.Unlit, false, batch.TextureScale, batch.TextureOffset, batch.Sway);
+            bool twoSided = batch.Mesh.TwoSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* transforms = batch.Instances)
                 Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            if (twoSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
             return;
         }

@@ -216,6 +216,7 @@ internal sealed class SceneGatherer
 
         if (renderer.Instanced && !material.Transparent)
         {
+            if (mesh.Distant is not null) mesh = Detail(mesh, world);
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;
@@ -259,6 +260,32 @@ internal sealed class SceneGatherer
         morph.LastUsedFrame = _frame;
         morph.Update(renderer, source);
         AddDraw(morph.Mesh, material, world, center, renderer.transform.LossyScale);
+    }
+
+    /// <summary>Over how many metres the change to a mesh's distant stand-in is spread.</summary>
+    public const float DetailBand = 2.5f;
+
+    /// <summary>
+    /// The mesh an instance is drawn with at its distance: the stand-ins take over where the meshes
+    /// say, each instance at its own point of a band round that distance (from a hash of where it
+    /// stands, so the same from frame to frame): the change creeps over the field instead of a line.
+    /// </summary>
+    private Mesh Detail(Mesh mesh, in Matrix4x4 world)
+    {
+        var at = new Vector3(world.M41, world.M42, world.M43);
+        float distance = Vector3.Distance(at, _cameraPosition);
+        float dither = (Hash(at) - 0.5f) * DetailBand;
+        while (mesh.Distant is { } distant && distance > mesh.DistantFrom + dither) mesh = distant;
+        return mesh;
+    }
+
+    private static float Hash(Vector3 p)
+    {
+        uint h = (uint)(int)MathF.Floor(p.X * 97f) * 73856093u ^ (uint)(int)MathF.Floor(p.Z * 97f) * 19349663u;
+        h ^= h >> 13;
+        h *= 0x5bd1e995u;
+        h ^= h >> 15;
+        return (h & 0xFFFF) / 65535f;
     }
 
     /// <summary>A mesh drawn on its own: opaque ones front to back, transparent ones back to front.</summary>
