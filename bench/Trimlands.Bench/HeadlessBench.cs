@@ -9,7 +9,7 @@ namespace Trimlands.Bench;
 /// engine's whole frame (visibility included), optionally steered by the built-in player. Reports how
 /// many times faster than real time it runs, the share of a frame the scene walk takes, and the bytes
 /// each frame allocates (the 99.9th percentile must be 0: steady play allocates nothing), with the
-/// garbage collections the run caused.
+/// garbage collections the run caused. With <c>--spy</c> it also says what the allocations were made of.
 /// </summary>
 public static class HeadlessBench
 {
@@ -31,6 +31,7 @@ public static class HeadlessBench
         host.Start();
         for (int i = 0; i < warmup; i++) host.Step(FrameTime);
 
+        using var spy = args.Flag("spy") ? new AllocSpy() : null;
         var visibility = runtime.Service<VisibilitySystem>();
         var alloc = new long[frames];
         var sw = new Stopwatch();
@@ -39,6 +40,7 @@ public static class HeadlessBench
         long maxTicks = 0;
         for (int i = 0; i < frames; i++)
         {
+            if (spy is not null) spy.Frame = i;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(FrameTime);
@@ -64,6 +66,13 @@ public static class HeadlessBench
             $"visible={visibility.Visible.Count} considered={visibility.Considered}");
         Console.WriteLine($"frames_allocating_nothing={Measure.F(100.0 * quiet / frames)}% frames_over_64KB={big} alloc_max={sorted[^1]} " +
             $"total_alloc={alloc.Sum()} gc0={gen0} gc1={gen1} gc2={gen2}");
+        if (spy is not null)
+        {
+            spy.Print();
+            // How many frames allocated how much, by powers of two.
+            foreach (var group in alloc.Where(b => b > 0).GroupBy(b => (int)Math.Log2(b)).OrderBy(g => g.Key))
+                Console.WriteLine($"  {1L << group.Key}+ bytes: {group.Count()} frames");
+        }
         Console.WriteLine($"RESULT speed_vs_realtime={Measure.F(FrameTime / frame)} alloc_bytes_per_frame_p999={p999} gc2={gen2}");
         return 0;
     }

@@ -82,6 +82,12 @@ public sealed class RenderGroup : Component
         }
     }
 
+    /// <summary>
+    /// Sorts the members now (a level builder calls it once the group's objects are in place), so
+    /// that a group first seen in play, on land just opened, allocates nothing then.
+    /// </summary>
+    public void Prepare() => EnsureBuilt();
+
     /// <summary>A member's transform moved (told by the transform itself).</summary>
     internal void MemberMoved(Transform t)
     {
@@ -156,6 +162,8 @@ public sealed class RenderGroup : Component
         _groups.Clear();
         _moved.Clear();
         _count = 0;
+        // Room for every child at once (most groups are one level deep): no growing on the way.
+        if (_members.Length < root.ChildCount) _members = new Member[root.ChildCount];
         root.SetRenderGroup(this);
         for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i));
         if (_moved.Capacity < _count) _moved.Capacity = _count;
@@ -239,6 +247,7 @@ public sealed class RenderGroup : Component
             start += _cells[c].Count;
             _cells[c].Count = 0;
         }
+        // Kept from the first sort on, so that a group sorted again in play (a blade destroyed) allocates nothing.
         if (_spare.Length < _members.Length) _spare = new Member[_members.Length];
         var sorted = _spare;
         for (int i = 0; i < _count; i++)

@@ -90,8 +90,9 @@ public static class GrassField
         var grassRoot = new GameObject("Grass");
         grassRoot.transform.SetParent(go.transform, false);
         // The blades are culled together, by the boxes of the patch's cells, not one by one.
-        grassRoot.AddComponent<RenderGroup>();
+        var group = grassRoot.AddComponent<RenderGroup>();
         LayBlades(grassRoot.transform, culling, min, size, options);
+        group.Prepare();
         return new Patch { Ground = go, Culling = culling, GrassRoot = grassRoot };
     }
 
