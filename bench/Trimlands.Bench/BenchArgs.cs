@@ -33,6 +33,10 @@ public sealed class BenchArgs
         }
     }
 
+    /// <summary>True when the option was given without a value (or as "true").</summary>
+    public bool Flag(string name) =>
+        _values.TryGetValue(name, out var text) && (text == "true" ? true : text == "false" ? false : throw new ArgumentException($"--{name} takes no value, not '{text}'"));
+
     public int Int(string name, int defaultValue) =>
         _values.TryGetValue(name, out var text)
             ? int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"--{name} takes a whole number, not '{text}'")

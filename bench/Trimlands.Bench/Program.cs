@@ -10,6 +10,8 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["grass"] = GrassBench.Run,
     ["render"] = RenderBench.Run,
     ["terrain"] = TerrainBench.Run,
+    ["headless"] = HeadlessBench.Run,
+    ["render-scene"] = RenderSceneBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

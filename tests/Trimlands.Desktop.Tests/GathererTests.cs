@@ -164,6 +164,54 @@ public class GathererTests
     }
 
     [Fact]
+    public void Far_instances_are_drawn_with_their_mesh_stand_ins_each_in_its_own_colour()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var far = new Mesh("Far") { Vertices = Quad.Vertices, Triangles = [0, 1, 2] };
+        var middle = new Mesh("Middle") { Vertices = Quad.Vertices, Triangles = Quad.Triangles, Distant = far, DistantFrom = 30f };
+        var near = new Mesh("Near") { Vertices = Quad.Vertices, Triangles = [0, 1, 2, 0, 2, 3, 0, 1, 2], Distant = middle, DistantFrom = 15f };
+        var material = new Material("Blade");
+        // One blade every metre and a half from 3 m to 60 m, each its own colour.
+        var colours = new List<Color>();
+        var distances = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            float z = 3f + i * 1.5f;
+            var r = Thing("Blade " + i, new Vector3((i % 3 - 1) * 0.3f, 0, z), near, material);
+            r.Instanced = true;
+            var colour = new Color(i / 40f, 1f - i / 40f, (i % 7) / 7f);
+            r.Material!.Color = colour;
+            colours.Add(colour);
+            distances.Add(z);
+        }
+        rt.Frames(2);
+        gatherer.Gather(rt.Runtime, 800, 600);
+
+        var drawn = new Dictionary<Color, Mesh>();
+        foreach (var batch in gatherer.Batches)
+            for (int k = 0; k < batch.Count; k++)
+            {
+                var m = batch.Instances[k];
+                var colour = new Color(m.M41, m.M42, m.M43, m.M44);
+                Assert.True(drawn.TryAdd(colour, batch.Mesh), $"colour {colour} drawn twice");
+            }
+        Assert.Equal(colours.Count, drawn.Count);
+        for (int i = 0; i < colours.Count; i++)
+        {
+            var mesh = drawn[colours[i]];
+            // Each change is spread over a band round its distance, never further than half the band.
+            float d = distances[i];
+            var expected = d < 15f - SceneGatherer.DetailBand / 2 ? near
+                : d > 30f + SceneGatherer.DetailBand / 2 ? far
+                : d > 15f + SceneGatherer.DetailBand / 2 && d < 30f - SceneGatherer.DetailBand / 2 ? middle
+                : null;
+            if (expected is not null) Assert.Same(expected, mesh);
+        }
+        Assert.Equal(3, gatherer.Batches.Count);
+    }
+
+    [Fact]
     public void Our_plus_x_is_on_the_right_and_plus_y_at_the_top_of_the_screen()
     {
         // A camera at the origin looking along +Z (forward), +Y up.

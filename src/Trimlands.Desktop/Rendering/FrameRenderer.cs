@@ -29,7 +29,8 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>The size the 3D scene was last drawn at.</summary>
     public (int Width, int Height) SceneSize => (_targetWidth, _targetHeight);
 
-    public void Render(Runtime runtime, int windowWidth, int windowHeight)
+    /// <summary>Draws the frame; <paramref name="phases"/>, when given, times the 3D scene's submission and rasterising.</summary>
+    public void Render(Runtime runtime, int windowWidth, int windowHeight, FramePhases? phases = null)
     {
         var (w, h) = SceneResolution.Of(runtime.Screen, windowWidth, windowHeight);
         EnsureTarget(w, h);
@@ -37,6 +38,8 @@ internal sealed class FrameRenderer : IDisposable
         Gatherer.Gather(runtime, w, h);
         Raylib.BeginTextureMode(_target);
         Drawer.Draw(Gatherer, (float)runtime.Clock.Time);
+        phases?.Submit();
+        phases?.Raster();
         Raylib.EndTextureMode();
 
         Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -9,6 +9,8 @@ namespace Trimlands.Desktop.Rendering;
 internal struct RenderStats
 {
     public int DrawCalls;
+    /// <summary>Triangles handed to the GL (instances times their mesh's).</summary>
+    public int Triangles;
     public int Batches;
     public int Instances;
     public int Meshes;
@@ -144,6 +146,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(item.World));
         if (item.Mirrored) Rlgl.SetCullFace(1);
         Stats.DrawCalls++;
+        Stats.Triangles += item.Mesh.TriangleCount;
     }
 
     private void DrawBatch(InstanceBatch batch)
@@ -154,6 +157,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var texture = _textures.Get(batch.Texture, _frame);
         Stats.Batches++;
         Stats.Instances += batch.Count;
+        Stats.Triangles += batch.Count * batch.Mesh.TriangleCount;
 
         if (Instancing)
         {
@@ -163,8 +167,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             shader.SetSurface(batch.Unlit, false, batch.TextureScale, batch.TextureOffset, batch.Sway);
+            bool twoSided = batch.Mesh.TwoSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* transforms = batch.Instances)
                 Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            if (twoSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
             return;
         }

@@ -169,8 +169,8 @@ internal sealed class SceneGatherer
             {
                 // Destroyed or switched off since the frame's visibility step (a late destruction).
                 case { IsDestroyed: true } or { Enabled: false }: break;
-                case MeshRenderer renderer: Add(renderer); break;
-                case SkinnedMeshRenderer skinned: Add(skinned); break;
+                case MeshRenderer renderer: Add(renderer, seen.VisibleWorld(i)); break;
+                case SkinnedMeshRenderer skinned: Add(skinned, seen.VisibleWorld(i)); break;
             }
         }
         var particles = seen.VisibleParticles;
@@ -180,12 +180,12 @@ internal sealed class SceneGatherer
         if ((_frame & 255) == 0) DropUnused();
     }
 
-    private void Add(MeshRenderer renderer)
+    private void Add(MeshRenderer renderer, in Matrix4x4 world)
     {
         var mesh = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (mesh is null || material is null || mesh.VertexCount == 0) return;
-        var world = Placement(renderer, mesh, out var center);
+        var center = Vector3.Transform(mesh.Bounds.Center, world);
 
         var t = renderer.transform;
         var bounds = mesh.Bounds;
@@ -216,6 +216,7 @@ internal sealed class SceneGatherer
 
         if (renderer.Instanced && !material.Transparent)
         {
+            if (mesh.Distant is not null) mesh = Detail(mesh, world);
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;
@@ -244,12 +245,12 @@ internal sealed class SceneGatherer
         AddDraw(mesh, material, world, center, t.LossyScale);
     }
 
-    private void Add(SkinnedMeshRenderer renderer)
+    private void Add(SkinnedMeshRenderer renderer, in Matrix4x4 world)
     {
         var source = renderer.Mesh;
         var material = renderer.SharedMaterial;
         if (source is null || material is null || source.VertexCount == 0) return;
-        var world = Placement(renderer, source, out var center);
+        var center = Vector3.Transform(source.Bounds.Center, world);
 
         if (!_morphs.TryGetValue(renderer, out var morph))
         {
@@ -261,12 +262,30 @@ internal sealed class SceneGatherer
         AddDraw(morph.Mesh, material, world, center, renderer.transform.LossyScale);
     }
 
-    /// <summary>A renderer's world matrix, and the centre of its mesh's box in the world.</summary>
-    private static Matrix4x4 Placement(Renderer renderer, Mesh mesh, out Vector3 center)
+    /// <summary>Over how many metres the change to a mesh's distant stand-in is spread.</summary>
+    public const float DetailBand = 2.5f;
+
+    /// <summary>
+    /// The mesh an instance is drawn with at its distance: the stand-ins take over where the meshes
+    /// say, each instance at its own point of a band round that distance (from a hash of where it
+    /// stands, so the same from frame to frame): the change creeps over the field instead of a line.
+    /// </summary>
+    private Mesh Detail(Mesh mesh, in Matrix4x4 world)
     {
-        var world = WorldMatrix(renderer.transform, out _);
-        center = Vector3.Transform(mesh.Bounds.Center, world);
-        return world;
+        var at = new Vector3(world.M41, world.M42, world.M43);
+        float distance = Vector3.Distance(at, _cameraPosition);
+        float dither = (Hash(at) - 0.5f) * DetailBand;
+        while (mesh.Distant is { } distant && distance > mesh.DistantFrom + dither) mesh = distant;
+        return mesh;
+    }
+
+    private static float Hash(Vector3 p)
+    {
+        uint h = (uint)(int)MathF.Floor(p.X * 97f) * 73856093u ^ (uint)(int)MathF.Floor(p.Z * 97f) * 19349663u;
+        h ^= h >> 13;
+        h *= 0x5bd1e995u;
+        h ^= h >> 15;
+        return (h & 0xFFFF) / 65535f;
     }
 
     /// <summary>A mesh drawn on its own: opaque ones front to back, transparent ones back to front.</summary>
@@ -299,20 +318,6 @@ internal sealed class SceneGatherer
             var m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, 0) * Matrix4x4.CreateTranslation(p.Position);
             batch.Add(m, p.Color * tint);
         }
-    }
-
-    /// <summary>The object's world matrix (row-vector form) from its cached world pose.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t, out float maxScale)
-    {
-        var s = t.LossyScale;
-        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        var p = t.Position;
-        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
-        maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return m;
     }
 
     private void DropUnused()

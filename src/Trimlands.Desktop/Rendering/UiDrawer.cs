@@ -215,6 +215,13 @@ internal sealed class UiDrawer : IDisposable
         EndClip();
     }
 
+    /// <summary>
+    /// The window has no multisampling (the 3D scene is smoothed in its own texture), so a filled
+    /// shape's rim would show its stair steps: a band of one pixel round it, in the shape's colour at
+    /// under half its strength, stands in for the partly covered pixels of a smoothed edge.
+    /// </summary>
+    private static RlColor Fringe(RlColor c) => new(c.R, c.G, c.B, (byte)(c.A * 0.42f));
+
     private void DrawShape(Image image, Rectangle rect, RlColor color, float pixelsPerUnit, float angle)
     {
         string name = image.Sprite?.Name ?? "ui/rect";
@@ -229,12 +236,17 @@ internal sealed class UiDrawer : IDisposable
                 float shortSide = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
                 float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
                 Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                if (rect.Width >= 4f && rect.Height >= 4f) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, 1f, Fringe(color));
                 return;
             }
             case "ui/circle":
             {
                 var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-                if (MathF.Abs(rect.Width - rect.Height) < 1f) Raylib.DrawCircleV(c, rect.Width / 2, color);
+                if (MathF.Abs(rect.Width - rect.Height) < 1f)
+                {
+                    Raylib.DrawCircleV(c, rect.Width / 2, color);
+                    if (rect.Width >= 4f) Raylib.DrawRing(c, rect.Width / 2, rect.Width / 2 + 1f, 0, 360, 64, Fringe(color));
+                }
                 else Raylib.DrawEllipse((int)c.X, (int)c.Y, rect.Width / 2, rect.Height / 2, color);
                 return;
             }
@@ -243,6 +255,11 @@ internal sealed class UiDrawer : IDisposable
                 var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
                 float r = MathF.Min(rect.Width, rect.Height) / 2;
                 Raylib.DrawRing(c, r * 0.8f, r, 0, 360, 64, color);
+                if (r >= 4f)
+                {
+                    Raylib.DrawRing(c, r, r + 1f, 0, 360, 64, Fringe(color));
+                    Raylib.DrawRing(c, r * 0.8f - 1f, r * 0.8f, 0, 360, 64, Fringe(color));
+                }
                 return;
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -32,6 +31,7 @@ internal sealed class WindowApp : IDisposable
     private readonly FrameRenderer _renderer;
     private readonly PauseMenu _pause = new();
     private readonly StatsOverlay _stats = new();
+    private readonly FramePhases _phases = new();
     private readonly RaylibAudio? _audio;
     private bool _wasFocused = true;
     private int _targetFps = -1;
@@ -42,7 +42,9 @@ internal sealed class WindowApp : IDisposable
         _session = session;
         var options = session.Options;
         RaylibLog.Attach(session.Logger);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: the 3D scene is drawn into its own texture, so the window's samples would
+        // only smooth the copy of it and the UI, whose shapes and text are smoothed on their own.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Trimlands");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -54,6 +56,7 @@ internal sealed class WindowApp : IDisposable
         // With a window there is a desktop to open web pages on (a headless run only records them).
         session.Runtime.Service<PlatformServices>().Browser = new SystemBrowserOpener();
         _renderer = new FrameRenderer();
+        _phases.Attach(session.Runtime);
         session.Logger.Info($"UI font: {_renderer.Ui.Text.FontName}");
     }
 
@@ -62,12 +65,12 @@ internal sealed class WindowApp : IDisposable
         var runtime = _session.Runtime;
         UpdateScreen(runtime);
         _session.Start();
-        var frameTimer = new Stopwatch();
         while (true)
         {
             // Closing the window still draws this last frame (for --screenshot), then quits.
             bool closing = Raylib.WindowShouldClose();
-            frameTimer.Restart();
+            _phases.BeginFrame();
+            _phases.Sync = _stats.Visible;
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             HandleWindowKeys(runtime);
             UpdateScreen(runtime);
@@ -76,16 +79,21 @@ internal sealed class WindowApp : IDisposable
             RaylibInput.Update(runtime.Input, Raylib.GetScreenHeight(), blocked: _pause.IsOpen, stickOwned: _session.Options.Autoplay);
             _session.Step(dt);
             _audio?.AfterFrame(runtime);
+            _phases.Stepped();
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            _renderer.Render(runtime, w, h);
+            _renderer.Render(runtime, w, h, _phases);
             var choice = _pause.Update(runtime, _renderer.Ui.Text, w, h);
-            _stats.Draw(_renderer, _renderer.Ui.Text, frameTimer.Elapsed.TotalMilliseconds, w);
+            // The overlay shows the last whole frame, its end (swap and pacing) included.
+            _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
+            _phases.CopyAndUi();
+            _phases.RasterUi();
 
             bool quit = closing || choice == PauseChoice.Quit || _session.ShouldQuit;
             if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
             Raylib.EndDrawing();
+            _phases.EndFrame();
 
             if (choice == PauseChoice.Restart)
             {
@@ -148,27 +156,38 @@ internal sealed class WindowApp : IDisposable
     }
 }
 
-/// <summary>F3: frame time, draw calls and instance counts, top right.</summary>
+/// <summary>F3: the whole frame's time and its phases, draw calls and instance counts, top right.</summary>
 internal sealed class StatsOverlay
 {
-    private double _smoothedMs;
+    private FrameTimes _smoothed;
     private readonly char[] _buffer = new char[256];
 
     public bool Visible { get; set; }
 
-    public void Draw(FrameRenderer renderer, UiText text, double frameMs, int width)
+    private static double Ease(double was, double now) => was <= 0 ? now : was * 0.92 + now * 0.08;
+
+    public void Draw(FrameRenderer renderer, UiText text, in FrameTimes frame, int width)
     {
-        _smoothedMs = _smoothedMs <= 0 ? frameMs : _smoothedMs * 0.92 + frameMs * 0.08;
+        _smoothed.Whole = Ease(_smoothed.Whole, frame.Whole);
+        _smoothed.Step = Ease(_smoothed.Step, frame.Step);
+        _smoothed.Walk = Ease(_smoothed.Walk, frame.Walk);
+        _smoothed.Submit = Ease(_smoothed.Submit, frame.Submit);
+        _smoothed.Raster = Ease(_smoothed.Raster, frame.Raster);
+        _smoothed.CopyAndUi = Ease(_smoothed.CopyAndUi, frame.CopyAndUi);
+        _smoothed.RasterUi = Ease(_smoothed.RasterUi, frame.RasterUi);
+        _smoothed.EndOfFrame = Ease(_smoothed.EndOfFrame, frame.EndOfFrame);
         if (!Visible) return;
         var s = renderer.Drawer.Stats;
         var (sw, sh) = renderer.SceneSize;
+        var t = _smoothed;
         var lines = (ReadOnlySpan<string>)
         [
-            "frame", "fps", "draw calls", "batches", "instances", "visible", "meshes", "ui", "scene",
+            "frame", "  step", "  walk", "  submit", "  raster 3D", "  copy + ui", "  raster ui", "  end of frame",
+            "fps", "draw calls", "triangles", "instances", "visible", "meshes", "ui", "scene",
         ];
         float size = 18;
-        float x = width - 250, y = 10;
-        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x - 12, y - 6, 252, lines.Length * (size + 4) + 12), 0.15f, 8, new RlColor(20, 24, 40, 190));
+        float x = width - 270, y = 10;
+        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x - 12, y - 6, 272, lines.Length * (size + 4) + 12), 0.08f, 8, new RlColor(20, 24, 40, 190));
         var inv = CultureInfo.InvariantCulture;
         var b = _buffer.AsSpan();
         for (int i = 0; i < lines.Length; i++)
@@ -176,14 +195,21 @@ internal sealed class StatsOverlay
             int n;
             _ = i switch
             {
-                0 => b.TryWrite(inv, $"{lines[i]}: {_smoothedMs:0.00} ms", out n),
-                1 => b.TryWrite(inv, $"{lines[i]}: {Raylib.GetFPS()}", out n),
-                2 => b.TryWrite(inv, $"{lines[i]}: {s.DrawCalls}", out n),
-                3 => b.TryWrite(inv, $"{lines[i]}: {s.Batches}", out n),
-                4 => b.TryWrite(inv, $"{lines[i]}: {s.Instances}", out n),
-                5 => b.TryWrite(inv, $"{lines[i]}: {s.Visible} / {s.Considered}", out n),
-                6 => b.TryWrite(inv, $"{lines[i]}: {s.Meshes}", out n),
-                7 => b.TryWrite(inv, $"{lines[i]}: {renderer.Ui.Graphics}", out n),
+                0 => b.TryWrite(inv, $"{lines[i]}: {t.Whole:0.00} ms", out n),
+                1 => b.TryWrite(inv, $"{lines[i]}: {t.Step:0.00} ms", out n),
+                2 => b.TryWrite(inv, $"{lines[i]}: {t.Walk:0.00} ms", out n),
+                3 => b.TryWrite(inv, $"{lines[i]}: {t.Submit:0.00} ms", out n),
+                4 => b.TryWrite(inv, $"{lines[i]}: {t.Raster:0.00} ms", out n),
+                5 => b.TryWrite(inv, $"{lines[i]}: {t.CopyAndUi:0.00} ms", out n),
+                6 => b.TryWrite(inv, $"{lines[i]}: {t.RasterUi:0.00} ms", out n),
+                7 => b.TryWrite(inv, $"{lines[i]}: {t.EndOfFrame:0.00} ms", out n),
+                8 => b.TryWrite(inv, $"{lines[i]}: {Raylib.GetFPS()}", out n),
+                9 => b.TryWrite(inv, $"{lines[i]}: {s.DrawCalls} ({s.Batches} batches)", out n),
+                10 => b.TryWrite(inv, $"{lines[i]}: {s.Triangles}", out n),
+                11 => b.TryWrite(inv, $"{lines[i]}: {s.Instances}", out n),
+                12 => b.TryWrite(inv, $"{lines[i]}: {s.Visible} / {s.Considered}", out n),
+                13 => b.TryWrite(inv, $"{lines[i]}: {s.Meshes}", out n),
+                14 => b.TryWrite(inv, $"{lines[i]}: {renderer.Ui.Graphics}", out n),
                 _ => b.TryWrite(inv, $"{lines[i]}: {sw}x{sh}", out n),
             };
             text.Draw(b[..n], new Vector2(x, y + i * (size + 4)), size, RlColor.White);

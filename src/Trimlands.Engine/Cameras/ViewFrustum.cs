@@ -51,6 +51,22 @@ public readonly struct ViewFrustum
     public bool Intersects(in Bounds b) =>
         Box(Left, b) && Box(Right, b) && Box(Bottom, b) && Box(Top, b) && Box(Near, b) && Box(Far, b);
 
+    /// <summary>-1 when the box lies wholly outside a plane, 1 when it lies wholly inside all six, 0 when it crosses one.</summary>
+    public int Classify(in Bounds b)
+    {
+        int result = 1;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = this[i];
+            var n = p.Normal;
+            float reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
+            float d = Vector3.Dot(n, b.Center) + p.D;
+            if (d < -reach) return -1;
+            if (d < reach) result = 0;
+        }
+        return result;
+    }
+
     private static bool Inside(in Plane p, Vector3 point, float radius) => Vector3.Dot(p.Normal, point) + p.D >= -radius;
 
     private static bool Box(in Plane p, in Bounds b)

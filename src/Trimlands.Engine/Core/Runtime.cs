@@ -207,10 +207,12 @@ public sealed class Runtime : IDisposable
                 Lifecycle.Guard(b, static x => x.Start(), "Start");
             }
             list.Clear();
-            // A scene just built starts every behaviour at once: give the room back afterwards.
-            if (list.Capacity > 4096) list.Capacity = 256;
             _pendingStartSpare = list;
         }
+        // A scene just built starts every behaviour at once, and a piece of land opened in play
+        // starts its thousands of blades: the list keeps its room, and the other one is given as
+        // much now (when the scene is new) rather than in the middle of play.
+        if (_pendingStart.Capacity < _pendingStartSpare.Capacity) _pendingStart.Capacity = _pendingStartSpare.Capacity;
     }
 
     private void RunFixedSteps()

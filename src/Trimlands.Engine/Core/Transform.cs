@@ -35,6 +35,10 @@ public sealed class Transform : Component
         public readonly List<Transform> Children = new();
         public Pose World;
         public object? Up;
+        // Grows with every child added, removed or reordered here or anywhere below.
+        public int StructureVersion;
+        // The render group kept on this transform's children, told when one of them moves.
+        public RenderGroup? Group;
     }
 
     // What is above this transform: its parent, or for a root the scene holding it (none while it is
@@ -75,7 +79,7 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     // The version is kept in the object's number and the two switches in its flag byte (see EngineObject).
-    private const byte WorldDirtyBit = 1, PhysicsWatchedBit = 2;
+    private const byte WorldDirtyBit = 1, PhysicsWatchedBit = 2, GroupWatchedBit = 4;
 
     /// <summary>Moved since its world pose was last read (for a transform with children: its cache is stale).</summary>
     private bool WorldDirty
@@ -89,6 +93,31 @@ public sealed class Transform : Component
     {
         get => HasBit(PhysicsWatchedBit);
         set => SetBit(PhysicsWatchedBit, value);
+    }
+
+    /// <summary>Set while this transform is a member of its parent's <see cref="RenderGroup"/>: a move is reported to it.</summary>
+    internal bool GroupWatched
+    {
+        get => HasBit(GroupWatchedBit);
+        set => SetBit(GroupWatchedBit, value);
+    }
+
+    /// <summary>This transform's place in its parent's render group (kept in the object's small number while it is watched).</summary>
+    internal int GroupSlot
+    {
+        get => _small;
+        set => _small = (ushort)value;
+    }
+
+    /// <summary>Grows every time a child is added, removed or reordered under this transform or anywhere below it.</summary>
+    public int StructureVersion => NodeLink?.StructureVersion ?? 0;
+
+    /// <summary>Puts the group told about its children's moves on this transform (null: none).</summary>
+    internal void SetRenderGroup(RenderGroup? group)
+    {
+        if (group is null) { if (NodeLink is { } node) node.Group = null; return; }
+        _ = Children;
+        NodeLink!.Group = group;
     }
 
     public Transform? Parent
@@ -211,6 +240,15 @@ public sealed class Transform : Component
         set => Rotation = RotationFromTo(Mathx.Up, value);
     }
 
+    /// <summary>The world position, rotation and scale worked out once (for a leaf the three properties would each work them out).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var w = World();
+        position = w.Position;
+        rotation = w.Rotation;
+        scale = w.Scale;
+    }
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -289,13 +327,18 @@ public sealed class Transform : Component
 
         var go = gameObject;
         var scene = go.Scene;
-        if (ParentLink is not null) ParentLink.NodeLink!.Children.Remove(this);
+        if (ParentLink is not null)
+        {
+            ParentLink.NodeLink!.Children.Remove(this);
+            StructureChanged(ParentLink);
+        }
         else go.RootScene?.RemoveRoot(go);
 
         ParentLink = parent;
         if (parent is not null)
         {
             parent.Children.Add(this);
+            StructureChanged(parent);
         }
         else
         {
@@ -327,12 +370,17 @@ public sealed class Transform : Component
     {
         child.ParentLink = this;
         Children.Add(child);
+        StructureChanged(this);
         child.MarkDirty();
     }
 
     internal void DetachFromParentRaw()
     {
-        ParentLink?.NodeLink?.Children.Remove(this);
+        if (ParentLink is { } parent)
+        {
+            parent.NodeLink?.Children.Remove(this);
+            StructureChanged(parent);
+        }
         ParentLink = null;
         MarkDirty();
     }
@@ -356,6 +404,7 @@ public sealed class Transform : Component
         var list = ParentLink.NodeLink!.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        StructureChanged(ParentLink);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -387,6 +436,12 @@ public sealed class Transform : Component
 
     // ---- caching ----
 
+    private static void StructureChanged(Transform parent)
+    {
+        for (var t = parent; t is not null; t = t.ParentLink)
+            if (t.NodeLink is { } node) node.StructureVersion++;
+    }
+
     private void MarkDirty()
     {
         _word++;
@@ -395,6 +450,7 @@ public sealed class Transform : Component
         // The physics world reads the pose of every collider it is told about, so the transform is
         // clean again before the next move: each move after that reports once more.
         if (PhysicsWatched) PhysicsWorld.TransformMoved(this);
+        if (GroupWatched) (Above as Transform)?.NodeLink?.Group?.MemberMoved(this);
         if (NodeLink is null) return;
         var children = NodeLink.Children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -75,6 +75,7 @@ public sealed class NavMeshSurface : Behaviour
         var collector = _collector ??= new SourceCollector();
         collector.Collect(this);
         var grid = _data ?? new SurfaceGrid();
+        grid.Room = collector.Room;
         if (!grid.Rasterise(collector.Sources, CellSize, Name))
         {
             _data = null;
@@ -113,26 +114,35 @@ internal sealed class SourceCollector
 {
     public readonly List<NavSource> Sources = new();
     private NavMeshSurface _surface = null!;
+    // The box round the sources, and round what would be sources once switched on (land not yet
+    // opened): the grids are sized for it from the first build, so opening land allocates nothing.
+    private float _roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ;
+
+    /// <summary>The area the sources could come to cover, active or not (world units: min x, min z, max x, max z).</summary>
+    public (float MinX, float MinZ, float MaxX, float MaxZ) Room => (_roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ);
 
     public void Collect(NavMeshSurface surface)
     {
         _surface = surface;
         Sources.Clear();
+        _roomMinX = _roomMinZ = float.PositiveInfinity;
+        _roomMaxX = _roomMaxZ = float.NegativeInfinity;
         if (surface.CollectObjects == CollectObjects.Children)
         {
-            Visit(surface.gameObject, NavMeshModifierMode.Walkable);
+            Visit(surface.gameObject, NavMeshModifierMode.Walkable, true);
             return;
         }
         foreach (var scene in Runtime.Require().Scenes.LoadedScenes())
         {
             var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Visit(roots[i], NavMeshModifierMode.Walkable);
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], NavMeshModifierMode.Walkable, true);
         }
     }
 
-    private void Visit(GameObject go, NavMeshModifierMode mode)
+    private void Visit(GameObject go, NavMeshModifierMode mode, bool active)
     {
-        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        if (go.IsDestroyed) return;
+        active &= go.ActiveInHierarchy;
         int count = go.ComponentCount;
         // First pass: what this object says about itself and its children.
         for (int i = 0; i < count; i++)
@@ -156,14 +166,20 @@ internal sealed class SourceCollector
             {
                 var c = go.GetComponentAt(i);
                 Bounds b;
-                if (colliders && c is Collider collider && collider.IsActiveAndEnabled && !collider.IsTrigger)
+                if (colliders && c is Collider collider && collider.Enabled && !collider.IsTrigger)
                     b = collider.Bounds;
-                else if (!colliders && c is MeshRenderer renderer && renderer.IsActiveAndEnabled && renderer.Mesh is not null)
+                else if (!colliders && c is MeshRenderer renderer && renderer.Enabled && renderer.Mesh is not null)
                     b = renderer.Bounds;
                 else continue;
                 if (!IsFinite(b)) continue;
                 var min = b.Min;
                 var max = b.Max;
+                if (mode == NavMeshModifierMode.Walkable)
+                {
+                    _roomMinX = MathF.Min(_roomMinX, min.X); _roomMinZ = MathF.Min(_roomMinZ, min.Z);
+                    _roomMaxX = MathF.Max(_roomMaxX, max.X); _roomMaxZ = MathF.Max(_roomMaxZ, max.Z);
+                }
+                if (!active || !((Behaviour)c).IsActiveAndEnabled) continue;
                 Sources.Add(new NavSource
                 {
                     MinX = min.X, MinZ = min.Z, MaxX = max.X, MaxZ = max.Z, Top = max.Y,
@@ -173,7 +189,7 @@ internal sealed class SourceCollector
         }
 
         var t = go.transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject, mode);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject, mode, active);
     }
 
     private static bool IsFinite(Bounds b) =>
@@ -190,6 +206,15 @@ internal sealed class SurfaceGrid
     public int Width, Depth;
     public float[] Heights = Array.Empty<float>();
     public byte[] Areas = Array.Empty<byte>();
+
+    /// <summary>The area the surface could come to cover (see <see cref="SourceCollector.Room"/>): the arrays are made for it.</summary>
+    public (float MinX, float MinZ, float MaxX, float MaxZ) Room;
+
+    /// <summary>Cells the grid would need at <paramref name="cell"/> to cover <see cref="Room"/> (0 when it is empty).</summary>
+    public long RoomCells(float cell) =>
+        Room.MaxX > Room.MinX && Room.MaxZ > Room.MinZ
+            ? (long)(MathF.Ceiling((Room.MaxX - Room.MinX) / cell) + 2) * (long)(MathF.Ceiling((Room.MaxZ - Room.MinZ) / cell) + 2)
+            : 0;
 
     public Bounds WorldBounds
     {
@@ -237,7 +262,13 @@ internal sealed class SurfaceGrid
         Cell = cell;
 
         int n = (int)cells;
-        if (Heights.Length < n) { Heights = new float[n]; Areas = new byte[n]; }
+        if (Heights.Length < n)
+        {
+            long reserve = RoomCells(cell);
+            int room = reserve > n && reserve <= NavMeshSurface.MaxCells ? (int)reserve : Math.Max(n, Heights.Length * 2);
+            Heights = new float[room];
+            Areas = new byte[room];
+        }
         Array.Fill(Heights, float.NegativeInfinity, 0, n);
         Array.Clear(Areas, 0, n);
 

@@ -149,6 +149,8 @@ internal sealed partial class NavMeshWorld
     {
         int n = _width * _depth;
         if (_cost.Length >= n) return;
+        // As long as the grid's own arrays: room for the land still to open.
+        n = Math.Max(n, _heights.Length);
         _cost = new float[n];
         _cameFrom = new int[n];
         _stamp = new int[n];

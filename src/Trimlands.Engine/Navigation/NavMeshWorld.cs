@@ -99,11 +99,13 @@ internal sealed partial class NavMeshWorld
         float cell = float.PositiveInfinity, radius = 0f, climb = 0f;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         int count = 0;
+        long room = 0;
         foreach (var s in _surfaces)
         {
             var g = s.Data;
             if (g is null) continue;
             count++;
+            room += g.RoomCells(g.Cell);
             cell = MathF.Min(cell, g.Cell);
             radius = MathF.Max(radius, float.IsFinite(s.AgentRadius) ? s.AgentRadius : 0f);
             climb = MathF.Max(climb, float.IsFinite(s.AgentClimb) ? s.AgentClimb : 0f);
@@ -126,11 +128,13 @@ internal sealed partial class NavMeshWorld
         int n = _width * _depth;
         if (_heights.Length < n)
         {
-            _heights = new float[n];
-            _walk = new byte[n];
-            _blocked = new ushort[n];
-            _edges = new int[n];
-            _sides = new byte[n];
+            // Surfaces grow as land opens: room for all the land they could come to cover, made once.
+            int size = room > n && room <= NavMeshSurface.MaxCells ? (int)room : Math.Max(n, _heights.Length * 2);
+            _heights = new float[size];
+            _walk = new byte[size];
+            _blocked = new ushort[size];
+            _edges = new int[size];
+            _sides = new byte[size];
         }
         Array.Fill(_heights, float.NegativeInfinity, 0, n);
         Array.Clear(_walk, 0, n);

@@ -23,6 +23,19 @@ public sealed class Mesh
     public bool MarkedDynamic { get; private set; }
     public Bounds Bounds { get; private set; }
 
+    /// <summary>
+    /// A cheaper stand-in drawn in place of this mesh from <see cref="DistantFrom"/> metres of the
+    /// camera on (a tuft of grass far away), itself possibly with a stand-in further out. Instanced
+    /// renderers only; the stand-in takes the same instance colour and pose.
+    /// </summary>
+    public Mesh? Distant { get; set; }
+
+    /// <summary>The distance from the camera at which <see cref="Distant"/> takes over (on average: the renderer dithers the change).</summary>
+    public float DistantFrom { get; set; }
+
+    /// <summary>Seen from both sides (a flat shape: a far blade of grass drawn as a card); otherwise back faces are not drawn.</summary>
+    public bool TwoSided { get; set; }
+
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(true); } }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(false); } }
     public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(false); } }

@@ -195,7 +195,12 @@ public sealed class RendererVisibility
                 r.IsVisible = false;
                 _scratch.Add(r);
             }
-            else _visible[kept++] = r;
+            else
+            {
+                // Most frames keep every renderer where it was: no store then.
+                if (kept != i) _visible[kept] = r;
+                kept++;
+            }
         }
         _visible.RemoveRange(kept, _visible.Count - kept);
         foreach (var r in _scratch)

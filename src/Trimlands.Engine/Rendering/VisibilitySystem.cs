@@ -8,24 +8,58 @@ namespace Trimlands.Engine;
 /// walks the active scene and the persistent objects, culls each enabled renderer of an active
 /// object by the sphere round its mesh's box against the view camera's frustum, reports the ones
 /// in view to <see cref="RendererVisibility"/> (which sends OnBecameVisible / OnBecameInvisible on
-/// changes) and keeps them, in scene order, for the renderer to draw. Particle systems with live
-/// particles in view are kept too. With no camera in the scene nothing is drawn and no visibility
-/// changes: what was last reported stands until a camera looks again.
+/// changes) and keeps them, with their world matrices, for the renderer to draw. The children of a
+/// <see cref="RenderGroup"/> (a patch of grass) are culled by the group, which keeps their bounds and
+/// matrices between frames, so the walk costs what is in view rather than what exists. Particle
+/// systems with live particles in view are kept too. With no camera in the scene nothing is drawn and
+/// no visibility changes: what was last reported stands until a camera looks again.
 /// </summary>
 public sealed class VisibilitySystem : ILateFrameSystem
 {
-    private readonly List<Renderer> _visible = new();
+    // The renderers in view with their world matrices (a struct array: storing a renderer costs no type check).
+    private struct Seen
+    {
+        public Renderer Renderer;
+        public Matrix4x4 World;
+    }
+
+    private Seen[] _seen = new Seen[1024];
+    private int _seenCount;
+    private readonly SeenList _visible;
     private readonly List<ParticleSystem> _particles = new();
     private ViewFrustum _frustum;
     private RendererVisibility? _report;
+
+    public VisibilitySystem() => _visible = new SeenList(this);
 
     public int LateOrder => FrameOrder.Visibility;
 
     /// <summary>The camera this frame was seen through, or null.</summary>
     public Camera? ViewCamera { get; private set; }
 
-    /// <summary>The renderers in view this frame (mesh and skinned), in scene order.</summary>
+    /// <summary>The renderers in view this frame (mesh and skinned), in walk order.</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
+
+    /// <summary>The world matrix (row-vector form) of <see cref="Visible"/>[<paramref name="index"/>], as the walk found it.</summary>
+    public ref readonly Matrix4x4 VisibleWorld(int index) =>
+        ref (uint)index < (uint)_seenCount ? ref _seen[index].World : ref ThrowIndex(index);
+
+    private static ref Matrix4x4 ThrowIndex(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "no such visible renderer");
+
+    private sealed class SeenList(VisibilitySystem owner) : IReadOnlyList<Renderer>
+    {
+        public Renderer this[int index] =>
+            (uint)index < (uint)owner._seenCount ? owner._seen[index].Renderer : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => owner._seenCount;
+
+        public IEnumerator<Renderer> GetEnumerator()
+        {
+            for (int i = 0; i < owner._seenCount; i++) yield return owner._seen[i].Renderer;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>The particle systems with live particles in view this frame.</summary>
     public IReadOnlyList<ParticleSystem> VisibleParticles => _particles;
@@ -37,7 +71,8 @@ public sealed class VisibilitySystem : ILateFrameSystem
     {
         var runtime = Runtime.Require();
         _report ??= runtime.Service<RendererVisibility>();
-        _visible.Clear();
+        // The references stay in the array until overwritten: the renderers are scene objects anyway.
+        _seenCount = 0;
         _particles.Clear();
         Considered = 0;
         ViewCamera = runtime.TryService<CameraSystem>()?.ViewCamera;
@@ -57,13 +92,31 @@ public sealed class VisibilitySystem : ILateFrameSystem
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
-    private void Visit(GameObject go)
+    internal void Visit(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        for (int i = 0; i < go.ComponentCount; i++)
+        if (VisitComponents(go) is { } group)
+        {
+            group.Cull(this, _frustum);
+            return;
+        }
+        var t = go.transform;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject);
+    }
+
+    /// <summary>Culls what an active object draws itself (not its children); returns its render group, if it is one.</summary>
+    internal RenderGroup? VisitComponents(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        RenderGroup? group = null;
+        // The first component is the transform.
+        for (int i = 1; i < go.ComponentCount; i++)
         {
             switch (go.GetComponentAt(i))
             {
+                case RenderGroup g when !g.IsDestroyed:
+                    group = g;
+                    break;
                 case MeshRenderer renderer when renderer.Enabled && !renderer.IsDestroyed:
                     Consider(renderer, renderer.Mesh, 1f);
                     break;
@@ -76,21 +129,43 @@ public sealed class VisibilitySystem : ILateFrameSystem
                     break;
             }
         }
-        var t = go.transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).gameObject);
+        return group;
     }
 
     private void Consider(Renderer renderer, Mesh? mesh, float slack)
     {
         if (mesh is null || renderer.SharedMaterial is null || mesh.VertexCount == 0) return;
         Considered++;
-        var t = renderer.transform;
-        var s = t.LossyScale;
+        var world = WorldMatrix(renderer.transform, out var position, out var rotation, out var s);
         float maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         var bounds = mesh.Bounds;
-        var center = t.Position + Vector3.Transform(bounds.Center * s, t.Rotation);
+        var center = position + Vector3.Transform(bounds.Center * s, rotation);
         if (!_frustum.IntersectsSphere(center, bounds.Extents.Length() * maxScale * slack)) return;
-        _visible.Add(renderer);
+        AddVisible(renderer, world);
+    }
+
+    internal void CountConsidered() => Considered++;
+
+    internal void AddVisible(Renderer renderer, in Matrix4x4 world)
+    {
+        int n = _seenCount;
+        if (n == _seen.Length) Array.Resize(ref _seen, n * 2);
+        ref var seen = ref _seen[n];
+        seen.Renderer = renderer;
+        seen.World = world;
+        _seenCount = n + 1;
         _report!.ReportVisible(renderer);
+    }
+
+    /// <summary>An object's world matrix (row-vector form: scale, then rotation, then translation) and its world pose.</summary>
+    public static Matrix4x4 WorldMatrix(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        t.GetWorldPose(out position, out rotation, out scale);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 }

@@ -142,19 +142,89 @@ public static class Meshes
     /// </summary>
     public static Mesh GrassBlade => Get(new Key("GrassBlade", 0, 0, 0, 0, 0, 0), _ => Build("GrassBlade", b => AddBlade(b, Vector3.Zero, 0f, 0f, 0.06f, 1f)));
 
-    /// <summary>A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).</summary>
+    /// <summary>
+    /// A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).
+    /// From about 13 m of the camera on its blades are drawn as flat cards of the same outline (3
+    /// triangles a blade for 9), and from about 17 m as single flat triangles: at that size on screen
+    /// a blade is two or three pixels wide, and the renderer dithers each change over a couple of
+    /// metres, so nothing pops.
+    /// </summary>
     public static Mesh GrassTuft(int blades = 3) =>
-        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k => Build("GrassTuft", b =>
+        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k =>
         {
             int n = Math.Max(1, k.N);
-            for (int i = 0; i < n; i++)
-            {
-                float yaw = i * MathF.Tau / n + 0.4f;
-                var offset = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (n == 1 ? 0 : 0.05f);
-                float height = i == 0 ? 1f : 0.8f + 0.12f * (i % 2);
-                AddBlade(b, offset, yaw, n == 1 ? 0 : 0.28f, 0.055f, height);
-            }
-        }));
+            var full = Build("GrassTuft", b => TuftBlades(b, n, detail: 2));
+            var cards = Card(Build("GrassTuft cards", b => TuftBlades(b, n, detail: 1)));
+            var far = Card(Build("GrassTuft far cards", b => TuftBlades(b, n, detail: 0)));
+            full.Distant = cards;
+            full.DistantFrom = 13f;
+            cards.Distant = far;
+            cards.DistantFrom = 17f;
+            return full;
+        });
+
+    /// <summary>
+    /// A flat mesh drawn from both sides. Its normals lean up from its faces, as the sides of a full
+    /// blade do on average, so a far card takes about the light the blade it stands for would.
+    /// </summary>
+    private static Mesh Card(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var normals = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var face = Mathx.NormalizedOrZero(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+            var n = Vector3.Normalize(face + Mathx.Up * 0.75f);
+            normals[t[i]] = normals[t[i + 1]] = normals[t[i + 2]] = n;
+        }
+        mesh.Normals = normals;
+        mesh.TwoSided = true;
+        return mesh;
+    }
+
+    /// <summary>The blades of a tuft: 2 full blades, 1 flat cards of their outline, 0 flat triangles.</summary>
+    private static void TuftBlades(MeshBuilder b, int n, int detail)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            float yaw = i * MathF.Tau / n + 0.4f;
+            var offset = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (n == 1 ? 0 : 0.05f);
+            float height = i == 0 ? 1f : 0.8f + 0.12f * (i % 2);
+            float lean = n == 1 ? 0 : 0.28f;
+            if (detail >= 2) AddBlade(b, offset, yaw, lean, 0.055f, height);
+            else AddCard(b, offset, yaw, lean, 0.055f, height, detail == 1);
+        }
+    }
+
+    /// <summary>
+    /// A blade as a flat card across its width, bent as <see cref="AddBlade"/> bends it: the outline
+    /// (a tapering quad and a tip, or one triangle as wide at the root) of the blade seen face on.
+    /// </summary>
+    private static void AddCard(MeshBuilder b, Vector3 root, float yaw, float lean, float halfWidth, float height, bool withMiddle)
+    {
+        int first = b.VertexCount;
+        var rot = Quaternion.CreateFromAxisAngle(Mathx.Up, yaw);
+        Vector3 Spine(float t) => root + Vector3.Transform(new Vector3(0, t * height, (lean * t + 0.14f * t * t) * height), rot);
+        var across = Vector3.Transform(Mathx.Right, rot);
+        // The blade's three-sided section shows about one and a half half-widths face on.
+        float w = halfWidth * 0.75f;
+        var front = Vector3.Transform(-Mathx.Forward, rot);
+        const float mid = 0.55f;
+        if (withMiddle)
+        {
+            var b0 = Spine(0) - across * w; var b1 = Spine(0) + across * w;
+            var m0 = Spine(mid) - across * w * 0.62f; var m1 = Spine(mid) + across * w * 0.62f;
+            b.Quad(front, b0, m0, m1, b1);
+            b.TriangleFacing(front, m0, m1, Spine(1));
+        }
+        else
+        {
+            // As much of the screen as the card covers: a triangle a little wider at the root.
+            b.TriangleFacing(front, Spine(0) - across * w * 1.2f, Spine(1), Spine(0) + across * w * 1.2f);
+        }
+        b.GradeByHeight(first, root.Y, root.Y + height, new Color(0.62f, 0.66f, 0.6f), Color.White);
+    }
 
     private static void AddBlade(MeshBuilder b, Vector3 root, float yaw, float lean, float halfWidth, float height)
     {

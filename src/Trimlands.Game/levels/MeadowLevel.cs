@@ -173,6 +173,8 @@ public static class MeadowLevel
             barriers[k]!.SetActive(false);
         }
         var scenery = new GameObject("Scenery").transform;
+        // Woods, fences, trees and flowers stand still: culled as one group, not walked object by object.
+        var still = scenery.gameObject.AddComponent<RenderGroup>();
         Woods(scenery);
         var gaps = new[]
         {
@@ -187,6 +189,7 @@ public static class MeadowLevel
             Trees(zone, owner);
             Flowers(zone, owner);
         }
+        still.Prepare();
 
         // The locks, in opening order; each pedestal shows with the land it stands on.
         Transform? Host(Vector3 spot)

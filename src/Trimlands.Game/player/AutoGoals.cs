@@ -23,10 +23,17 @@ internal static class AutoGoals
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
     private static Vector3 TriggerSpot(Component owner)
     {
-        foreach (var c in owner.GetComponentsInChildren<Collider>())
+        // Asked four times a second: the colliders are gathered into one kept list.
+        var colliders = Colliders;
+        colliders.Clear();
+        owner.gameObject.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
             if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
         return owner.transform.Position;
     }
+
+    [ThreadStatic] private static List<Collider>? _colliders;
+    private static List<Collider> Colliders => _colliders ??= new List<Collider>();
 
     private sealed class BoardBoat(Boat boat) : IAutoGoal
     {

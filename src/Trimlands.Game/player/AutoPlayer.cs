@@ -121,8 +121,10 @@ public sealed class AutoPlayer : MonoBehaviour
         if ((_sinceBladeScan += DecideSeconds) > 8f)
         {
             _sinceBladeScan = 0f;
+            // Gathered into the same list each time: a rescan of the field allocates nothing.
             _blades.Clear();
-            _blades.AddRange(FindObjectsOfType<GrassWaving>());
+            var roots = Runtime.Require().Scenes.ActiveScene.Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_blades);
         }
         var from = player.Position;
         var forward = player.Forward;

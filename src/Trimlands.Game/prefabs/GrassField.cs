@@ -14,7 +14,7 @@ namespace Trimlands.Game.Prefabs;
 /// texture mapped over the whole field, so the pattern runs on from patch to patch) with a mesh
 /// collider on the ground layer and a renderer whose second material is the one the blades' colour
 /// probe samples, the patch's <see cref="GroundOptimisation"/>, and its blades on a jittered grid
-/// under one parent. <see cref="BuildField"/> covers a rectangle with such patches. Blades are drawn
+/// under one parent, which culls them as a group. <see cref="BuildField"/> covers a rectangle with such patches. Blades are drawn
 /// instanced and sway; each takes the colour of the ground under it on its first frame.
 /// </para>
 /// <para>
@@ -89,7 +89,10 @@ public static class GrassField
 
         var grassRoot = new GameObject("Grass");
         grassRoot.transform.SetParent(go.transform, false);
+        // The blades are culled together, by the boxes of the patch's cells, not one by one.
+        var group = grassRoot.AddComponent<RenderGroup>();
         LayBlades(grassRoot.transform, culling, min, size, options);
+        group.Prepare();
         return new Patch { Ground = go, Culling = culling, GrassRoot = grassRoot };
     }
 

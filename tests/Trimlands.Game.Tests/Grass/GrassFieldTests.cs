@@ -10,6 +10,36 @@ namespace Trimlands.Game.Tests.Grass;
 public sealed class GrassFieldTests
 {
     [Fact]
+    public void A_patchs_blade_cut_drops_out_of_what_is_drawn_and_comes_back_regrown_where_it_stands()
+    {
+        using var rt = new Trimlands.Engine.Testing.TestRuntime();
+        var ground = new Material("Ground") { MainTexture = Textures.Ground(16, 3) };
+        var patch = GrassField.BuildPatch("Patch", new Vector2(-4, -4), new Vector2(8, 8), ground, new Vector2(-4, -4), new Vector2(8, 8));
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        cam.transform.Position = new Vector3(0, 9, -12);
+        cam.transform.LookAt(Vector3.Zero);
+        rt.Frames(3);
+        var visibility = rt.Runtime.Service<VisibilitySystem>();
+        var blade = patch.Blades.OrderBy(b => b.transform.Position.LengthSquared()).First();
+        var renderer = blade.GetComponent<MeshRenderer>()!;
+        int Drawn() => visibility.Visible.ToList().IndexOf(renderer);
+        Assert.True(Drawn() >= 0, "a blade in the middle of the view is drawn");
+
+        blade.ScaleDown();
+        rt.Advance(0.5f);
+        Assert.Equal(-1, Drawn());
+
+        blade.ScaleUp(true);
+        rt.Frame();
+        int at = Drawn();
+        Assert.True(at >= 0, "the regrown blade is drawn again");
+        var world = visibility.VisibleWorld(at);
+        Assert.Equal(blade.StartScale.Y, new Vector3(world.M21, world.M22, world.M23).Length(), 3);
+        Assert.Equal(blade.transform.Position, new Vector3(world.M41, world.M42, world.M43));
+    }
+
+    [Fact]
     public void A_patch_lays_uniquely_named_blades_under_one_parent_coloured_from_the_painted_ground_under_them()
     {
         using var rt = new Trimlands.Engine.Testing.TestRuntime();

@@ -1,0 +1,113 @@
+using Raylib_cs;
+using Trimlands.Desktop.Rendering;
+using Trimlands.Engine;
+using Trimlands.Game;
+
+namespace Trimlands.Bench;
+
+/// <summary>
+/// A real scene drawn as the game draws it: the scene's builder, its main camera, the window at
+/// 1280 × 720 (needs a display; under Xvfb this is the software rasteriser), the 3D scene at the
+/// game's own resolution and the UI on top. Reports the median of each phase of a frame (the GL is
+/// made to finish at each phase boundary, so the rasteriser's share shows), the draw calls and
+/// triangles of the frame, and how much the scene walk costs with the whole level against its cost
+/// with only the grass patches in view left: near 1 when the walk costs what is seen.
+/// </summary>
+public static class RenderSceneBench
+{
+    public static int Run(BenchArgs args)
+    {
+        int scene = args.Int("scene", 1);
+        int frames = args.Int("frames", 600);
+        int warmup = args.Int("warmup", 120);
+        int width = args.Int("width", 1280), height = args.Int("height", 720);
+        bool msaa = args.Flag("msaa");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("render-scene: needs a display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 2;
+        }
+
+        using var runtime = BenchHost.Create();
+        runtime.Screen.Width = width;
+        runtime.Screen.Height = height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Trimlands scene bench");
+        Raylib.SetTargetFPS(0);
+        var renderer = new FrameRenderer();
+        var phases = new FramePhases { Sync = true };
+        phases.Attach(runtime);
+        try
+        {
+            runtime.Scenes.LoadNow(scene);
+            for (int i = 0; i < warmup; i++) Frame(runtime, renderer, phases, width, height);
+            var samples = new FrameTimes[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                Frame(runtime, renderer, phases, width, height);
+                samples[i] = phases.Last;
+            }
+            var stats = renderer.Drawer.Stats;
+            var (sw, sh) = renderer.SceneSize;
+
+            double Med(Func<FrameTimes, double> pick)
+            {
+                var v = samples.Select(pick).ToArray();
+                Array.Sort(v);
+                return v[v.Length / 2];
+            }
+            double step = Med(f => f.Step), walk = Med(f => f.Walk), submit = Med(f => f.Submit), raster = Med(f => f.Raster);
+            double copy = Med(f => f.CopyAndUi), rasterUi = Med(f => f.RasterUi), end = Med(f => f.EndOfFrame), whole = Med(f => f.Whole);
+
+            var visibility = runtime.Service<VisibilitySystem>();
+            double walkWhole = Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100);
+            int removed = KeepOnlyPatchesInView();
+            runtime.Step(1f / 60f); // the destruction takes effect at the frame's end
+            double walkSeen = Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100);
+
+            Console.WriteLine($"scene={runtime.Scenes.ActiveScene.BuildIndex} frames={frames} window={width}x{height} scene_size={sw}x{sh} msaa={msaa}");
+            Console.WriteLine($"step_ms={F(step)} walk_ms={F(walk)} submit_ms={F(submit)} raster_ms={F(raster)} copy_ui_ms={F(copy)} " +
+                $"raster_ui_ms={F(rasterUi)} end_of_frame_ms={F(end)} frame_ms={F(whole)}");
+            Console.WriteLine($"draw_calls={stats.DrawCalls} batches={stats.Batches} instances={stats.Instances} triangles={stats.Triangles} " +
+                $"visible={stats.Visible} considered={stats.Considered} patches_removed={removed} walk_whole_us={F(walkWhole * 1e6)} walk_seen_us={F(walkSeen * 1e6)}");
+            Console.WriteLine($"RESULT frame_ms={F(whole)} walk_ms={F(walk)} submit_ms={F(submit)} draw_calls={stats.DrawCalls} " +
+                $"triangles={stats.Triangles} walk_cost_ratio={F(walkWhole / walkSeen)}");
+            return 0;
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static string F(double v) => Measure.F(v);
+
+    /// <summary>Destroys every grass patch whose ground is out of view; returns how many.</summary>
+    private static int KeepOnlyPatchesInView()
+    {
+        int removed = 0;
+        foreach (var patch in EngineObject.FindObjectsOfType<GroundOptimisation>(includeInactive: true))
+        {
+            if (patch.GetComponent<MeshRenderer>() is { IsVisible: true }) continue;
+            EngineObject.Destroy(patch.gameObject);
+            removed++;
+        }
+        return removed;
+    }
+
+    /// <summary>One frame as the window runs it: the step, the 3D scene, the UI, the swap.</summary>
+    private static void Frame(Runtime runtime, FrameRenderer renderer, FramePhases phases, int width, int height)
+    {
+        phases.BeginFrame();
+        runtime.Step(1f / 60f);
+        phases.Stepped();
+        Raylib.BeginDrawing();
+        renderer.Render(runtime, width, height, phases);
+        phases.CopyAndUi();
+        phases.RasterUi();
+        Raylib.EndDrawing();
+        phases.EndFrame();
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Engine.Testing;
+
+namespace Trimlands.Engine.Tests.Rendering;
+
+/// <summary>Culling a group of renderers by its cells must see exactly what culling them one by one sees.</summary>
+public class RenderGroupTests
+{
+    private sealed class Watcher : MonoBehaviour
+    {
+        public int Shown, Hidden;
+        public override void OnBecameVisible() => Shown++;
+        public override void OnBecameInvisible() => Hidden++;
+    }
+
+    private static readonly Mesh Tuft = new("Tuft")
+    {
+        Vertices = [new(-0.2f, 0, 0), new(0.2f, 0, 0), new(0, 0.6f, 0)],
+        Triangles = [0, 1, 2],
+    };
+
+    private static readonly Material Green = new("Green");
+
+    private static MeshRenderer Blade(Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject("Blade");
+        go.transform.SetParent(parent, false);
+        go.transform.LocalPosition = localPosition;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Tuft;
+        r.SharedMaterial = Green;
+        return r;
+    }
+
+    /// <summary>A 30 × 30 lawn of blades, one metre apart, centred on <paramref name="centre"/>; grouped or not.</summary>
+    private static List<MeshRenderer> Lawn(Vector3 centre, bool grouped, out GameObject root)
+    {
+        root = new GameObject(grouped ? "Grouped lawn" : "Loose lawn");
+        root.transform.Position = centre;
+        if (grouped) root.AddComponent<RenderGroup>();
+        var blades = new List<MeshRenderer>();
+        for (int x = 0; x < 30; x++)
+            for (int z = 0; z < 30; z++)
+                blades.Add(Blade(root.transform, new Vector3(x - 14.5f, 0, z - 14.5f)));
+        return blades;
+    }
+
+    private static Transform Camera(Vector3 position, Vector3 target)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 50;
+        cam.transform.Position = position;
+        cam.transform.LookAt(target);
+        return cam.transform;
+    }
+
+    private static HashSet<Renderer> Seen(TestRuntime rt)
+    {
+        var v = rt.Runtime.Service<VisibilitySystem>();
+        return v.Visible.ToHashSet();
+    }
+
+    [Fact]
+    public void A_group_sees_exactly_what_culling_each_blade_sees_from_every_view_and_after_every_change()
+    {
+        using var rt = new TestRuntime();
+        var loose = Lawn(Vector3.Zero, grouped: false, out _);
+        var grouped = Lawn(new Vector3(0, 0, 0), grouped: true, out var groupRoot);
+        var cam = Camera(new Vector3(0, 8, -20), Vector3.Zero);
+
+        void Check(string when)
+        {
+            rt.Frame();
+            var seen = Seen(rt);
+            for (int i = 0; i < loose.Count; i++)
+                Assert.True(seen.Contains(loose[i]) == seen.Contains(grouped[i]), $"blade {i} {when}: seen one by one {seen.Contains(loose[i])}, in the group {seen.Contains(grouped[i])}");
+            var v = rt.Runtime.Service<VisibilitySystem>();
+            for (int i = 0; i < v.Visible.Count; i++)
+                Assert.Equal(v.Visible[i].transform.LocalToWorldMatrix, v.VisibleWorld(i), MatrixComparer.Instance);
+        }
+
+        // Views that cut the lawn's cells in every way: in the middle, at an edge, from above, away.
+        foreach (var (position, target) in new[]
+        {
+            (new Vector3(0, 8, -20), Vector3.Zero),
+            (new Vector3(-25, 3, 0), new Vector3(10, 0, 10)),
+            (new Vector3(12, 30, 12), new Vector3(12, 0, 13)),
+            (new Vector3(0, 5, 0), new Vector3(0, 5, -40)),
+            (new Vector3(3, 1, -3), new Vector3(20, 0, 5)),
+        })
+        {
+            cam.Aim(position, target);
+            Check($"seen from {position}");
+        }
+
+        cam.Aim(new Vector3(0, 8, -20), Vector3.Zero);
+        // Blades cut (no longer drawn), moved, scaled, switched off, destroyed and added, in both lawns alike.
+        void Both(Action<MeshRenderer> change, int index)
+        {
+            change(loose[index]);
+            change(grouped[index]);
+        }
+        Both(r => r.Enabled = false, 100);
+        Both(r => r.transform.LocalScale = Vector3.Zero, 101);
+        Both(r => r.transform.Position = new Vector3(40, 0, 40), 102);   // out of the lawn, out of view
+        Both(r => r.transform.Position = new Vector3(0, 0, -12), 899);   // from the far edge to the front
+        Both(r => r.gameObject.SetActive(false), 103);
+        Check("after the changes");
+
+        Both(r => r.Enabled = true, 100);
+        Both(r => r.transform.LocalScale = Vector3.One, 101);
+        Both(r => EngineObject.Destroy(r.gameObject), 104);
+        Check("after the regrowth and a destruction");
+
+        // A blade added to the group (and a child put under a blade) is seen like any other.
+        var added = Blade(groupRoot.transform, new Vector3(0.2f, 0, 0.2f));
+        var child = Blade(grouped[466].transform, new Vector3(0, 1, 0));
+        rt.Frame();
+        var now = Seen(rt);
+        Assert.Contains(added, now);
+        Assert.Contains(child, now);
+
+        // Moving the whole group moves every blade it draws.
+        groupRoot.transform.Position = new Vector3(200, 0, 0);
+        rt.Frame();
+        Assert.DoesNotContain(grouped[465], Seen(rt));
+        groupRoot.transform.Position = Vector3.Zero;
+        rt.Frame();
+        Assert.Contains(grouped[465], Seen(rt));
+    }
+
+    [Fact]
+    public void A_grouped_blade_entering_and_leaving_the_view_gets_each_call_once_and_is_drawn_as_it_became_out_of_view()
+    {
+        using var rt = new TestRuntime();
+        var blades = Lawn(Vector3.Zero, grouped: true, out _);
+        var watched = blades[465];
+        var watcher = watched.gameObject.AddComponent<Watcher>();
+        var cam = Camera(new Vector3(0, 8, -20), Vector3.Zero);
+        rt.Frames(3);
+        Assert.Equal((1, 0), (watcher.Shown, watcher.Hidden));
+
+        cam.Aim(new Vector3(0, 8, -20), new Vector3(0, 8, -60));
+        rt.Frames(3);
+        Assert.Equal((1, 1), (watcher.Shown, watcher.Hidden));
+
+        // Cut while nobody looks: when it comes back into view it is drawn cut, where it now stands.
+        watched.transform.LocalScale = new Vector3(1, 0.1f, 1);
+        rt.Frames(2);
+        cam.Aim(new Vector3(0, 8, -20), Vector3.Zero);
+        rt.Frame();
+        Assert.Equal((2, 1), (watcher.Shown, watcher.Hidden));
+        var v = rt.Runtime.Service<VisibilitySystem>();
+        int at = v.Visible.ToList().IndexOf(watched);
+        Assert.Equal(watched.transform.LocalToWorldMatrix, v.VisibleWorld(at), MatrixComparer.Instance);
+        Assert.Equal(0.1f, v.VisibleWorld(at).M22, 4);
+        rt.Frames(3);
+        Assert.Equal((2, 1), (watcher.Shown, watcher.Hidden));
+    }
+
+    private sealed class MatrixComparer : IEqualityComparer<Matrix4x4>
+    {
+        public static readonly MatrixComparer Instance = new();
+
+        public bool Equals(Matrix4x4 a, Matrix4x4 b)
+        {
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f) return false;
+            return true;
+        }
+
+        public int GetHashCode(Matrix4x4 m) => 0;
+    }
+}
+
+internal static class CameraPlacing
+{
+    public static void Aim(this Transform cam, Vector3 position, Vector3 target)
+    {
+        cam.Position = position;
+        cam.LookAt(target);
+    }
+}
