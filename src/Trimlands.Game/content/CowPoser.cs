@@ -5,8 +5,10 @@ namespace Trimlands.Game.Content;
 
 /// <summary>
 /// Poses a cow built by the cow prefab after every behaviour has run: while its animator's bool
-/// "ShouldEat" is set the head goes down to the trough and chews, otherwise it comes up and now and
-/// then looks about; the tail swings all the while. Allocates nothing per frame.
+/// "ShouldEat" is set, or it has eaten a unit in the last half second (a cow fed no faster than it
+/// eats sets and clears the bool within one step), the head goes down to the trough and chews;
+/// otherwise it comes up and now and then looks about. The tail swings all the while. Allocates
+/// nothing per frame.
 /// </summary>
 public sealed class CowPoser : MonoBehaviour
 {
@@ -14,6 +16,8 @@ public sealed class CowPoser : MonoBehaviour
     public Transform? Neck;
     public Transform? Jaw;
     public Transform? Tail;
+    /// <summary>The cow whose eaten units keep the head down.</summary>
+    public Cow? Cow;
     /// <summary>How far the head goes down to eat, in degrees.</summary>
     public float EatPitch = 38f;
     /// <summary>A phase of its own, so the herd does not move in step.</summary>
@@ -23,6 +27,8 @@ public sealed class CowPoser : MonoBehaviour
     [NonSerialized] private float _time;
     [NonSerialized] private Quaternion _neckRest, _jawRest, _tailRest;
     [NonSerialized] private bool _hasRest;
+    [NonSerialized] private int _eaten;
+    [NonSerialized] private float _sinceBite = float.MaxValue;
 
     /// <summary>0 head up … 1 head down in the trough.</summary>
     public float EatBlend => _eat;
@@ -38,7 +44,13 @@ public sealed class CowPoser : MonoBehaviour
         }
         float dt = Time.DeltaTime;
         _time += dt;
-        bool eating = Anim is not null && Anim.GetBool("ShouldEat");
+        _sinceBite += dt;
+        if (Cow is not null && Cow.Temp2 != _eaten)
+        {
+            _eaten = Cow.Temp2;
+            _sinceBite = 0f;
+        }
+        bool eating = Anim is not null && Anim.GetBool("ShouldEat") || _sinceBite < 0.5f;
         float goal = eating ? 1f : 0f;
         _eat += Math.Clamp(goal - _eat, -dt * 2.5f, dt * 2.5f);
         float t = _time + Phase;

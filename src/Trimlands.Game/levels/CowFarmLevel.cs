@@ -14,9 +14,9 @@ namespace Trimlands.Game.Levels;
 /// at the top of the screen, where the sailing boat that finishes the level waits.
 /// <para>
 /// A blade is one unit of grass and the mower takes about twenty a second on fresh pasture, five
-/// units make a bottle, and a bottle pays two pickups of <see cref="FarmTable.CoinValue"/> coins: a
-/// back of eight bottles is about half a minute of farm work and thirty coins, so the east pasture
-/// opens after two deliveries and the dock after about six more.
+/// units make a bottle, and a bottle pays two pickups of a coin each: a back of eight bottles is
+/// about twenty seconds of farm work and sixteen coins, so the east pasture opens after four
+/// deliveries and the dock after about twelve more, some six minutes in all.
 /// </para>
 /// </summary>
 public static class CowFarmLevel
@@ -46,7 +46,7 @@ public static class CowFarmLevel
         public int CrateColumns { get; init; } = 4;
         public int CrateRows { get; init; } = 2;
         /// <summary>Coins a pickup pays.</summary>
-        public int CoinValue { get; init; } = 2;
+        public int CoinValue { get; init; } = 1;
 
         public int CrateSlots => CrateColumns * CrateRows * 2;
 
@@ -82,7 +82,7 @@ public static class CowFarmLevel
         Locks =
         [
             new("CowFarm_East", LockSpot.At(-13f, -11f), LockCurrency.Coins, 60, EastLand),
-            new("CowFarm_Dock", LockSpot.At(15.2f, -10f), LockCurrency.Coins, 150, DockLand),
+            new("CowFarm_Dock", LockSpot.At(15.2f, -10f), LockCurrency.Coins, 200, DockLand),
         ],
     };
 

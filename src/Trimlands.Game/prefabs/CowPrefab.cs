@@ -31,7 +31,7 @@ public static class CowPrefab
         var pink = Materials.Define("CowPink", Color.FromHex("#F7A8B4"));
         var horn = Materials.Define("CowHorn", Color.FromHex("#F4E3C1"));
 
-        Parts.GroundShadow(model, 1.2f, 1.6f);
+        Parts.GroundShadow(model, 0.75f, 1.7f);
         Parts.Add(model, "Body", Meshes.RoundedBox(new Vector3(1.0f, 0.85f, 1.7f), 0.3f), white, new Vector3(0, 1.0f, -0.2f));
         var rng = new Random(setup.Seed * 17 + 3);
         for (int i = 0; i < 4; i++)
@@ -117,6 +117,7 @@ public static class CowPrefab
         cow.BottleTarget = crateTarget;
         cow.bottleStackManager = crate;
         cow.BottleMoveSpeed = setup.BottleSeconds;
+        poser.Cow = cow;
         return cow;
     }
 

@@ -57,8 +57,8 @@ public static class FarmerPrefab
         for (int i = 0; i < slots; i++)
         {
             int row = i / 2, col = i % 2;
-            var slot = Parts.Pivot(rack, "Slot" + i.ToString(CultureInfo.InvariantCulture), new Vector3(col == 0 ? -0.13f : 0.13f, 0.03f + row * 0.44f, -0.08f)).transform;
-            var bottle = MilkCratePrefab.Bottle(slot, "Bottle", Vector3.Zero, 0.95f);
+            var slot = Parts.Pivot(rack, "Slot" + i.ToString(CultureInfo.InvariantCulture), new Vector3(col == 0 ? -0.12f : 0.12f, 0.03f + row * 0.37f, -0.08f)).transform;
+            var bottle = MilkCratePrefab.Bottle(slot, "Bottle", Vector3.Zero, 0.8f);
             bottle.SetActive(false);
             farmSlots.Add(slot);
         }

@@ -44,7 +44,7 @@ public static class MilkCollectorPrefab
         var metal = Materials.Get("Metal");
         var dark = Materials.Get("MetalDark");
         var blue = Materials.Get("ShopBlue");
-        Parts.GroundShadow(t, 1.9f);
+        Parts.GroundShadow(t, 1.3f, 0.7f);
         foreach (float x in new[] { -0.9f, 0.9f })
             foreach (float z in new[] { -0.6f, 0.6f })
                 Parts.Add(t, "Leg", Meshes.Cylinder(6, 0.07f, 0.9f), dark, new Vector3(x, 0.45f, z));
