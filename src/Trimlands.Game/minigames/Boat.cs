@@ -4,10 +4,10 @@ using Trimlands.Engine;
 namespace Trimlands.Game;
 
 /// <summary>
-/// The sailing boat that ends a level: the player (or the cow farm's farmer) jumps aboard at <see cref="PLayerJumpPoint"/>,
-/// two seconds later the boat sails to <see cref="BoatDirectionPoint"/>, and the level is won one
-/// second after it casts off, while it is still sailing. It can be boarded once per scene load.
-/// Aboard, the character no longer walks (the stick would carry it off the deck).
+/// The sailing boat that ends a level: the player (on the cow farm, the farmer) jumps aboard at
+/// <see cref="PLayerJumpPoint"/>, two seconds later the boat sails to <see cref="BoatDirectionPoint"/>,
+/// and the level is won one second after it casts off, while it is still sailing. It can be boarded
+/// once per scene load. Aboard, the character no longer walks (the stick would carry it off the deck).
 /// </summary>
 public sealed class Boat : MonoBehaviour
 {

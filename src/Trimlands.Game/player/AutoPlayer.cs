@@ -9,7 +9,8 @@ namespace Trimlands.Game;
 /// joystick through <see cref="AutoPilot"/> and the panels' buttons. A level's goals are
 /// <see cref="IAutoGoal"/>s (its boat, shops, locks and upgrades), asked in order of priority four
 /// times a second; the first that wants the character somewhere gets it, and mowing the nearest
-/// standing grass is the fallback. On the cow farm it steers the farmer by the farm's own goals. In a level it knows nothing of, it just mows.
+/// standing grass is the fallback. On the cow farm, where there is no main character, it steers the
+/// farmer by the farm's own goals (<see cref="IAutoFarmGoal"/>). In a level it knows nothing of, it just mows.
 /// </summary>
 public sealed class AutoPlayer : MonoBehaviour
 {
