@@ -4,10 +4,10 @@ using Trimlands.Engine;
 namespace Trimlands.Game;
 
 /// <summary>
-/// The sailing boat that ends a level: the player jumps aboard at <see cref="PLayerJumpPoint"/>,
-/// two seconds later the boat sails to <see cref="BoatDirectionPoint"/>, and the level is won one
-/// second after it casts off, while it is still sailing. It can be boarded once per scene load.
-/// Aboard, the character no longer walks (the stick would carry it off the deck).
+/// The sailing boat that ends a level: the player (on the cow farm, the farmer) jumps aboard at
+/// <see cref="PLayerJumpPoint"/>, two seconds later the boat sails to <see cref="BoatDirectionPoint"/>,
+/// and the level is won one second after it casts off, while it is still sailing. It can be boarded
+/// once per scene load. Aboard, the character no longer walks (the stick would carry it off the deck).
 /// </summary>
 public sealed class Boat : MonoBehaviour
 {
@@ -37,8 +37,15 @@ public sealed class Boat : MonoBehaviour
     /// <summary>The character leaps onto the deck and rides along; the boat casts off 2 seconds later.</summary>
     public void JumpOnBoat()
     {
+        var cow = CowPlayerController.Instance;
         var player = PlayerController.Instance;
-        if (IsAlive(player) && PLayerJumpPoint is not null)
+        if (IsAlive(cow) && PLayerJumpPoint is not null)
+        {
+            // The cow farm's farmer.
+            cow!.ShouldControlWork = false;
+            cow.JumpBoat(PLayerJumpPoint.Position, transform);
+        }
+        else if (IsAlive(player) && PLayerJumpPoint is not null)
         {
             PlayerController.ShouldControlWork = false;
             player!.JumpBoat(PLayerJumpPoint.Position, transform);

@@ -48,13 +48,13 @@ public sealed class AutoPilot : MonoBehaviour
     public override void Update()
     {
         var input = Runtime.Require().Input;
-        var player = PlayerController.Instance;
-        if (_target is not Vector3 target || player is null || !IsAlive(player))
+        var body = AutoCharacter.Current;
+        if (_target is not Vector3 target || body is null)
         {
             input.SetStick(Vector2.Zero);
             return;
         }
-        var position = player.transform.Position;
+        var position = body.Position;
         float distance = Flat(target - position).Length();
         if (distance <= ArriveDistance)
         {
@@ -80,16 +80,16 @@ public sealed class AutoPilot : MonoBehaviour
         dir = Vector3.Normalize(dir);
         // Ease off when close so the character does not overshoot small targets.
         float push = Math.Clamp(distance / 1.5f, 0.45f, 1f);
-        input.SetStick(new Vector2(dir.X, dir.Z) * push);
+        input.SetStick(AutoCharacter.Stick(dir) * push);
     }
 
     private void Plan()
     {
         _sinceReplan = 0f;
         _corner = 0;
-        var player = PlayerController.Instance;
-        if (_target is not Vector3 target || player is null) return;
-        if (!NavMesh.CalculatePath(player.transform.Position, target, _path)) _path.ClearCorners();
+        var body = AutoCharacter.Current;
+        if (_target is not Vector3 target || body is null) return;
+        if (!NavMesh.CalculatePath(body.Position, target, _path)) _path.ClearCorners();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -9,7 +9,8 @@ namespace Trimlands.Game;
 /// joystick through <see cref="AutoPilot"/> and the panels' buttons. A level's goals are
 /// <see cref="IAutoGoal"/>s (its boat, shops, locks and upgrades), asked in order of priority four
 /// times a second; the first that wants the character somewhere gets it, and mowing the nearest
-/// standing grass is the fallback. In a level it knows nothing of, it just mows.
+/// standing grass is the fallback. On the cow farm, where there is no main character, it steers the
+/// farmer by the farm's own goals (<see cref="IAutoFarmGoal"/>). In a level it knows nothing of, it just mows.
 /// </summary>
 public sealed class AutoPlayer : MonoBehaviour
 {
@@ -17,6 +18,7 @@ public sealed class AutoPlayer : MonoBehaviour
     public AutoPilot? Pilot;
 
     [NonSerialized] private readonly List<IAutoGoal> _goals = new();
+    [NonSerialized] private readonly List<IAutoFarmGoal> _farmGoals = new();
     [NonSerialized] private readonly List<GrassWaving> _blades = new();
     [NonSerialized] private readonly Dictionary<Vector3, float> _givenUp = new();
     [NonSerialized] private float _sinceDecision;
@@ -31,11 +33,14 @@ public sealed class AutoPlayer : MonoBehaviour
 
     public void AddGoal(IAutoGoal goal) => _goals.Add(goal);
 
+    public void AddGoal(IAutoFarmGoal goal) => _farmGoals.Add(goal);
+
     public override void Start()
     {
         Pilot ??= GetComponent<AutoPilot>() ?? gameObject.AddComponent<AutoPilot>();
         AutoGoals.AddFor(this);
         _goals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
+        _farmGoals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
     }
 
     public override void Update()
@@ -45,23 +50,36 @@ public sealed class AutoPlayer : MonoBehaviour
         if ((_sinceDecision += Time.DeltaTime) < DecideSeconds) return;
         _sinceDecision = 0f;
         var player = PlayerController.Instance;
-        if (player is null || !IsAlive(player) || Pilot is null) return;
+        var body = AutoCharacter.Current;
+        if (body is null || Pilot is null) return;
 
         if (Pilot.Stuck && Pilot.Target is Vector3 stuckAt)
         {
             _givenUp[stuckAt] = Time.Elapsed + 20f;
             Pilot.Stop();
         }
-        foreach (var goal in _goals)
+        if (IsAlive(player))
         {
-            if (goal is EngineObject eo && !IsAlive(eo)) continue;
-            if (goal.Wants(player, out var where, out var what) && !GivenUp(where))
+            foreach (var goal in _goals)
             {
-                Go(where, what);
-                return;
+                if (goal is EngineObject eo && !IsAlive(eo)) continue;
+                if (goal.Wants(player!, out var where, out var what) && !GivenUp(where))
+                {
+                    Go(where, what);
+                    return;
+                }
             }
         }
-        if (NextStandingBlade(player.transform) is Vector3 blade) Go(blade, "mowing");
+        else if (CowPlayerController.Instance is { } farmer && IsAlive(farmer))
+        {
+            foreach (var goal in _farmGoals)
+                if (goal.Wants(farmer, out var where, out var what) && !GivenUp(where))
+                {
+                    Go(where, what);
+                    return;
+                }
+        }
+        if (NextStandingBlade(body) is Vector3 blade) Go(blade, "mowing");
         else { Pilot.Stop(); _doing = "waiting"; }
     }
 
@@ -155,4 +173,14 @@ public interface IAutoGoal
 
     /// <summary>True when the character should go to <paramref name="where"/> now, doing <paramref name="what"/>.</summary>
     bool Wants(PlayerController player, out Vector3 where, out string what);
+}
+
+/// <summary>Something on the cow farm the autoplayer may want to walk the farmer to.</summary>
+public interface IAutoFarmGoal
+{
+    /// <summary>Higher goals are asked first.</summary>
+    int Priority { get; }
+
+    /// <summary>True when the farmer should go to <paramref name="where"/> now, doing <paramref name="what"/>.</summary>
+    bool Wants(CowPlayerController farmer, out Vector3 where, out string what);
 }

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The farmer of the cow farm. It walks under the joystick in the farm's own frame (the camera looks
+/// along world +X there: stick up walks toward +X, stick right toward −Z), counts the grass its
+/// mower cuts as a plain number (<see cref="GrassValue"/>, shown on the HUD; not the load currency),
+/// hands that grass to the cows, and carries milk bottles in the slots on its back
+/// (<see cref="StackListPos"/>, bottom first) from the crate to the milk collector.
+/// <para>
+/// Unlike the other levels' characters it leaves the coin balance alone when it is created: the
+/// coins earned in the levels before are still there, and the farm's coins add to them.
+/// </para>
+/// </summary>
+public sealed class CowPlayerController : MonoBehaviour
+{
+    private const float RadToDeg = 57.29578f;
+
+    public Animator? Anim;
+    public float Speed;
+    public NavMeshAgent? Agent;
+    /// <summary>The bottle slots on the back, bottom first; each holds an inactive bottle model (its first child).</summary>
+    public List<Transform> StackListPos = new();
+    /// <summary>Kept for the scene editor; no operation reads it.</summary>
+    public List<GameObject> ActualStackObjects = new();
+    public int CurrentStackIndex;
+    public int StackLimit;
+    public static CowPlayerController? Instance;
+    public float dr;
+    public float h, v;
+    public float heading;
+    public Quaternion CurrentRot;
+    public bool ShouldControlWork = true;
+    public FloatingJoystick? joystick;
+    /// <summary>The bottle that flies from the back to the milk collector.</summary>
+    public GameObject? BottelTemplate;
+    public Text? GrassText;
+    public int GrassValue;
+
+    private static readonly WaitForSeconds FlightStep = new(0.1f);
+
+    [NonSerialized] private bool _delivering;
+
+    /// <summary>The carried bottles are flying to the collector (a delivery is under way).</summary>
+    public bool IsDelivering => _delivering;
+
+    public override void Start()
+    {
+        Instance = this;
+        Agent = GetComponent<NavMeshAgent>();
+        UpdateGrassText();
+        // The walkable ground is built a few frames into the level; the agent holds the farmer on it from then on.
+        Invoke(nameof(EnableNavmesh), 1f);
+    }
+
+    private void EnableNavmesh()
+    {
+        if (Agent is not null && ShouldControlWork) Agent.Enabled = true;
+    }
+
+    // ---- grass ----
+
+    /// <summary>One blade cut by the farmer's mower (bound to the mower's cut event).</summary>
+    public void OnGrassCut()
+    {
+        GrassValue += 1;
+        UpdateGrassText();
+    }
+
+    public void UpdateGrassText()
+    {
+        if (GrassText is not null) GrassText.Content = CountText.Of(GrassValue);
+    }
+
+    // ---- walking ----
+
+    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
+    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
+    private bool PointerUp => joystick?.WentUp ?? Input.GetMouseButtonUp(0);
+    private float StickX => joystick?.Horizontal ?? 0f;
+    private float StickY => joystick?.Vertical ?? 0f;
+
+    public override void FixedUpdate()
+    {
+        if (!PointerHeld) return;
+        h = StickX;
+        v = StickY;
+    }
+
+    public override void Update()
+    {
+        if (PointerDown)
+        {
+            CurrentRot = transform.Rotation;
+            Anim?.SetBool("IsWalking", true);
+        }
+        else if (PointerHeld && ShouldControlWork)
+        {
+            JoystickControll();
+            var p = transform.Position;
+            float step = Speed * Time.DeltaTime;
+            p.X += v * step;
+            p.Z -= h * step;
+            transform.Position = p;
+        }
+        if (PointerUp) Anim?.SetBool("IsWalking", false);
+    }
+
+    /// <summary>Faces the stick's direction in the farm's frame.</summary>
+    public void JoystickControll()
+    {
+        if (!ShouldControlWork) return;
+        heading = MathF.Atan2(StickY, -StickX);
+        transform.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
+    }
+
+    // ---- bottles on the back ----
+
+    /// <summary>
+    /// Puts one bottle from the crate on the back: it flies into the next free slot, whose own model
+    /// shows when it lands. A full back takes nothing (the crate does not hand one over then).
+    /// </summary>
+    public void AddStack(GameObject bottle)
+    {
+        if (CurrentStackIndex >= StackLimit || CurrentStackIndex >= StackListPos.Count) return;
+        var slot = StackListPos[CurrentStackIndex];
+        bottle.transform.SetParent(slot, worldPositionStays: true);
+        bottle.transform.TweenLocalPosition(Vector3.Zero, 0.1f).OnComplete(() => ShowSlot(slot, true));
+        CurrentStackIndex += 1;
+        Destroy(bottle, 0.1f);
+    }
+
+    /// <summary>Sends every carried bottle to <paramref name="Targetpos"/> (the milk collector), unless a delivery already runs.</summary>
+    public void DeductStack(Transform Targetpos)
+    {
+        if (CurrentStackIndex > 0 && !_delivering) StartCoroutine(DeductAllStack(Targetpos));
+    }
+
+    /// <summary>Flies the bottles off the back one by one, top first, until none is left.</summary>
+    public IEnumerator DeductAllStack(Transform targetPos)
+    {
+        _delivering = true;
+        try
+        {
+            while (CurrentStackIndex > 0)
+            {
+                yield return FlightStep;
+                int top = Math.Min(CurrentStackIndex, StackListPos.Count) - 1;
+                if (top >= 0)
+                {
+                    var slot = StackListPos[top];
+                    if (BottelTemplate is not null)
+                    {
+                        var flying = Instantiate(BottelTemplate, slot.Position, Quaternion.Identity);
+                        flying.SetActive(true);
+                        flying.transform.TweenPosition(targetPos.Position, 0.11f);
+                        Destroy(flying, 0.12f);
+                    }
+                    ShowSlot(slot, false);
+                }
+                CurrentStackIndex -= 1;
+            }
+            foreach (var slot in StackListPos) ShowSlot(slot, false);
+        }
+        finally
+        {
+            _delivering = false;
+        }
+    }
+
+    /// <summary>Shows or hides a back slot's bottle (the slot's first child, or the slot itself without one).</summary>
+    private static void ShowSlot(Transform slot, bool shown)
+    {
+        if (!IsAlive(slot)) return;
+        var model = slot.ChildCount > 0 ? slot.GetChild(0).gameObject : slot.gameObject;
+        model.SetActive(shown);
+    }
+
+    // ---- the boat ----
+
+    /// <summary>Jumps onto the boat: faces the landing point, leaps to it in 0.65 seconds and rides with <paramref name="ParentObject"/>.</summary>
+    public void JumpBoat(Vector3 JumpPoint, Transform ParentObject)
+    {
+        if (Agent is not null) Agent.Enabled = false;
+        transform.LookAt(JumpPoint);
+        transform.Rotation = Mathx.Euler(0f, transform.EulerAngles.Y, 0f);
+        transform.TweenPosition(JumpPoint, 0.65f);
+        Anim?.Play("Jump");
+        transform.SetParent(ParentObject);
+    }
+}
