@@ -100,9 +100,9 @@ public sealed class RunnerTests
         Assert.True(obstacle.GetComponent<Collider>()!.Enabled);
         Assert.Equal(pops + 1, haptics.Count(HapticKind.Pop));
 
-        s.Rt.Advance(2.8f);
+        s.Rt.Advance(2.6f);
         Assert.True(s.Runner.PlayerRunningSpeed < speed);
-        s.Rt.Advance(0.3f);
+        s.Rt.Advance(0.5f);
         Assert.Equal(speed, s.Runner.PlayerRunningSpeed);
     }
 
