@@ -226,6 +226,9 @@ public static class RunnerPrefabs
         clippings.FadeOut = false;
         clippings.SharedMaterial = Materials.Effect;
         clippings.Material?.SetColor("_EmisColor", Palette.GrassLight);
+        // Room for the clippings of the cuts of half a second (a burst's array only grows to what it emitted at once).
+        clippings.Emit(72);
+        clippings.Clear();
 
         var trigger = cutterRig.Root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
