@@ -119,8 +119,8 @@ public static class BallPaintingLevel
         manager.Levels = boards;
         managerGo.SetActive(true);
 
-        var centre = Parts.Pivot(null, "Board centre", new Vector3(0, 0, -0.4f));
-        var rig = LevelKit.AddCamera(core.Game, centre.transform, new Vector3(0, 15.5f, -8.5f));
+        var centre = Parts.Pivot(null, "Board centre", new Vector3(0, 0, -1.1f));
+        var rig = LevelKit.AddCamera(core.Game, centre.transform, new Vector3(0, 17.5f, -9f));
         rig.FollowDamping = 0f;
 
         var hint = PrefabParts.Text(core.Hud.Canvas.RectTransform, "Hint", "Swipe to roll the ball - paint every cell!", 30, Color.White,
