@@ -12,9 +12,9 @@ namespace Trimlands.Game.Levels;
 /// the player steers it round hay bales, rocks and logs. At the finish the grass is counted down
 /// and paid at a coin for every 50 blades, and the Meadow (scene 1) takes over again.
 /// <para>
-/// The runner's mower takes a swath about 1.7 wide out of a track 7 wide, so a clean run through
-/// the middle mows about 1500 blades (30 coins) and one that weaves for the grass a good deal more;
-/// each obstacle hit costs 1000 blades.
+/// About 6700 tufts grow between the rails; the runner's mower takes a swath about 1.7 wide out of
+/// the 7, so a clean run mows some 1500 to 2200 of them (30 to 45 coins) in about 21 seconds, and
+/// each obstacle hit costs 1000.
 /// </para>
 /// </summary>
 public static class RunnerLevel
