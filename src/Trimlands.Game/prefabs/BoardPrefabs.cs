@@ -48,7 +48,7 @@ public static class BoardPrefabs
                 {
                     var block = Parts.Add(t, "Wall", wall, (x + y) % 2 == 0 ? wallMat : wallTop, at + new Vector3(0, 0.4f, 0));
                     var box = block.AddComponent<BoxCollider>();
-                    box.Size = new Vector3(cellSize, 1.6f, cellSize) ;
+                    box.Size = new Vector3(cellSize, 1.6f, cellSize);
                     box.Center = new Vector3(0, 0.2f, 0);
                     box.Material = Slippery;
                     continue;
