@@ -41,6 +41,30 @@ public sealed class SideGamesTests
     }
 
     [Fact]
+    public void The_Meadows_two_arches_stand_on_the_starting_meadow_on_bare_ground_clear_of_the_shops_locks_and_path()
+    {
+        using var rt = TestGame.Load(MeadowLevel.BuildIndex);
+        rt.Frame();
+        var changers = EngineObject.FindObjectsOfType<SceneChanger>();
+        Assert.Equal(new[] { RunnerLevel.BuildIndex, BallPaintingLevel.BuildIndex }, changers.Select(c => c.LoadSceneNumber).Order());
+        var blades = EngineObject.FindObjectsOfType<GrassWaving>().Select(b => b.transform.Position).ToList();
+        var buildings = EngineObject.FindObjectsOfType<Lock>().Select(l => l.transform.Position)
+            .Concat(EngineObject.FindObjectsOfType<IceCreamShop>().Select(s => s.transform.Position))
+            .Concat(EngineObject.FindObjectsOfType<UpgradeShop>().Select(s => s.transform.Position)).ToList();
+        var path = Trimlands.Game.Content.Textures.GroundLayout();
+        foreach (var changer in changers)
+        {
+            var at = changer.transform.Position;
+            Assert.InRange(MathF.Abs(at.X), 0f, MeadowLevel.GroundSize / 2f - 4f);
+            Assert.InRange(MathF.Abs(at.Z), 0f, MeadowLevel.GroundSize / 2f - 4f);
+            Assert.DoesNotContain(blades, b => Vector3.Distance(b, at) < 2.2f);
+            Assert.DoesNotContain(buildings, b => Vector3.Distance(b, at) < 8f);
+            Assert.False(path.IsOnPath(at.X / MeadowLevel.GroundSize + 0.5f, at.Z / MeadowLevel.GroundSize + 0.5f, 0.05f), "an arch stands on the path");
+            Assert.Same(UIManager.Instance!.FadeStart, changer.Fadder);
+        }
+    }
+
+    [Fact]
     public void The_runners_arch_leads_to_the_runner_and_the_run_pays_its_coins_into_the_Meadow_as_it_was()
     {
         using var rt = EnterFromTheMeadow(RunnerLevel.BuildIndex);
