@@ -126,6 +126,14 @@ public static class MeadowLevel
             (Flat(stallSpot), 1.9f), (Flat(stallSpot) + new Vector2(0, -2f), 1.2f),
         };
         foreach (var spot in lockSpots) keepClear.Add((Flat(spot), 2.2f));
+        // ---- the side games: an arch to the runner and one to the ball painting, in the south corners ----
+        var sideGames = new[]
+        {
+            (Spot: new Vector3(-22f, 0, -24f), Scene: RunnerLevel.BuildIndex, Sign: "RUNNER", Colour: Palette.ShopBlue),
+            (Spot: new Vector3(22f, 0, -24f), Scene: BallPaintingLevel.BuildIndex, Sign: "BALL PAINT", Colour: Palette.ShopPink),
+        };
+        foreach (var side in sideGames) keepClear.Add((Flat(side.Spot), 2.8f));
+        // ---- end of the side games ----
 
         // ---- the grass field and the cutter's load (see GrassField) ----
         var patches = GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
@@ -139,6 +147,9 @@ public static class MeadowLevel
         var upgrade = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, table.CutterPrices, table.CutterCapacities);
         var stages = table.ProgressStages;
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
+        // ---- the side games' arches ----
+        foreach (var side in sideGames) SceneChangerPrefab.Build(core, "To " + side.Sign, side.Spot, 0f, side.Scene, side.Sign, side.Colour);
+        // ---- end of the side games' arches ----
 
         // The land each lock opens, with grass off the path and away from the pedestals (the circles
         // kept clear on the meadow: those of the shops lie inside it), the dock and the gate.

@@ -19,6 +19,7 @@ internal static class AutoGoals
         if (GameManager.Instance is { } gm) auto.AddGoal(new PayNextLock(gm));
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
         AutoFarmGoals.AddFor(auto);
+        foreach (var changer in EngineObject.FindObjectsOfType<SceneChanger>(includeInactive: true)) auto.AddGoal(new VisitSideGame(changer));
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>

@@ -124,6 +124,6 @@ public sealed class LevelKitTests
             built.Add(i);
             Assert.Contains($"Scene loaded: {i} {scenes.Definition(i)!.Name}", rt.Log.Lines);
         }
-        Assert.Equal([0, 1, 2, 3, 4, 7], built);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], built);
     }
 }

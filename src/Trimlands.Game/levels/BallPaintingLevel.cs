@@ -1,0 +1,157 @@
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Game.Content;
+using Trimlands.Game.Prefabs;
+
+namespace Trimlands.Game.Levels;
+
+/// <summary>
+/// Build index 6, ball painting: a garden table with five boards of rising difficulty, each a maze
+/// of cells inside a hedge. A swipe rolls the ball to the next hedge, painting the cells it crosses
+/// in the board's colour; a board all painted pays 200 coins and the Meadow (scene 1) takes over.
+/// The saved "FlowerCutLevel" picks the board, one board a visit, in order.
+/// </summary>
+public static class BallPaintingLevel
+{
+    public const int BuildIndex = 6;
+    public const string Name = "Ball painting";
+
+    /// <summary>The boards and how they are played, checked when the scene is built.</summary>
+    public sealed record BallTable
+    {
+        public required string Level { get; init; }
+        public float CellSize { get; init; } = 1.25f;
+        public float BallSpeed { get; init; } = 15f;
+        public IReadOnlyList<BoardLayout> Boards { get; init; } = [];
+
+        public void Check()
+        {
+            if (string.IsNullOrWhiteSpace(Level)) throw new LevelTableException("A ball-painting table has no level name");
+            // The ball paints what lies within 1 of its centre: a cell must be wide enough that only the one under it does.
+            if (!(CellSize >= 1.2f)) throw new LevelTableException($"{Level}: {nameof(CellSize)} must be at least 1.2 (a smaller cell lets the ball paint its neighbours)");
+            if (!(BallSpeed > 0f)) throw new LevelTableException($"{Level}: {nameof(BallSpeed)} must be above 0");
+            if (Boards.Count == 0) throw new LevelTableException($"{Level}: there are no boards");
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var board in Boards)
+            {
+                if (!names.Add(board.Name)) throw new LevelTableException($"{Level}: board {board.Name}: the name is used by an earlier board");
+                board.Check(Level);
+            }
+        }
+    }
+
+    public static readonly BallTable Table = new()
+    {
+        Level = Name,
+        Boards =
+        [
+            new("1", ["#######",
+                      "#S..g.#",
+                      "#####.#",
+                      "#.g...#",
+                      "#.#####",
+                      "#...g.#",
+                      "#######"], Palette.FlowerPink),
+            new("2", ["########",
+                      "#..g...#",
+                      "#.#.##.#",
+                      "#S.....#",
+                      "#.#..g.#",
+                      "#.g...##",
+                      "#####.##",
+                      "########"], Palette.ShopBlue),
+            new("3", ["#########",
+                      "##...g..#",
+                      "####..###",
+                      "#.g...###",
+                      "#.##.S.##",
+                      "#.##...##",
+                      "#.##..g.#",
+                      "#.......#",
+                      "#########"], Palette.ShopPurple),
+            new("4", ["##########",
+                      "#....###.#",
+                      "#.#g.###.#",
+                      "#.#..#...#",
+                      "#.#..g.#.#",
+                      "#.#.##.#.#",
+                      "#.#.##.#g#",
+                      "#g#.##.#.#",
+                      "#.S......#",
+                      "##########"], Palette.ShopYellow),
+            new("5", ["##########",
+                      "#.#####..#",
+                      "#.##g.#..#",
+                      "#.....#.g#",
+                      "#.##S##..#",
+                      "#.##.##..#",
+                      "#g##.##..#",
+                      "#....g...#",
+                      "#.#......#",
+                      "##########"], Palette.ShopRed),
+        ],
+    };
+
+    /// <summary>What a built ball scene holds, for tests.</summary>
+    public sealed class Built
+    {
+        public required LevelKit.Core Core { get; init; }
+        public required BallManager Manager { get; init; }
+        public required IReadOnlyList<GameObject> Boards { get; init; }
+    }
+
+    public static void Build(Scene scene) => BuildParts();
+
+    public static Built BuildParts(BallTable? table = null)
+    {
+        table ??= Table;
+        table.Check();
+        var core = LevelKit.AddCore(0, "grass", "Ball painting", "Swipe to roll the ball.\nPaint every cell!");
+        RunnerLevel.SideSceneHud(core, Name);
+
+        Garden();
+        var boards = table.Boards.Select(b => BoardPrefabs.Board(b, Vector3.Zero, table.CellSize, table.BallSpeed)).ToList();
+
+        var managerGo = new GameObject("BallManager");
+        managerGo.SetActive(false);
+        managerGo.transform.Position = new Vector3(0, 1f, 0);
+        var manager = managerGo.AddComponent<BallManager>();
+        manager.Levels = boards;
+        managerGo.SetActive(true);
+
+        var centre = Parts.Pivot(null, "Board centre", new Vector3(0, 0, -1.1f));
+        var rig = LevelKit.AddCamera(core.Game, centre.transform, new Vector3(0, 17.5f, -9f));
+        rig.FollowDamping = 0f;
+
+        var hint = PrefabParts.Text(core.Hud.Canvas.RectTransform, "Hint", "Swipe to roll the ball - paint every cell!", 30, Color.White,
+            new Vector2(0, 292), new Vector2(900, 50), bold: true);
+        hint.Shadow = true;
+
+        if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true) new GameObject("Autoplay").AddComponent<BallAutoplay>();
+        return new Built { Core = core, Manager = BallManager.singleton ?? manager, Boards = boards };
+    }
+
+    /// <summary>The lawn round the table, with trees, bushes and flowers.</summary>
+    private static void Garden()
+    {
+        var lawn = new GameObject("Lawn");
+        Parts.Draw(lawn, Meshes.Plane(120, 120, 1), Materials.Define("BallLawn", Color.Lerp(Palette.Grass, Palette.GrassLight, 0.3f)));
+        lawn.transform.Position = new Vector3(0, -0.45f, 0);
+        var rng = new Random(11);
+        for (int i = 0; i < 34; i++)
+        {
+            float a = i / 34f * MathF.Tau;
+            float r = 11f + (float)rng.NextDouble() * 6f;
+            var p = new Vector3(MathF.Cos(a) * r * 1.25f, -0.45f, MathF.Sin(a) * r);
+            if (i % 3 == 0) Props.Bush("Bush", p, i, 1f);
+            else Props.Tree("Tree", p, i, pine: i % 4 == 1, scale: 1.3f);
+        }
+        var colours = new[] { Palette.FlowerPink, Palette.FlowerYellow, Palette.FlowerWhite, Palette.FlowerPurple };
+        for (int i = 0; i < 40; i++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau;
+            float r = 8.2f + (float)rng.NextDouble() * 2.5f;
+            Props.Flower(null, new Vector3(MathF.Cos(a) * r * 1.2f, -0.45f, MathF.Sin(a) * r), colours[i % colours.Length], 1.3f);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Game.Content;
+using Trimlands.Game.Prefabs;
+using static Trimlands.Game.Prefabs.RunnerPrefabs;
+
+namespace Trimlands.Game.Levels;
+
+/// <summary>
+/// Build index 5, the runner: a long lawn between white rails that the runner mows at a run while
+/// the player steers it round hay bales, rocks and logs. At the finish the grass is counted down
+/// and paid at a coin for every 50 blades, and the Meadow (scene 1) takes over again.
+/// <para>
+/// About 6700 tufts grow between the rails; the runner's mower takes a swath about 1.7 wide out of
+/// the 7, so a clean run mows some 1500 to 2200 of them (30 to 45 coins) in about 21 seconds, and
+/// each obstacle hit costs 1000.
+/// </para>
+/// </summary>
+public static class RunnerLevel
+{
+    public const int BuildIndex = 5;
+    public const string Name = "Runner";
+
+    /// <summary>One obstacle: its kind, where it stands, the x range it picks from at start and how far it may move on.</summary>
+    public sealed record ObstacleRow(ObstacleKind Kind, float Z, float XMin, float XMax, float ZJitter = 0f);
+
+    /// <summary>The runner's tunables, checked when the scene is built.</summary>
+    public sealed record RunnerTable
+    {
+        public required string Level { get; init; }
+        /// <summary>Half the width of the grass between the rails.</summary>
+        public float HalfWidth { get; init; } = 3.5f;
+        /// <summary>Where the finish line crosses the track (the runner starts at 0).</summary>
+        public float FinishZ { get; init; } = 170f;
+        /// <summary>Where the grass begins.</summary>
+        public float GrassFromZ { get; init; } = 3f;
+        public float BladeSpacing { get; init; } = 0.4f;
+        public float RunningSpeed { get; init; } = 9f;
+        /// <summary>World units the runner slides per pixel of drag.</summary>
+        public float Sensitivity { get; init; } = 0.012f;
+        /// <summary>The steering keeps the runner strictly inside ±this.</summary>
+        public float SteerLimit { get; init; } = 2.9f;
+        public IReadOnlyList<ObstacleRow> Obstacles { get; init; } = [];
+
+        public void Check()
+        {
+            void Fail(string where, string problem) => throw new LevelTableException($"{Level}: {where}: {problem}");
+            if (string.IsNullOrWhiteSpace(Level)) throw new LevelTableException("A runner table has no level name");
+            if (!(HalfWidth > 1f)) Fail("track", $"{nameof(HalfWidth)} must be above 1 (it is {F(HalfWidth)})");
+            if (!(SteerLimit > 0f && SteerLimit < HalfWidth)) Fail("track", $"{nameof(SteerLimit)} must lie between 0 and the half width (it is {F(SteerLimit)})");
+            if (!(RunningSpeed > 0f)) Fail("runner", $"{nameof(RunningSpeed)} must be above 0 (it is {F(RunningSpeed)})");
+            if (!(Sensitivity > 0f)) Fail("runner", $"{nameof(Sensitivity)} must be above 0 (it is {F(Sensitivity)})");
+            if (!(BladeSpacing >= 0.2f)) Fail("grass", $"{nameof(BladeSpacing)} must be at least 0.2 (it is {F(BladeSpacing)})");
+            if (!(GrassFromZ >= 0f && GrassFromZ < FinishZ)) Fail("grass", $"{nameof(GrassFromZ)} must lie between the start and the finish (it is {F(GrassFromZ)})");
+            for (int i = 0; i < Obstacles.Count; i++)
+            {
+                var row = Obstacles[i];
+                string at = $"obstacle row {i + 1}";
+                if (!Enum.IsDefined(row.Kind)) Fail(at, $"{nameof(ObstacleRow.Kind)} is not an obstacle ({(int)row.Kind})");
+                if (!(row.XMin <= row.XMax) || row.XMin < -HalfWidth || row.XMax > HalfWidth)
+                    Fail(at, $"{nameof(ObstacleRow.XMin)} … {nameof(ObstacleRow.XMax)} must be a range on the track ({F(row.XMin)} … {F(row.XMax)})");
+                if (!(row.ZJitter >= 0f)) Fail(at, $"{nameof(ObstacleRow.ZJitter)} must not be negative (it is {F(row.ZJitter)})");
+                if (!(row.Z > 8f && row.Z + row.ZJitter < FinishZ - 6f)) Fail(at, $"{nameof(ObstacleRow.Z)} must leave a run-up and stand clear of the finish (it is {F(row.Z)})");
+                if (i > 0 && row.Z < Obstacles[i - 1].Z + Obstacles[i - 1].ZJitter + 8f)
+                    Fail(at, "it stands within 8 of the one before (a runner needs room to steer round each)");
+            }
+        }
+
+        private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+
+    public static readonly RunnerTable Table = new()
+    {
+        Level = Name,
+        Obstacles =
+        [
+            new(ObstacleKind.HayBale, 22f, -2f, 2f, 3f),
+            new(ObstacleKind.Rock, 36f, -2.4f, 2.4f, 3f),
+            new(ObstacleKind.Log, 52f, -2.2f, 2.2f, 2f),
+            new(ObstacleKind.HayBale, 66f, -2.4f, 2.4f, 4f),
+            new(ObstacleKind.Rock, 82f, -2.4f, 2.4f, 3f),
+            new(ObstacleKind.Log, 96f, -2.2f, 2.2f, 3f),
+            new(ObstacleKind.HayBale, 110f, -2.4f, 2.4f, 3f),
+            new(ObstacleKind.Rock, 124f, -2.4f, 2.4f, 3f),
+            new(ObstacleKind.Log, 138f, -2.2f, 2.2f, 3f),
+            new(ObstacleKind.HayBale, 152f, -2.4f, 2.4f, 2f),
+        ],
+    };
+
+    /// <summary>What a built runner scene holds, for tests and the autoplayer.</summary>
+    public sealed class Built
+    {
+        public required LevelKit.Core Core { get; init; }
+        public required Runner Runner { get; init; }
+        public required IReadOnlyList<RunnerObstacle> Obstacles { get; init; }
+        public required GameObject Finish { get; init; }
+        public required int Blades { get; init; }
+    }
+
+    public static void Build(Scene scene) => BuildParts();
+
+    public static Built BuildParts(RunnerTable? table = null)
+    {
+        table ??= Table;
+        table.Check();
+        var core = LevelKit.AddCore(0, "grass", "The runner", "Drag left and right to steer.\nMow the grass, dodge the obstacles!");
+        SideSceneHud(core, "Runner");
+
+        Track(table.HalfWidth, table.FinishZ);
+        int blades = Grass(table.HalfWidth, table.GrassFromZ, table.FinishZ, table.BladeSpacing, seed: 17);
+        var obstacles = new List<RunnerObstacle>();
+        for (int i = 0; i < table.Obstacles.Count; i++)
+        {
+            var row = table.Obstacles[i];
+            obstacles.Add(Obstacle(row.Kind, row.Z, row.XMin, row.XMax, row.ZJitter, seed: i));
+        }
+        var finish = FinishLine(table.HalfWidth, table.FinishZ);
+
+        var runner = BuildRunner(Vector3.Zero, table.RunningSpeed, table.Sensitivity, table.SteerLimit);
+        Counter(core.Hud, runner.Controller, core.Ui.FadeStart!);
+
+        // The camera rides behind and above the runner's line, looking a little way down the track.
+        var rig = LevelKit.AddCamera(core.Game, runner.Root.transform, new Vector3(0, 6.2f, -7.2f));
+        rig.LookAt = Parts.Pivot(runner.Root.transform, "LookAhead", new Vector3(0, 0, 6f)).transform;
+        rig.FollowDamping = 0.05f;
+
+        if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true) new GameObject("Autoplay").AddComponent<RunnerAutoplay>();
+        return new Built { Core = core, Runner = runner, Obstacles = obstacles, Finish = finish, Blades = blades };
+    }
+
+    /// <summary>A side scene's HUD: no rules box and no load counter, its own name where the level number stands.</summary>
+    internal static void SideSceneHud(LevelKit.Core core, string title)
+    {
+        core.Game.RulesBox = null;
+        if (core.Game.IceText is { } load) load.transform.Parent?.gameObject.SetActive(false);
+        if (core.Ui.LevelText is { } label)
+        {
+            label.Content = title;
+            core.Ui.LevelText = null;
+            label.transform.Parent?.gameObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The ball-painting game's manager: it shows the board the saved counter "FlowerCutLevel" picks,
+/// notices when every cell is painted, and then shows the next board through the fade, pays 200
+/// coins and hands back to the Meadow (scene 1). The first manager survives scene loads; each later
+/// visit of the ball scene hands it that visit's boards, which it sets up afresh. The counter moves
+/// on once per completed board, so the boards come in order.
+/// </summary>
+public sealed class BallManager : MonoBehaviour
+{
+    private const int Reward = 200;
+    private const float PopSeconds = 0.25f;
+
+    public static BallManager? singleton;
+
+    /// <summary>The boards in order. Each board's last child (its ball) is switched on once the board has grown.</summary>
+    public List<GameObject> Levels = new();
+    public GroundPiece[] allGroundPieces = Array.Empty<GroundPiece>();
+    public int i;
+    public int tmemp;
+
+    [NonSerialized] private bool _isSingleton;
+
+    public override void Awake()
+    {
+        if (singleton is null || !IsAlive(singleton))
+        {
+            singleton = this;
+            _isSingleton = true;
+            DontDestroyOnLoad(gameObject);
+            return;
+        }
+        // A later visit: the surviving manager takes this visit's boards and sets them up on its first frame.
+        var keeper = singleton;
+        keeper.Levels = Levels;
+        keeper.StartCoroutine(keeper.SetupVisit());
+        DontDestroyOnLoad(gameObject);
+        Destroy(gameObject);
+    }
+
+    public override void Start()
+    {
+        if (_isSingleton) NextLevel(true);
+    }
+
+    private IEnumerator SetupVisit()
+    {
+        yield return null;
+        NextLevel(true);
+    }
+
+    public void SetupNewLevel(bool fromStart) => NextLevel(fromStart);
+
+    /// <summary>
+    /// Shows the board the counter picks. After a completion (<paramref name="fromStart"/> false) the
+    /// counter first moves on to the next board, and the reward, the fade and the way back follow.
+    /// </summary>
+    public void NextLevel(bool fromStart)
+    {
+        int level = Prefs.GetInt("FlowerCutLevel", 1);
+        if (!fromStart)
+        {
+            level++;
+            Prefs.SetInt("FlowerCutLevel", level);
+            Prefs.Save();
+            Log.Info("Level Complete");
+        }
+        i = level;
+        ShowBoards(level);
+        allGroundPieces = FindObjectsOfType<GroundPiece>().ToArray();
+        if (fromStart) return;
+
+        UIManager.Instance?.Animate_Coin(transform.Position, "+" + Reward.ToString(CultureInfo.InvariantCulture));
+        PayReward();
+        UIManager.Instance?.StartFade();
+        Invoke(nameof(LoadMainLevel), 1f);
+    }
+
+    /// <summary>The reward goes through the live game state when there is one, so no later write of its coins can lose it.</summary>
+    private static void PayReward()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null && IsAlive(gm) && gm.gameObject.ActiveInHierarchy)
+        {
+            gm.AddingCoin(Reward);
+        }
+        else
+        {
+            Prefs.SetInt("CoinsValue", Prefs.GetInt("CoinsValue") + Reward);
+            if (UIManager.Instance is { CoinText: { } text }) text.Content = Prefs.GetInt("CoinsValue").ToString(CultureInfo.InvariantCulture);
+        }
+        Prefs.Save();
+    }
+
+    private void ShowBoards(int level)
+    {
+        if (level <= 5)
+        {
+            for (int n = 1; n <= Levels.Count; n++)
+            {
+                var board = Levels[n - 1];
+                if (n == level) Show(board, activateLastChild: true);
+                else Hide(board, alsoLastChild: false);
+            }
+            return;
+        }
+        int k = level % 5;
+        for (int m = 0; m < Levels.Count; m++)
+        {
+            var board = Levels[m];
+            if (m == k) Show(board, activateLastChild: false);
+            else Hide(board, alsoLastChild: true);
+        }
+    }
+
+    private void Show(GameObject board, bool activateLastChild)
+    {
+        board.SetActive(true);
+        board.transform.LocalScale = Vector3.Zero;
+        var last = LastChild(board);
+        if (last is not null) StartCoroutine(Setactivewithtime(PopSeconds, last, true));
+        var grow = board.transform.TweenScale(Vector3.One, PopSeconds);
+        if (activateLastChild) grow.OnComplete(() => LastChild(board)?.SetActive(true));
+        else grow.OnComplete(() => Log.Info("Step 4.5"));
+    }
+
+    private static void Hide(GameObject board, bool alsoLastChild)
+    {
+        LastChild(board)?.SetActive(false);
+        board.transform.TweenScale(Vector3.Zero, PopSeconds).OnComplete(() =>
+        {
+            board.SetActive(false);
+            if (alsoLastChild) LastChild(board)?.SetActive(false);
+        });
+    }
+
+    private static GameObject? LastChild(GameObject board)
+    {
+        if (!IsAlive(board)) return null;
+        int n = board.transform.ChildCount;
+        return n == 0 ? null : board.transform.GetChild(n - 1).gameObject;
+    }
+
+    /// <summary>Starts the next board when every gathered cell is painted and some board is showing.</summary>
+    public void CheckComplete()
+    {
+        bool allColored = true;
+        foreach (var piece in allGroundPieces)
+            if (!IsAlive(piece) || !piece.isColored) { allColored = false; break; }
+        GameObject? active = null;
+        foreach (var board in Levels)
+            if (IsAlive(board) && board.ActiveInHierarchy) { active = board; break; }
+        tmemp = active is null ? 0 : 1;
+        if (allColored && active is not null) NextLevel(false);
+    }
+
+    public void LoadMainLevel()
+    {
+        var player = PlayerController.Instance;
+        if (player is not null && IsAlive(player)) player.gameObject.SetActive(true);
+        SceneManager.LoadScene(1);
+    }
+
+    public IEnumerator Setactivewithtime(float Time, GameObject go, bool Value)
+    {
+        yield return new WaitForSeconds(Time);
+        if (IsAlive(go)) go.SetActive(Value);
+    }
+}

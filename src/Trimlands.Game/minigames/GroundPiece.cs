@@ -1,0 +1,29 @@
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// One cell of a ball-painting board. The ball paints it once by rolling over it (it never reverts
+/// within the scene), and each painted cell asks the manager whether the board is done. The paint
+/// the player sees is the cell's own <see cref="Paint"/> tile, coloured with its board's trail.
+/// </summary>
+public sealed class GroundPiece : MonoBehaviour
+{
+    public bool isColored;
+    /// <summary>The painted look, hidden until the cell is painted (scene data).</summary>
+    public GameObject? Paint;
+
+    public void Colored(Color color)
+    {
+        isColored = true;
+        if (Paint is not null && !Paint.ActiveSelf)
+        {
+            Paint.transform.LocalScale = new Vector3(0.35f, 1f, 0.35f);
+            Paint.SetActive(true);
+            Paint.transform.TweenScale(Vector3.One, 0.18f).SetEase(Ease.OutBack);
+        }
+        var manager = FindObjectOfType<BallManager>();
+        manager?.CheckComplete();
+    }
+}
