@@ -8,7 +8,11 @@ public sealed partial class GameManager
     /// <summary>The level-scoped keys that do not carry over to the next level.</summary>
     private static readonly string[] LevelScopedKeys = { "IglooUnlock", "IglooIndex", "ShopIndex", "IceValue", "KeyValue" };
 
+    /// <summary>Forget the felled trees of <see cref="TreeList"/> at the next-level step (they stand again next time).</summary>
     public bool ShouldKeytreeKeyDelete;
+
+    /// <summary>The level's trees; each one's scene-object name is the key that remembers it is down.</summary>
+    public List<Trees> TreeList = new();
 
     public void OnNextClick()
     {
@@ -64,5 +68,9 @@ public sealed partial class GameManager
     partial void DeleteLockKeys();
 
     /// <summary>Forgets the felled trees this level lists.</summary>
-    partial void DeleteTreeKeys();
+    private void DeleteTreeKeys()
+    {
+        foreach (var tree in TreeList)
+            if (tree is not null) Prefs.DeleteKey(tree.gameObject.Name);
+    }
 }
