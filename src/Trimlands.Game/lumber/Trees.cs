@@ -143,6 +143,8 @@ public sealed class Trees : MonoBehaviour
     {
         var wood = op?.GetPooledObject(0);
         if (wood is null) return;
+        // Thrown clear of the tree, so its squash and its felling leave the pickup alone.
+        wood.transform.SetParent(null, worldPositionStays: true);
         wood.transform.Position = transform.Position + new Vector3(0, 1.2f, 0);
         wood.transform.Rotation = Quaternion.Identity;
         wood.SetActive(true);

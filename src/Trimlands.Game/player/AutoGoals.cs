@@ -18,10 +18,14 @@ internal static class AutoGoals
         if (shops.Count > 0) auto.AddGoal(new SellLoad(shops));
         if (GameManager.Instance is { } gm) auto.AddGoal(new PayNextLock(gm));
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
+        foreach (var camp in EngineObject.FindObjectsOfType<LumberCamp>(includeInactive: true)) auto.AddGoal(new FellTrees(camp));
+        foreach (var axe in EngineObject.FindObjectsOfType<AxeUpgradeshop>(includeInactive: true)) auto.AddGoal(new BuyAxe(axe));
+        if (SwimALength.Find() is { } swim) auto.AddGoal(swim);
+        if (RideTheCourse.Find() is { } ride) auto.AddGoal(ride);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
-    private static Vector3 TriggerSpot(Component owner)
+    internal static Vector3 TriggerSpot(Component owner)
     {
         foreach (var c in owner.GetComponentsInChildren<Collider>())
             if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
