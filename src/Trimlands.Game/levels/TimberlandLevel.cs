@@ -147,12 +147,12 @@ public static class TimberlandLevel
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
         // ---- the lands the locks open ----
-        var forest = Materials.Define("ForestFloor", Color.Lerp(Palette.GrassDark, Palette.Soil, 0.35f));
+        var forest = Materials.Define("ForestFloor", Color.Lerp(Palette.GrassDeep, Palette.SoilDark, 0.45f));
         var deck = Materials.Define("PoolDeck", Color.Lerp(Palette.Sand, Palette.ShopCream, 0.4f));
         var path = Materials.Define("RiversidePath", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f));
         var woods = Land(Woods, forest);
         var poolYard = Land(PoolYard, deck,
-            (new Vector2(12, LakeZ), new Vector2(36, PoolMin.Y)), (new Vector2(12, PoolMax.Y), new Vector2(36, -24)),
+            (new Vector2(12, LakeZ), new Vector2(36, PoolMin.Y)), (new Vector2(12, PoolMax.Y), new Vector2(36, -23f)),
             (new Vector2(12, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(36, PoolMax.Y)));
         var riverside = Land(Riverside, path);
         var shore = Land(Shore, Materials.Sand);
@@ -187,14 +187,16 @@ public static class TimberlandLevel
         gm.TreeList = trees;
 
         // The pool yard, the riverside fence with its gate, the shore with the boat ride.
-        var pool = PoolPrefab.Build(core, LandPrefabs.Dressing(poolYard), PoolMin, PoolMax,
-            enterAt: new Vector3(21.5f, 0, -49.3f), exitAt: GameManager.PoolExitPoint, swimmerAt: new Vector3(21.5f, -0.05f, -44.5f));
+        // The pool and the boat course sit beside the lands' dressings, not in them: the dressing pops up
+        // from nothing when its land opens, which would gather their trigger areas into one point.
+        var pool = PoolPrefab.Build(core, poolYard.transform, PoolMin, PoolMax,
+            enterAt: new Vector3(21.5f, 0, -50.3f), exitAt: GameManager.PoolExitPoint, swimmerAt: new Vector3(21.5f, -0.05f, -44.5f));
         var riversideDressing = LandPrefabs.Dressing(riverside);
         var gate = GatePrefab.Build(riversideDressing, new Vector3(-30f, 0, Shore.MaxZ), 3.6f);
         foreach (var (from, to) in new[] { (Riverside.MinX, -32.2f), (-27.8f, Riverside.MaxX) })
             Props.Fence("Shore fence", new Vector3(from, 0, Shore.MaxZ), new Vector3(to, 0, Shore.MaxZ)).transform.SetParent(riversideDressing, worldPositionStays: true);
         var shoreDressing = LandPrefabs.Dressing(shore);
-        var course = BoatCoursePrefab.Build(core, shoreDressing, padAt: new Vector3(-63f, 0, -50.6f), mooring: new Vector3(-63f, -0.05f, -57.5f), mooringYaw: 180f,
+        var course = BoatCoursePrefab.Build(core, shore.transform, padAt: new Vector3(-63f, 0, -52.2f), mooring: new Vector3(-63f, -0.05f, -57.5f), mooringYaw: 180f,
             course: [new(-63f, 0, -65f), new(-57f, 0, -73f), new(-47f, 0, -78f), new(-36f, 0, -75f), new(-29f, 0, -67f), new(-33f, 0, -60f)],
             finishAt: new Vector3(-45f, 0, -59f), coinValue: CourseCoinValue);
 
