@@ -4,6 +4,43 @@ using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Levels;
 
+public sealed class TimberlandLevelTests
+{
+    [Theory]
+    [InlineData(new[] { 12 }, new[] { 10 }, "at least two levels")]
+    [InlineData(new[] { 12, 0 }, new[] { 10 }, "AxeDamage has 1")]
+    [InlineData(new[] { -1, 0 }, new[] { 10, 20 }, "axe level 1: AxePrices must not be negative")]
+    [InlineData(new[] { 12, 0 }, new[] { 10, 10 }, "axe level 2: AxeDamage must grow")]
+    [InlineData(new[] { 12, 0 }, new[] { 0, 10 }, "axe level 1: AxeDamage must be above 0")]
+    public void A_bad_axe_list_stops_the_build_naming_the_level_and_the_field(int[] prices, int[] damage, string message)
+    {
+        var e = Assert.Throws<LevelTableException>(() => TimberlandLevel.CheckAxe(prices, damage));
+        Assert.StartsWith("Timberland: axe", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Timberland_holds_a_wood_of_trees_of_several_sizes_three_wood_locks_and_a_final_lock_to_the_boat()
+    {
+        using var rt = TestGame.Start();
+        rt.Runtime.Scenes.LoadNow(TimberlandLevel.BuildIndex);
+        rt.Frames(3);
+        var gm = GameManager.Instance!;
+        Assert.Equal(3, gm.LevelNumber);
+        Assert.True(gm.TreeList.Count >= 12);
+        Assert.True(gm.TreeList.Select(t => t.Health).Distinct().Count() >= 2);
+        Assert.True(gm.Locks.Count(l => l.Currency == LockCurrency.Wood) >= 3);
+        var last = gm.Locks[^1];
+        Assert.Same(TimberlandLevel.Table.Locks[^1].Name, last.LockName);
+        var boat = EngineObject.FindObjectsOfType<Boat>(includeInactive: true).Single();
+        Assert.True(boat.transform.IsChildOf(last.GroungObject!));
+        // The pool and the landing stage lie where the game's water points are.
+        Assert.InRange(GameManager.PoolEntryPoint.X, 12f, 36f);
+        Assert.InRange(GameManager.PoolExitPoint.Z, TimberlandLevel.PoolMax.Y, TimberlandLevel.PoolMax.Y + 4f);
+        Assert.NotNull(gm.WoodPos3d);
+    }
+}
+
 public sealed class TimberlandAutoplayTests
 {
     [Fact]
