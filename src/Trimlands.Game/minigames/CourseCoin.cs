@@ -23,7 +23,6 @@ public sealed class CourseCoin : MonoBehaviour
         var coin = pickup.AddComponent<Coins>();
         coin.value = value;
         coin.AddCoins();
-        GameManager.Instance?.AM?.Play("CoinAnim");
         UIManager.Instance?.Animate_Coin(transform.Position, "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         gameObject.SetActive(false);
     }
