@@ -161,6 +161,9 @@ public static class TimberlandLevel
         // The woods: the lumber character, the camp, the axe shop at the edge and the trees.
         var woodsDressing = LandPrefabs.Dressing(woods);
         var lumber = TreePrefab.Lumberjack(core, new Vector3(3.5f, 0, 31f));
+        lumber.KeepInArea = true;
+        lumber.AreaMin = Woods.Min + new Vector2(0.5f);
+        lumber.AreaMax = Woods.Min + Woods.Size - new Vector2(0.5f);
         var camp = TreePrefab.Camp(core, woodsDressing, new Vector3(6f, 0, 27.5f), playerPark: new Vector3(9.5f, 0, 26f), lumberPark: new Vector3(3.5f, 0, 31f));
         gm.MainPlayerParts = new List<GameObject> { player.Rig.Model.gameObject, player.Cutter.Root };
         if (player.Rig.Shadow is { } shadow) gm.MainPlayerParts.Add(shadow);
@@ -199,6 +202,12 @@ public static class TimberlandLevel
         var course = BoatCoursePrefab.Build(core, shore.transform, padAt: new Vector3(-63f, 0, -52.2f), mooring: new Vector3(-63f, -0.05f, -57.5f), mooringYaw: 180f,
             course: [new(-63f, 0, -65f), new(-57f, 0, -73f), new(-47f, 0, -78f), new(-36f, 0, -75f), new(-29f, 0, -67f), new(-33f, 0, -60f)],
             finishAt: new Vector3(-45f, 0, -59f), coinValue: CourseCoinValue);
+        course.Boat.KeepInWater = true;
+        course.Boat.WaterMin = new Vector2(-110f, LakeZ - 90f);
+        course.Boat.WaterMax = new Vector2(60f, LakeZ - 3f);
+        pool.Swimmer.KeepInWater = true;
+        pool.Swimmer.WaterMin = PoolMin + new Vector2(0.5f);
+        pool.Swimmer.WaterMax = PoolMax - new Vector2(0.5f, 0.2f);
 
         // The dock with the sailing boat, out from the shore into the lake (built facing +Z, then turned round).
         var boat = DockPrefab.Build(DockLand, 0f, -LakeZ - 0.4f, -LakeZ + 6.5f, new Vector3(-6f, 0, -LakeZ + 70f), out var dock);

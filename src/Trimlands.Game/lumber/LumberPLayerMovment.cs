@@ -39,6 +39,9 @@ public sealed class LumberPLayerMovment : MonoBehaviour
     /// <summary>The trees found by the last search; the first <see cref="HitCount"/> entries are live.</summary>
     public Collider[] hitColliders = new Collider[8];
     public int HitCount;
+    /// <summary>The tree area the character walks in (world x and z), when <see cref="KeepInArea"/>.</summary>
+    public Vector2 AreaMin, AreaMax;
+    public bool KeepInArea;
 
     private static readonly WaitForSeconds Windup = new(0.35f);
     private static readonly WaitForSeconds FollowThrough = new(0.15f);
@@ -90,6 +93,11 @@ public sealed class LumberPLayerMovment : MonoBehaviour
         var p = transform.Position;
         p.X += h * dt * Speed;
         p.Z += v * dt * Speed;
+        if (KeepInArea)
+        {
+            p.X = Math.Clamp(p.X, AreaMin.X, AreaMax.X);
+            p.Z = Math.Clamp(p.Z, AreaMin.Y, AreaMax.Y);
+        }
         transform.Position = p;
     }
 

@@ -22,6 +22,9 @@ public sealed class BoatMovment : MonoBehaviour
     /// <summary>Where the boat goes when the ride ends, and its rotation there.</summary>
     public Vector3 RideCompletePos;
     public Vector3 RideCompleteEuler;
+    /// <summary>The water the boat is steered in (world x and z), when <see cref="KeepInWater"/>; the glide home is not held to it.</summary>
+    public Vector2 WaterMin, WaterMax;
+    public bool KeepInWater;
 
     public override void Start() => gm = GameManager.Instance;
 
@@ -46,6 +49,11 @@ public sealed class BoatMovment : MonoBehaviour
         float dt = Time.DeltaTime;
         p.X += h * Speed * dt;
         p.Z += v * Speed * dt;
+        if (KeepInWater)
+        {
+            p.X = Math.Clamp(p.X, WaterMin.X, WaterMax.X);
+            p.Z = Math.Clamp(p.Z, WaterMin.Y, WaterMax.Y);
+        }
         transform.Position = p;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
@@ -20,6 +21,9 @@ public sealed class Swimming : MonoBehaviour
     public float Speed = 4f;
     public float h, v;
     public float heading;
+    /// <summary>The water the swimmer stays in (world x and z), when <see cref="KeepInWater"/>.</summary>
+    public Vector2 WaterMin, WaterMax;
+    public bool KeepInWater;
 
     public override void Start()
     {
@@ -58,6 +62,11 @@ public sealed class Swimming : MonoBehaviour
             float dt = Time.DeltaTime;
             p.X += h * Speed * dt;
             p.Z += v * Speed * dt;
+            if (KeepInWater)
+            {
+                p.X = Math.Clamp(p.X, WaterMin.X, WaterMax.X);
+                p.Z = Math.Clamp(p.Z, WaterMin.Y, WaterMax.Y);
+            }
             Body.Position = p;
         }
         if (PointerUp)

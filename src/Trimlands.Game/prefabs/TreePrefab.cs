@@ -57,14 +57,14 @@ public static class TreePrefab
         // 5: chips flying off at every swing.
         var chipsGo = Parts.Pivot(t, "Chips", new Vector3(0, 0.9f, 0));
         var chips = chipsGo.AddComponent<ParticleSystem>();
-        chips.Count = 14;
-        chips.Lifetime = 0.7f;
-        chips.StartSpeed = 5f;
+        chips.Count = 22;
+        chips.Lifetime = 0.8f;
+        chips.StartSpeed = 5.5f;
         chips.SpeedVariation = 0.5f;
         chips.Spread = 70f;
         chips.Gravity = 14f;
-        chips.StartSize = 0.13f;
-        chips.EndSize = 0.06f;
+        chips.StartSize = 0.2f;
+        chips.EndSize = 0.08f;
         chips.StartColor = Palette.WoodLight;
         chips.SharedMaterial = Materials.Effect;
         chips.PlayOnAwake = false;

@@ -151,6 +151,32 @@ public sealed class AreaModeTests
         Assert.Equal(at, gm.SwimmingPlayer.transform.Position);
     }
 
+    [Theory]
+    [InlineData("woods", -1f, 0f)]
+    [InlineData("swim", 1f, 0f)]
+    [InlineData("boat", 0f, 1f)]
+    public void A_steered_character_stops_at_the_edge_of_its_woods_or_water(string mode, float x, float z)
+    {
+        using var rt = OpenTimberland();
+        var gm = GameManager.Instance!;
+        if (mode == "woods") gm.SwitchArea();
+        else if (mode == "swim") gm.OnSwimmingEnter();
+        else gm.OnBoatEnter();
+        rt.Advance(2.2f);
+        rt.Runtime.Input.SetStick(new Vector2(x, z));
+        rt.Advance(12f);
+        var at = AutoPilot.Steered()!.Position;
+        rt.Runtime.Input.SetStick(Vector2.Zero);
+        var (min, max) = mode switch
+        {
+            "woods" => (gm.TreePlayer!.GetComponent<LumberPLayerMovment>()!.AreaMin, gm.TreePlayer.GetComponent<LumberPLayerMovment>()!.AreaMax),
+            "swim" => (gm.SwimmingPlayer!.GetComponentInChildren<Swimming>()!.WaterMin, gm.SwimmingPlayer.GetComponentInChildren<Swimming>()!.WaterMax),
+            _ => (gm.BoatMovment!.WaterMin, gm.BoatMovment.WaterMax),
+        };
+        float edge = x < 0 ? min.X : x > 0 ? max.X : max.Y;
+        Assert.Equal(edge, x != 0 ? at.X : at.Z, 3);
+    }
+
     [Fact]
     public void The_next_level_forgets_the_felled_trees_so_a_second_pass_finds_the_woods_standing()
     {
