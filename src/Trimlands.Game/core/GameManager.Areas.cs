@@ -1,11 +1,15 @@
 using System.Collections;
+using System.Numerics;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
 /// <summary>
 /// Area modes and camera transitions: the navigation surfaces built a few frames after start and
-/// whenever land is added, and the short camera tour that shows the next lock still to open.
+/// whenever land is added, the short camera tour that shows the next lock still to open, the tree
+/// area with its lumber character, and the water (the pool's swimmer and the boat ride). Only one
+/// mode other than the main one is live at a time: entering the tree area while in the water, or
+/// the water while in the tree area, is ignored, so there is always a character to steer.
 /// </summary>
 public sealed partial class GameManager
 {
@@ -17,7 +21,20 @@ public sealed partial class GameManager
     public VirtualCamera? tempCam;
     public bool IsinSwimmingPool;
     public GameObject? Player;
+    public GameObject? SwimmingPlayer;
+    public VirtualCamera? SwimmingCam, BoatCamera;
+    public BoatMovment? BoatMovment;
     public static bool isInTreeArea;
+    public GameObject? TreePlayer;
+    /// <summary>The parts of the main character hidden in the tree area; the parent of entry 0 is its root.</summary>
+    public List<GameObject> MainPlayerParts = new();
+    /// <summary>Where the lumber character and the main character wait while the other is steered.</summary>
+    public Transform? TreePosref, PlayerPosref;
+
+    /// <summary>The fixed points of the water: the pool's side, the swimmer's way out, the boat's landing stage.</summary>
+    public static readonly Vector3 PoolEntryPoint = new(21.52f, 0.57f, -47.37f);
+    public static readonly Vector3 PoolExitPoint = new(24.5f, 0.56f, -21.8f);
+    public static readonly Vector3 BoatStagePoint = new(-63f, 0.57f, -48.8f);
 
     /// <summary>Builds the navigation six frame ends after start, then re-writes the coin balance.</summary>
     private IEnumerator WaitForFirstFrame()
@@ -59,6 +76,10 @@ public sealed partial class GameManager
             PlayerController.ShouldControlWork = false;
             player!.Anim?.SetBool("IsWalking", false);
         }
+        else if (IsAlive(LumberPLayerMovment.Instance))
+        {
+            LumberPLayerMovment.Instance!.JoystickControll();
+        }
         tempCam = CineBrain?.ActiveRig;
         if (tempCam is not null) tempCam.Priority = 10;
         if (Target1Cam is not null) Target1Cam.Priority = 11;
@@ -71,5 +92,100 @@ public sealed partial class GameManager
         if (tempCam is not null) tempCam.Priority = 11;
         if (Target1Cam is not null) Target1Cam.Priority = 10;
         IsInTransition = false;
+    }
+
+    // ---- the tree area ----
+
+    /// <summary>Scene binding: to the grass mode from the tree area, otherwise to the tree area.</summary>
+    public void SwitchArea()
+    {
+        if (isInTreeArea) SwitchToGrassMode();
+        else SwitchToTreeArea();
+    }
+
+    private void SwitchToTreeArea()
+    {
+        if (isInTreeArea || IsinSwimmingPool) return;
+        isInTreeArea = true;
+        if (MainCam is not null) MainCam.Priority = 10;
+        if (TreeCam is not null) TreeCam.Priority = 11;
+        TreePlayer?.SetActive(true);
+        var root = MainPlayerParts.Count > 0 ? MainPlayerParts[0]?.transform.Parent : null;
+        if (root is not null && PlayerPosref is not null) root.TweenPosition(PlayerPosref.Position, 1f);
+        foreach (var part in MainPlayerParts) part?.SetActive(false);
+        var player = PlayerController.Instance;
+        if (IsAlive(player)) player!.As?.Pause();
+    }
+
+    private void SwitchToGrassMode()
+    {
+        if (!isInTreeArea) return;
+        isInTreeArea = false;
+        if (MainCam is not null) MainCam.Priority = 11;
+        if (TreeCam is not null) TreeCam.Priority = 10;
+        TreePlayer?.SetActive(false);
+        if (TreePlayer is not null && TreePosref is not null) TreePlayer.transform.TweenPosition(TreePosref.Position, 1f);
+        foreach (var part in MainPlayerParts) part?.SetActive(true);
+        var player = PlayerController.Instance;
+        if (IsAlive(player)) player!.As?.Play();
+    }
+
+    // ---- the water ----
+
+    /// <summary>Scene binding: into the pool (ignored while in the water or the tree area).</summary>
+    public void OnSwimmingEnter()
+    {
+        if (IsinSwimmingPool || isInTreeArea) return;
+        IsinSwimmingPool = true;
+        if (SwimmingCam is not null) SwimmingCam.Priority = 11;
+        if (MainCam is not null) MainCam.Priority = 10;
+        Player?.transform.TweenPosition(PoolEntryPoint, 2f);
+        if (SwimmingPlayer is not null) StartCoroutine(WaitAndSetObject(SwimmingPlayer, 0f, true));
+        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 1f, false));
+    }
+
+    /// <summary>Scene binding: out of the pool.</summary>
+    public void OnSwimExit()
+    {
+        if (!IsinSwimmingPool || SwimmingPlayer is null || !SwimmingPlayer.ActiveSelf) return;
+        IsinSwimmingPool = false;
+        if (SwimmingCam is not null) SwimmingCam.Priority = 10;
+        if (MainCam is not null) MainCam.Priority = 11;
+        SwimmingPlayer.transform.TweenPosition(PoolExitPoint, 2f);
+        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 0f, true));
+        StartCoroutine(WaitAndSetObject(SwimmingPlayer, 1f, false));
+    }
+
+    /// <summary>Scene binding: onto the boat (ignored while in the water or the tree area).</summary>
+    public void OnBoatEnter()
+    {
+        if (IsinSwimmingPool || isInTreeArea) return;
+        IsinSwimmingPool = true;
+        if (BoatCamera is not null) BoatCamera.Priority = 11;
+        if (MainCam is not null) MainCam.Priority = 10;
+        Player?.transform.TweenPosition(BoatStagePoint, 2f);
+        if (BoatMovment is not null)
+        {
+            BoatMovment.TouchControlWork = true;
+            BoatMovment.Enabled = true;
+        }
+        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 1f, false));
+    }
+
+    /// <summary>The end of the boat ride: the walking player is back.</summary>
+    public void OnBoatExit()
+    {
+        if (!IsinSwimmingPool || BoatMovment is null || !BoatMovment.Enabled) return;
+        IsinSwimmingPool = false;
+        if (BoatCamera is not null) BoatCamera.Priority = 10;
+        if (MainCam is not null) MainCam.Priority = 11;
+        BoatMovment.Enabled = false;
+        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 0f, true));
+    }
+
+    private IEnumerator WaitAndSetObject(GameObject obj, float Time, bool Action)
+    {
+        yield return new WaitForSeconds(Time);
+        if (IsAlive(obj)) obj.SetActive(Action);
     }
 }

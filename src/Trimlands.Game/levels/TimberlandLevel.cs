@@ -1,17 +1,350 @@
+using System.Globalization;
+using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game.Levels;
 
-/// <summary>Build index 3, Timberland (level 3, the tree level): for now its first form, a clearing with a finish pad.</summary>
+/// <summary>
+/// Build index 3, Timberland (level 3, the tree level). The meadow in the middle is mown from the
+/// start, with the ice-cream shop and the cutter shop. A coin lock opens the woods to the north:
+/// sixteen trees of three sizes, the axe shop at their edge and the lumber camp, where the main
+/// character hands over to the lumber character and back. Wood pays the next three locks: the pool
+/// yard to the south-east, the bridge over the stream to the riverside path, and the garden gate to
+/// the shore, where the boat ride starts from the landing stage and runs round the buoys on the lake,
+/// coins floating along it. The last lock, paid in coins, opens the dock where the sailing boat waits:
+/// boarding it wins the level.
+/// <para>
+/// The pool and the landing stage lie where the game's water points are fixed: the pool's south deck
+/// at (21.5, −47.4), its ladder out at (24.5, −21.8), the landing stage at (−63, −48.8).
+/// </para>
+/// </summary>
 public static class TimberlandLevel
 {
     public const int BuildIndex = 3;
     public const string Name = "Timberland";
+    public const float GroundSize = 48f;
 
-    public static readonly StandInLevel.Look Look = new(Name, 3, "grass", Palette.GrassDark, Palette.WoodLight, "Timberland",
-        "Chop trees for wood\nand build your way across!", Hud.Counters.Wood, GrassLevel: true);
+    /// <summary>The lands the locks open (the dock holds the sailing boat).</summary>
+    public const string WoodsLand = "Woods", PoolLand = "Pool yard", RiversideLand = "Riverside", ShoreLand = "Shore", DockLand = "Dock";
 
-    public static void Build(Scene scene) => StandInLevel.Build(Look);
+    /// <summary>The garden gate between the riverside path and the shore.</summary>
+    public const string GardenGate = "Garden gate";
+
+    /// <summary>Water: the stream south of the meadow, and the lake beyond the shore.</summary>
+    private const float StreamMinZ = -30f, StreamMaxZ = -24f, LakeZ = -54f;
+
+    /// <summary>The pool's water (world x and z).</summary>
+    public static readonly Vector2 PoolMin = new(18f, -46f), PoolMax = new(28f, -25f);
+
+    /// <summary>
+    /// Timberland's tunables: the cutter's prices and capacities, the progress stages, and the locks in
+    /// the order they open (and the tour shows them): the woods for coins, three wood locks (land, a
+    /// bridge and a gate), the dock for coins.
+    /// </summary>
+    public static readonly LevelTable Table = new()
+    {
+        Level = Name,
+        CutterPrices = [8, 15, 24, 36, 0],
+        CutterCapacities = [120, 180, 240, 300, 360],
+        ProgressStages = [0.25f, 0.5f, 0.75f],
+        Locks =
+        [
+            new("Timber_Woods", LockSpot.At(0f, 21f), LockCurrency.Coins, 15, WoodsLand),
+            new("Timber_Pool", LockSpot.At(18f, -21f), LockCurrency.Wood, 20, PoolLand) { Stage = StageHook.Stage1, Bonus = 5 },
+            new("Timber_Bridge", LockSpot.At(-10f, -21f), LockCurrency.Wood, 30, RiversideLand) { IsBridge = true, Stage = StageHook.Stage2 },
+            new("Timber_Gate", LockSpot.At(-24f, -38f), LockCurrency.Wood, 40, ShoreLand) { Stage = StageHook.Stage3, Opens = GardenGate },
+            new("Timber_Dock", LockSpot.At(-5f, -49.5f), LockCurrency.Coins, 40, DockLand) { Stage = StageHook.Final },
+        ],
+    };
+
+    /// <summary>The axe: the coin price of each step (the last is never charged) and the damage of a swing at each level.</summary>
+    public static readonly IReadOnlyList<int> AxePrices = [12, 30, 60, 0];
+    public static readonly IReadOnlyList<int> AxeDamage = [10, 15, 25, 40];
+
+    /// <summary>How many trees stand in the woods, and the coins each floating coin of the boat course pays.</summary>
+    public const int TreeCount = 16, CourseCoinValue = 4;
+
+    /// <summary>What a built Timberland holds, for tests and the autoplayer.</summary>
+    public sealed class Built
+    {
+        public required LevelKit.Core Core { get; init; }
+        public required LevelKit.PlayerParts Player { get; init; }
+        public required IceCreamShop Shop { get; init; }
+        public required UpgradeShop CutterShop { get; init; }
+        public required AxeUpgradeshop AxeShop { get; init; }
+        public required LumberPLayerMovment Lumber { get; init; }
+        public required LumberCamp Camp { get; init; }
+        public required IReadOnlyList<Trees> Trees { get; init; }
+        public required IReadOnlyList<Lock> Locks { get; init; }
+        public required PoolPrefab.Built Pool { get; init; }
+        public required BoatCoursePrefab.Built Course { get; init; }
+        public required Door Gate { get; init; }
+        public required Boat Boat { get; init; }
+    }
+
+    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        public Vector2 Min => new(MinX, MinZ);
+        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
+        public Vector2 Centre => (Min + new Vector2(MaxX, MaxZ)) * 0.5f;
+    }
+
+    private static readonly Zone Woods = new(WoodsLand, -24, 24, 24, 60);
+    private static readonly Zone PoolYard = new(PoolLand, 12, LakeZ, 36, -24);
+    private static readonly Zone Riverside = new(RiversideLand, -70, -42, 10, StreamMinZ);
+    private static readonly Zone Shore = new(ShoreLand, -70, LakeZ, 10, -42);
+
+    public static void Build(Scene scene) => BuildParts();
+
+    /// <summary>Checks the axe's lists: as many damages as prices, no negative price, damage above 0 and growing.</summary>
+    public static void CheckAxe(IReadOnlyList<int> prices, IReadOnlyList<int> damage)
+    {
+        if (prices.Count < 2) throw new LevelTableException($"{Name}: axe: {nameof(AxePrices)} needs at least two levels (it has {prices.Count})");
+        if (damage.Count != prices.Count)
+            throw new LevelTableException($"{Name}: axe: {nameof(AxePrices)} has {prices.Count} levels but {nameof(AxeDamage)} has {damage.Count}");
+        for (int i = 0; i < prices.Count; i++)
+        {
+            string at = $"{Name}: axe level {(i + 1).ToString(CultureInfo.InvariantCulture)}: ";
+            if (prices[i] < 0) throw new LevelTableException(at + $"{nameof(AxePrices)} must not be negative (it is {prices[i]})");
+            if (damage[i] <= 0) throw new LevelTableException(at + $"{nameof(AxeDamage)} must be above 0 (it is {damage[i]})");
+            if (i > 0 && damage[i] <= damage[i - 1]) throw new LevelTableException(at + $"{nameof(AxeDamage)} must grow level by level ({damage[i]} after {damage[i - 1]})");
+        }
+    }
+
+    public static Built BuildParts(LevelTable? table = null)
+    {
+        table ??= Table;
+        table.Check([WoodsLand, PoolLand, RiversideLand, ShoreLand, DockLand], [GardenGate]);
+        CheckAxe(AxePrices, AxeDamage);
+        var core = LevelKit.AddCore(3, "grass", "Timberland",
+            "Mow and sell to open the woods.\nChop trees for wood,\nthen build your way to the boat!", Hud.Counters.Wood);
+        var gm = core.Game;
+        gm.ShouldCameraShow = true;
+        gm.ShouldKeytreeKeyDelete = true;
+
+        var shopSpot = new Vector3(-8f, 0, 4f);
+        var upgradeSpot = new Vector3(7f, 0, 6f);
+        var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
+        Water();
+
+        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
+        var keepClear = new List<(Vector2 Centre, float Radius)>
+        {
+            (Flat(shopSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0, -2.1f), 1.3f),
+            (Flat(upgradeSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0, -2.1f), 1.3f),
+        };
+        foreach (var spot in lockSpots) keepClear.Add((Flat(spot), 2.2f));
+        GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
+        var mainRig = LevelKit.AddCamera(core.Game, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
+        HudPoints(mainRig);
+        LevelKit.AddNavigation(gm);
+
+        var shop = ShopPrefabs.IceCreamShop(core, shopSpot, 180f);
+        var cutterShop = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, table.CutterPrices, table.CutterCapacities);
+        var stages = table.ProgressStages;
+        ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
+
+        // ---- the lands the locks open ----
+        var forest = Materials.Define("ForestFloor", Color.Lerp(Palette.GrassDeep, Palette.SoilDark, 0.45f));
+        var deck = Materials.Define("PoolDeck", Color.Lerp(Palette.Sand, Palette.ShopCream, 0.4f));
+        var path = Materials.Define("RiversidePath", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f));
+        var woods = Land(Woods, forest);
+        var poolYard = Land(PoolYard, deck,
+            (new Vector2(12, LakeZ), new Vector2(36, PoolMin.Y)), (new Vector2(12, PoolMax.Y), new Vector2(36, -23f)),
+            (new Vector2(12, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(36, PoolMax.Y)));
+        var riverside = Land(Riverside, path);
+        var shore = Land(Shore, Materials.Sand);
+        LandPrefabs.Bridge(riverside.transform, -10f, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+
+        // The woods: the lumber character, the camp, the axe shop at the edge and the trees.
+        var woodsDressing = LandPrefabs.Dressing(woods);
+        var lumber = TreePrefab.Lumberjack(core, new Vector3(3.5f, 0, 31f));
+        lumber.KeepInArea = true;
+        lumber.AreaMin = Woods.Min + new Vector2(0.5f);
+        lumber.AreaMax = Woods.Min + Woods.Size - new Vector2(0.5f);
+        var camp = TreePrefab.Camp(core, woodsDressing, new Vector3(6f, 0, 27.5f), playerPark: new Vector3(9.5f, 0, 26f), lumberPark: new Vector3(3.5f, 0, 31f));
+        gm.MainPlayerParts = new List<GameObject> { player.Rig.Model.gameObject, player.Cutter.Root };
+        if (player.Rig.Shadow is { } shadow) gm.MainPlayerParts.Add(shadow);
+        var axeShop = AxeShopPrefab.Build(core, new Vector3(-8f, 0, 28.5f), 180f, AxePrices, AxeDamage, lumber, woodsDressing);
+        var treeCam = new GameObject("TreeCam").AddComponent<VirtualCamera>();
+        treeCam.Priority = 10;
+        treeCam.Follow = lumber.transform;
+        treeCam.LookAt = lumber.transform;
+        treeCam.FollowOffset = new Vector3(0, 9.5f, -8.5f);
+        treeCam.FollowDamping = 0.12f;
+        treeCam.FieldOfView = 42f;
+        gm.TreeCam = treeCam;
+        var trees = new List<Trees>();
+        var rng = new Random(3);
+        for (int i = 0; i < TreeCount; i++)
+        {
+            int row = i / 4, col = i % 4;
+            var at = new Vector3(-15f + col * 10f + (float)rng.NextDouble() * 3f - 1.5f, 0, 35f + row * 6.5f + (float)rng.NextDouble() * 2f - 1f);
+            var size = (TreePrefab.TreeSize)((i * 7 + row) % 3);
+            var tree = TreePrefab.Tree("Timber_Tree" + (i + 1).ToString("00", CultureInfo.InvariantCulture), at, size, i, lumber.transform);
+            tree.transform.SetParent(woodsDressing, worldPositionStays: true);
+            trees.Add(tree);
+        }
+        gm.TreeList = trees;
+
+        // The pool yard, the riverside fence with its gate, the shore with the boat ride.
+        // The pool and the boat course sit beside the lands' dressings, not in them: the dressing pops up
+        // from nothing when its land opens, which would gather their trigger areas into one point.
+        var pool = PoolPrefab.Build(core, poolYard.transform, PoolMin, PoolMax,
+            enterAt: new Vector3(21.5f, 0, -50.3f), exitAt: GameManager.PoolExitPoint, swimmerAt: new Vector3(21.5f, -0.05f, -44.5f));
+        var riversideDressing = LandPrefabs.Dressing(riverside);
+        var gate = GatePrefab.Build(riversideDressing, new Vector3(-30f, 0, Shore.MaxZ), 3.6f);
+        foreach (var (from, to) in new[] { (Riverside.MinX, -32.2f), (-27.8f, Riverside.MaxX) })
+            Props.Fence("Shore fence", new Vector3(from, 0, Shore.MaxZ), new Vector3(to, 0, Shore.MaxZ)).transform.SetParent(riversideDressing, worldPositionStays: true);
+        var shoreDressing = LandPrefabs.Dressing(shore);
+        var course = BoatCoursePrefab.Build(core, shore.transform, padAt: new Vector3(-63f, 0, -52.2f), mooring: new Vector3(-63f, -0.05f, -57.5f), mooringYaw: 180f,
+            course: [new(-63f, 0, -65f), new(-57f, 0, -73f), new(-47f, 0, -78f), new(-36f, 0, -75f), new(-29f, 0, -67f), new(-33f, 0, -60f)],
+            finishAt: new Vector3(-45f, 0, -59f), coinValue: CourseCoinValue);
+        course.Boat.KeepInWater = true;
+        course.Boat.WaterMin = new Vector2(-110f, LakeZ - 90f);
+        course.Boat.WaterMax = new Vector2(60f, LakeZ - 3f);
+        pool.Swimmer.KeepInWater = true;
+        pool.Swimmer.WaterMin = PoolMin + new Vector2(0.5f);
+        pool.Swimmer.WaterMax = PoolMax - new Vector2(0.5f, 0.2f);
+
+        // The dock with the sailing boat, out from the shore into the lake (built facing +Z, then turned round).
+        var boat = DockPrefab.Build(DockLand, 0f, -LakeZ - 0.4f, -LakeZ + 6.5f, new Vector3(-6f, 0, -LakeZ + 70f), out var dock);
+        var turn = new GameObject("Dock turn");
+        turn.transform.Rotation = Mathx.Euler(0, 180f, 0);
+        dock.transform.SetParent(turn.transform, worldPositionStays: false);
+
+        // ---- the locks, in opening order ----
+        var lands = new Dictionary<string, GameObject> { [WoodsLand] = woods, [PoolLand] = poolYard, [RiversideLand] = riverside, [ShoreLand] = shore, [DockLand] = dock };
+        Transform? Host(Vector3 spot)
+        {
+            var p = Flat(spot);
+            if (Inside(Riverside, p)) return riversideDressing;
+            if (Inside(Shore, p)) return shoreDressing;
+            return null;
+        }
+        var locks = new List<Lock>();
+        var ui = core.Ui;
+        for (int k = 0; k < table.Locks.Count; k++)
+        {
+            var row = table.Locks[k];
+            var built = LockPrefab.Build(core, new LockPrefab.LockSetup(row.Name, lockSpots[k], row.Currency, row.Price)
+            {
+                Land = lands[row.Reveals].transform,
+                IsBridge = row.IsBridge,
+                BonusCoins = row.Bonus,
+                StandsOn = Host(lockSpots[k]),
+            });
+            locks.Add(built);
+            switch (row.Stage)
+            {
+                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
+                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
+                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
+                case StageHook.Final:
+                    built.Event.AddListener(() =>
+                    {
+                        if (ui.FinalStage) return;
+                        ui.SetFinal();
+                        if (ui.CallFromStart) ui.ShowFinalUnlock();
+                    });
+                    break;
+            }
+            if (row.Opens == GardenGate) built.Event.AddListener(gate.OnDoorOpen);
+        }
+
+        Scenery();
+        return new Built
+        {
+            Core = core, Player = player, Shop = shop, CutterShop = cutterShop, AxeShop = axeShop, Lumber = lumber, Camp = camp,
+            Trees = trees, Locks = locks, Pool = pool, Course = course, Gate = gate, Boat = boat,
+        };
+    }
+
+    /// <summary>The points beside the HUD counters that pickups fly to: child 0 of the main camera for coins, then the wood counter's.</summary>
+    private static void HudPoints(VirtualCamera mainRig)
+    {
+        var cam = Camera.Main?.transform ?? GameObject.FindWithTag("MainCamera")?.transform;
+        if (cam is null) return;
+        var coins = new GameObject("CoinTarget").transform;
+        coins.SetParent(cam, false);
+        coins.LocalPosition = new Vector3(-2.2f, 1.5f, 5f);
+        var wood = new GameObject("WoodPos3d").transform;
+        wood.SetParent(cam, false);
+        wood.LocalPosition = new Vector3(-2.2f, 0.9f, 5f);
+        var gm = GameManager.Instance;
+        if (gm is not null) gm.WoodPos3d = wood;
+        _ = mainRig;
+    }
+
+    /// <summary>
+    /// A land to reveal, inactive: child 0 its walkable ground (the whole zone, or the given
+    /// rectangles of it), child 1 its dressing.
+    /// </summary>
+    private static GameObject Land(Zone zone, Material ground, params (Vector2 Min, Vector2 Max)[] pieces)
+    {
+        var root = new GameObject(zone.Name);
+        root.SetActive(false);
+        var g = Parts.Pivot(root.transform, "Ground", Vector3.Zero).transform;
+        if (pieces.Length == 0) pieces = [(zone.Min, zone.Min + zone.Size)];
+        foreach (var (min, max) in pieces)
+        {
+            var c = (min + max) * 0.5f;
+            LevelKit.AddGround(zone.Name + " ground", new Vector3(c.X, 0.005f, c.Y), max - min, ground, g);
+        }
+        Parts.Pivot(root.transform, "Dressing", Lift(zone.Centre));
+        return root;
+    }
+
+    /// <summary>The wild lawn round everything, the stream and the lake, each water over its own darker bed.</summary>
+    private static void Water()
+    {
+        var outer = new GameObject("Outer lawn");
+        Parts.Draw(outer, Meshes.Plane(420, 260, 1), Materials.Define("TimberOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f)));
+        outer.transform.Position = new Vector3(0, -0.04f, LakeZ + 130f);
+        var bed = Materials.Define("WaterBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f));
+        var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.8f), transparent: true);
+        foreach (var (name, x0, x1, z0, z1) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ) })
+        {
+            var b = new GameObject(name + " bed");
+            Parts.Draw(b, Meshes.Plane(x1 - x0, z1 - z0, 1), bed);
+            b.transform.Position = new Vector3((x0 + x1) / 2f, -0.03f, (z0 + z1) / 2f);
+            var w = new GameObject(name);
+            Parts.Draw(w, Meshes.Plane(x1 - x0, z1 - z0, 1), water);
+            w.transform.Position = new Vector3((x0 + x1) / 2f, -0.015f, (z0 + z1) / 2f);
+        }
+        var sand = Materials.Sand;
+        foreach (float z in new[] { StreamMinZ + 0.25f, StreamMaxZ - 0.25f })
+        {
+            var bank = new GameObject("Bank");
+            Parts.Draw(bank, Meshes.Plane(122, 0.6f, 1), sand);
+            bank.transform.Position = new Vector3(-49f, -0.012f, z);
+        }
+    }
+
+    /// <summary>Woods beyond the playable ground: the level reads as a clearing in a forest.</summary>
+    private static void Scenery()
+    {
+        var scenery = new GameObject("Scenery").transform;
+        var rng = new Random(17);
+        int n = 0;
+        for (float x = -84; x <= 60; x += 6.5f)
+            for (float z = -22; z <= 76; z += 6.5f)
+            {
+                var p = new Vector2(x + (float)rng.NextDouble() * 3f, z + (float)rng.NextDouble() * 3f);
+                bool playable = Inside(new Zone("", -27, -27, 27, 27), p) || Inside(Woods with { MinX = -27, MaxX = 27, MaxZ = 63 }, p)
+                    || p.Y < StreamMaxZ + 1.5f || Inside(PoolYard with { MinX = 9, MaxX = 39 }, p);
+                if (playable || p.X > 40 && p.Y < 0) continue;
+                int seed = 700 + n++;
+                var prop = seed % 6 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.9f) : Props.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.3f + (float)rng.NextDouble() * 0.8f);
+                prop.transform.SetParent(scenery, worldPositionStays: true);
+            }
+    }
+
+    private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    private static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
 }

@@ -1,11 +1,236 @@
+using System.Collections;
+using System.Numerics;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
 /// <summary>
-/// A tree of the tree area, chopped by the lumber character. Its scene-object name is the saved key
-/// that remembers it is down; the next-level step forgets those keys for the trees a level lists.
+/// A tree of the tree area, chopped by the lumber character. Every swing squashes it and takes
+/// health; by the damage reached (25, 50, 75 and 99 %, each band from its lower bound) its parts
+/// break away in a burst of debris and it throws its due of wood pickups from its own pool, toward
+/// the lumber character. At 99 % it is felled and saved under its scene-object name, so it is shown
+/// felled when the level is loaded again (the next-level step forgets the trees a level lists).
+/// <para>
+/// Scene layout: the tree's own collider on a tree layer, its object pool (pool 0: wood pickups) and
+/// a navigation obstacle on the root; child 0 the stump (never touched); children 1 to 4 its parts,
+/// each with a renderer, a collider and inactive debris pieces; an optional chips burst played on
+/// every swing. Trees stand at scale 1.
+/// </para>
 /// </summary>
 public sealed class Trees : MonoBehaviour
 {
+    /// <summary>Standing (false once felled).</summary>
+    public new bool IsAlive = true;
+    public float Health = 100f;
+    /// <summary>The starting health, copied from <see cref="Health"/> on the first frame.</summary>
+    public float TempHealth;
+    public float DamagePersantage;
+    /// <summary>Damage percent per wood pickup: the due at a damage level p is p / this.</summary>
+    public int TotalWoodSpawn = 10;
+    /// <summary>Pickups thrown so far.</summary>
+    public int CurrentSpawn;
+    /// <summary>Pickups still to throw in the wave started last.</summary>
+    public int Temp;
+    public float WoodThrowSpeed = 4f;
+    public Transform? LumberPlayerTransform;
+    public ObjectPooler? op;
+    public string TreeName = "";
+    public bool isCheking;
+    /// <summary>Burst of chips played on every swing (optional).</summary>
+    public ParticleSystem? Chips;
+
+    /// <summary>Pickups promised by the waves started so far (thrown or still to come).</summary>
+    [NonSerialized] private int _promised;
+
+    private static readonly WaitForSeconds BeforePieces = new(0.05f);
+
+    /// <summary>The pickups a tree throws in all, from the first swing to its fall.</summary>
+    public int WoodInAll => TotalWoodSpawn > 0 ? 100 / TotalWoodSpawn : 0;
+
+    public override void Start()
+    {
+        op = GetComponent<ObjectPooler>();
+        TempHealth = Health;
+        TreeName = gameObject.Name;
+        LumberPlayerTransform ??= LumberPLayerMovment.Instance?.transform;
+        if (Prefs.GetInt(TreeName, 0) != 1) return;
+        // Felled in an earlier visit.
+        IsAlive = false;
+        SetOwnCollider(false);
+        for (int p = 1; p <= 4; p++)
+        {
+            var part = Part(p);
+            if (part is null) continue;
+            SetPart(part, renderer: false, collider: false);
+        }
+        SetObstacle(false);
+    }
+
+    /// <summary>One swing: squash, lose health, break and throw by the damage reached.</summary>
+    public void OnAxeAttack(float Damage)
+    {
+        transform.TweenScale(new Vector3(0.9f), 0.2f).SetEase(Ease.InOutBounce)
+            .OnComplete(() => { if (!IsDestroyed) transform.TweenScale(Vector3.One, 0.2f); });
+        Health = Damage < Health ? Health - Damage : 0f;
+        if (Health <= 0f)
+        {
+            IsAlive = false;
+            SetOwnCollider(false);
+        }
+        Chips?.Play();
+        StartCoroutine(BreakAndThrow());
+    }
+
+    /// <summary>The band of a damage percentage: 4 (99 % or more) down to 0 (below 25 %).</summary>
+    public static int Band(float damagePercent) =>
+        damagePercent >= 99f ? 4 : damagePercent >= 75f ? 3 : damagePercent >= 50f ? 2 : damagePercent >= 25f ? 1 : 0;
+
+    private IEnumerator BreakAndThrow()
+    {
+        DamagePersantage = 100f - Health / TempHealth * 100f;
+        int band = Band(DamagePersantage);
+        if (band == 0) yield break;
+        float minWait = band >= 3 ? 0.07f : 0.01f, maxWait = band >= 3 ? 0.1f : 0.07f;
+        switch (band)
+        {
+            case 4:
+                for (int p = 1; p <= 4; p++)
+                {
+                    var part = Part(p);
+                    if (part is not null)
+                    {
+                        SetPart(part, renderer: false, collider: false);
+                        yield return BeforePieces;
+                        Burst(part, 10);
+                    }
+                    SetObstacle(false);
+                }
+                Prefs.SetInt(TreeName, 1);
+                break;
+            case 3:
+                for (int p = 1; p <= 3; p++)
+                {
+                    yield return new WaitForSeconds(GameRandom.Range(0.07f, 0.1f));
+                    BreakPart(p, collider: true);
+                }
+                break;
+            case 2:
+                BreakPart(1, collider: true);
+                BreakPart(2, collider: true);
+                break;
+            case 1:
+                BreakPart(1, collider: false);
+                break;
+        }
+
+        // Each wave throws what is due beyond what earlier waves have promised, so overlapping
+        // waves together never throw more than the tree holds.
+        int target = TotalWoodSpawn > 0 ? band * 25 / TotalWoodSpawn : 0;
+        if (band == 4) target = WoodInAll;
+        int count = Math.Max(0, target - _promised);
+        _promised += count;
+        Temp = count;
+        if (band is 2 or 3) Log.Info("Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < count; i++)
+        {
+            yield return new WaitForSeconds(GameRandom.Range(minWait, maxWait));
+            ThrowOne();
+        }
+        StartCoroutine(DeathCleanUp());
+    }
+
+    private void ThrowOne()
+    {
+        var wood = op?.GetPooledObject(0);
+        if (wood is null) return;
+        // Thrown clear of the tree, so its squash and its felling leave the pickup alone.
+        wood.transform.SetParent(null, worldPositionStays: true);
+        wood.transform.Position = transform.Position + new Vector3(0, 1.2f, 0);
+        wood.transform.Rotation = Quaternion.Identity;
+        wood.SetActive(true);
+        wood.GetComponent<Rigidbody>()?.AddRelativeForce(ThrowDirection() * WoodThrowSpeed, ForceMode.Impulse);
+        CurrentSpawn++;
+    }
+
+    /// <summary>
+    /// Up and out toward the lumber character, spread a little: the throw depends on where the
+    /// character stands from the tree, never on where the tree stands in the world.
+    /// </summary>
+    public Vector3 ThrowDirection()
+    {
+        var toward = Vector3.Zero;
+        var lumber = LumberPlayerTransform ?? LumberPLayerMovment.Instance?.transform;
+        if (lumber is not null && !lumber.IsDestroyed)
+        {
+            toward = lumber.Position - transform.Position;
+            toward.Y = 0f;
+            toward = toward.LengthSquared() > 1e-6f ? Vector3.Normalize(toward) : Vector3.Zero;
+        }
+        var side = GameRandom.InsideUnitCircle * 0.45f;
+        return Vector3.Normalize(toward + new Vector3(side.X, 1.3f, side.Y));
+    }
+
+    private IEnumerator DeathCleanUp()
+    {
+        if (isCheking || Health > 0f) yield break;
+        isCheking = true;
+        for (int f = 0; f < 15; f++)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            IsAlive = false;
+            if (Health > 0f) continue;
+            for (int p = 1; p <= 4; p++) Part(p)?.gameObject.SetActive(false);
+        }
+        isCheking = false;
+    }
+
+    private Transform? Part(int index) => index < transform.ChildCount ? transform.GetChild(index) : null;
+
+    private void BreakPart(int index, bool collider)
+    {
+        var part = Part(index);
+        if (part is null) return;
+        SetPart(part, renderer: false, collider: !collider);
+        Burst(part, int.MaxValue);
+    }
+
+    private static void SetPart(Transform part, bool renderer, bool collider)
+    {
+        var r = part.GetComponent<MeshRenderer>();
+        if (r is not null) r.Enabled = renderer;
+        var c = part.GetComponent<Collider>();
+        if (c is not null && !collider) c.Enabled = false;
+    }
+
+    /// <summary>Shows up to <paramref name="max"/> debris pieces of a part, which shrink away and are gone 2 seconds later.</summary>
+    private static void Burst(Transform part, int max)
+    {
+        int n = Math.Min(max, part.ChildCount);
+        for (int k = 0; k < n; k++)
+        {
+            var piece = part.GetChild(k);
+            if (piece.IsDestroyed || piece.gameObject.ActiveSelf) continue;
+            piece.gameObject.SetActive(true);
+            float life = GameRandom.Range(0.6f, 2.1f);
+            piece.TweenScale(new Vector3(0.05f), life);
+            // The pieces fly apart from the part's middle and drop.
+            var out_ = piece.LocalPosition;
+            out_.Y = 0f;
+            out_ = out_.LengthSquared() > 1e-4f ? Vector3.Normalize(out_) : GameRandom.OnUnitSphere;
+            piece.TweenLocalPosition(piece.LocalPosition + out_ * GameRandom.Range(0.8f, 1.6f) + new Vector3(0, -0.6f, 0), life).SetEase(Ease.OutQuad);
+            Destroy(piece.gameObject, 2f);
+        }
+    }
+
+    private void SetOwnCollider(bool on)
+    {
+        var c = GetComponent<Collider>();
+        if (c is not null) c.Enabled = on;
+    }
+
+    private void SetObstacle(bool on)
+    {
+        var o = GetComponent<NavMeshObstacle>();
+        if (o is not null) o.Enabled = on;
+    }
 }

@@ -20,10 +20,14 @@ internal static class AutoGoals
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
         AutoFarmGoals.AddFor(auto);
         foreach (var changer in EngineObject.FindObjectsOfType<SceneChanger>(includeInactive: true)) auto.AddGoal(new VisitSideGame(changer));
+        foreach (var camp in EngineObject.FindObjectsOfType<LumberCamp>(includeInactive: true)) auto.AddGoal(new FellTrees(camp));
+        foreach (var axe in EngineObject.FindObjectsOfType<AxeUpgradeshop>(includeInactive: true)) auto.AddGoal(new BuyAxe(axe));
+        if (SwimALength.Find() is { } swim) auto.AddGoal(swim);
+        if (RideTheCourse.Find() is { } ride) auto.AddGoal(ride);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
-    private static Vector3 TriggerSpot(Component owner)
+    internal static Vector3 TriggerSpot(Component owner)
     {
         // Asked four times a second: the colliders are gathered into one kept list.
         var colliders = Colliders;

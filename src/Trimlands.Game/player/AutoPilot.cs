@@ -48,13 +48,13 @@ public sealed class AutoPilot : MonoBehaviour
     public override void Update()
     {
         var input = Runtime.Require().Input;
-        var body = AutoCharacter.Current;
-        if (_target is not Vector3 target || body is null)
+        var player = Steered();
+        if (_target is not Vector3 target || player is null)
         {
             input.SetStick(Vector2.Zero);
             return;
         }
-        var position = body.Position;
+        var position = player.Position;
         float distance = Flat(target - position).Length();
         if (distance <= ArriveDistance)
         {
@@ -87,10 +87,25 @@ public sealed class AutoPilot : MonoBehaviour
     {
         _sinceReplan = 0f;
         _corner = 0;
-        var body = AutoCharacter.Current;
-        if (_target is not Vector3 target || body is null) return;
-        if (!NavMesh.CalculatePath(body.Position, target, _path)) _path.ClearCorners();
+        var player = Steered();
+        if (_target is not Vector3 target || player is null) return;
+        if (!NavMesh.CalculatePath(player.Position, target, _path)) _path.ClearCorners();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The character the stick moves now: the lumber character in the tree area, the swimmer or the boat in the water, otherwise the main character (or the farmer).</summary>
+    public static Transform? Steered()
+    {
+        var gm = GameManager.Instance;
+        var lumber = LumberPLayerMovment.Instance;
+        if (GameManager.isInTreeArea && lumber is not null && IsAlive(lumber) && lumber.gameObject.ActiveInHierarchy) return lumber.transform;
+        if (gm is not null && gm.IsinSwimmingPool)
+        {
+            if (gm.BoatMovment is { } boat && IsAlive(boat) && boat.Enabled) return boat.transform;
+            if (gm.SwimmingPlayer is { } swimmer && IsAlive(swimmer) && swimmer.ActiveInHierarchy) return swimmer.transform;
+        }
+        // Otherwise the main character, or the cow farm's farmer where there is none.
+        return AutoCharacter.Current;
+    }
 }

@@ -1,0 +1,66 @@
+using Trimlands.Engine;
+using Trimlands.Game.Levels;
+using Trimlands.Game.Testing;
+
+namespace Trimlands.Game.Tests.Levels;
+
+public sealed class TimberlandLevelTests
+{
+    [Theory]
+    [InlineData(new[] { 12 }, new[] { 10 }, "at least two levels")]
+    [InlineData(new[] { 12, 0 }, new[] { 10 }, "AxeDamage has 1")]
+    [InlineData(new[] { -1, 0 }, new[] { 10, 20 }, "axe level 1: AxePrices must not be negative")]
+    [InlineData(new[] { 12, 0 }, new[] { 10, 10 }, "axe level 2: AxeDamage must grow")]
+    [InlineData(new[] { 12, 0 }, new[] { 0, 10 }, "axe level 1: AxeDamage must be above 0")]
+    public void A_bad_axe_list_stops_the_build_naming_the_level_and_the_field(int[] prices, int[] damage, string message)
+    {
+        var e = Assert.Throws<LevelTableException>(() => TimberlandLevel.CheckAxe(prices, damage));
+        Assert.StartsWith("Timberland: axe", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Timberland_holds_a_wood_of_trees_of_several_sizes_three_wood_locks_and_a_final_lock_to_the_boat()
+    {
+        using var rt = TestGame.Start();
+        rt.Runtime.Scenes.LoadNow(TimberlandLevel.BuildIndex);
+        rt.Frames(3);
+        var gm = GameManager.Instance!;
+        Assert.Equal(3, gm.LevelNumber);
+        Assert.True(gm.TreeList.Count >= 12);
+        Assert.True(gm.TreeList.Select(t => t.Health).Distinct().Count() >= 2);
+        Assert.True(gm.Locks.Count(l => l.Currency == LockCurrency.Wood) >= 3);
+        var last = gm.Locks[^1];
+        Assert.Same(TimberlandLevel.Table.Locks[^1].Name, last.LockName);
+        var boat = EngineObject.FindObjectsOfType<Boat>(includeInactive: true).Single();
+        Assert.True(boat.transform.IsChildOf(last.GroungObject!));
+        // The pool and the landing stage lie where the game's water points are.
+        Assert.InRange(GameManager.PoolEntryPoint.X, 12f, 36f);
+        Assert.InRange(GameManager.PoolExitPoint.Z, TimberlandLevel.PoolMax.Y, TimberlandLevel.PoolMax.Y + 4f);
+        Assert.NotNull(gm.WoodPos3d);
+    }
+}
+
+public sealed class TimberlandAutoplayTests
+{
+    [Fact]
+    public void The_autoplayer_wins_Timberland_from_a_fresh_install_with_an_axe_level_bought()
+    {
+        using var rt = TestGame.Start(seed: 7, options: new GameOptions { Autoplay = true }, ads: new LocalAdNetwork());
+        rt.Runtime.Scenes.LoadNow(TimberlandLevel.BuildIndex);
+        var started = DateTime.UtcNow;
+        double woodsAt = 0, firstFelledAt = 0;
+        rt.RunUntil(() =>
+        {
+            if (woodsAt == 0 && GameManager.isInTreeArea) woodsAt = rt.Clock.Time;
+            if (firstFelledAt == 0 && EngineObject.FindObjectsOfType<Trees>().Any(t => !t.IsAlive)) firstFelledAt = rt.Clock.Time;
+            return SceneManager.GetActiveScene().BuildIndex == 4;
+        }, maxSeconds: 1800f);
+        var minutes = rt.Clock.Time / 60.0;
+        Console.WriteLine($"Timberland won by the autoplayer in {minutes:0.0} minutes of play ({(DateTime.UtcNow - started).TotalSeconds:0} s to run); woods at {woodsAt:0} s, first tree down at {firstFelledAt:0} s");
+        foreach (var line in rt.Log.Lines.Where(l => l.Contains("[Autoplay]"))) Console.WriteLine(line);
+        Assert.InRange(Prefs.GetInt(AxeUpgradeshop.Key), 1, 3);
+        foreach (var doing in new[] { "felling trees", "swimming", "riding the boat", "boarding the boat" })
+            Assert.Contains("[Autoplay] " + doing, rt.Log.Lines);
+    }
+}
