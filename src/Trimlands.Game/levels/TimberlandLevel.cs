@@ -262,7 +262,7 @@ public static class TimberlandLevel
         };
     }
 
-    /// <summary>The points beside the HUD counters that pickups fly to: child 0 of the main camera for coins, then the wood counter's.</summary>
+    /// <summary>The point beside the HUD's coin counter that coin pickups fly to: child 0 of the main camera (the HUD keeps the wood counter's, WoodPos3d).</summary>
     private static void HudPoints(VirtualCamera mainRig)
     {
         var cam = Camera.Main?.transform ?? GameObject.FindWithTag("MainCamera")?.transform;
@@ -270,11 +270,6 @@ public static class TimberlandLevel
         var coins = new GameObject("CoinTarget").transform;
         coins.SetParent(cam, false);
         coins.LocalPosition = new Vector3(-2.2f, 1.5f, 5f);
-        var wood = new GameObject("WoodPos3d").transform;
-        wood.SetParent(cam, false);
-        wood.LocalPosition = new Vector3(-2.2f, 0.9f, 5f);
-        var gm = GameManager.Instance;
-        if (gm is not null) gm.WoodPos3d = wood;
         _ = mainRig;
     }
 
