@@ -11,6 +11,9 @@ namespace Trimlands.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    /// <summary>Which of the player's volume settings applies over this source's own volume.</summary>
+    public AudioBus Bus { get; set; }
+
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
@@ -76,7 +79,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the clip.</summary>
     public float Time => _time;
 
-    private float EffectiveVolume => _mute ? 0f : _volume;
+    private float EffectiveVolume => _mute ? 0f : _volume * Audio.BusVolume(Bus);
+
+    internal void RefreshVolume()
+    {
+        if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+    }
 
     private AudioSystem Audio => _system ??= Runtime.Require().Service<AudioSystem>();
 
@@ -128,6 +136,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!_paused || !IsActiveAndEnabled) return;
         if (!HasVoice) { _paused = false; return; }
+        Audio.Backend.SetVolume(_voice, EffectiveVolume);
         Audio.Backend.Resume(_voice);
         _paused = false;
         _playing = true;
