@@ -345,6 +345,7 @@ public sealed class FilePreferencesTests : IDisposable
         var error = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("Preferences: could not save", error.Message, StringComparison.Ordinal);
+        Assert.NotNull(prefs.SaveProblem); // the player is told
 
         Directory.Delete(prefs.FilePath + ".tmp");
         prefs.Tick(FilePreferences.AutoSaveInterval);
@@ -352,6 +353,7 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.False(prefs.IsDirty);
         Assert.Equal(5, Open().GetInt("Coins"));
         Assert.Equal(2, _log.Entries.Count);
+        Assert.Null(prefs.SaveProblem);
         Assert.Contains("again after 3 failed attempts", _log.Lines[1], StringComparison.Ordinal);
     }
 }
