@@ -37,7 +37,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+            RefreshVolume();
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _mute = value;
-            if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+            RefreshVolume();
         }
     }
 
@@ -81,9 +81,14 @@ public sealed class AudioSource : Behaviour
 
     private float EffectiveVolume => _mute ? 0f : _volume * Audio.BusVolume(Bus);
 
+    // The volume the back end has for this source's voice, so a resume only sends a volume that changed.
+    [NonSerialized] private float _sentVolume = -1f;
+
     internal void RefreshVolume()
     {
-        if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+        if (!HasVoice) return;
+        _sentVolume = EffectiveVolume;
+        Audio.Backend.SetVolume(_voice, _sentVolume);
     }
 
     private AudioSystem Audio => _system ??= Runtime.Require().Service<AudioSystem>();
@@ -115,7 +120,8 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var system = Audio;
-        system.Backend.Play(Voice, clip, EffectiveVolume, _pitch, _loop);
+        _sentVolume = EffectiveVolume;
+        system.Backend.Play(Voice, clip, _sentVolume, _pitch, _loop);
         _playingClip = clip;
         _time = 0f;
         _playing = true;
@@ -136,7 +142,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!_paused || !IsActiveAndEnabled) return;
         if (!HasVoice) { _paused = false; return; }
-        Audio.Backend.SetVolume(_voice, EffectiveVolume);
+        if (EffectiveVolume != _sentVolume) RefreshVolume(); // a volume setting changed while it was paused
         Audio.Backend.Resume(_voice);
         _paused = false;
         _playing = true;

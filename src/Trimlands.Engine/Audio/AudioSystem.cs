@@ -53,7 +53,7 @@ public sealed class AudioSystem : ILateFrameSystem
         set
         {
             _musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            RefreshPlaying();
+            RefreshPlaying(AudioBus.Music);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class AudioSystem : ILateFrameSystem
         set
         {
             _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            RefreshPlaying();
+            RefreshPlaying(AudioBus.Effects);
         }
     }
 
@@ -72,9 +72,10 @@ public sealed class AudioSystem : ILateFrameSystem
     public float BusVolume(AudioBus bus) => bus == AudioBus.Music ? _musicVolume : _effectsVolume;
 
     // A paused source takes the new volume when it resumes.
-    private void RefreshPlaying()
+    private void RefreshPlaying(AudioBus bus)
     {
-        for (int i = 0; i < _playing.Count; i++) _playing[i].RefreshVolume();
+        for (int i = 0; i < _playing.Count; i++)
+            if (_playing[i].Bus == bus) _playing[i].RefreshVolume();
     }
 
     /// <summary>Silences everything without stopping it (sources keep their time).</summary>
