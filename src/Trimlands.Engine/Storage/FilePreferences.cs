@@ -14,8 +14,9 @@ namespace Trimlands.Engine;
 /// A save writes <c>prefs.json.tmp</c>, flushes it to the disk, renames it over <c>prefs.json</c>
 /// (keeping the file it replaces as <c>prefs.json.bak</c>) and, on POSIX systems, flushes the folder so
 /// the rename itself survives a power cut; at every moment one of the two is a complete file, so a
-/// crash or a kill never costs a key that was saved. The file carries a checksum of its entries. A save that fails (disk full,
-/// read-only folder) is logged once and retried, with the changes kept in memory.
+/// crash or a kill never costs a key that was saved. The file carries a checksum of its entries.
+/// A save that fails (disk full, read-only folder) is logged once and retried, with the changes kept
+/// in memory; <see cref="SaveProblem"/> says why until a save works again.
 /// </para>
 /// <para>
 /// Opening never throws for what is on disk: a missing file gives the backup or an empty store;
