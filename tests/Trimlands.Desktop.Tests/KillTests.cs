@@ -26,6 +26,16 @@ public class KillTests(ITestOutputHelper output)
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TRIMLANDS_KILL_SEED"), CultureInfo.InvariantCulture, out var s) ? s : 19;
         var random = new Random(seed);
         using var data = new TempFolder();
+        // A player some way into the game, so that progress lost to a kill would show: three levels
+        // finished, the cutter upgraded twice, a lock half paid.
+        using (var seeded = new FilePreferences(data.Path, new Logger(new CapturedLog()), SavedKeys.Rules()))
+        {
+            seeded.SetInt("Levels", 3);
+            for (int level = 1; level <= 3; level++) seeded.SetInt(GameManager.FirstTimeKey(level), 1);
+            seeded.SetInt("ShopIndex", 2);
+            seeded.SetInt("CoinsValue", 40);
+            seeded.SetInt("Far field lock", 25);
+        }
         Dictionary<string, int>? before = null;
         int saves = 0;
 
@@ -56,6 +66,8 @@ public class KillTests(ITestOutputHelper output)
             var prefs = new FilePreferences(data.Path, new Logger(captured), SavedKeys.Rules());
             Assert.True(captured.Lines.Count == 0, $"{context}: the store did not load cleanly: {string.Join(" | ", captured.Lines)}");
             var now = Snapshot(data.File(FilePreferences.FileName), prefs);
+            Assert.True(now.GetValueOrDefault("Levels") >= 3 && now.GetValueOrDefault("Far field lock") == 25 && now.GetValueOrDefault("ShopIndex") >= 2,
+                $"{context}: the progress saved before the first run was lost");
             if (before is not null)
             {
                 foreach (var key in Progress)
