@@ -143,6 +143,8 @@ public static class CommandLine
             return Fail("--screenshot needs a window and cannot be used with --headless");
         if (options.Headless && options.Fullscreen)
             return Fail("--fullscreen needs a window and cannot be used with --headless");
+        if (options.Headless && options.Frames is null)
+            return Fail("--headless needs --frames N: with no window there is nothing to close, so the run must know when to end");
         return new ParseResult(options, null);
     }
 

@@ -10,6 +10,8 @@ namespace Trimlands.Desktop;
 /// past <see cref="RollOverBytes"/> is moved to <c>log.old.txt</c> when the program starts.
 /// Warnings and errors are echoed to standard error for whoever started the program.
 /// Callers never pass secrets; texts registered with <see cref="Redact"/> are masked all the same.
+/// A line repeated at once ("Capacity is Full" every frame) is written once; when another line comes,
+/// or the log closes, one line says how many more times it came, so the rest of the log stays readable.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -22,6 +24,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly List<string> _secrets = new();
     private bool _failed;
     private bool _disposed;
+    private string? _lastMessage;
+    private LogLevel _lastLevel;
+    private int _repeats;
 
     public FileLogSink(string dataFolder)
     {
@@ -57,29 +62,52 @@ public sealed class FileLogSink : ILogSink, IDisposable
             foreach (var s in _secrets)
                 if (message.Contains(s, StringComparison.Ordinal)) message = message.Replace(s, "***", StringComparison.Ordinal);
 
-            if (_writer is not null && !_failed && !_disposed)
+            if (level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal))
             {
-                try
-                {
-                    _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                    _writer.Write(level switch { LogLevel.Info => " [Info] ", LogLevel.Warning => " [Warning] ", _ => " [Error] " });
-                    _writer.WriteLine(message);
-                }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
-                {
-                    _failed = true;
-                    Console.Error.WriteLine($"Trimlands: writing the log file failed ({e.Message}); logging to standard error only");
-                }
+                _repeats++;
+                return;
             }
-            bool echo = level != LogLevel.Info || _failed && !_disposed;
-            if (echo) Console.Error.WriteLine($"[{level}] {message}");
+            FlushRepeats();
+            _lastLevel = level;
+            _lastMessage = message;
+            WriteLine(level, message);
         }
+    }
+
+    /// <summary>Says how many more times the last line came, if it did.</summary>
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        var note = _repeats == 1 ? "(the line above came once more)" : string.Create(CultureInfo.InvariantCulture, $"(the line above came {_repeats} more times)");
+        _repeats = 0;
+        WriteLine(_lastLevel, note);
+    }
+
+    private void WriteLine(LogLevel level, string message)
+    {
+        if (_writer is not null && !_failed && !_disposed)
+        {
+            try
+            {
+                _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                _writer.Write(level switch { LogLevel.Info => " [Info] ", LogLevel.Warning => " [Warning] ", _ => " [Error] " });
+                _writer.WriteLine(message);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                _failed = true;
+                Console.Error.WriteLine($"Trimlands: writing the log file failed ({e.Message}); logging to standard error only");
+            }
+        }
+        bool echo = level != LogLevel.Info || _failed && !_disposed;
+        if (echo) Console.Error.WriteLine($"[{level}] {message}");
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
+            FlushRepeats();
             _disposed = true;
             _writer?.Dispose();
         }

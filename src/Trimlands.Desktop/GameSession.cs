@@ -17,8 +17,9 @@ public sealed class GameSession : IDisposable
     private bool _quit;
     private bool _disposed;
 
-    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, GameHost host)
+    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, GameHost host, FilePreferences preferences)
     {
+        Preferences = preferences;
         Options = options;
         LogSink = logSink;
         Logger = logger;
@@ -29,6 +30,8 @@ public sealed class GameSession : IDisposable
     public FileLogSink LogSink { get; }
     public Logger Logger { get; }
     public GameHost Host { get; }
+    /// <summary>The saved game in the data folder (also the runtime's store).</summary>
+    public FilePreferences Preferences { get; }
     /// <summary>The game's runtime; it owns the preference store (disposing it saves the store).</summary>
     public Runtime Runtime => Host.Runtime;
     public int FramesRun { get; private set; }
@@ -46,7 +49,17 @@ public sealed class GameSession : IDisposable
         FilePreferences? prefs = null;
         try
         {
-            prefs = new FilePreferences(folder, logger);
+            // Lines written before the game's runtime exists (the services configuration's) reach the log file too.
+            Log.BindThread(logger);
+            // The services configuration (written with its defaults when missing) holds the one secret
+            // the log could meet besides the built-in SDK key: both are masked before anything else is
+            // logged. It is read once here and handed to the game, so its warnings come once and the
+            // device key masked is the one used.
+            sink.Redact(ServicesConfig.BuiltSdkKey());
+            var services = ServicesConfig.Load(folder);
+            sink.Redact(services.DeviceKey);
+
+            prefs = new FilePreferences(folder, logger, SavedKeys.Rules());
             host = GameHost.Create(new GameHostOptions
             {
                 Logger = logger,
@@ -61,6 +74,7 @@ public sealed class GameSession : IDisposable
                     Headless = options.Headless,
                     StartScene = options.Scene,
                     DataFolder = folder,
+                    Services = services,
                 },
                 // The connectivity probe really asks the address in services.json (none by default).
                 WebProbe = new HttpWebProbe(),
@@ -78,19 +92,15 @@ public sealed class GameSession : IDisposable
                     : $"--scene {scene}: no scene has that build index (the game's scenes are {string.Join(", ", known)})");
             }
 
-            // The services configuration (written with its defaults when missing) holds the one
-            // secret the log could meet besides the built-in SDK key: both are masked in log.txt.
-            sink.Redact(ServicesConfig.BuiltSdkKey());
-            sink.Redact(ServicesConfig.Load(folder).DeviceKey);
-
             logger.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
-            return new GameSession(options, sink, logger, host);
+            return new GameSession(options, sink, logger, host, prefs);
         }
         catch
         {
             if (host is not null) host.Dispose();
             else prefs?.Dispose();
+            Log.BindThread(null);
             sink.Dispose();
             throw;
         }
@@ -130,8 +140,12 @@ public sealed class GameSession : IDisposable
         FramesRun++;
     }
 
-    /// <summary>True once the game asked to quit or the frame budget of the command line is used up.</summary>
-    public bool ShouldQuit => Runtime.QuitRequested || Options.Frames is int n && FramesRun >= n;
+    /// <summary>True once the game asked to quit, a stop was asked for or the frame budget of the command line is used up.</summary>
+    public bool ShouldQuit => Runtime.QuitRequested || Volatile.Read(ref _stopRequested) || Options.Frames is int n && FramesRun >= n;
+
+    /// <summary>The program was told to stop (SIGTERM, SIGINT): the run ends after this frame, through the quit step.</summary>
+    public void RequestStop() => Volatile.Write(ref _stopRequested, true);
+    private bool _stopRequested;
 
     /// <summary>The quit step (each behaviour's OnApplicationQuit, then the store is saved). Runs once.</summary>
     public void Quit()

@@ -9,8 +9,8 @@ internal static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    public static void Run(GameSession session, Func<bool> interrupted)
+    public static void Run(GameSession session)
     {
-        while (!session.ShouldQuit && !interrupted()) session.Step(FrameTime);
+        while (!session.ShouldQuit) session.Step(FrameTime);
     }
 }

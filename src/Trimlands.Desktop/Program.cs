@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Trimlands.Desktop;
 using Trimlands.Desktop.Window;
 
@@ -41,6 +42,10 @@ namespace Trimlands.Desktop
 
             using (session)
             {
+                // SIGTERM and SIGINT (Ctrl+C) end the run after the frame in progress, through the quit
+                // step: the store is saved and the quit line written, as when the player quits.
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, session));
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, session));
                 try
                 {
                     return options.Headless ? RunHeadless(session) : RunWindow(session);
@@ -54,25 +59,22 @@ namespace Trimlands.Desktop
             }
         }
 
+        private static void Stop(PosixSignalContext context, GameSession session)
+        {
+            context.Cancel = true; // the game loop ends the run itself
+            session.Logger.Info($"Stopping on {context.Signal}");
+            session.RequestStop();
+        }
+
         private static int RunHeadless(GameSession session)
         {
-            bool interrupted = false;
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                session.Start();
-                HeadlessRunner.Run(session, () => Volatile.Read(ref interrupted));
-                session.Quit();
-                if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
-                    session.Logger.Error("Headless run loaded the window library");
-                Console.WriteLine(session.Summary());
-                return ExitOk;
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            session.Start();
+            HeadlessRunner.Run(session);
+            session.Quit();
+            if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
+                session.Logger.Error("Headless run loaded the window library");
+            Console.WriteLine(session.Summary());
+            return ExitOk;
         }
 
         // Kept out of line so that a headless run never loads the window library's types.

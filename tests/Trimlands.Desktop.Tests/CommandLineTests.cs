@@ -59,6 +59,8 @@ public class CommandLineTests
     [InlineData("--frames is given more than once", "--frames", "2", "--frames", "3")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--fullscreen needs a window", "--fullscreen", "--headless")]
+    [InlineData("--headless needs --frames N", "--headless")]
+    [InlineData("--headless needs --frames N", "--headless", "--autoplay", "--seed", "7")]
     public void A_bad_option_or_value_is_one_clear_line(string expected, params string[] args)
     {
         var result = CommandLine.Parse(args);

@@ -27,6 +27,7 @@ public class ProgramTests
     [InlineData("--frames", "zero")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "2", "--scene", "4242")]
+    [InlineData("--headless", "--autoplay")]
     public void Bad_launch_prints_one_line_and_exits_with_code_2(params string[] args)
     {
         using var data = new TempFolder();

@@ -12,14 +12,18 @@ namespace Trimlands.Desktop.Window;
 internal enum PauseChoice { None, Resume, Restart, Quit }
 
 /// <summary>
-/// The Esc menu: Resume, Sound on/off, Restart level, Quit. While it is open the game's time scale
-/// is 0 (the value before is given back on close) and the game sees no input. Mouse and keys
-/// (arrows / W S, Enter or Space, Esc to resume) both work.
+/// The Esc menu: Resume, Sound on/off, the master, music and effects volumes, Restart level, Quit.
+/// While it is open the game's time scale is 0 (the value before is given back on close) and the
+/// game sees no input. Mouse and keys (arrows / W S, Enter or Space, Esc to resume) both work; a
+/// volume goes down and up with Left / Right (A / D) or a click on the left or right half of its bar,
+/// is saved at once and heard at once.
 /// </summary>
 internal sealed class PauseMenu
 {
     public const string SoundKey = "VolumePressed";
-    private static readonly string[] Labels = { "Resume", "Sound: On", "Restart level", "Quit" };
+    private static readonly string[] Labels = { "Resume", "Sound: On", "Master", "Music", "Effects", "Restart level", "Quit" };
+    private const int FirstVolumeRow = 2;
+    private static readonly string[] VolumeKeys = Trimlands.Game.SoundSettings.Keys;
     private float _savedTimeScale = 1f;
     private int _selected;
     private float _openedAt;
@@ -59,7 +63,7 @@ internal sealed class PauseMenu
         if (!IsOpen) return PauseChoice.None;
         var prefs = runtime.Preferences;
         float scale = height / 720f;
-        float bw = 420 * scale, bh = 74 * scale, gap = 18 * scale;
+        float bw = 420 * scale, bh = 58 * scale, gap = 12 * scale;
         float panelH = Labels.Length * (bh + gap) + 150 * scale;
         float panelW = bw + 90 * scale;
         var panel = new Rectangle((width - panelW) / 2, (height - panelH) / 2, panelW, panelH);
@@ -84,6 +88,7 @@ internal sealed class PauseMenu
 
         var mouse = Raylib.GetMousePosition();
         int clicked = -1;
+        int volumeSteps = 0;
         bool soundOn = SoundOn(prefs);
         for (int i = 0; i < Labels.Length; i++)
         {
@@ -91,29 +96,61 @@ internal sealed class PauseMenu
             button = Scale(button, center, pop);
             bool hover = Raylib.CheckCollisionPointRec(mouse, button);
             if (hover && Raylib.GetMouseDelta() != Vector2.Zero) _selected = i;
-            if (hover && Raylib.IsMouseButtonReleased(MouseButton.Left)) clicked = i;
+            bool volumeRow = i >= FirstVolumeRow && i < FirstVolumeRow + VolumeKeys.Length;
+            if (hover && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                if (volumeRow)
+                {
+                    _selected = i;
+                    volumeSteps = mouse.X < button.X + button.Width / 2 ? -1 : 1;
+                }
+                else clicked = i;
+            }
             bool lit = i == _selected;
 
             var fill = i switch
             {
                 0 => Palette.UiGreen,
                 1 => soundOn ? Palette.UiBlue : Palette.Rock,
-                2 => Palette.UiAccent,
+                _ when volumeRow => (Palette.UiBlue * 0.7f) with { A = 1f },
+                5 => Palette.UiAccent,
                 _ => Palette.UiRed,
             };
             bool pressed = hover && Raylib.IsMouseButtonDown(MouseButton.Left);
             var drawn = pressed ? Scale(button, new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2), 0.96f) : button;
             Raylib.DrawRectangleRounded(Offset(drawn, 0, 6 * scale), 0.45f, 12, SceneDrawer.ToRl((fill * 0.75f) with { A = 1f }));
             Raylib.DrawRectangleRounded(drawn, 0.45f, 12, SceneDrawer.ToRl(fill));
+            float volume = 0f;
+            if (volumeRow)
+            {
+                // The bar fills with the volume.
+                volume = Trimlands.Game.SoundSettings.Get(prefs, VolumeKeys[i - FirstVolumeRow]);
+                if (volume > 0f)
+                {
+                    var bar = drawn with { Width = Math.Max(drawn.Height, drawn.Width * volume) };
+                    Raylib.DrawRectangleRounded(bar, 0.45f, 12, SceneDrawer.ToRl(Palette.UiBlue));
+                }
+            }
             if (lit) Raylib.DrawRectangleRoundedLinesEx(Grow(drawn, 4 * scale), 0.5f, 12, 4 * scale, SceneDrawer.ToRl(Palette.UiOutline));
 
-            string label = i == 1 ? (soundOn ? "Sound: On" : "Sound: Off") : Labels[i];
+            string label = i == 1 ? (soundOn ? "Sound: On" : "Sound: Off")
+                : volumeRow ? $"-    {Labels[i]}: {MathF.Round(volume * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture)}%    +"
+                : Labels[i];
             float size = 34 * scale * pop;
             var w = text.Measure(label, size).X;
             text.Draw(label, new Vector2(drawn.X + (drawn.Width - w) / 2, drawn.Y + (drawn.Height - size) / 2), size, RlColor.White);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)) clicked = _selected;
+        bool onVolume = _selected >= FirstVolumeRow && _selected < FirstVolumeRow + VolumeKeys.Length;
+        if (onVolume && (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A))) volumeSteps = -1;
+        if (onVolume && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D))) volumeSteps = 1;
+        if (volumeSteps != 0 && onVolume)
+        {
+            var key = VolumeKeys[_selected - FirstVolumeRow];
+            float now = Trimlands.Game.SoundSettings.Change(prefs, runtime.Service<AudioSystem>(), key, volumeSteps);
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Labels[_selected]} volume set to {now * 100f:0}% from the pause menu"));
+        }
+        if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)) && !onVolume) clicked = _selected;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_justOpened && clicked < 0) clicked = 0;
         _justOpened = false;
 
@@ -127,10 +164,10 @@ internal sealed class PauseMenu
                 prefs.Save();
                 Log.Info($"Sound switched {(soundOn ? "off" : "on")} from the pause menu");
                 return PauseChoice.None;
-            case 2:
+            case 5:
                 Close(runtime);
                 return PauseChoice.Restart;
-            case 3:
+            case 6:
                 return PauseChoice.Quit;
             default:
                 return PauseChoice.None;

@@ -87,6 +87,7 @@ internal sealed class WindowApp : IDisposable
             var choice = _pause.Update(runtime, _renderer.Ui.Text, w, h);
             // The overlay shows the last whole frame, its end (swap and pacing) included.
             _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
+            DrawSaveProblem(w, h);
             _phases.CopyAndUi();
             _phases.RasterUi();
 
@@ -119,6 +120,19 @@ internal sealed class WindowApp : IDisposable
             Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _stats.Visible = !_stats.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_pause.IsOpen) _pause.Open(runtime);
+    }
+
+    /// <summary>While the saved game cannot be written, a red strip at the top says so: progress made now would be lost.</summary>
+    private void DrawSaveProblem(int width, int height)
+    {
+        if (_session.Preferences.SaveProblem is null) return;
+        float scale = height / 720f;
+        float size = 24 * scale;
+        const string message = "Progress cannot be saved: see log.txt in the data folder";
+        var text = _renderer.Ui.Text;
+        float textWidth = text.Measure(message, size).X;
+        Raylib.DrawRectangle(0, 0, width, (int)(size * 1.8f), new Raylib_cs.Color(190, 40, 40, 230));
+        text.Draw(message, new System.Numerics.Vector2((width - textWidth) / 2, size * 0.4f), size, Raylib_cs.Color.White);
     }
 
     private void WatchFocus(Runtime runtime)

@@ -11,6 +11,9 @@ namespace Trimlands.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    /// <summary>Which of the player's volume settings applies over this source's own volume.</summary>
+    public AudioBus Bus { get; set; }
+
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
@@ -34,7 +37,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+            RefreshVolume();
         }
     }
 
@@ -66,7 +69,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _mute = value;
-            if (HasVoice) Audio.Backend.SetVolume(_voice, EffectiveVolume);
+            RefreshVolume();
         }
     }
 
@@ -76,7 +79,17 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the clip.</summary>
     public float Time => _time;
 
-    private float EffectiveVolume => _mute ? 0f : _volume;
+    private float EffectiveVolume => _mute ? 0f : _volume * Audio.BusVolume(Bus);
+
+    // The volume the back end has for this source's voice, so a resume only sends a volume that changed.
+    [NonSerialized] private float _sentVolume = -1f;
+
+    internal void RefreshVolume()
+    {
+        if (!HasVoice) return;
+        _sentVolume = EffectiveVolume;
+        Audio.Backend.SetVolume(_voice, _sentVolume);
+    }
 
     private AudioSystem Audio => _system ??= Runtime.Require().Service<AudioSystem>();
 
@@ -107,7 +120,8 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var system = Audio;
-        system.Backend.Play(Voice, clip, EffectiveVolume, _pitch, _loop);
+        _sentVolume = EffectiveVolume;
+        system.Backend.Play(Voice, clip, _sentVolume, _pitch, _loop);
         _playingClip = clip;
         _time = 0f;
         _playing = true;
@@ -128,6 +142,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!_paused || !IsActiveAndEnabled) return;
         if (!HasVoice) { _paused = false; return; }
+        if (EffectiveVolume != _sentVolume) RefreshVolume(); // a volume setting changed while it was paused
         Audio.Backend.Resume(_voice);
         _paused = false;
         _playing = true;

@@ -8,6 +8,9 @@ namespace Trimlands.Engine;
 /// </summary>
 public sealed class AudioSystem : ILateFrameSystem
 {
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
+
     private readonly List<AudioSource> _playing = new();
     private readonly List<AudioSource> _awaiting = new();
     private IAudioBackend _backend = new SilentAudioBackend();
@@ -41,6 +44,38 @@ public sealed class AudioSystem : ILateFrameSystem
             _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             PushMaster();
         }
+    }
+
+    /// <summary>0 … 1, applied over the volume of every source on the music bus.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            _musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            RefreshPlaying(AudioBus.Music);
+        }
+    }
+
+    /// <summary>0 … 1, applied over the volume of every source on the effects bus.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            RefreshPlaying(AudioBus.Effects);
+        }
+    }
+
+    /// <summary>The volume of a bus, 0 … 1.</summary>
+    public float BusVolume(AudioBus bus) => bus == AudioBus.Music ? _musicVolume : _effectsVolume;
+
+    // A paused source takes the new volume when it resumes.
+    private void RefreshPlaying(AudioBus bus)
+    {
+        for (int i = 0; i < _playing.Count; i++)
+            if (_playing[i].Bus == bus) _playing[i].RefreshVolume();
     }
 
     /// <summary>Silences everything without stopping it (sources keep their time).</summary>

@@ -11,15 +11,20 @@ namespace Trimlands.Engine;
 /// <see cref="AutoSaveInterval"/> seconds of unscaled time.
 /// </para>
 /// <para>
-/// A save writes <c>prefs.json.tmp</c>, flushes it to the disk and renames it over <c>prefs.json</c>,
-/// keeping the file it replaces as <c>prefs.json.bak</c>; at every moment one of the two is a
-/// complete file, so a crash or a kill never costs a key that was saved. A save that fails (disk full,
-/// read-only folder) is logged once and retried, with the changes kept in memory.
+/// A save writes <c>prefs.json.tmp</c>, flushes it to the disk, renames it over <c>prefs.json</c>
+/// (keeping the file it replaces as <c>prefs.json.bak</c>) and, on POSIX systems, flushes the folder so
+/// the rename itself survives a power cut; at every moment one of the two is a complete file, so a
+/// crash or a kill never costs a key that was saved. The file carries a checksum of its entries.
+/// A save that fails (disk full, read-only folder) is logged once and retried, with the changes kept
+/// in memory; <see cref="SaveProblem"/> says why until a save works again.
 /// </para>
 /// <para>
 /// Opening never throws for what is on disk: a missing file gives the backup or an empty store;
-/// a damaged file is moved aside as <c>prefs.json.corrupt-&lt;time&gt;</c> with one warning, and the
-/// backup (or an empty store, if the backup is damaged too) is loaded instead.
+/// a damaged file (bad JSON, a wrong checksum, a value of the wrong kind for the game's
+/// <see cref="PreferenceRules"/>, a folder in its place) is moved aside as
+/// <c>prefs.json.corrupt-&lt;UTC time&gt;</c> (the newest <see cref="KeptCorruptFiles"/> are kept) with
+/// one warning, and the backup (or an empty store, if the backup is damaged too) is loaded instead.
+/// Values outside their range are then clamped or dropped, with one more line.
 /// </para>
 /// Used from the game thread; the calls are also safe from a quit handler on another thread.
 /// </summary>
@@ -30,10 +35,15 @@ public sealed class FilePreferences : IAutoSavingPreferences
     /// <summary>The shortest time, in unscaled seconds, between two saves made by <see cref="Tick"/>.</summary>
     public const double AutoSaveInterval = 2.0;
 
+    /// <summary>How many damaged files set aside are kept for each of prefs.json and its backup.</summary>
+    public const int KeptCorruptFiles = 5;
+
     private readonly object _gate = new();
     private readonly PreferenceTable _table = new();
     private readonly Logger _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly ArrayBufferWriter<byte> _canonical = new(4096);
+    private readonly PreferenceRules? _rules;
     private readonly List<KeyValuePair<string, PreferenceValue>> _sortScratch = new();
 
     private bool _dirty;
@@ -44,10 +54,11 @@ public sealed class FilePreferences : IAutoSavingPreferences
     private int _failedSaves;
 
     /// <summary>Opens the store in <paramref name="dataFolder"/> (created if missing) and loads it.</summary>
-    public FilePreferences(string dataFolder, Logger? logger = null)
+    public FilePreferences(string dataFolder, Logger? logger = null, PreferenceRules? rules = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         _log = logger ?? Log.Current;
+        _rules = rules;
         Folder = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = FilePath + ".bak";
@@ -72,6 +83,13 @@ public sealed class FilePreferences : IAutoSavingPreferences
 
     /// <summary>True when there are changes not yet written to disk.</summary>
     public bool IsDirty { get { lock (_gate) return _dirty; } }
+
+    /// <summary>
+    /// Why progress cannot be saved this run (said once in the log at start), or null while saving works.
+    /// The game shows it to the player.
+    /// </summary>
+    public string? SaveProblem { get { lock (_gate) return _saveProblem; } }
+    private string? _saveProblem;
 
     /// <summary>The number of keys held.</summary>
     public int Count { get { lock (_gate) return _table.Count; } }
@@ -116,7 +134,7 @@ public sealed class FilePreferences : IAutoSavingPreferences
         try
         {
             _buffer.ResetWrittenCount();
-            PreferencesFileFormat.Write(_table, _buffer, _sortScratch);
+            PreferencesFileFormat.Write(_table, _buffer, _sortScratch, _canonical);
 
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
@@ -128,9 +146,11 @@ public sealed class FilePreferences : IAutoSavingPreferences
                 File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
             else
                 File.Move(TempPath, FilePath, overwrite: true);
+            FolderSync.Flush(Folder);
 
             _fileIsGood = true;
             _dirty = false;
+            _saveProblem = null;
             if (_failedSaves > 0)
             {
                 _log.Info($"Preferences: saved {FilePath} again after {Plural(_failedSaves, "failed attempt")}.");
@@ -140,6 +160,7 @@ public sealed class FilePreferences : IAutoSavingPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(TempPath);
+            _saveProblem ??= $"{FilePath} cannot be written ({e.Message})";
             if (_failedSaves++ == 0)
                 _log.Error($"Preferences: could not save {FilePath} ({e.Message}); the changes are kept in memory and saving is retried every {AutoSaveInterval.ToString(CultureInfo.InvariantCulture)} s.");
         }
@@ -151,7 +172,18 @@ public sealed class FilePreferences : IAutoSavingPreferences
     {
         TryDelete(TempPath); // left by a save that was cut short; the files it was to replace are intact
 
-        var main = Read(FilePath, out var mainTable, out var mainProblem);
+        LoadFiles();
+        var fixedValues = _rules?.FixRanges(_table);
+        if (fixedValues is not null)
+        {
+            _dirty = true;
+            _log.Warning($"Preferences: values outside their range were set right: {fixedValues}.");
+        }
+    }
+
+    private void LoadFiles()
+    {
+        var main = Read(FilePath, _rules, out var mainTable, out var mainProblem);
         if (main == ReadOutcome.Loaded)
         {
             _table.ReplaceWith(mainTable!);
@@ -159,7 +191,7 @@ public sealed class FilePreferences : IAutoSavingPreferences
             return;
         }
 
-        var backup = Read(BackupPath, out var backupTable, out var backupProblem);
+        var backup = Read(BackupPath, _rules, out var backupTable, out var backupProblem);
         if (main == ReadOutcome.Missing && backup == ReadOutcome.Missing) return; // first run
 
         string what = main switch
@@ -176,16 +208,28 @@ public sealed class FilePreferences : IAutoSavingPreferences
             _ => $"the backup {FileName}.bak could not be read either ({backupProblem}); the game starts from defaults",
         };
         if (backup == ReadOutcome.Loaded) _table.ReplaceWith(backupTable!);
+        if (Directory.Exists(FilePath))
+        {
+            // Still in the way: every save would fail. Say so now, once, and not again at each save.
+            _saveProblem = $"{FileName} in {Folder} is a folder that could not be moved aside";
+            _failedSaves = 1;
+            instead += "; progress cannot be saved this run";
+        }
         _log.Warning($"Preferences in {Folder}: {what}; {instead}.");
     }
 
-    private static ReadOutcome Read(string path, out PreferenceTable? table, out string problem)
+    private static ReadOutcome Read(string path, PreferenceRules? rules, out PreferenceTable? table, out string problem)
     {
         table = null;
         problem = "";
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path))
+            {
+                problem = "it is a folder, not a file";
+                return ReadOutcome.Damaged;
+            }
             if (!File.Exists(path)) return ReadOutcome.Missing;
             bytes = File.ReadAllBytes(path);
         }
@@ -201,6 +245,11 @@ public sealed class FilePreferences : IAutoSavingPreferences
 
         var parsed = new PreferenceTable();
         if (!PreferencesFileFormat.TryRead(bytes, parsed, out problem)) return ReadOutcome.Damaged;
+        if (rules?.WrongKind(parsed) is { } wrong)
+        {
+            problem = wrong;
+            return ReadOutcome.Damaged;
+        }
         table = parsed;
         return ReadOutcome.Loaded;
     }
@@ -212,15 +261,36 @@ public sealed class FilePreferences : IAutoSavingPreferences
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        for (var n = 2; Path.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            PruneCorrupt(path);
             return $"moved it to {Path.GetFileName(target)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"could not move it aside ({e.Message})";
+        }
+    }
+
+    /// <summary>Keeps the newest few damaged files set aside from <paramref name="path"/> (their names sort by time).</summary>
+    private static void PruneCorrupt(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            var prefix = Path.GetFileName(path) + ".corrupt-";
+            var kept = Directory.GetFiles(folder, prefix + "*")
+                .Where(f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal))
+                .OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal)
+                .Skip(KeptCorruptFiles);
+            foreach (var old in kept) TryDelete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Old damaged files are only kept for a developer; failing to tidy them costs nothing.
         }
     }
 

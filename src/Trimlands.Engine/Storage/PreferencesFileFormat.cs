@@ -9,14 +9,18 @@ namespace Trimlands.Engine;
 /// The layout of prefs.json:
 /// <code>
 /// {
-///   "version": 1,
+///   "version": 2,
 ///   "entries": {
 ///     "Coins": { "int": 120 },
 ///     "PlayerLastPosX": { "float": "-3.25" },
 ///     "LockName": { "string": "Meadow gate" }
-///   }
+///   },
+///   "checksum": "sha256:9f86d0…"
 /// }
 /// </code>
+/// The checksum is the SHA-256 of the entries written compactly in key order, so any change to a key or a
+/// value (a flipped byte, a hand edit) is told from a good file, while spacing is free. Files of
+/// version 1, written before the checksum, are read without one.
 /// Floats are kept as invariant round-trip text ("1E-45", "-0", "NaN", "Infinity"); a float whose
 /// text would not read back to the same bits (a NaN with another payload) is kept as its bit pattern,
 /// "bits:7FC00001". Either way the value read back is bit for bit the one saved.
@@ -24,8 +28,12 @@ namespace Trimlands.Engine;
 /// </summary>
 internal static class PreferencesFileFormat
 {
-    public const int Version = 1;
+    public const int Version = 2;
+    /// <summary>The layout before the checksum; still read, never written.</summary>
+    public const int UncheckedVersion = 1;
     private const string BitsPrefix = "bits:";
+    private const string ChecksumPrefix = "sha256:";
+    private const int ChecksumTextLength = 7 + 64;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -35,17 +43,38 @@ internal static class PreferencesFileFormat
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static void Write(PreferenceTable table, IBufferWriter<byte> output, List<KeyValuePair<string, PreferenceValue>> scratch)
+    private static readonly JsonWriterOptions CanonicalOptions = new()
+    {
+        Indented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Writes the whole file; <paramref name="canonical"/> is scratch space for the checksum.</summary>
+    public static void Write(PreferenceTable table, IBufferWriter<byte> output, List<KeyValuePair<string, PreferenceValue>> scratch,
+        ArrayBufferWriter<byte> canonical)
     {
         scratch.Clear();
         scratch.AddRange(table.Entries);
         scratch.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key)); // a stable order keeps files easy to compare
 
+        Span<char> checksum = stackalloc char[ChecksumTextLength];
+        Checksum(scratch, canonical, checksum);
+
         using var writer = new Utf8JsonWriter(output, WriterOptions);
         writer.WriteStartObject();
         writer.WriteNumber("version", Version);
-        writer.WriteStartObject("entries");
-        foreach (var (key, value) in scratch)
+        writer.WritePropertyName("entries");
+        WriteEntries(writer, scratch);
+        writer.WriteString("checksum", checksum);
+        writer.WriteEndObject();
+        writer.Flush();
+        scratch.Clear();
+    }
+
+    private static void WriteEntries(Utf8JsonWriter writer, List<KeyValuePair<string, PreferenceValue>> sorted)
+    {
+        writer.WriteStartObject();
+        foreach (var (key, value) in sorted)
         {
             writer.WriteStartObject(key);
             switch (value.Kind)
@@ -57,9 +86,17 @@ internal static class PreferencesFileFormat
             writer.WriteEndObject();
         }
         writer.WriteEndObject();
-        writer.WriteEndObject();
-        writer.Flush();
-        scratch.Clear();
+    }
+
+    /// <summary>"sha256:" and the hash of the sorted entries written compactly, in lower-case hex.</summary>
+    private static void Checksum(List<KeyValuePair<string, PreferenceValue>> sorted, ArrayBufferWriter<byte> canonical, Span<char> text)
+    {
+        canonical.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(canonical, CanonicalOptions)) WriteEntries(writer, sorted);
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(canonical.WrittenSpan, hash);
+        ChecksumPrefix.AsSpan().CopyTo(text);
+        Convert.TryToHexStringLower(hash, text[ChecksumPrefix.Length..], out _);
     }
 
     /// <summary>Reads a whole file. On failure <paramref name="problem"/> says what is wrong with it.</summary>
@@ -88,9 +125,20 @@ internal static class PreferencesFileFormat
                 problem = "it has no format version";
                 return false;
             }
-            if (versionNumber != Version)
+            if (versionNumber != Version && versionNumber != UncheckedVersion)
             {
-                problem = $"it has format version {versionNumber.ToString(CultureInfo.InvariantCulture)}, this game reads version {Version.ToString(CultureInfo.InvariantCulture)}";
+                problem = $"it has format version {versionNumber.ToString(CultureInfo.InvariantCulture)}, this game reads versions {UncheckedVersion.ToString(CultureInfo.InvariantCulture)} and {Version.ToString(CultureInfo.InvariantCulture)}";
+                return false;
+            }
+            bool hasChecksum = root.TryGetProperty("checksum", out var checksum);
+            if (versionNumber == UncheckedVersion && hasChecksum)
+            {
+                problem = "it is a version 1 file with a checksum, which version 1 never had";
+                return false;
+            }
+            if (versionNumber == Version && (!hasChecksum || checksum.ValueKind != JsonValueKind.String))
+            {
+                problem = "it has no checksum";
                 return false;
             }
             if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
@@ -107,6 +155,19 @@ internal static class PreferencesFileFormat
                     return false;
                 }
                 into.Set(entry.Name, value); // a repeated key: the last one holds
+            }
+
+            if (versionNumber == Version)
+            {
+                var sorted = new List<KeyValuePair<string, PreferenceValue>>(into.Entries);
+                sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+                Span<char> expected = stackalloc char[ChecksumTextLength];
+                Checksum(sorted, new ArrayBufferWriter<byte>(Math.Max(256, bytes.Length)), expected);
+                if (!checksum.ValueEquals(expected))
+                {
+                    problem = "its checksum does not match its entries";
+                    return false;
+                }
             }
         }
         catch (JsonException e)

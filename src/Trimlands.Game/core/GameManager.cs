@@ -51,6 +51,9 @@ public sealed partial class GameManager : MonoBehaviour
 
     private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A balance after an addition: it stops at the 32-bit limit instead of wrapping, and never goes below 0.</summary>
+    public static int Add(int balance, int value) => (int)Math.Clamp((long)balance + value, 0L, int.MaxValue);
+
     public override void Awake()
     {
         Instance = this;
@@ -116,7 +119,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingCoin(int Value)
     {
-        Coins += Value;
+        Coins = Add(Coins, Value);
         Prefs.SetInt("CoinsValue", Coins);
         UpdateCoinValueText();
     }
@@ -142,7 +145,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingIce(int Value)
     {
-        Ice += Value;
+        Ice = Add(Ice, Value);
         Prefs.SetInt("IceValue", Ice);
         UpdateIceValueText();
     }
@@ -162,7 +165,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddKey()
     {
-        Keys += 1;
+        Keys = Add(Keys, 1);
         Prefs.SetInt("KeyValue", Keys);
         if (KeyAnim is not null)
         {
@@ -175,7 +178,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingWood(int Value)
     {
-        Wood += Value;
+        Wood = Add(Wood, Value);
         Prefs.SetInt("WoodValue", Wood);
         UpdateWoodValue();
     }
@@ -189,7 +192,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingFlower1(int Value)
     {
-        Flower1 += Value;
+        Flower1 = Add(Flower1, Value);
         Prefs.SetInt("Flower1Value", Flower1);
         UpdateFlower1Value();
         RewardFlower(Flower1Value);
@@ -197,7 +200,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingFlower2(int Value)
     {
-        Flower2 += Value;
+        Flower2 = Add(Flower2, Value);
         Prefs.SetInt("Flower2Value", Flower2);
         UpdateFlower2Value();
         RewardFlower(Flower2Value);
@@ -205,7 +208,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void AddingFlower3(int Value)
     {
-        Flower3 += Value;
+        Flower3 = Add(Flower3, Value);
         Prefs.SetInt("Flower3Value", Flower3);
         UpdateFlower3Value();
         RewardFlower(Flower3Value);

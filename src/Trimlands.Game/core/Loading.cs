@@ -19,28 +19,27 @@ public sealed class Loading : MonoBehaviour
         {
             Slider.TweenFillAmount(1f, time).SetEase(Ease.Flash);
         }
-        int scene = ChooseLevelScene();
-        if (scene > 0)
-        {
-            asyncOperation = SceneManager.LoadSceneAsync(scene);
-            asyncOperation.AllowSceneActivation = false;
-        }
+        asyncOperation = SceneManager.LoadSceneAsync(ChooseLevelScene());
+        asyncOperation.AllowSceneActivation = false;
         yield return new WaitForSeconds(time);
         if (asyncOperation is not null) asyncOperation.AllowSceneActivation = true;
     }
 
-    /// <summary>The first level not yet finished; once all are, the one after the level finished last.</summary>
+    /// <summary>
+    /// The first level not yet finished; once all are, the one after the level finished last. A saved
+    /// last level that is no level (a damaged or hand-edited save) counts as never written, with one
+    /// log line, so the loading scene always opens a level.
+    /// </summary>
     public static int ChooseLevelScene()
     {
         int unfinished = GameManager.FirstUnfinishedLevel();
         if (unfinished != 0) return unfinished;
-        return Prefs.GetInt("LastCompleteLevel", 1) switch
+        int last = Prefs.GetInt("LastCompleteLevel", 1);
+        if (last is < 1 or > 4)
         {
-            1 => 2,
-            2 => 3,
-            3 => 4,
-            4 => 1,
-            _ => 0,
-        };
+            Log.Warning($"Loading: \"LastCompleteLevel\" holds {last.ToString(System.Globalization.CultureInfo.InvariantCulture)}, which is no level; it is ignored and level 2 opens, as after the first pass");
+            last = 1;
+        }
+        return last % 4 + 1;
     }
 }

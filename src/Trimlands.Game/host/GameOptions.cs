@@ -29,6 +29,12 @@ public sealed class GameOptions
     /// </summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>
+    /// The services configuration, when the program has read it already (it reads it once, to mask
+    /// its secrets in the log); null lets the services hub read it from the data folder.
+    /// </summary>
+    public ServicesConfig? Services { get; set; }
+
     /// <summary>The options of the runtime running on this thread (the defaults when none were set).</summary>
     public static GameOptions Current => Runtime.Require().Service<GameOptions>();
 }

@@ -165,7 +165,8 @@ public sealed class ServicesHub : MonoBehaviour
     {
         var hub = Instance ?? EngineObject.FindObjectOfType<ServicesHub>(includeInactive: true);
         if (hub is not null && hub._runtime is null) hub._runtime = Runtime.Current;
-        return hub ?? Build(ServicesConfig.Load(GameOptions.Current.DataFolder));
+        var options = GameOptions.Current;
+        return hub ?? Build(options.Services ?? ServicesConfig.Load(options.DataFolder));
     }
 
     /// <summary>Builds the hub with a given configuration (tests pass their own).</summary>

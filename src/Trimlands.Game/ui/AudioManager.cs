@@ -16,7 +16,7 @@ public sealed class Sounds
 
 /// <summary>
 /// The named sound table of a level: every effect and the music are played by name. Sounds play
-/// only while the sound switch "VolumePressed" reads 1.
+/// only while the sound switch "VolumePressed" reads 1, at the player's saved volumes.
 /// </summary>
 public sealed class AudioManager : MonoBehaviour
 {
@@ -33,8 +33,12 @@ public sealed class AudioManager : MonoBehaviour
             source.Pitch = s.Pintch;
             source.Loop = s.Loop;
             source.PlayOnAwake = false;
+            // The looping level tune is the music; everything else is an effect.
+            source.Bus = s.Loop ? AudioBus.Music : AudioBus.Effects;
             s.Source = source;
         }
+        var runtime = Runtime.Require();
+        SoundSettings.Apply(runtime.Preferences, runtime.Service<AudioSystem>());
     }
 
     /// <summary>Starts the named sound from the beginning (it restarts if it was playing).</summary>

@@ -71,6 +71,25 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void Bus_volumes_apply_over_a_sources_own_at_once_and_to_a_paused_source_when_it_resumes()
+    {
+        using var rt = new TestRuntime();
+        var (music, backend) = Make(rt, Clip("bg", 5f));
+        music.Bus = AudioBus.Music;
+        music.Volume = 0.5f;
+        music.Play();
+        var audio = rt.Runtime.Service<AudioSystem>();
+
+        audio.MusicVolume = 0.4f;
+        audio.EffectsVolume = 0.1f; // not this source's bus
+        music.Pause();
+        audio.MusicVolume = 0.8f;
+        music.UnPause();
+
+        Assert.Equal(new[] { "play 1 bg v=0.5 p=1 loop=False", "volume 1 0.2", "pause 1", "volume 1 0.4", "resume 1" }, backend.Calls);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_unpause_resumes_and_stop_rewinds()
     {
         using var rt = new TestRuntime();

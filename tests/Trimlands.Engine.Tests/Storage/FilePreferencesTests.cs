@@ -192,6 +192,9 @@ public sealed class FilePreferencesTests : IDisposable
         { "an int out of range", "{\"version\": 1, \"entries\": {\"Coins\": {\"int\": 4294967296}}}" },
         { "an entry with two values", "{\"version\": 1, \"entries\": {\"Coins\": {\"int\": 1, \"float\": \"1\"}}}" },
         { "a float that is not a number", "{\"version\": 1, \"entries\": {\"Pos\": {\"float\": \"fast\"}}}" },
+        { "a checked file without its checksum", "{\"version\": 2, \"entries\": {\"v\": {\"int\": 2}}}" },
+        { "a value edited by hand", "{\"version\": 2, \"entries\": {\"v\": {\"int\": 9}}, \"checksum\": \"sha256:0000000000000000000000000000000000000000000000000000000000000000\"}" },
+        { "an old file given a checksum", "{\"version\": 1, \"entries\": {}, \"checksum\": \"sha256:00\"}" },
     };
 
     private void WriteGoodPair(int mainValue, int backupValue)
@@ -269,6 +272,42 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_is_set_aside_once_and_saving_works()
+    {
+        WriteGoodPair(mainValue: 2, backupValue: 1);
+        File.Delete(Main);
+        Directory.CreateDirectory(Path.Combine(Main, "something a tool left"));
+
+        var prefs = Open();
+
+        Assert.Equal(1, prefs.GetInt("v"));
+        var warning = Assert.Single(_log.Lines);
+        Assert.Contains("prefs.json is damaged (it is a folder, not a file); moved it to prefs.json.corrupt-", warning, StringComparison.Ordinal);
+        Assert.Null(prefs.SaveProblem);
+        prefs.SetInt("v", 3);
+        prefs.Save();
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(3, Open().GetInt("v"));
+        Assert.Single(_log.Lines); // the save said nothing
+        Assert.Single(Directory.GetDirectories(_folder.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Only_the_newest_damaged_files_are_kept()
+    {
+        for (int i = 0; i < FilePreferences.KeptCorruptFiles + 3; i++)
+            File.WriteAllText(_folder.File($"prefs.json.corrupt-20260101T0000{i:00}Z"), "old damage");
+        File.WriteAllText(Main, "garbage");
+
+        Open();
+
+        var kept = _folder.Names().Where(n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(FilePreferences.KeptCorruptFiles, kept.Count);
+        Assert.DoesNotContain("prefs.json.corrupt-20260101T000000Z", kept); // the oldest went first
+        Assert.Contains(kept, n => !n.Contains("20260101T", StringComparison.Ordinal)); // the file just set aside
+    }
+
+    [Fact]
     public void A_damaged_file_without_a_backup_gives_defaults()
     {
         File.WriteAllText(Main, "{\"version\": 1, \"entries\": {");
@@ -306,6 +345,7 @@ public sealed class FilePreferencesTests : IDisposable
         var error = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("Preferences: could not save", error.Message, StringComparison.Ordinal);
+        Assert.NotNull(prefs.SaveProblem); // the player is told
 
         Directory.Delete(prefs.FilePath + ".tmp");
         prefs.Tick(FilePreferences.AutoSaveInterval);
@@ -313,6 +353,7 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.False(prefs.IsDirty);
         Assert.Equal(5, Open().GetInt("Coins"));
         Assert.Equal(2, _log.Entries.Count);
+        Assert.Null(prefs.SaveProblem);
         Assert.Contains("again after 3 failed attempts", _log.Lines[1], StringComparison.Ordinal);
     }
 }

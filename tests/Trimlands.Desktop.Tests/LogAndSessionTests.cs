@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Trimlands.Engine;
+using Trimlands.Game;
+
+namespace Trimlands.Desktop.Tests;
+
+/// <summary>The log file as a developer reads it, and what a session does with damaged saves and odd settings.</summary>
+public class LogAndSessionTests
+{
+    private static string[] Messages(string logFile) =>
+        File.ReadAllLines(logFile).Select(l => Regex.Replace(l, @"^\S+ \[\w+\] ", "")).ToArray();
+
+    [Fact]
+    public void Identical_lines_in_a_row_fold_into_one_with_a_count()
+    {
+        using var data = new TempFolder();
+        using (var sink = new FileLogSink(data.Path))
+        {
+            sink.Write(LogLevel.Info, "Scene loaded: 1 Meadow");
+            for (int i = 0; i < 4295; i++) sink.Write(LogLevel.Info, "Capacity is Full");
+            sink.Write(LogLevel.Info, "Sell");
+            sink.Write(LogLevel.Info, "Capacity is Full");
+            sink.Write(LogLevel.Info, "Capacity is Full");
+            sink.Write(LogLevel.Warning, "Capacity is Full"); // another level is another line
+            sink.Write(LogLevel.Info, "Quit");
+            sink.Write(LogLevel.Info, "Quit"); // the last fold is said when the log closes
+        }
+        Assert.Equal(
+            [
+                "Scene loaded: 1 Meadow", "Capacity is Full", "(the line above came 4294 more times)", "Sell",
+                "Capacity is Full", "(the line above came once more)", "Capacity is Full", "Quit", "(the line above came once more)",
+            ],
+            Messages(data.File(FileLogSink.FileName)));
+    }
+
+    [Fact]
+    public void Services_json_is_read_once_and_its_device_key_is_masked_before_the_first_line()
+    {
+        using var data = new TempFolder();
+        // A folder named after the device key, a bad field, no device key in the file, and a damaged
+        // store whose warning names the folder.
+        const string deviceKey = "d3v1c3-k3y-0f-th1s-pl4y3r";
+        var folder = Path.Combine(data.Path, "player-" + deviceKey);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "services.json"), $$"""{ "deviceKey": "{{deviceKey}}", "interstitialInterval": "soon" }""");
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ damaged");
+
+        var options = CommandLine.Parse(["--headless", "--scene", "1", "--frames", "2", "--data-dir", folder]).Options!;
+        using (var session = GameSession.Open(options))
+        {
+            session.Start();
+            while (!session.ShouldQuit) session.Step(1f / 60f);
+            Assert.Same(GameOptions.Current.Services, ServicesHub.Ensure().Config);
+        }
+        var log = File.ReadAllText(Path.Combine(folder, FileLogSink.FileName));
+        Assert.DoesNotContain(deviceKey, log);
+        Assert.Contains("player-***", log);
+        Assert.Single(Regex.Matches(log, "'interstitialInterval' must be"));
+        Assert.Single(Regex.Matches(log, "prefs.json is damaged"));
+    }
+
+    [Fact]
+    public void Without_a_device_key_the_key_masked_is_the_key_used()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("services.json"), """{ "adsEnabled": true }""");
+        var options = CommandLine.Parse(["--headless", "--scene", "1", "--frames", "2", "--data-dir", data.Path]).Options!;
+        string used;
+        using (var session = GameSession.Open(options))
+        {
+            session.Start();
+            used = ServicesHub.Ensure().Config.DeviceKey;
+            Log.Info($"the key in use is {used}");
+        }
+        var log = File.ReadAllText(data.File(FileLogSink.FileName));
+        Assert.Contains("the key in use is ***", log);
+        Assert.DoesNotContain(used, log);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_stop_signal_ends_a_run_cleanly_with_the_store_saved_and_the_quit_line_written(string signal)
+    {
+        using var data = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramRunner.ProgramPath, "--headless", "--autoplay", "--scene", "1", "--seed", "4", "--frames", "100000000", "--data-dir", data.Path })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var log = data.File(FileLogSink.FileName);
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene loaded: 1"))) await Task.Delay(50);
+        await Task.Delay(500); // some frames of play
+
+        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the run did not stop on the signal");
+
+        Assert.True(process.ExitCode == 0, await stderr);
+        Assert.Matches(new Regex(@"^scene=1 frames=\d+ time=\d+\.\d{3}$", RegexOptions.Multiline), await stdout);
+        var text = File.ReadAllText(log);
+        Assert.Contains($"Stopping on SIG{signal}", text);
+        Assert.Contains("Quit after", text);
+        Assert.True(File.Exists(data.File("prefs.json")));
+    }
+}
