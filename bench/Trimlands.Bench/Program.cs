@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Func<BenchArgs, int>>(StringComparer.Ord
     ["terrain"] = TerrainBench.Run,
     ["headless"] = HeadlessBench.Run,
     ["render-scene"] = RenderSceneBench.Run,
+    ["soak"] = SoakBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
