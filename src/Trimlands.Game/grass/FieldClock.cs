@@ -240,16 +240,3 @@ public sealed class FieldClock : ILateFrameSystem
         return top;
     }
 }
-
-/// <summary>Decimal texts of small counts, made once (labels that count every cut allocate nothing).</summary>
-internal static class CountText
-{
-    private static readonly string?[] Cache = new string?[1024];
-
-    public static string Of(int value)
-    {
-        if ((uint)value < (uint)Cache.Length)
-            return Cache[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}

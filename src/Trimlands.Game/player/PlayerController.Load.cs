@@ -277,7 +277,7 @@ public sealed partial class PlayerController : IFieldTimed
     private void AddTempGrasssValue()
     {
         TempGrassValue += 1;
-        if (GrassIndicatorText is not null) GrassIndicatorText.Content = CountText.Of(TempGrassValue);
+        if (GrassIndicatorText is not null) GrassIndicatorText.SetNumber(TempGrassValue);
     }
 
     /// <summary>The indicator's watcher: closes the indicator once no cut has been counted over half a second.</summary>
