@@ -87,6 +87,10 @@ internal sealed class TransformTween : Tween
     private TransformTween(Transform transform, float duration)
         : base(Runtime.Require().Tweens, duration) => _transform = transform;
 
+    private TransformTween(TweenEngine engine) : base(engine) => _transform = null!;
+
+    internal static Tween Spare(TweenEngine engine) => new TransformTween(engine);
+
     /// <summary>A tween of <paramref name="transform"/>: a new one, or an ended one the engine kept.</summary>
     public static TransformTween Make(Transform transform, Channel channel, Vector3 end, float duration, int axis = 0)
     {

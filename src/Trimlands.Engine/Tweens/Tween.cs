@@ -43,6 +43,14 @@ public abstract class Tween
         engine.Add(this);
     }
 
+    /// <summary>A spare made ahead of need: ended, in no list, waiting to be handed out.</summary>
+    private protected Tween(TweenEngine engine)
+    {
+        _engine = engine;
+        _state = State.Killed;
+        _ownId = new JoinedId();
+    }
+
     /// <summary>
     /// A tween taken back from the engine's spares: every setting returns to what a new tween has
     /// (no delay, ease, loops, id, target or completion), and it plays again from its start.

@@ -53,6 +53,12 @@ public sealed partial class TweenEngine
     internal T? Spare<T>() where T : Tween =>
         _spares.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
 
+    /// <summary>Makes <paramref name="count"/> spares of a kind now, so that the first tweens of play make none.</summary>
+    internal void Reserve(Func<TweenEngine, Tween> make, int count)
+    {
+        for (int i = 0; i < count; i++) Keep(make(this));
+    }
+
     private void Keep(Tween ended)
     {
         ended.Release();

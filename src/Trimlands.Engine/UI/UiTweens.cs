@@ -44,6 +44,10 @@ internal sealed class UiTween : Tween
     private UiTween(Component component, float duration)
         : base(Runtime.Require().Tweens, duration) => _component = component;
 
+    private UiTween(TweenEngine engine) : base(engine) => _component = null!;
+
+    internal static Tween Spare(TweenEngine engine) => new UiTween(engine);
+
     /// <summary>A tween of <paramref name="component"/>: a new one, or an ended one the engine kept.</summary>
     public static UiTween Make(Component component, Channel channel, Vector4 end, float duration)
     {
