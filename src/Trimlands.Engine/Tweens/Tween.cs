@@ -167,19 +167,27 @@ public abstract class Tween
         ArgumentNullException.ThrowIfNull(prefix);
         ArgumentNullException.ThrowIfNull(name);
         if (_id is JoinedId same && same.Is(prefix, name)) return this;
+        return Rename(prefix, name, null);
+    }
+
+    /// <summary>The id <paramref name="prefix"/> followed by the object's name, without the name being built (<c>SetId("ScaleUp", blade.gameObject)</c>).</summary>
+    public Tween SetId(string prefix, GameObject named)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(named);
+        if (_id is JoinedId same && same.Is(prefix, named)) return this;
+        return Rename(prefix, null, named);
+    }
+
+    private Tween Rename(string prefix, string? name, GameObject? named)
+    {
         var joined = _ownId ??= new JoinedId();
-        if (IsLive && Owner is null)
-        {
-            if (_id is not null) _engine.Reindex(this, _id, null, byId: true);
-            joined.Set(prefix, name);
-            _id = joined;
-            _engine.Reindex(this, null, joined, byId: true);
-        }
-        else
-        {
-            joined.Set(prefix, name);
-            _id = joined;
-        }
+        bool indexed = IsLive && Owner is null;
+        if (indexed && _id is not null) _engine.Reindex(this, _id, null, byId: true);
+        if (named is not null) joined.Set(prefix, named);
+        else joined.Set(prefix, name!);
+        _id = joined;
+        if (indexed) _engine.Reindex(this, null, joined, byId: true);
         return this;
     }
 

@@ -49,6 +49,14 @@ public sealed partial class TweenEngine
         return _byId.TryGetValue(_probe, out var list) ? KillAllOf(list, complete) : 0;
     }
 
+    /// <summary>Kills every tween whose id is <paramref name="prefix"/> followed by the object's name, building no string.</summary>
+    public int Kill(string prefix, GameObject named, bool complete = false)
+    {
+        if (_byId.Count == 0) return 0;
+        _probe.Set(prefix, named);
+        return _byId.TryGetValue(_probe, out var list) ? KillAllOf(list, complete) : 0;
+    }
+
     /// <summary>A tween of this kind to fill in: an ended one kept from before when there is one.</summary>
     internal T? Spare<T>() where T : Tween =>
         _spares.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;

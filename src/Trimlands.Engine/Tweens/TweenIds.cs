@@ -1,53 +1,84 @@
 namespace Trimlands.Engine;
 
 /// <summary>
-/// A tween id of two texts that stands for the string they make together; kept by its tween and
-/// refilled when the tween is named again, so naming a tween "ScaleUp" + a blade's name makes no string.
+/// A tween id of a text followed by a second text or an object's name, standing for the string they
+/// make together. It is kept by its tween and refilled when the tween is named again, so naming a
+/// tween "ScaleUp" and a blade builds no string (not even the blade's name).
 /// </summary>
 internal sealed class JoinedId
 {
-    private const int ShortLength = 256;
+    /// <summary>Ids longer than this are joined into a string to be compared (none of the game's are).</summary>
+    private const int ShortLength = 128;
 
-    public string First { get; private set; } = "";
-    public string Second { get; private set; } = "";
-    public int Length => First.Length + Second.Length;
+    private string _first = "";
+    private string? _second;
+    private GameObject? _named;
     private int _hash;
 
     public void Set(string first, string second)
     {
-        First = first;
-        Second = second;
-        // The same hash as the joined string's, so a string id finds it in the engine's index.
-        if (Length <= ShortLength)
-        {
-            Span<char> joined = stackalloc char[Length];
-            first.AsSpan().CopyTo(joined);
-            second.AsSpan().CopyTo(joined[first.Length..]);
-            _hash = string.GetHashCode(joined);
-        }
-        else _hash = string.Concat(first, second).GetHashCode();
+        _first = first;
+        _second = second;
+        _named = null;
+        Rehash();
     }
 
-    public bool Is(string first, string second) => ReferenceEquals(First, first) && ReferenceEquals(Second, second) ||
-        (First == first && Second == second);
+    public void Set(string first, GameObject named)
+    {
+        _first = first;
+        _second = null;
+        _named = named;
+        Rehash();
+    }
+
+    public bool Is(string first, string second) => _named is null && _first == first && _second == second;
+
+    public bool Is(string first, GameObject named) => ReferenceEquals(_named, named) && _first == first;
+
+    // The same hash as the joined string's, so a string id finds it in the engine's index.
+    private void Rehash()
+    {
+        Span<char> text = stackalloc char[ShortLength];
+        _hash = Write(text, out int length) ? string.GetHashCode(text[..length]) : ToString().GetHashCode();
+    }
+
+    /// <summary>Writes the joined text into <paramref name="into"/>, or says it does not fit.</summary>
+    private bool Write(Span<char> into, out int length)
+    {
+        length = 0;
+        if (!_first.AsSpan().TryCopyTo(into)) return false;
+        var rest = into[_first.Length..];
+        int second;
+        if (_named is not null)
+        {
+            if (!_named.TryWriteName(rest, out second)) return false;
+        }
+        else
+        {
+            second = _second!.Length;
+            if (!_second.AsSpan().TryCopyTo(rest)) return false;
+        }
+        length = _first.Length + second;
+        return true;
+    }
 
     public override int GetHashCode() => _hash;
 
     public override bool Equals(object? obj) => TweenIdComparer.Instance.Same(this, obj);
 
-    public override string ToString() => First + Second;
+    public override string ToString() => _first + (_named is not null ? _named.Name : _second);
 
-    /// <summary>The character at <paramref name="index"/> of the joined text.</summary>
-    public char this[int index] => index < First.Length ? First[index] : Second[index - First.Length];
-
-    public bool SameText(ReadOnlySpan<char> text) =>
-        text.Length == Length && text.StartsWith(First, StringComparison.Ordinal) && text[First.Length..].SequenceEqual(Second);
+    public bool SameText(ReadOnlySpan<char> text)
+    {
+        Span<char> own = stackalloc char[ShortLength];
+        return Write(own, out int length) ? own[..length].SequenceEqual(text) : text.SequenceEqual(ToString());
+    }
 
     public bool SameText(JoinedId other)
     {
-        if (other.Length != Length || other._hash != _hash) return false;
-        for (int i = 0; i < Length; i++) if (this[i] != other[i]) return false;
-        return true;
+        if (other._hash != _hash) return false;
+        Span<char> theirs = stackalloc char[ShortLength];
+        return other.Write(theirs, out int length) ? SameText(theirs[..length]) : SameText(other.ToString());
     }
 }
 

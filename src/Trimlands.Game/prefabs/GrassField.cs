@@ -186,6 +186,20 @@ public static class GrassField
 
         public override string NameOf(int number)
         {
+            Span<char> name = stackalloc char[8];
+            Write(number, name, out int length);
+            return new string(name[..length]);
+        }
+
+        public override bool TryWriteName(int number, Span<char> into, out int written)
+        {
+            Span<char> name = stackalloc char[8];
+            Write(number, name, out written);
+            return name[..written].TryCopyTo(into);
+        }
+
+        private static void Write(int number, Span<char> name, out int length)
+        {
             Span<char> digits = stackalloc char[8];
             int at = digits.Length;
             uint n = (uint)number;
@@ -197,7 +211,8 @@ public static class GrassField
             }
             while (n > 0);
             digits[--at] = 'g';
-            return new string(digits[at..]);
+            length = digits.Length - at;
+            digits[at..].CopyTo(name);
         }
 
         // Reads the name's digits back instead of building the name.

@@ -57,10 +57,12 @@ public sealed class TweenReuseTests
         var c = new GameObject("BladeC").transform;
         a.TweenScale(1f, 1f).SetId("ScaleUp", a.Name);
         b.TweenScale(1f, 3f).SetId("ScaleUp", "BladeA");
-        c.TweenScale(1f, 3f).SetId("ScaleUp" + c.Name);
+        c.TweenScale(1f, 3f).SetId("ScaleUp", c.gameObject);
+        new GameObject("e").transform.TweenScale(1f, 3f).SetId("ScaleUp" + "BladeE");
 
         Assert.True(Tweens.IsTweening(string.Concat("ScaleUp", "Blade", "A")));
         Assert.True(Tweens.IsTweening("ScaleUpBladeC"));
+        Assert.False(Tweens.IsTweening("ScaleUpBlade"));
         // The first tween of the id ends and is named again as another tween: the id's other tween is still found.
         rt.Advance(1.1f);
         new GameObject("d").transform.TweenScale(1f, 3f).SetId("Other", "Name");
@@ -69,6 +71,7 @@ public sealed class TweenReuseTests
         Assert.Equal(1, Tweens.Kill("ScaleUp", "BladeA"));
         Assert.False(Tweens.IsTweening("ScaleUpBladeA"));
         Assert.Equal(1, Tweens.Kill("ScaleUp", "BladeC"));
+        Assert.Equal(1, Tweens.Kill("ScaleUp", "BladeE"));
         Assert.Equal(1, Tweens.Kill("OtherName"));
         Assert.Equal(0, Tweens.ActiveCount);
     }
