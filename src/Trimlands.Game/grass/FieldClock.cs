@@ -52,8 +52,8 @@ public sealed class FieldClock : ILateFrameSystem
         public int Token;
     }
 
-    // Room for the waits of about a minute of brisk mowing (each cut blade waits to grow back): the
-    // list grows past it only in long sessions, once, like a pool.
+    // Room for the waits of about a minute of brisk mowing, and more as blades are made (each cut
+    // blade waits to grow back): the list grows past it only rarely, once, like a pool.
     private Wait[] _heap = new Wait[2048];
     private int _count;
     private Wait[] _incoming = new Wait[16];
@@ -74,7 +74,14 @@ public sealed class FieldClock : ILateFrameSystem
     public int Shrinking => _shrinkCount;
 
     /// <summary>A number never handed out before in this runtime (for blade names that must be unique).</summary>
-    public int NextBladeNumber() => ++_bladeNumber;
+    public int NextBladeNumber()
+    {
+        // Each blade may come to wait for its regrowth: the waits get their room as the field is laid
+        // out, not in the middle of mowing.
+        int room = _bladeNumber + 2048;
+        if (room > _heap.Length) Array.Resize(ref _heap, (room + 4095) & ~4095);
+        return ++_bladeNumber;
+    }
 
     /// <summary>Calls <see cref="IFieldTimed.OnFieldTimer"/> on <paramref name="owner"/> after <paramref name="seconds"/> of game time.</summary>
     public void After(IFieldTimed owner, float seconds, int kind, int token = 0, object? payload = null) =>

@@ -241,7 +241,9 @@ public sealed partial class PlayerController : IFieldTimed
         {
             var model = WornStack;
             int count = model?.transform.ChildCount ?? 0;
-            CurrentStackMat = new Material?[count];
+            // The blink keeps one array for the stack's own materials while the stack stays the same.
+            if (CurrentStackMat.Length == count) Array.Clear(CurrentStackMat);
+            else CurrentStackMat = new Material?[count];
             Log.Info("Capacity is Full");
             yield return BlinkStep;
             for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)

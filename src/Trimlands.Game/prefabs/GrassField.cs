@@ -351,8 +351,10 @@ public static class GrassField
         var pool = root.AddComponent<ObjectPooler>();
         // Room for the bursts of five seconds of fast mowing (two a cut), made with the field rather than in play.
         pool.AddObject(template, 160, true);
-        // Each burst is tinted in its blade's colour through a material of its own: made now too.
-        foreach (var burst in pool.GetAllPooledObjects(0)) _ = burst.GetComponent<ParticleSystem>()?.Material;
+        // Each burst is tinted in its blade's colour through a material of its own: made now too, with
+        // its tint (white, as an untinted burst's) so that tinting it in play only changes a value.
+        foreach (var burst in pool.GetAllPooledObjects(0))
+            if (burst.GetComponent<ParticleSystem>() is { } system) system.Material?.SetColor("_EmisColor", system.Tint);
 
         var spawn1 = Parts.Pivot(root.transform, "Spawn1", new Vector3(-0.36f, 0.2f, 0.12f)).transform;
         var spawn2 = Parts.Pivot(root.transform, "Spawn2", new Vector3(0.36f, 0.2f, 0.12f)).transform;
