@@ -21,8 +21,9 @@ public interface IFieldTimed
 
 /// <summary>
 /// The field's clock: the timed waits and the short shrink of the behaviours that act on every cut
-/// (blades, cutters, bursts, the cylinder's counting gate), kept in flat arrays so that mowing
-/// allocates nothing however fast the player goes. A wait of s seconds started in a frame ends in
+/// (blades, cutters, bursts, the cylinder's counting gate and the grass indicator's watcher, the
+/// currencies' unit-by-unit deductions), kept in flat arrays so that mowing and paying allocate
+/// nothing however fast the player goes. A wait of s seconds started in a frame ends in
 /// the first later frame whose game time has reached it, as a routine's wait for seconds does; an
 /// end-of-frame wait ends at the end of the frame it was started in (or the next one, when started
 /// while the clock runs its own waits). Waits stop with their owner's deactivation or destruction.
