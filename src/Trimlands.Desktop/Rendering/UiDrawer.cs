@@ -278,7 +278,7 @@ internal sealed class UiDrawer : IDisposable
     /// <summary>A text in the box from <paramref name="min"/> to <paramref name="max"/> (raylib pixels).</summary>
     private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated)
     {
-        var content = text.Content.AsSpan();
+        var content = text.ContentSpan;
         if (content.IsEmpty) return;
         float size = text.FontSize * pixelsPerUnit;
         if (size < 4f || size > 1000f) return;

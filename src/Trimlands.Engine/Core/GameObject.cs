@@ -66,6 +66,15 @@ public sealed class GameObject : EngineObject
     public bool HasName(string? name) =>
         _name is string own ? string.Equals(own, name, StringComparison.Ordinal) : name is not null && ((NameSeries)_name).IsNamed(_number, name);
 
+    /// <summary>Writes the object's name into <paramref name="into"/> (one named by a series builds no string for it), or says it does not fit.</summary>
+    public bool TryWriteName(Span<char> into, out int written)
+    {
+        if (_name is NameSeries series) return series.TryWriteName(_number, into, out written);
+        var own = (string)_name;
+        written = own.Length;
+        return own.AsSpan().TryCopyTo(into);
+    }
+
     // Built once and kept: the object answers to the same name string from then on.
     private string NameFromSeries()
     {

@@ -178,7 +178,12 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineDisabled() => Stop();
 
-    internal override void EngineCloned() => _ownsMaterial = false;
+    internal override void EngineCloned()
+    {
+        _ownsMaterial = false;
+        // A copy is made as a level is built (pooled bursts): its particles get their room now, not at its first burst in play.
+        if (Count > 0) _particles = new Particle[Count];
+    }
 
     public override void Update()
     {

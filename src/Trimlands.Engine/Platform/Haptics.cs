@@ -24,7 +24,7 @@ public sealed class RecordingHaptics : IHaptics
     public const int PopMilliseconds = 20;
     public const int NopeMilliseconds = 60;
 
-    private readonly List<HapticPulse> _pulses = new();
+    private readonly List<HapticPulse> _pulses = new(KeptPulses);
     private readonly int[] _counts = new int[3];
 
     public IReadOnlyList<HapticPulse> Pulses => _pulses;

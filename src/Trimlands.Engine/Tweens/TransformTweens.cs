@@ -10,54 +10,54 @@ public static class TransformTweenExtensions
 {
     /// <summary>Moves to a world position.</summary>
     public static Tween TweenPosition(this Transform transform, Vector3 end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.Position, end, duration);
+        TransformTween.Make(transform, TransformTween.Channel.Position, end, duration);
 
     public static Tween TweenLocalPosition(this Transform transform, Vector3 end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalPosition, end, duration);
+        TransformTween.Make(transform, TransformTween.Channel.LocalPosition, end, duration);
 
     /// <summary>Moves the world x only; the other axes stay free for other code.</summary>
     public static Tween TweenMoveX(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 0);
+        TransformTween.Make(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 0);
 
     public static Tween TweenMoveY(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 1);
+        TransformTween.Make(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 1);
 
     public static Tween TweenMoveZ(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 2);
+        TransformTween.Make(transform, TransformTween.Channel.PositionAxis, new Vector3(end), duration, axis: 2);
 
     /// <summary>Moves the local x only.</summary>
     public static Tween TweenLocalMoveX(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 0);
+        TransformTween.Make(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 0);
 
     public static Tween TweenLocalMoveY(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 1);
+        TransformTween.Make(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 1);
 
     public static Tween TweenLocalMoveZ(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 2);
+        TransformTween.Make(transform, TransformTween.Channel.LocalPositionAxis, new Vector3(end), duration, axis: 2);
 
     /// <summary>Turns to world Euler angles (degrees), each axis the shortest way round.</summary>
     public static Tween TweenRotation(this Transform transform, Vector3 eulerDegrees, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.RotationEuler, eulerDegrees, duration);
+        TransformTween.Make(transform, TransformTween.Channel.RotationEuler, eulerDegrees, duration);
 
     /// <summary>Turns to a world rotation along the shortest arc (slerp).</summary>
     public static Tween TweenRotation(this Transform transform, Quaternion end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.Rotation, end, duration);
+        TransformTween.Make(transform, TransformTween.Channel.Rotation, end, duration);
 
     /// <summary>Turns to local Euler angles (degrees), each axis the shortest way round.</summary>
     public static Tween TweenLocalRotation(this Transform transform, Vector3 eulerDegrees, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalRotationEuler, eulerDegrees, duration);
+        TransformTween.Make(transform, TransformTween.Channel.LocalRotationEuler, eulerDegrees, duration);
 
     /// <summary>Turns to a local rotation along the shortest arc (slerp).</summary>
     public static Tween TweenLocalRotation(this Transform transform, Quaternion end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.LocalRotation, end, duration);
+        TransformTween.Make(transform, TransformTween.Channel.LocalRotation, end, duration);
 
     /// <summary>Scales the local scale to <paramref name="end"/>.</summary>
     public static Tween TweenScale(this Transform transform, Vector3 end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.Scale, end, duration);
+        TransformTween.Make(transform, TransformTween.Channel.Scale, end, duration);
 
     /// <summary>Scales the local scale to <paramref name="end"/> on all three axes.</summary>
     public static Tween TweenScale(this Transform transform, float end, float duration) =>
-        new TransformTween(transform, TransformTween.Channel.Scale, new Vector3(end), duration);
+        TransformTween.Make(transform, TransformTween.Channel.Scale, new Vector3(end), duration);
 }
 
 internal sealed class TransformTween : Tween
@@ -75,31 +75,51 @@ internal sealed class TransformTween : Tween
         Scale,
     }
 
-    private readonly Transform _transform;
-    private readonly Channel _channel;
-    private readonly int _axis;
-    private readonly Vector3 _end;
-    private readonly Quaternion _endRotation;
+    private Transform _transform;
+    private Channel _channel;
+    private int _axis;
+    private Vector3 _end;
+    private Quaternion _endRotation;
     private Vector3 _start;
     private Vector3 _turn;
     private Quaternion _startRotation;
 
-    public TransformTween(Transform transform, Channel channel, Vector3 end, float duration, int axis = 0)
-        : base(Runtime.Require().Tweens, duration)
+    private TransformTween(Transform transform, float duration)
+        : base(Runtime.Require().Tweens, duration) => _transform = transform;
+
+    private TransformTween(TweenEngine engine) : base(engine) => _transform = null!;
+
+    internal static Tween Spare(TweenEngine engine) => new TransformTween(engine);
+
+    /// <summary>A tween of <paramref name="transform"/>: a new one, or an ended one the engine kept.</summary>
+    public static TransformTween Make(Transform transform, Channel channel, Vector3 end, float duration, int axis = 0)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        _transform = transform;
-        _channel = channel;
-        _end = end;
-        _axis = axis;
-        SetTarget(transform);
+        var tween = Runtime.Require().Tweens.Spare<TransformTween>();
+        if (tween is null) tween = new TransformTween(transform, duration);
+        else
+        {
+            tween._transform = transform;
+            tween.Revive(duration);
+        }
+        tween._channel = channel;
+        tween._end = end;
+        tween._axis = axis;
+        tween._endRotation = Quaternion.Identity;
+        tween._start = tween._turn = Vector3.Zero;
+        tween._startRotation = Quaternion.Identity;
+        tween.SetTarget(transform);
+        return tween;
     }
 
-    public TransformTween(Transform transform, Channel channel, Quaternion end, float duration)
-        : this(transform, channel, Vector3.Zero, duration)
+    public static TransformTween Make(Transform transform, Channel channel, Quaternion end, float duration)
     {
-        _endRotation = Quaternion.Normalize(end);
+        var tween = Make(transform, channel, Vector3.Zero, duration);
+        tween._endRotation = Quaternion.Normalize(end);
+        return tween;
     }
+
+    internal override bool Reusable => true;
 
     internal override bool TargetGone => _transform.IsDestroyed || base.TargetGone;
 

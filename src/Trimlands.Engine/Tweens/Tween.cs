@@ -43,6 +43,53 @@ public abstract class Tween
         engine.Add(this);
     }
 
+    /// <summary>A spare made ahead of need: ended, in no list, waiting to be handed out.</summary>
+    private protected Tween(TweenEngine engine)
+    {
+        _engine = engine;
+        _state = State.Killed;
+        _ownId = new JoinedId();
+    }
+
+    /// <summary>
+    /// A tween taken back from the engine's spares: every setting returns to what a new tween has
+    /// (no delay, ease, loops, id, target or completion), and it plays again from its start.
+    /// </summary>
+    private protected void Revive(float duration)
+    {
+        _state = State.Waiting;
+        _duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        _delay = 0f;
+        _delayLeft = 0f;
+        _ease = default;
+        _loops = 1;
+        _loopType = default;
+        _unscaled = false;
+        _id = null;
+        _target = null;
+        _onComplete = null;
+        _started = false;
+        _loopTime = 0.0;
+        _loopIndex = 0;
+        Owner = null;
+        _engine.Add(this);
+    }
+
+    /// <summary>
+    /// True for the kinds of tween the engine keeps once they have ended (on their own, not in a
+    /// sequence) and hands out again for the next tween of the kind: a tween is the engine's after
+    /// its end, and nobody holds one past it.
+    /// </summary>
+    internal virtual bool Reusable => false;
+
+    /// <summary>Lets go of what the ended tween refers to, before it waits among the spares.</summary>
+    internal virtual void Release()
+    {
+        _id = null;
+        _target = null;
+        _onComplete = null;
+    }
+
     // ---- what it is ----
 
     /// <summary>Seconds of one loop, without the delay.</summary>
@@ -105,11 +152,47 @@ public abstract class Tween
     /// <summary>An id to find the tween again (<see cref="Tweens.Kill"/>, <see cref="Tweens.IsTweening"/>); compared by value.</summary>
     public Tween SetId(object? id)
     {
-        if (Equals(_id, id)) return this;
+        if (TweenIdComparer.Instance.Same(_id, id)) return this;
         if (IsLive && Owner is null) _engine.Reindex(this, _id, id, byId: true);
         _id = id;
         return this;
     }
+
+    /// <summary>
+    /// An id made of two texts, the same id as the string they make together (<c>SetId("ScaleUp", name)</c>
+    /// is found by <c>Tweens.IsTweening("ScaleUp" + name)</c>) without that string being made.
+    /// </summary>
+    public Tween SetId(string prefix, string name)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(name);
+        if (_id is JoinedId same && same.Is(prefix, name)) return this;
+        return Rename(prefix, name, null);
+    }
+
+    /// <summary>The id <paramref name="prefix"/> followed by the object's name, without the name being built (<c>SetId("ScaleUp", blade.gameObject)</c>).</summary>
+    public Tween SetId(string prefix, GameObject named)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(named);
+        if (_id is JoinedId same && same.Is(prefix, named)) return this;
+        return Rename(prefix, null, named);
+    }
+
+    private Tween Rename(string prefix, string? name, GameObject? named)
+    {
+        var joined = _ownId ??= new JoinedId();
+        bool indexed = IsLive && Owner is null;
+        if (indexed && _id is not null) _engine.Reindex(this, _id, null, byId: true);
+        if (named is not null) joined.Set(prefix, named);
+        else joined.Set(prefix, name!);
+        _id = joined;
+        if (indexed) _engine.Reindex(this, null, joined, byId: true);
+        return this;
+    }
+
+    // The two-part id this tween gives itself (kept with the tween, so naming it allocates nothing).
+    private JoinedId? _ownId;
 
     /// <summary>The object the tween animates: when it is destroyed the tween ends quietly; <see cref="Tweens.KillTarget"/> finds it.</summary>
     public Tween SetTarget(object? target)

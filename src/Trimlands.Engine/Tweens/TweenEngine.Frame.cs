@@ -8,9 +8,13 @@ public sealed partial class TweenEngine
     private readonly List<Tween> _active = new();
     /// <summary>Tweens made while the tweens are being advanced (in completion actions): they start next frame.</summary>
     private readonly List<Tween> _pending = new();
-    private readonly Dictionary<object, List<Tween>> _byId = new();
+    private readonly Dictionary<object, List<Tween>> _byId = new(TweenIdComparer.Instance);
     private readonly Dictionary<object, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Tween>> _spareLists = new();
+    /// <summary>Ended tweens of the kinds that are handed out again (see <see cref="Tween.Reusable"/>), by kind.</summary>
+    private readonly Dictionary<Type, Stack<Tween>> _spares = new();
+    // The key a two-part id is looked up with.
+    private readonly JoinedId _probe = new();
     private bool _advancing;
 
     /// <summary>Tweens waiting out their delay or playing on their own (sequences count as one).</summary>
@@ -36,6 +40,40 @@ public sealed partial class TweenEngine
     /// <summary>Kills every tween with this id (see <see cref="Tween.Kill"/>); returns how many.</summary>
     public int Kill(object id, bool complete = false) =>
         id is not null && _byId.TryGetValue(id, out var list) ? KillAllOf(list, complete) : 0;
+
+    /// <summary>Kills every tween whose id is the string <paramref name="prefix"/> + <paramref name="name"/>, without making it.</summary>
+    public int Kill(string prefix, string name, bool complete = false)
+    {
+        if (_byId.Count == 0) return 0;
+        _probe.Set(prefix, name);
+        return _byId.TryGetValue(_probe, out var list) ? KillAllOf(list, complete) : 0;
+    }
+
+    /// <summary>Kills every tween whose id is <paramref name="prefix"/> followed by the object's name, building no string.</summary>
+    public int Kill(string prefix, GameObject named, bool complete = false)
+    {
+        if (_byId.Count == 0) return 0;
+        _probe.Set(prefix, named);
+        return _byId.TryGetValue(_probe, out var list) ? KillAllOf(list, complete) : 0;
+    }
+
+    /// <summary>A tween of this kind to fill in: an ended one kept from before when there is one.</summary>
+    internal T? Spare<T>() where T : Tween =>
+        _spares.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
+
+    /// <summary>Makes <paramref name="count"/> spares of a kind now, so that the first tweens of play make none.</summary>
+    internal void Reserve(Func<TweenEngine, Tween> make, int count)
+    {
+        for (int i = 0; i < count; i++) Keep(make(this));
+    }
+
+    private void Keep(Tween ended)
+    {
+        ended.Release();
+        var type = ended.GetType();
+        if (!_spares.TryGetValue(type, out var stack)) _spares[type] = stack = new Stack<Tween>();
+        stack.Push(ended);
+    }
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public int KillTarget(object target, bool complete = false) =>
@@ -107,6 +145,7 @@ public sealed partial class TweenEngine
                     }
                 }
                 if (tween.IsRunnable) _active[write++] = tween;
+                else if (tween.Owner is null && tween.Reusable && !tween.IsLive) Keep(tween);
             }
             _active.RemoveRange(write, count - write);
         }
@@ -175,6 +214,13 @@ public sealed partial class TweenEngine
         {
             index.Remove(key);
             ReturnList(list);
+        }
+        else if (key is JoinedId)
+        {
+            // The index may be keyed by this tween's own two-part id, which it refills when named
+            // again: the entry is keyed by the id of a tween still in it instead.
+            index.Remove(key);
+            index[list[0].Id!] = list;
         }
     }
 

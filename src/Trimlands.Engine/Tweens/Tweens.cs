@@ -34,6 +34,12 @@ public static class Tweens
     /// <summary>Kills every tween with this id (ids compare by value, so "ScaleUp" + name finds its tween); returns how many.</summary>
     public static int Kill(object id, bool complete = false) => Engine.Kill(id, complete);
 
+    /// <summary>Kills every tween whose id is <paramref name="prefix"/> + <paramref name="name"/> (see <see cref="Tween.SetId(string, string)"/>), making no string.</summary>
+    public static int Kill(string prefix, string name, bool complete = false) => Engine.Kill(prefix, name, complete);
+
+    /// <summary>Kills every tween whose id is <paramref name="prefix"/> followed by the object's name (see <see cref="Tween.SetId(string, GameObject)"/>).</summary>
+    public static int Kill(string prefix, GameObject named, bool complete = false) => Engine.Kill(prefix, named, complete);
+
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public static int KillTarget(object target, bool complete = false) => Engine.KillTarget(target, complete);
 

@@ -105,14 +105,31 @@ public static class TextAnchorExtensions
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _content = "";
+    // A text set from a number keeps its digits in its own buffer and makes the string only when
+    // someone asks for it (a counter that changes with every cut allocates nothing).
+    private string? _content = "";
+    private char[]? _digits;
+    private int _digitCount;
+    private int _number;
 
     public Text() => RaycastTarget = false;
 
     public string Content
     {
-        get => _content;
+        get => _content ??= NumberText.Of(_number);
         set => _content = value ?? "";
+    }
+
+    /// <summary>What the text shows, without making a string of a number set by <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> ContentSpan => _content is not null ? _content.AsSpan() : _digits.AsSpan(0, _digitCount);
+
+    /// <summary>Shows <paramref name="value"/> in decimal digits (the same text as its invariant string).</summary>
+    public void SetNumber(int value)
+    {
+        _digits ??= new char[11];
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        _number = value;
+        _content = null;
     }
 
     /// <summary>Height of a line in canvas units.</summary>

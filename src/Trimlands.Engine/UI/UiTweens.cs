@@ -13,43 +13,60 @@ public static class UiTweenExtensions
 {
     /// <summary>Moves the anchored position (the pivot relative to its anchors).</summary>
     public static Tween TweenAnchoredPosition(this RectTransform rect, Vector2 end, float duration) =>
-        new UiTween(rect, UiTween.Channel.AnchoredPosition, new Vector4(end, 0f, 0f), duration);
+        UiTween.Make(rect, UiTween.Channel.AnchoredPosition, new Vector4(end, 0f, 0f), duration);
 
     /// <summary>Moves the anchored y only (slide-in panels); x stays free for other code.</summary>
     public static Tween TweenAnchoredY(this RectTransform rect, float end, float duration) =>
-        new UiTween(rect, UiTween.Channel.AnchoredY, new Vector4(end), duration);
+        UiTween.Make(rect, UiTween.Channel.AnchoredY, new Vector4(end), duration);
 
     /// <summary>Runs a filled image's fill amount to <paramref name="end"/> (0 … 1).</summary>
     public static Tween TweenFillAmount(this Image image, float end, float duration) =>
-        new UiTween(image, UiTween.Channel.FillAmount, new Vector4(Mathx.Clamp01(end)), duration);
+        UiTween.Make(image, UiTween.Channel.FillAmount, new Vector4(Mathx.Clamp01(end)), duration);
 
     /// <summary>Fades an image or a text: its colour's alpha runs to <paramref name="end"/>, the tint stays.</summary>
     public static Tween TweenAlpha(this Graphic graphic, float end, float duration) =>
-        new UiTween(graphic, UiTween.Channel.Alpha, new Vector4(end), duration);
+        UiTween.Make(graphic, UiTween.Channel.Alpha, new Vector4(end), duration);
 
     /// <summary>Runs the whole colour (alpha included) to <paramref name="end"/>.</summary>
     public static Tween TweenColor(this Graphic graphic, Color end, float duration) =>
-        new UiTween(graphic, UiTween.Channel.Color, end.ToVector4(), duration);
+        UiTween.Make(graphic, UiTween.Channel.Color, end.ToVector4(), duration);
 }
 
 internal sealed class UiTween : Tween
 {
     public enum Channel : byte { AnchoredPosition, AnchoredY, FillAmount, Alpha, Color }
 
-    private readonly Component _component;
-    private readonly Channel _channel;
-    private readonly Vector4 _end;
+    private Component _component;
+    private Channel _channel;
+    private Vector4 _end;
     private Vector4 _start;
 
-    public UiTween(Component component, Channel channel, Vector4 end, float duration)
-        : base(Runtime.Require().Tweens, duration)
+    private UiTween(Component component, float duration)
+        : base(Runtime.Require().Tweens, duration) => _component = component;
+
+    private UiTween(TweenEngine engine) : base(engine) => _component = null!;
+
+    internal static Tween Spare(TweenEngine engine) => new UiTween(engine);
+
+    /// <summary>A tween of <paramref name="component"/>: a new one, or an ended one the engine kept.</summary>
+    public static UiTween Make(Component component, Channel channel, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(component);
-        _component = component;
-        _channel = channel;
-        _end = end;
-        SetTarget(channel <= Channel.AnchoredY ? component.transform : component);
+        var tween = Runtime.Require().Tweens.Spare<UiTween>();
+        if (tween is null) tween = new UiTween(component, duration);
+        else
+        {
+            tween._component = component;
+            tween.Revive(duration);
+        }
+        tween._channel = channel;
+        tween._end = end;
+        tween._start = Vector4.Zero;
+        tween.SetTarget(channel <= Channel.AnchoredY ? component.transform : component);
+        return tween;
     }
+
+    internal override bool Reusable => true;
 
     internal override bool TargetGone => _component.IsDestroyed || base.TargetGone;
 

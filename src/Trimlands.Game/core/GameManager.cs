@@ -10,8 +10,11 @@ namespace Trimlands.Game;
 /// through, the screen and frame rate at start, the level music, and winning, losing and restarting.
 /// The area modes live in GameManager.Areas.cs and the next-level step in GameManager.Levels.cs.
 /// </summary>
-public sealed partial class GameManager : MonoBehaviour
+public sealed partial class GameManager : MonoBehaviour, IFieldTimed
 {
+    private const int TimerCoinsSaved = 1;
+    private const int TimerIceDeducted = 2;
+
     public static GameManager? Instance;
 
     public int LevelNumber;
@@ -131,14 +134,12 @@ public sealed partial class GameManager : MonoBehaviour
     }
 
     /// <summary>Takes coins at once; the saved key and the label follow 0.01 seconds later.</summary>
-    public void DeductCoins(int Value) => StartCoroutine(Deductcoins(Value));
-
-    private IEnumerator Deductcoins(int Value)
+    public void DeductCoins(int Value)
     {
+        // A lock pays one coin at a time: the waits run on the field clock, so paying allocates nothing.
+        if (!gameObject.ActiveInHierarchy) return;
         if (Coins >= Value) Coins -= Value;
-        yield return new WaitForSeconds(0.01f);
-        Prefs.SetInt("CoinsValue", Coins);
-        UpdateCoinValueText();
+        FieldClock.Current.After(this, 0.01f, TimerCoinsSaved);
     }
 
     // ---- ice (the harvested load) ----
@@ -151,14 +152,35 @@ public sealed partial class GameManager : MonoBehaviour
     }
 
     /// <summary>Takes ice at the end of this frame, against the balance the earlier deductions left.</summary>
-    public void DeductIce(int Value) => StartCoroutine(Deductice(Value));
-
-    private IEnumerator Deductice(int Value)
+    public void DeductIce(int Value)
     {
-        yield return WaitForEndOfFrame.Instance;
-        if (Ice >= Value) Ice -= Value;
-        Prefs.SetInt("IceValue", Ice);
-        UpdateIceValueText();
+        if (gameObject.ActiveInHierarchy) FieldClock.Current.AtEndOfFrame(this, TimerIceDeducted, Value);
+    }
+
+    [NonSerialized] private int _fieldEpoch;
+
+    int IFieldTimed.FieldEpoch => _fieldEpoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        switch (kind)
+        {
+            case TimerCoinsSaved:
+                Prefs.SetInt("CoinsValue", Coins);
+                UpdateCoinValueText();
+                break;
+            case TimerIceDeducted:
+                if (Ice >= token) Ice -= token;
+                Prefs.SetInt("IceValue", Ice);
+                UpdateIceValueText();
+                break;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // The deductions' waits stop with the object, as routines do.
+        if (!gameObject.ActiveInHierarchy) _fieldEpoch++;
     }
 
     // ---- keys, wood, flowers ----
@@ -246,13 +268,13 @@ public sealed partial class GameManager : MonoBehaviour
 
     // ---- counters ----
 
-    public void UpdateCoinValueText() { if (CoinText is not null) CoinText.Content = N(Coins); }
-    public void UpdateIceValueText() { if (IceText is not null) IceText.Content = N(Ice); }
-    private void UpdateKeysText() { if (KeyText is not null) KeyText.Content = N(Keys); }
-    public void UpdateWoodValue() { if (WoodValueText is not null) WoodValueText.Content = N(Wood); }
-    public void UpdateFlower1Value() { if (Flower1ValueText is not null) Flower1ValueText.Content = N(Flower1); }
-    public void UpdateFlower2Value() { if (Flower2ValueText is not null) Flower2ValueText.Content = N(Flower2); }
-    public void UpdateFlower3Value() { if (Flower3ValueText is not null) Flower3ValueText.Content = N(Flower3); }
+    public void UpdateCoinValueText() { if (CoinText is not null) CoinText.SetNumber(Coins); }
+    public void UpdateIceValueText() { if (IceText is not null) IceText.SetNumber(Ice); }
+    private void UpdateKeysText() { if (KeyText is not null) KeyText.SetNumber(Keys); }
+    public void UpdateWoodValue() { if (WoodValueText is not null) WoodValueText.SetNumber(Wood); }
+    public void UpdateFlower1Value() { if (Flower1ValueText is not null) Flower1ValueText.SetNumber(Flower1); }
+    public void UpdateFlower2Value() { if (Flower2ValueText is not null) Flower2ValueText.SetNumber(Flower2); }
+    public void UpdateFlower3Value() { if (Flower3ValueText is not null) Flower3ValueText.SetNumber(Flower3); }
 
     /// <summary>Scene binding: a 1-based terrain number becomes a 0-based index on an ice level.</summary>
     public void SetTerrainNumber(int value) => CurrentTerrainNumber = value + (isGrassLevel ? 1 : 0) - 1;

@@ -304,9 +304,8 @@ public sealed class Lock : MonoBehaviour
     internal void UpdateRequiredAmount()
     {
         RequiredAmount = UnLockAt - LockAmount;
-        string due = RequiredAmount.ToString(CultureInfo.InvariantCulture);
-        if (LockText is not null) LockText.Content = due;
-        if (ShouldUseRoundLock && LockTextUI is not null) LockTextUI.Content = due;
+        LockText?.SetNumber(RequiredAmount);
+        if (ShouldUseRoundLock) LockTextUI?.SetNumber(RequiredAmount);
     }
 
     /// <summary>Five currency icons fly off the slider (only while recording a creative video).</summary>

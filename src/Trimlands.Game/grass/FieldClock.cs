@@ -21,8 +21,9 @@ public interface IFieldTimed
 
 /// <summary>
 /// The field's clock: the timed waits and the short shrink of the behaviours that act on every cut
-/// (blades, cutters, bursts, the cylinder's counting gate), kept in flat arrays so that mowing
-/// allocates nothing however fast the player goes. A wait of s seconds started in a frame ends in
+/// (blades, cutters, bursts, the cylinder's counting gate and the grass indicator's watcher, the
+/// currencies' unit-by-unit deductions), kept in flat arrays so that mowing and paying allocate
+/// nothing however fast the player goes. A wait of s seconds started in a frame ends in
 /// the first later frame whose game time has reached it, as a routine's wait for seconds does; an
 /// end-of-frame wait ends at the end of the frame it was started in (or the next one, when started
 /// while the clock runs its own waits). Waits stop with their owner's deactivation or destruction.
@@ -52,8 +53,8 @@ public sealed class FieldClock : ILateFrameSystem
         public int Token;
     }
 
-    // Room for the waits of about a minute of brisk mowing (each cut blade waits to grow back): the
-    // list grows past it only in long sessions, once, like a pool.
+    // Room for the waits of about a minute of brisk mowing, and more as blades are made (each cut
+    // blade waits to grow back): the list grows past it only rarely, once, like a pool.
     private Wait[] _heap = new Wait[2048];
     private int _count;
     private Wait[] _incoming = new Wait[16];
@@ -74,7 +75,14 @@ public sealed class FieldClock : ILateFrameSystem
     public int Shrinking => _shrinkCount;
 
     /// <summary>A number never handed out before in this runtime (for blade names that must be unique).</summary>
-    public int NextBladeNumber() => ++_bladeNumber;
+    public int NextBladeNumber()
+    {
+        // Each blade may come to wait for its regrowth: the waits get their room as the field is laid
+        // out, not in the middle of mowing.
+        int room = _bladeNumber + 2048;
+        if (room > _heap.Length) Array.Resize(ref _heap, (room + 4095) & ~4095);
+        return ++_bladeNumber;
+    }
 
     /// <summary>Calls <see cref="IFieldTimed.OnFieldTimer"/> on <paramref name="owner"/> after <paramref name="seconds"/> of game time.</summary>
     public void After(IFieldTimed owner, float seconds, int kind, int token = 0, object? payload = null) =>
@@ -238,18 +246,5 @@ public sealed class FieldClock : ILateFrameSystem
             _heap[i] = last;
         }
         return top;
-    }
-}
-
-/// <summary>Decimal texts of small counts, made once (labels that count every cut allocate nothing).</summary>
-internal static class CountText
-{
-    private static readonly string?[] Cache = new string?[1024];
-
-    public static string Of(int value)
-    {
-        if ((uint)value < (uint)Cache.Length)
-            return Cache[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -195,7 +195,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         // A regrowth still under way stops where it is (only then can a tween of that id exist).
         if (Time.Elapsed < _growingUntil)
         {
-            Tweens.Kill("ScaleUp" + Name);
+            Tweens.Kill("ScaleUp", gameObject);
             _growingUntil = float.NegativeInfinity;
         }
         FieldClock.Current.ShrinkBlade(this, ShrinkSeconds, NextShrinkToken());
@@ -230,7 +230,7 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         }
         else
         {
-            transform.TweenScale(StartScale, GrowSeconds).SetId("ScaleUp" + Name);
+            transform.TweenScale(StartScale, GrowSeconds).SetId("ScaleUp", gameObject);
             _growingUntil = Time.Elapsed + GrowSeconds + 0.25f;
         }
         if (_collider is not null) _collider.Enabled = true;

@@ -89,7 +89,7 @@ public sealed class PowerShoe : MonoBehaviour
         var step = new WaitForSeconds(PowerTime / 10f);
         for (int k = 0; k < 10; k++)
         {
-            if (text is not null) text.Content = CountText.Of(10 - k);
+            if (text is not null) text.SetNumber(10 - k);
             yield return step;
         }
     }

@@ -83,9 +83,16 @@ public sealed class AutoPlayer : MonoBehaviour
         else { Pilot.Stop(); _doing = "waiting"; }
     }
 
+    private readonly Dictionary<string, string> _lines = new();
+
     private void Go(Vector3 where, string what)
     {
-        if (_doing != what) Log.Info($"[Autoplay] {what}");
+        if (_doing != what)
+        {
+            // The activities are a handful of names: each one's line is made once.
+            if (!_lines.TryGetValue(what, out var line)) _lines[what] = line = $"[Autoplay] {what}";
+            Log.Info(line);
+        }
         _doing = what;
         Pilot!.GoTo(where);
     }

@@ -22,7 +22,8 @@ public sealed partial class PlayerController : IFieldTimed
 {
     private const int TimerGate = 1;
     private const int TimerVibrate = 2;
-    private static readonly WaitForSeconds QuarterSecond = new(0.25f);
+    private const int TimerCutWatch = 3;
+    private const float CutWatchStep = 0.25f;
     private static readonly WaitForSeconds BlinkStep = new(0.7f);
     private static readonly WaitForSeconds PopStep = new(0.05f);
 
@@ -94,7 +95,7 @@ public sealed partial class PlayerController : IFieldTimed
             gm?.AddingIce(CylinderAmount);
             ShowGrassIndicator();
             AddTempGrasssValue();
-            if (!IsCheckingCalled) StartCoroutine(CheckForGrassCut());
+            if (!IsCheckingCalled) WatchGrassCuts();
             if (CapacityFullObject is not null && CapacityFullObject.ActiveSelf) CapacityFullObject.SetActive(false);
             if (CurrentCylinderAmount % 30f == 0f) OnGrassStackAdd();
             ShowLoad();
@@ -148,6 +149,9 @@ public sealed partial class PlayerController : IFieldTimed
                 break;
             case TimerVibrate:
                 ShouldVibrate = true;
+                break;
+            case TimerCutWatch:
+                OnCutWatchStep(token);
                 break;
         }
     }
@@ -237,7 +241,9 @@ public sealed partial class PlayerController : IFieldTimed
         {
             var model = WornStack;
             int count = model?.transform.ChildCount ?? 0;
-            CurrentStackMat = new Material?[count];
+            // The blink keeps one array for the stack's own materials while the stack stays the same.
+            if (CurrentStackMat.Length == count) Array.Clear(CurrentStackMat);
+            else CurrentStackMat = new Material?[count];
             Log.Info("Capacity is Full");
             yield return BlinkStep;
             for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
@@ -277,23 +283,35 @@ public sealed partial class PlayerController : IFieldTimed
     private void AddTempGrasssValue()
     {
         TempGrassValue += 1;
-        if (GrassIndicatorText is not null) GrassIndicatorText.Content = CountText.Of(TempGrassValue);
+        if (GrassIndicatorText is not null) GrassIndicatorText.SetNumber(TempGrassValue);
     }
 
-    /// <summary>The indicator's watcher: closes the indicator once no cut has been counted over half a second.</summary>
-    private IEnumerator CheckForGrassCut()
+    /// <summary>
+    /// The indicator's watcher: closes the indicator once no cut has been counted over half a second.
+    /// It looks at the count now and a quarter and a half second later, and again every half second
+    /// while cuts go on; its waits run on the <see cref="FieldClock"/> (a run of cuts allocates nothing)
+    /// and stop with the character, as a routine's would.
+    /// </summary>
+    private void WatchGrassCuts()
     {
-        if (IsCheckingCalled) yield break;
+        if (IsCheckingCalled || IsDestroyed || !gameObject.ActiveInHierarchy) return;
         IsCheckingCalled = true;
-        do
+        x = TempGrassValue;
+        FieldClock.Current.After(this, CutWatchStep, TimerCutWatch, 0);
+    }
+
+    private void OnCutWatchStep(int step)
+    {
+        if (step == 0)
         {
-            x = TempGrassValue;
-            yield return QuarterSecond;
             y = TempGrassValue;
-            yield return QuarterSecond;
-            if (x == y && y == TempGrassValue) ResetTempGrassValue();
+            FieldClock.Current.After(this, CutWatchStep, TimerCutWatch, 1);
+            return;
         }
-        while (IsCheckingCalled);
+        if (x == y && y == TempGrassValue) ResetTempGrassValue();
+        if (!IsCheckingCalled) return;
+        x = TempGrassValue;
+        FieldClock.Current.After(this, CutWatchStep, TimerCutWatch, 0);
     }
 
     private void ResetTempGrassValue()

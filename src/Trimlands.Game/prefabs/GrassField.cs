@@ -186,6 +186,20 @@ public static class GrassField
 
         public override string NameOf(int number)
         {
+            Span<char> name = stackalloc char[8];
+            Write(number, name, out int length);
+            return new string(name[..length]);
+        }
+
+        public override bool TryWriteName(int number, Span<char> into, out int written)
+        {
+            Span<char> name = stackalloc char[8];
+            Write(number, name, out written);
+            return name[..written].TryCopyTo(into);
+        }
+
+        private static void Write(int number, Span<char> name, out int length)
+        {
             Span<char> digits = stackalloc char[8];
             int at = digits.Length;
             uint n = (uint)number;
@@ -197,7 +211,8 @@ public static class GrassField
             }
             while (n > 0);
             digits[--at] = 'g';
-            return new string(digits[at..]);
+            length = digits.Length - at;
+            digits[at..].CopyTo(name);
         }
 
         // Reads the name's digits back instead of building the name.
@@ -334,7 +349,12 @@ public static class GrassField
         var template = CutBurstTemplate();
         template.transform.SetParent(root.transform, false);
         var pool = root.AddComponent<ObjectPooler>();
-        pool.AddObject(template, 16, true);
+        // Room for the bursts of five seconds of fast mowing (two a cut), made with the field rather than in play.
+        pool.AddObject(template, 160, true);
+        // Each burst is tinted in its blade's colour through a material of its own: made now too, with
+        // its tint (white, as an untinted burst's) so that tinting it in play only changes a value.
+        foreach (var burst in pool.GetAllPooledObjects(0))
+            if (burst.GetComponent<ParticleSystem>() is { } system) system.Material?.SetColor("_EmisColor", system.Tint);
 
         var spawn1 = Parts.Pivot(root.transform, "Spawn1", new Vector3(-0.36f, 0.2f, 0.12f)).transform;
         var spawn2 = Parts.Pivot(root.transform, "Spawn2", new Vector3(0.36f, 0.2f, 0.12f)).transform;

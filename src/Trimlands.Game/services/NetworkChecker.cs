@@ -88,8 +88,17 @@ public sealed class NetworkChecker : MonoBehaviour
     }
 
     /// <summary>One probe that shows or hides the notice by its result.</summary>
-    public void RetryForConnection() =>
-        StartCoroutine(checkInternetConnection(connected => ShowConnection(connected, announceOnline: false)));
+    public void RetryForConnection()
+    {
+        var answer = _onRetry ??= connected => ShowConnection(connected, announceOnline: false);
+        // With no address to probe the answer is known at once (as the probe's first step gives it):
+        // no routine is started for it, so the periodic check allocates nothing.
+        if (string.IsNullOrWhiteSpace(ProbeAddress) && !IsDestroyed && gameObject.ActiveInHierarchy) answer(true);
+        else StartCoroutine(checkInternetConnection(answer));
+    }
+
+    [NonSerialized] private Action<bool>? _onRetry;
+    [NonSerialized] private WaitForSeconds? _period;
 
     /// <summary>The notice shows while offline; going offline is always logged, being online only at the first probe.</summary>
     private void ShowConnection(bool connected, bool announceOnline)
@@ -104,7 +113,9 @@ public sealed class NetworkChecker : MonoBehaviour
     {
         while (ShouldCheckForInternet)
         {
-            yield return new WaitForSeconds(MathF.Max(MinimumPeriod, TimeForEveryCheck));
+            float seconds = MathF.Max(MinimumPeriod, TimeForEveryCheck);
+            if (_period is null || _period.Seconds != seconds) _period = new WaitForSeconds(seconds);
+            yield return _period;
             RetryForConnection();
         }
     }
