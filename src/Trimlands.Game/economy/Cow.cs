@@ -125,6 +125,6 @@ public sealed class Cow : MonoBehaviour
 
     private void ShowGrass()
     {
-        if (CowGrassText is not null) CowGrassText.Content = CountText.Of(CowGrassValue);
+        if (CowGrassText is not null) CowGrassText.SetNumber(CowGrassValue);
     }
 }

@@ -72,7 +72,7 @@ public sealed class CowPlayerController : MonoBehaviour
 
     public void UpdateGrassText()
     {
-        if (GrassText is not null) GrassText.Content = CountText.Of(GrassValue);
+        if (GrassText is not null) GrassText.SetNumber(GrassValue);
     }
 
     // ---- walking ----
