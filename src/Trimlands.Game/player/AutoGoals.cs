@@ -18,10 +18,16 @@ internal static class AutoGoals
         if (shops.Count > 0) auto.AddGoal(new SellLoad(shops));
         if (GameManager.Instance is { } gm) auto.AddGoal(new PayNextLock(gm));
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
+        TakeTheWayOut.Add(auto);
+        UseLuckySpin.Add(auto);
+        SellFlowers.Add(auto);
+        FireBomb.Add(auto);
+        CollectLotus.Add(auto);
+        PickFlowers.Add(auto);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
-    private static Vector3 TriggerSpot(Component owner)
+    internal static Vector3 TriggerSpot(Component owner)
     {
         foreach (var c in owner.GetComponentsInChildren<Collider>())
             if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
@@ -41,7 +47,7 @@ internal static class AutoGoals
     }
 
     /// <summary>A spot a few steps outside a trigger area, to leave it and come back in.</summary>
-    private static Vector3 StepOut(Vector3 spot, Vector3 from)
+    internal static Vector3 StepOut(Vector3 spot, Vector3 from)
     {
         var away = new Vector3(from.X - spot.X, 0f, from.Z - spot.Z);
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : new Vector3(0, 0, -1);
