@@ -11,7 +11,7 @@ public static partial class MeadowLevel
     public const string MineLock = "Meadow_West";
 
     /// <summary>Where the Meadow's bonuses stand: all off the path, clear of the shops and the locks.</summary>
-    private static readonly Vector3 SpinSpot = new(-20f, 0, -18f), BombSpot = new(18f, 0, -20f), MineSpot = new(-45f, 0, 15f);
+    private static readonly Vector3 SpinSpot = new(-20f, 0, -18f), BombSpot = new(-12f, 0, 55f), MineSpot = new(-45f, 0, 15f);
 
     /// <summary>What the Meadow's bonuses are, for tests and the autoplayer.</summary>
     public sealed class Bonuses
@@ -24,9 +24,10 @@ public static partial class MeadowLevel
     }
 
     /// <summary>
-    /// The Meadow's field bonuses: a lucky-spin station and a golden bomb on the starting meadow,
-    /// flower snowmen (normal ones paying load, golden ones coins) over two of its corners, and the
-    /// gold mine in the land of <see cref="MineLock"/>, which starts producing when that lock opens.
+    /// The Meadow's field bonuses: a lucky-spin station on the starting meadow, flower snowmen
+    /// (normal ones paying load, golden ones coins) over two of its corners, a golden bomb in the
+    /// orchard, and the gold mine in the land of <see cref="MineLock"/>, which starts producing
+    /// (a coin every couple of seconds) when that lock opens.
     /// </summary>
     public static Bonuses AddBonuses(LevelKit.Core core, LevelKit.PlayerParts player, IReadOnlyList<Lock> locks, LevelTable table)
     {
@@ -41,16 +42,19 @@ public static partial class MeadowLevel
         ClearGrass(patches, Flat(MineSpot), 3.6f);
 
         var spin = LuckySpinPrefab.Build(core, player, SpinSpot);
-        var bomb = FieldBonusPrefabs.GoldenBomb(BombSpot);
+        var bomb = FieldBonusPrefabs.GoldenBomb(BombSpot, DressingOf(locks, Orchard.Name));
         var snowmen = FieldBonusPrefabs.FlowerSnowmen(new Vector3(14f, 0, 12f), 12, 14, 3, 6, 25, golden: false);
         var golden = FieldBonusPrefabs.FlowerSnowmen(new Vector3(-27f, 0, 14f), 9, 10, 1, 3, 10, golden: true);
 
-        var land = GameObject.Find(west.Name);
-        var mine = GoldMinePrefab.Build(MineSpot, 90f, land is null ? null : LandPrefabs.Dressing(land));
+        var mine = GoldMinePrefab.Build(MineSpot, 90f, DressingOf(locks, west.Name), coinValue: 1, interval: 12f);
         GoldMinePrefab.CoinPoint();
         mineLock.Event.AddListener(mine.StartGenerate);
         return new Bonuses { Spin = spin, Bomb = bomb, Snowmen = snowmen, GoldenSnowmen = golden, Mine = mine };
     }
+
+    /// <summary>The dressing of the land a lock of the table reveals (it shows with the land).</summary>
+    private static Transform? DressingOf(IReadOnlyList<Lock> locks, string land) =>
+        locks.FirstOrDefault(l => l.GroungObject?.gameObject.Name == land)?.GroungObject is { } root ? LandPrefabs.Dressing(root.gameObject) : null;
 
     /// <summary>Removes the blades within <paramref name="radius"/> of <paramref name="centre"/> from their patches (a level builder's step, before play).</summary>
     internal static void ClearGrass(IEnumerable<GroundOptimisation> patches, Vector2 centre, float radius)

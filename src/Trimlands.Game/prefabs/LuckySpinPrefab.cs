@@ -15,7 +15,7 @@ namespace Trimlands.Game.Prefabs;
 public static class LuckySpinPrefab
 {
     /// <summary>The prize of each segment, clockwise from the top: coins when positive, load when negative.</summary>
-    public static readonly int[] Prizes = { 10, -40, 25, -20, 5, -80, 50, -30 };
+    public static readonly int[] Prizes = { 10, -30, 15, -20, 5, -60, 25, -40 };
 
     public const float WheelRadius = 1.6f, WheelHeight = 2.5f;
 
@@ -61,9 +61,13 @@ public static class LuckySpinPrefab
             var dir = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);
             var seg = Parts.Pivot(wt, "Segment " + (k + 1).ToString(CultureInfo.InvariantCulture), dir * (WheelRadius * 0.55f), Parts.Euler(0, 0, -a * 180f / MathF.PI));
             seg.Tag = "LuckySpinCube";
-            // A wedge: a box widening toward the rim, drawn as two boxes.
-            Parts.Add(seg.transform, "Inner", Meshes.Box(new Vector3(0.55f, WheelRadius * 0.5f, 0.08f)), Materials.Solid(colours[k]), new Vector3(0, -WheelRadius * 0.12f, 0));
-            Parts.Add(seg.transform, "Outer", Meshes.Box(new Vector3(1.1f, WheelRadius * 0.42f, 0.08f)), Materials.Solid(colours[k]), new Vector3(0, WheelRadius * 0.24f, 0));
+            // The wedge, in steps that widen toward the rim; the red back shows between the segments.
+            var face = Materials.Solid(colours[k]);
+            foreach (var (from, to) in new[] { (0.3f, 0.62f), (0.62f, 0.95f), (0.95f, 1.28f), (1.28f, WheelRadius) })
+            {
+                float width = 0.8f * from;
+                Parts.Add(seg.transform, "Step", Meshes.Box(new Vector3(width, to - from, 0.08f)), face, new Vector3(0, (from + to) / 2f - WheelRadius * 0.55f, 0));
+            }
             if (Prizes[k] > 0) Props.Coin(seg.transform, "Coin", new Vector3(0, WheelRadius * 0.18f, -0.08f), 0.45f);
             else Parts.Add(seg.transform, "Grass", Meshes.GrassTuft(5), Materials.Grass, new Vector3(0, WheelRadius * 0.08f, -0.08f), Parts.Euler(-90, 0, 0), new Vector3(1.4f));
             Parts.Add(seg.transform, "Light", Meshes.Sphere(1, 0.07f), Materials.Get("Sparkle"), new Vector3(0, WheelRadius * 0.47f, -0.06f));
