@@ -8,10 +8,10 @@ namespace Trimlands.Game.Levels;
 /// <summary>
 /// Build index 4, Blossom (level 4, the flower level). The starting field grows three kinds of
 /// grass in bands, each kind with its own colour and its own value on top of the plain load; beside
-/// the shops stand three flower beds, each kind sold at its own flower shop, a lucky-spin wheel, a
-/// golden bomb and flower snowmen. Four locks open the rest: the frost-bloom garden to the east
-/// (its pale grass is worth the most), the lotus pond to the west with its boardwalk, the orchard to
-/// the north, and the farm gate beyond it, the way to the cow farm.
+/// the shops stand three flower beds, each kind sold at its own flower shop, a lucky-spin wheel and
+/// flower snowmen. Four locks open the rest: the frost-bloom garden to the east (its pale grass is
+/// worth the most, and a golden bomb stands in it), the lotus pond to the west with its boardwalk,
+/// the orchard to the north with another bomb, and the farm gate beyond it, the way to the cow farm.
 /// </summary>
 public static class BlossomLevel
 {
@@ -30,11 +30,11 @@ public static class BlossomLevel
         ("green", Palette.Grass, 1),
         ("pink", Color.FromHex("#FF8CC6"), 2),
         ("purple", Color.FromHex("#B68CFF"), 3),
-        ("blue", Color.FromHex("#8FE3FF"), 5),
+        ("blue", Color.FromHex("#8FE3FF"), 4),
     };
 
     /// <summary>Coins paid for one flower of each kind, at the pick and again at its shop.</summary>
-    public static readonly int[] FlowerValues = { 2, 3, 5 };
+    public static readonly int[] FlowerValues = { 1, 2, 3 };
 
     /// <summary>
     /// Blossom's tunables: the cutter's prices and capacities, the progress stages and the locks in
@@ -43,15 +43,15 @@ public static class BlossomLevel
     public static readonly LevelTable Table = new()
     {
         Level = Name,
-        CutterPrices = [8, 15, 24, 36, 0],
+        CutterPrices = [15, 30, 50, 80, 0],
         CutterCapacities = [120, 180, 240, 300, 360],
         ProgressStages = [0.25f, 0.5f, 0.75f],
         Locks =
         [
-            new("Blossom_Frost", LockSpot.At(21f, -6f), LockCurrency.Load, 60, "Frost garden") { Bonus = 5, Stage = StageHook.Stage1 },
-            new("Blossom_Pond", LockSpot.At(-21f, 5f), LockCurrency.Coins, 20, "Lotus pond") { Stage = StageHook.Stage2 },
-            new("Blossom_Orchard", LockSpot.At(8f, 21f), LockCurrency.Load, 150, "Orchard") { Bonus = 10, Stage = StageHook.Stage3 },
-            new("Blossom_Farm", LockSpot.At(0f, 40.5f), LockCurrency.Coins, 60, FarmGate) { Stage = StageHook.Final },
+            new("Blossom_Frost", LockSpot.At(21f, -6f), LockCurrency.Load, 1200, "Frost garden") { Bonus = 10, Stage = StageHook.Stage1 },
+            new("Blossom_Pond", LockSpot.At(-21f, 5f), LockCurrency.Coins, 200, "Lotus pond") { Stage = StageHook.Stage2 },
+            new("Blossom_Orchard", LockSpot.At(8f, 21f), LockCurrency.Load, 3000, "Orchard") { Bonus = 20, Stage = StageHook.Stage3 },
+            new("Blossom_Farm", LockSpot.At(0f, 40.5f), LockCurrency.Coins, 500, FarmGate) { Stage = StageHook.Final },
         ],
     };
 
@@ -92,7 +92,7 @@ public static class BlossomLevel
     private static readonly Vector3 ShopSpot = new(-6f, 0, -5f), UpgradeSpot = new(4f, 0, -5f);
     private static readonly float[] FlowerShopX = { -17f, -10f, -3f };
     private const float FlowerShopZ = 19f, BedMinZ = 8f, BedMaxZ = 12.5f;
-    private static readonly Vector3 SpinSpot = new(15f, 0, 15f), BombSpot = new(12f, 0, -15f);
+    private static readonly Vector3 SpinSpot = new(15f, 0, 15f), BombSpot = new(34f, 0, 4f);
     private static readonly Vector3 PondCentre = new(-33f, 0, 1f);
     private static readonly Vector2 PondSize = new(14f, 8f);
 
@@ -104,7 +104,7 @@ public static class BlossomLevel
         table ??= Table;
         table.Check(Zones.Where(z => z.Order > 0).Select(z => z.Name).ToArray(), []);
         var core = LevelKit.AddCore(4, "flower", "Blossom Fields",
-            "Every grass has its own value:\ngreen 1, pink 2, purple 3, blue 5.\nPick flowers and sell them at their shops!", Hud.Counters.Flowers);
+            "Every grass has its own value:\ngreen 1, pink 2, purple 3, blue 4.\nPick flowers and sell them at their shops!", Hud.Counters.Flowers);
         var gm = core.Game;
         gm.ShouldCameraShow = true;
         gm.ParticleColor = Kinds.Select(k => k.Colour).ToList();
@@ -125,7 +125,7 @@ public static class BlossomLevel
         var clear = new List<(Vector2 Centre, float Radius)>
         {
             (Flat(ShopSpot) + new Vector2(0, -0.8f), 3.3f), (Flat(UpgradeSpot) + new Vector2(0, -0.8f), 3.3f),
-            (Flat(SpinSpot) + new Vector2(0, -1.2f), 3.4f), (Flat(BombSpot), 0.9f),
+            (Flat(SpinSpot) + new Vector2(0, -1.2f), 3.4f), (Flat(BombSpot), 0.9f), (new Vector2(0f, 34f), 0.9f),
         };
         foreach (float x in FlowerShopX) clear.Add((new Vector2(x, FlowerShopZ - 0.8f), 3.2f));
         foreach (var spot in lockSpots) clear.Add((Flat(spot), 2.2f));
@@ -141,7 +141,8 @@ public static class BlossomLevel
         var ground = Materials.Define("BlossomGround", Color.Lerp(Palette.GrassDark, Palette.GrassLight, 0.35f));
         GrassField.BladeOptions Blades(int kind, int seed) => new()
         {
-            Spacing = 0.46f, GrassIndex = kind, ColourFromGround = false, Seed = seed, KeepClear = Bare,
+            // Sparser and broader tufts than the Meadow's: every cut here pays its kind's value on top.
+            Spacing = 0.6f, WidthStart = 1.4f, WidthEnd = 1.8f, GrassIndex = kind, ColourFromGround = false, Seed = seed, KeepClear = Bare,
             Material = Materials.Define("BlossomBlade" + kind, Kinds[kind].Colour),
         };
 
@@ -163,10 +164,9 @@ public static class BlossomLevel
         for (int k = 0; k < 3; k++)
         {
             flowerShops.Add(FieldBonusPrefabs.FlowerShop(core, new Vector3(FlowerShopX[k], 0, FlowerShopZ), 180f, k + 1));
-            flowers.AddRange(FieldBonusPrefabs.FlowerBed("Flower bed " + (k + 1), new Vector2(FlowerShopX[k] - 2.8f, BedMinZ), new Vector2(5.6f, BedMaxZ - BedMinZ), k + 1, 0.85f, 11 + k));
+            flowers.AddRange(FieldBonusPrefabs.FlowerBed("Flower bed " + (k + 1), new Vector2(FlowerShopX[k] - 2.8f, BedMinZ), new Vector2(5.6f, BedMaxZ - BedMinZ), k + 1, 1f, 11 + k, waitingTime: 40));
         }
         var spin = LuckySpinPrefab.Build(core, player, SpinSpot);
-        var bomb = FieldBonusPrefabs.GoldenBomb(BombSpot);
         FieldBonusPrefabs.FlowerSnowmen(new Vector3(-22f, 0, -22f), 12, 9, 3, 6, 30, golden: false);
         FieldBonusPrefabs.FlowerSnowmen(new Vector3(6f, 0, -22f), 10, 6, 1, 3, 8, golden: true);
 
@@ -174,12 +174,13 @@ public static class BlossomLevel
         var lands = new Dictionary<string, GameObject>();
         lands[Frost.Name] = LandPrefabs.Land(Frost.Name, Frost.Min, Frost.Size, ground, Frost.Min, Frost.Size, Blades(3, 21));
         lands[Pond.Name] = LandPrefabs.Land(Pond.Name, Pond.Min, Pond.Size, ground, Pond.Min, Pond.Size, Blades(0, 23));
-        lands[Orchard.Name] = LandPrefabs.Land(Orchard.Name, Orchard.Min, Orchard.Size, ground, Orchard.Min, Orchard.Size, Blades(2, 25) with { Spacing = 0.5f });
+        lands[Orchard.Name] = LandPrefabs.Land(Orchard.Name, Orchard.Min, Orchard.Size, ground, Orchard.Min, Orchard.Size, Blades(2, 25));
         lands[Gate.Name] = LandPrefabs.Land(Gate.Name, Gate.Min, Gate.Size, Materials.Get("Sand"), Gate.Min, Gate.Size, Blades(0, 27) with { KeepClear = _ => true });
 
         // The pond lies on the land itself, not its dressing: its boardwalk is ground the navigation must find at the reveal.
         var lotuses = FieldBonusPrefabs.Pond(PondCentre, PondSize, lands[Pond.Name].transform);
         FieldBonusPrefabs.FlowerSnowmen(new Vector3(28f, 0, -12f), 10, 20, 2, 4, 120, golden: false, LandPrefabs.Dressing(lands[Frost.Name]));
+        var bomb = FieldBonusPrefabs.GoldenBomb(BombSpot, LandPrefabs.Dressing(lands[Frost.Name]));
         FieldBonusPrefabs.GoldenBomb(new Vector3(0f, 0, 34f), LandPrefabs.Dressing(lands[Orchard.Name]));
         var exit = FarmGateArch(LandPrefabs.Dressing(lands[Gate.Name]));
 

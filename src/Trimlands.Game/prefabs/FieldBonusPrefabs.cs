@@ -166,7 +166,7 @@ public static class FieldBonusPrefabs
     // ---- golden bombs ----
 
     /// <summary>The material a golden bomb gives the blades it reaches: gold that glows.</summary>
-    public static Material GoldenBladeMaterial => Materials.Define("GoldenBlade", Color.FromHex("#FFD23C"), unlit: true);
+    public static Material GoldenBladeMaterial => Materials.Define("GoldenBlade", Color.FromHex("#FFE45C"), unlit: true);
 
     /// <summary>A golden bomb standing in the grass at <paramref name="position"/>.</summary>
     public static GoldenBomb GoldenBomb(Vector3 position, Transform? parent = null)

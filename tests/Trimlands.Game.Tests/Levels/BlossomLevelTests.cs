@@ -34,7 +34,7 @@ public sealed class BlossomLevelTests
         var gm = b.Core.Game;
         var player = b.Player.Controller;
         Assert.True(player.CustomGrassValue);
-        Assert.Equal(new[] { 1, 2, 3, 5 }, player.GrassValue);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, player.GrassValue);
         var kinds = EngineObject.FindObjectsOfType<GrassWaving>(includeInactive: true).GroupBy(g => g.GrassIndex).ToDictionary(g => g.Key, g => g.First());
         Assert.Equal(new[] { 0, 1, 2, 3 }, kinds.Keys.Order());
         Assert.Equal(4, kinds.Values.Select(k => k.GetComponent<MeshRenderer>()!.SharedMaterial!.Color).Distinct().Count());
@@ -56,7 +56,7 @@ public sealed class BlossomLevelTests
         Walk(rt, b.FlowerShops[2].transform.Position);
         rt.Frames(2);
         Assert.Equal((1, 0, 0), (gm.Flower1, gm.Flower2, gm.Flower3));
-        Assert.Equal(before + 7 * 3 + 5, gm.Coins);
+        Assert.Equal(before + 7 * BlossomLevel.FlowerValues[1] + BlossomLevel.FlowerValues[2], gm.Coins);
     }
 
     [Fact]
@@ -87,6 +87,7 @@ public sealed class BlossomLevelTests
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == BlossomLevel.CowFarmScene, maxSeconds: 1800f);
         var minutes = rt.Clock.Time / 60.0;
         Console.WriteLine($"Blossom finished by the autoplayer in {minutes:0.0} minutes of play ({(DateTime.UtcNow - started).TotalSeconds:0} s to run)");
+        Assert.InRange(minutes, 3.0, 25.0);
         foreach (var doing in new[] { "picking flowers", "selling flowers", "collecting lotus flowers", "firing a golden bomb", "spinning the lucky wheel", "taking the way out" })
             Assert.Contains("[Autoplay] " + doing, rt.Log.Lines);
         Assert.Contains(rt.Log.Lines, l => l.EndsWith(" is Selected", StringComparison.Ordinal));
