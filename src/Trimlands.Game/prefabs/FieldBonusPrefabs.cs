@@ -171,7 +171,8 @@ public static class FieldBonusPrefabs
     /// <summary>A golden bomb standing in the grass at <paramref name="position"/>.</summary>
     public static GoldenBomb GoldenBomb(Vector3 position, Transform? parent = null)
     {
-        var root = Parts.Pivot(parent, "Golden bomb", position);
+        var root = Parts.Pivot(null, "Golden bomb", position);
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays: true);
         var t = root.transform;
         Parts.GroundShadow(t, 0.6f);
         var body = Parts.Pivot(t, "Body", Vector3.Zero).transform;
@@ -216,7 +217,8 @@ public static class FieldBonusPrefabs
     /// </summary>
     public static SnowManManager FlowerSnowmen(Vector3 origin, int areaX, int areaZ, int from, int to, int bonus, bool golden, Transform? parent = null)
     {
-        var go = Parts.Pivot(parent, golden ? "Golden flower snowmen" : "Flower snowmen", origin);
+        var go = Parts.Pivot(null, golden ? "Golden flower snowmen" : "Flower snowmen", origin);
+        if (parent is not null) go.transform.SetParent(parent, worldPositionStays: true);
         // The template stays inactive; the manager's copies are switched on as it places them.
         var template = new GameObject(golden ? "Golden flower snowman" : "Flower snowman");
         template.SetActive(false);

@@ -16,7 +16,8 @@ public static class GoldMinePrefab
     /// <summary>A mine at <paramref name="position"/> facing <paramref name="yaw"/>, not yet producing.</summary>
     public static GoldMine Build(Vector3 position, float yaw, Transform? parent = null, int coinValue = 2, float interval = 3f)
     {
-        var root = Parts.Pivot(parent, "Gold mine", position, Mathx.Euler(0, yaw, 0));
+        var root = Parts.Pivot(null, "Gold mine", position, Mathx.Euler(0, yaw, 0));
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays: true);
         var t = root.transform;
         Parts.GroundShadow(t, 2.2f);
         Parts.Add(t, "Mound", Meshes.Hemisphere(14, 4, 2.2f), Materials.Get("Rock"), new Vector3(0, 0, -0.4f), null, new Vector3(1.2f, 0.9f, 1f));

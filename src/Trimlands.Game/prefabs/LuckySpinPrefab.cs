@@ -31,7 +31,8 @@ public static class LuckySpinPrefab
     /// <summary>A station at <paramref name="position"/>, its wheel facing −z (the way the main camera looks from).</summary>
     public static Station Build(LevelKit.Core core, LevelKit.PlayerParts player, Vector3 position, Transform? parent = null)
     {
-        var root = Parts.Pivot(parent, "Lucky spin", position);
+        var root = Parts.Pivot(null, "Lucky spin", position);
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays: true);
         var t = root.transform;
         var frame = Materials.Get("ShopCream");
         var rim = Materials.Get("ShopRed");

@@ -71,6 +71,9 @@ public sealed class BlossomLevelTests
         Assert.Equal(BlossomLevel.CowFarmScene, b.Exit.LoadSceneNumber);
         Assert.Same(b.Locks[^1].GroungObject, b.Exit.transform.Parent!.Parent!.Parent);
         Assert.False(b.Lotuses[0].gameObject.ActiveInHierarchy);
+        // The frost garden's bomb stands in that garden (east of the start, x 24 to 42).
+        Assert.InRange(b.Bomb.transform.Position.X, 24f, 42f);
+        Assert.Same(b.Locks[0].GroungObject, b.Bomb.transform.Parent!.Parent);
         Assert.Same(b.Locks[1].GroungObject, b.Lotuses[0].transform.Parent!.Parent);
 
         var bad = BlossomLevel.Table with { Locks = [.. BlossomLevel.Table.Locks.Take(3), BlossomLevel.Table.Locks[3] with { Reveals = "Nowhere" }] };
