@@ -4,7 +4,7 @@ using Trimlands.Engine;
 namespace Trimlands.Game;
 
 /// <summary>
-/// A coin pickup. It pays its <see cref="value"/> once: when the player touches it, or in any case
+/// A coin pickup (the milk collector's, a gold mine's, the boat course's). It pays its <see cref="value"/> once: when the player touches it, or in any case
 /// 1.5 to 2 seconds after it appears, when it flies off to the point under the main camera and is gone.
 /// </summary>
 public sealed class Coins : MonoBehaviour

@@ -19,7 +19,7 @@ namespace Trimlands.Game.Levels;
 /// cutter upgrades bought on the way.
 /// </para>
 /// </summary>
-public static class MeadowLevel
+public static partial class MeadowLevel
 {
     public const int BuildIndex = 1;
     public const string Name = "Meadow";
@@ -248,6 +248,7 @@ public static class MeadowLevel
             if (row.Opens == GateDoor) built.Event.AddListener(gate.OnDoorOpen);
         }
 
+        AddBonuses(core, player, locks, table);
         var ground = patches.Count > 0 ? patches[0].Ground.transform.Parent?.gameObject ?? patches[0].Ground : new GameObject("Meadow ground");
         return new Built
         {

@@ -19,11 +19,19 @@ internal static class AutoGoals
         if (GameManager.Instance is { } gm) auto.AddGoal(new PayNextLock(gm));
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
         AutoFarmGoals.AddFor(auto);
-        foreach (var changer in EngineObject.FindObjectsOfType<SceneChanger>(includeInactive: true)) auto.AddGoal(new VisitSideGame(changer));
+        // Side games only: a scene changer into a level is the way out (TakeTheWayOut).
+        foreach (var changer in EngineObject.FindObjectsOfType<SceneChanger>(includeInactive: true))
+            if (changer.LoadSceneNumber is 5 or 6) auto.AddGoal(new VisitSideGame(changer));
         foreach (var camp in EngineObject.FindObjectsOfType<LumberCamp>(includeInactive: true)) auto.AddGoal(new FellTrees(camp));
         foreach (var axe in EngineObject.FindObjectsOfType<AxeUpgradeshop>(includeInactive: true)) auto.AddGoal(new BuyAxe(axe));
         if (SwimALength.Find() is { } swim) auto.AddGoal(swim);
         if (RideTheCourse.Find() is { } ride) auto.AddGoal(ride);
+        TakeTheWayOut.Add(auto);
+        UseLuckySpin.Add(auto);
+        SellFlowers.Add(auto);
+        FireBomb.Add(auto);
+        CollectLotus.Add(auto);
+        PickFlowers.Add(auto);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
@@ -54,7 +62,7 @@ internal static class AutoGoals
     }
 
     /// <summary>A spot a few steps outside a trigger area, to leave it and come back in.</summary>
-    private static Vector3 StepOut(Vector3 spot, Vector3 from)
+    internal static Vector3 StepOut(Vector3 spot, Vector3 from)
     {
         var away = new Vector3(from.X - spot.X, 0f, from.Z - spot.Z);
         away = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : new Vector3(0, 0, -1);

@@ -64,6 +64,8 @@ public sealed class MeadowEconomyTests
         var ui = m.Core.Ui;
         rt.Advance(9f);
         m.Core.Game.RulesBox?.GetComponentInChildren<Button>()?.Click();
+        // The gold mine behind the west field pays coins of its own: here only the locks' bonuses count.
+        EngineObject.FindObjectsOfType<GoldMine>(includeInactive: true).Single().CoinTemplate!.GetComponent<Coins>()!.value = 0;
 
         foreach (var l in m.Locks)
         {

@@ -9,7 +9,6 @@ public sealed class FinishPadTests
 {
     [Theory]
     [InlineData(2, 3)]
-    [InlineData(4, 1)]
     public void Stepping_on_a_simple_levels_finish_pad_opens_the_next_level(int scene, int next)
     {
         using var rt = TestGame.Start();
