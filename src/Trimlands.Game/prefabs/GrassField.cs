@@ -320,7 +320,7 @@ public static class GrassField
     /// "full" material, the grass indicator and the "full" sign. The first capacity is the cylinder's.
     /// </summary>
     public static CutterParts WireCutter(PlayerController player, CharacterRig rig, CutterRig cutter, CylinderGauge? gauge = null,
-        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null)
+        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "grass")
     {
         capacities ??= new[] { 120, 180, 240, 300, 360 };
         kindColours ??= new[] { Palette.Grass };
@@ -362,17 +362,40 @@ public static class GrassField
         player.CylinderUpdateTime = 0.2f;
         player.LoadGauge = gauge;
 
-        // The indicator shows at the scale of 0.028105 world units per canvas unit: about 1.2 × 0.8.
-        var indicator = WorldPanel(rig.Root.transform, "GrassIndicator", new Vector3(0, 2.4f, 0), new Vector2(44, 28), new Color(0.08f, 0.15f, 0.28f, 0.72f));
+        // The load bubble shows at the scale of 0.028105 world units per canvas unit: about 2.1 × 1.0.
+        // The load's icon sits in a ring that fills with the cylinder; the count beside it is the HUD's.
+        var indicator = WorldPanel(rig.Root.transform, "GrassIndicator", new Vector3(0, 2.5f, 0), new Vector2(88, 36), new Color(0.08f, 0.15f, 0.28f, 0.82f));
+        var track = Hud.Panel(indicator, "RingTrack", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.Clear);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.Sprite = Sprite.Ring;
+        trackImage.Color = new Color(1f, 1f, 1f, 0.22f);
+        var ring = Hud.Panel(indicator, "CapacityRing", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.Clear)
+            .gameObject.AddComponent<Image>();
+        ring.Sprite = Sprite.Ring;
+        ring.Color = Palette.UiGreen;
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = 0f;
+        var icon = Hud.Panel(indicator, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(18, 18), Color.Clear);
+        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/" + loadIcon);
         var label = Hud.Label(indicator, "Count", "0", 22, Color.White, bold: true);
+        label.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-38, 0));
+        label.RectTransform.AnchoredPosition = new Vector2(36, 0);
+        label.Alignment = TextAnchor.MiddleLeft;
+        var bubble = indicator.gameObject.AddComponent<LoadBubble>();
+        bubble.Player = player;
+        bubble.Count = label;
+        bubble.Ring = ring;
         indicator.transform.LocalScale = Vector3.Zero;
         indicator.gameObject.SetActive(false);
         player.GrassIndicatorCanvas = indicator;
         player.GrassIndicatorText = label;
 
-        var full = WorldPanel(rig.Root.transform, "FullSign", new Vector3(0, 3.05f, 0), new Vector2(64, 26), Palette.Full);
-        full.transform.LocalScale = new Vector3(0.022f);
-        Hud.Label(full, "Text", "FULL", 20, Color.White, bold: true);
+        // The "full" sign, in the bubble's place while the cylinder is full.
+        var full = WorldPanel(rig.Root.transform, "FullSign", new Vector3(0, 2.5f, 0), new Vector2(80, 32), Palette.Full);
+        full.transform.LocalScale = new Vector3(0.028105f);
+        Hud.Label(full, "Text", "FULL", 22, Color.White, bold: true);
         full.gameObject.SetActive(false);
         player.CapacityFullObject = full.gameObject;
 

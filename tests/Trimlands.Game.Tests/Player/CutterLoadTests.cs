@@ -121,7 +121,7 @@ public sealed class CutterLoadTests
     }
 
     [Fact]
-    public void The_indicator_counts_a_burst_and_closes_half_a_second_after_the_last_counted_cut()
+    public void The_indicator_opens_with_a_burst_shows_the_load_and_closes_half_a_second_after_the_last_counted_cut()
     {
         using var f = new LoadFixture();
         var p = f.Player;
@@ -148,8 +148,10 @@ public sealed class CutterLoadTests
         Assert.Equal(5f, p.Speed);
         Assert.Equal(1.5f, f.Level.PlayerAnim.Speed);
 
+        // The next burst opens it again on the load, not on a fresh count.
         MowOneFrame(f);
-        Assert.Equal("1", f.IndicatorText.Content);
+        Assert.Equal("5", f.IndicatorText.Content);
+        Assert.Equal(1, p.TempGrassValue);
         Assert.True(f.Indicator.gameObject.ActiveSelf);
     }
 
