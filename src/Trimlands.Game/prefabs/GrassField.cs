@@ -262,7 +262,8 @@ public static class GrassField
     public static Func<Vector2, bool> BareMeadowGround(GroundLayout layout, float groundSize, IReadOnlyList<(Vector2 Centre, float Radius)> circles) =>
         p =>
         {
-            if (layout.IsOnPath(Frac(p.X / groundSize + 0.5f), Frac(p.Y / groundSize + 0.5f), 0.004f)) return true;
+            // A margin past the painted edge keeps the blades' leaves from spilling over onto the path.
+            if (layout.IsOnPath(Frac(p.X / groundSize + 0.5f), Frac(p.Y / groundSize + 0.5f), PathMargin)) return true;
             for (int k = 0; k < circles.Count; k++)
             {
                 var (centre, radius) = circles[k];
@@ -272,6 +273,9 @@ public static class GrassField
         };
 
     private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>How far past the painted path edge the ground stays bare, as a fraction of the ground's side (about 0.6 m on the Meadow).</summary>
+    public const float PathMargin = 0.01f;
 
     // ---- the cutter ----
 
@@ -348,6 +352,12 @@ public static class GrassField
         cut.IsColoredGrass = true;
         cut.playerController = player;
         cut.EventOntrigger.AddListener(player.UpdateCylinder);
+
+        // The mown lane under the cutter, laid in the world (not under the character).
+        var trail = new GameObject("Mown lane").AddComponent<MownTrail>();
+        trail.Cutter = root.transform;
+        trail.Player = player;
+        cut.EventOntrigger.AddListener(trail.OnCut);
 
         // One back-stack model per cutter level; all stay active, only the worn one's pieces show.
         var stackMats = kindColours.Select(c => Materials.Solid(c)).ToList();
