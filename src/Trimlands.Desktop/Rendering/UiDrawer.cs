@@ -313,12 +313,20 @@ internal sealed class UiDrawer : IDisposable
                 if (text.Shadow) _text.Draw(line, pos + new Vector2(0, MathF.Max(1.5f, size * 0.07f)), size, shadow);
                 if (text.Outline)
                 {
+                    // Enough copies round the ring that a thick outline reads as one smooth edge.
                     float o = MathF.Max(1.2f, size * 0.06f);
-                    for (int k = 0; k < 8; k++)
+                    int steps = Math.Clamp((int)MathF.Ceiling(o * 3f), 8, 32);
+                    for (int k = 0; k < steps; k++)
                     {
-                        float a = k * MathF.PI / 4f;
+                        float a = k * MathF.Tau / steps;
                         _text.Draw(line, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, outline);
                     }
+                    if (o > 3f)
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = (k + 0.5f) * MathF.PI / 4f;
+                            _text.Draw(line, pos + new Vector2(MathF.Cos(a) * o * 0.55f, MathF.Sin(a) * o * 0.55f), size, outline);
+                        }
                 }
                 _text.Draw(line, pos, size, color);
             }

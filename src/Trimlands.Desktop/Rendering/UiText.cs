@@ -11,7 +11,7 @@ namespace Trimlands.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UiText : IDisposable
 {
-    private const int BaseSize = 72;
+    private const int BaseSize = 120;
     private static readonly string[] Candidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",

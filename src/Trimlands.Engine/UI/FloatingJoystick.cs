@@ -141,6 +141,9 @@ public sealed class FloatingJoystick : MonoBehaviour
 
         if (_source == JoystickSource.Pointer)
         {
+            // Keep the whole joystick above a strip held at the bottom of the screen.
+            float reserve = (runtime.TryService<UiSystem>()?.BottomReserve ?? 0f) * radius / MathF.Max(1f, Radius);
+            if (reserve > 0f) _base.Y = MathF.Max(_base.Y, reserve + radius);
             var offset = (pointer - _base) / radius;
             SetAxes(offset, radius);
             return;

@@ -48,6 +48,12 @@ public sealed class UiSystem : ILateFrameSystem
     /// <summary>The button that the held pointer went down on, if any.</summary>
     public Button? PressedButton => _pressed;
 
+    /// <summary>
+    /// Canvas units at the bottom of the screen that something else holds (a banner strip): the
+    /// joystick keeps its base and handle above them.
+    /// </summary>
+    public float BottomReserve { get; set; }
+
     /// <summary>The joystick that was enabled last and is still enabled (for the renderer to draw).</summary>
     public FloatingJoystick? Joystick => _joystick;
 

@@ -53,11 +53,19 @@ public static class LevelKit
     }
 
     /// <summary>The main camera with its brain, and the main rig that follows the player from above and behind.</summary>
-    public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset)
+    /// <summary>
+    /// The walking view over the main character: high and far enough back, and wide enough, that on a
+    /// 16:9 window the character, the nearest building and the next lock show together with their
+    /// plates and labels on screen.
+    /// </summary>
+    public static readonly Vector3 PlayerView = new(0, 12.5f, -14f);
+    public const float PlayerFieldOfView = 50f;
+
+    public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset, float fieldOfView = 42f)
     {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 42f;
+        cam.FieldOfView = fieldOfView;
         cam.FarClipPlane = 400f;
         var brain = camGo.AddComponent<CameraBrain>();
         camGo.AddComponent<AudioListener>();
@@ -68,14 +76,14 @@ public static class LevelKit
         rig.LookAt = follow;
         rig.FollowOffset = offset;
         rig.FollowDamping = 0.12f;
-        rig.FieldOfView = 42f;
+        rig.FieldOfView = fieldOfView;
         camGo.transform.Position = follow.Position + offset;
         camGo.transform.LookAt(follow.Position);
 
         var tour = new GameObject("Target1Cam").AddComponent<VirtualCamera>();
         tour.Priority = 10;
         tour.FollowOffset = offset * 0.8f;
-        tour.FieldOfView = 42f;
+        tour.FieldOfView = fieldOfView;
 
         gm.CineBrain = brain;
         gm.MainCam = rig;

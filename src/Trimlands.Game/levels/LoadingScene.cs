@@ -5,42 +5,136 @@ using Trimlands.Game.Content;
 
 namespace Trimlands.Game.Levels;
 
-/// <summary>Build index 0: the title, a filling bar, and the level the saved progress points at.</summary>
+/// <summary>
+/// Build index 0: a summer picture of the game (a deep sky fading to a pale horizon, the sun and
+/// clouds, far hills with a tree line, a striped field half mown and the red mower at the end of
+/// its fresh lane), the title and the tagline over it, a filling bar, and then the level the saved
+/// progress points at.
+/// </summary>
 public static class LoadingScene
 {
     public const int BuildIndex = 0;
     public const string Name = "Loading";
+
+    private static readonly Color SkyTop = Color.FromHex("#4FA6EA");
+    private static readonly Color FarHill = Color.FromHex("#9CCFA4");
+    private static readonly Color TreeDark = Color.FromHex("#3E8E3A");
+    private static readonly Color Ink = Color.FromHex("#1F3B2A");
 
     public static void Build(Scene scene)
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var root = canvas.RectTransform;
 
-        var sky = RectTransform.Create("Sky", root.transform);
-        sky.Stretch();
-        sky.gameObject.AddComponent<Image>().Color = Palette.Sky;
-        var hills = Hud.Panel(root, "Hills", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1800, 260), Palette.Grass);
-        hills.gameObject.GetComponent<Image>()!.Sprite = Sprite.Circle;
-        var hills2 = Hud.Panel(root, "HillsFront", new Vector2(0.2f, 0), new Vector2(0.2f, 0), new Vector2(0, -10), new Vector2(1100, 220), Palette.GrassDark);
-        hills2.gameObject.GetComponent<Image>()!.Sprite = Sprite.Circle;
+        // Sky: bands from a deep blue at the top to the pale horizon.
+        const int bands = 48;
+        for (int k = 0; k < bands; k++)
+        {
+            float t = k / (float)(bands - 1);
+            Band(root, "Sky" + k, 0.42f + 0.58f * (1f - (k + 1f) / bands), 0.42f + 0.58f * (1f - k / (float)bands) + 0.002f,
+                Color.Lerp(SkyTop, Palette.SkyHorizon, t * t));
+        }
+        Shape(root, "SunGlow", new Vector2(0.82f, 0.8f), Vector2.Zero, new Vector2(230, 230), new Color(1f, 0.97f, 0.8f, 0.28f), Sprite.Circle);
+        Shape(root, "Sun", new Vector2(0.82f, 0.8f), Vector2.Zero, new Vector2(130, 130), Color.FromHex("#FFE58A"), Sprite.Circle);
+        Cloud(root, new Vector2(0.16f, 0.84f), 1f);
+        Cloud(root, new Vector2(0.52f, 0.9f), 0.7f);
+        Cloud(root, new Vector2(0.93f, 0.6f), 0.5f);
 
-        var title = Hud.Label(root, "Title", "Trimlands", 110, Color.White, bold: true);
+        // Far hills with a tree line, then the near meadow.
+        Shape(root, "FarHillLeft", new Vector2(0.2f, 0.42f), Vector2.Zero, new Vector2(1100, 200), FarHill, Sprite.Circle);
+        Shape(root, "FarHillRight", new Vector2(0.85f, 0.42f), Vector2.Zero, new Vector2(1000, 240), FarHill, Sprite.Circle);
+        for (int k = 0; k < 16; k++)
+        {
+            float x = 0.03f + k * 0.064f + (k % 3) * 0.01f;
+            float h = 46 + (k * 37 % 5) * 8;
+            Shape(root, "Trunk" + k, new Vector2(x, 0.42f), new Vector2(0, 10), new Vector2(8, 24), Palette.WoodDark, null);
+            Shape(root, "Tree" + k, new Vector2(x, 0.42f), new Vector2(0, 14 + h * 0.5f), new Vector2(h * 0.8f, h), TreeDark, Sprite.Circle);
+        }
+        Band(root, "Meadow", 0f, 0.43f, Palette.Grass);
+        Shape(root, "MeadowCrest", new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(2200, 70), Palette.Grass, Sprite.Circle);
+
+        // Mown stripes, wider towards the viewer; the last lane is still being cut.
+        float top = 0.4f;
+        for (int k = 0; k < 6; k++)
+        {
+            float h = 0.035f + k * 0.012f;
+            float bottom = top - h;
+            if (k % 2 == 0) Band(root, "Stripe" + k, MathF.Max(0f, bottom), top, k == 4 ? Palette.Grass : Palette.GrassLight);
+            else Band(root, "Stripe" + k, MathF.Max(0f, bottom), top, Palette.GrassDark);
+            top = bottom;
+        }
+        var lane = RectTransform.Create("FreshLane", root.transform);
+        lane.SetLayout(new Vector2(0, 0.115f), new Vector2(0.34f, 0.178f), new Vector2(0.5f), Vector2.Zero);
+        lane.gameObject.AddComponent<Image>().Color = Palette.GrassLight;
+        Mower(root, new Vector2(0.37f, 0.145f));
+
+        var title = Hud.Label(root, "Title", "Trimlands", 112, Color.White, bold: true);
         title.Outline = true;
-        title.OutlineColor = new Color(0.15f, 0.35f, 0.2f, 0.9f);
+        title.OutlineColor = Color.FromHex("#2E6B35");
+        title.Shadow = true;
         title.RectTransform.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 140));
-        title.RectTransform.AnchoredPosition = new Vector2(0, 110);
-        var tagline = Hud.Label(root, "Tagline", "Mow it. Sell it. Grow your land!", 34, new Color(1f, 1f, 1f, 0.95f), bold: true);
-        tagline.RectTransform.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 60));
-        tagline.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        title.RectTransform.AnchoredPosition = new Vector2(0, 150);
+        var pill = Hud.Panel(root, "TaglinePill", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 62), new Vector2(600, 56), new Color(1f, 1f, 1f, 0.82f));
+        var tagline = Hud.Label(pill, "Tagline", "Mow it. Sell it. Grow your land!", 32, Ink, bold: true);
+        tagline.Shadow = false;
 
-        var frame = Hud.Panel(root, "BarFrame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(560, 44), new Color(0.1f, 0.2f, 0.3f, 0.45f));
+        var frame = Hud.Panel(root, "BarFrame", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(560, 44), new Color(0.1f, 0.2f, 0.3f, 0.55f));
         var bar = Hud.FillBar(frame, "BarFill", new Vector2(544, 30), Palette.UiAccent, 0.05f);
         var hint = Hud.Label(root, "Loading", "Loading...", 26, Color.White);
+        hint.Outline = true;
+        hint.OutlineColor = new Color(0.1f, 0.2f, 0.3f, 0.7f);
         hint.RectTransform.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f), new Vector2(400, 40));
-        hint.RectTransform.AnchoredPosition = new Vector2(0, -160);
+        hint.RectTransform.AnchoredPosition = new Vector2(0, -66);
 
         var loading = new GameObject("Loading").AddComponent<Loading>();
         loading.Slider = bar;
         loading.time = 2f;
+    }
+
+    /// <summary>A full-width band between two heights (fractions of the screen).</summary>
+    private static void Band(RectTransform root, string name, float from, float to, Color colour)
+    {
+        var rect = RectTransform.Create(name, root.transform);
+        rect.SetLayout(new Vector2(0, from), new Vector2(1, to), new Vector2(0.5f), Vector2.Zero);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.gameObject.AddComponent<Image>().Color = colour;
+    }
+
+    private static Image Shape(RectTransform root, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color colour, Sprite? sprite)
+    {
+        var rect = RectTransform.Create(name, root.transform);
+        rect.SetLayout(anchor, anchor, new Vector2(0.5f), size);
+        rect.AnchoredPosition = offset;
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = colour;
+        return image;
+    }
+
+    private static void Cloud(RectTransform root, Vector2 at, float scale)
+    {
+        var white = new Color(1f, 1f, 1f, 0.92f);
+        Shape(root, "Cloud", at, new Vector2(-60, -6) * scale, new Vector2(120, 70) * scale, white, Sprite.Circle);
+        Shape(root, "Cloud", at, new Vector2(0, 10) * scale, new Vector2(140, 100) * scale, white, Sprite.Circle);
+        Shape(root, "Cloud", at, new Vector2(70, -4) * scale, new Vector2(120, 76) * scale, white, Sprite.Circle);
+        Shape(root, "Cloud", at, new Vector2(4, -22) * scale, new Vector2(250, 40) * scale, white, Sprite.RoundedRectangle);
+    }
+
+    /// <summary>The red push mower, seen from the side, its handle leaning back along the lane.</summary>
+    private static void Mower(RectTransform root, Vector2 at)
+    {
+        var dark = Color.FromHex("#2B2D42");
+        for (int k = 0; k < 16; k++)
+            Shape(root, "Handle", at, new Vector2(-46 - k * 4f, 40 + k * 5.4f), new Vector2(10, 12), dark, Sprite.RoundedRectangle);
+        Shape(root, "Grip", at, new Vector2(-112, 122), new Vector2(34, 12), dark, Sprite.RoundedRectangle);
+        Shape(root, "Deck", at, new Vector2(0, 6), new Vector2(150, 44), Palette.ShopRed, Sprite.RoundedRectangle);
+        Shape(root, "Hood", at, new Vector2(8, 34), new Vector2(84, 30), Palette.ShopRed, Sprite.RoundedRectangle);
+        Shape(root, "Engine", at, new Vector2(14, 48), new Vector2(40, 20), Color.FromHex("#E8E8EE"), Sprite.RoundedRectangle);
+        Shape(root, "WheelBack", at, new Vector2(-52, -18), new Vector2(44, 44), dark, Sprite.Circle);
+        Shape(root, "WheelFront", at, new Vector2(54, -20), new Vector2(38, 38), dark, Sprite.Circle);
+        Shape(root, "HubBack", at, new Vector2(-52, -18), new Vector2(16, 16), Color.FromHex("#C9CED6"), Sprite.Circle);
+        Shape(root, "HubFront", at, new Vector2(54, -20), new Vector2(14, 14), Color.FromHex("#C9CED6"), Sprite.Circle);
+        for (int k = 0; k < 6; k++)
+            Shape(root, "Clipping", at, new Vector2(86 + k * 14, 4 + (k % 3) * 12), new Vector2(8, 8), Palette.GrassLight, Sprite.Circle);
     }
 }

@@ -138,7 +138,7 @@ public static partial class MeadowLevel
         // ---- the grass field and the cutter's load (see GrassField) ----
         var patches = GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
         // ---- end of the grass field ----
-        LevelKit.AddCamera(core.Game, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
+        LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView, LevelKit.PlayerFieldOfView);
         LevelKit.AddNavigation(core.Game);
 
         // The shops on the starting meadow.

@@ -10,7 +10,8 @@ namespace Trimlands.Game;
 /// <c>Ice</c> currency; every 30 units a piece of the back stack shows, coloured by the kind of the
 /// last blade; at <see cref="CylinderLimit"/> the cylinder is full, the "full" sign shows, the stack
 /// blinks red and cutting stops until a shop or a lock empties it piece by piece. The grass indicator
-/// over the character counts the cuts of a mowing burst. Speed shoes are dropped beside the player.
+/// over the character (one bubble with the cylinder's ring) counts the cuts of a mowing burst; the
+/// "full" sign takes its place while the cylinder is full. Speed shoes are dropped beside the player.
 /// <para>
 /// Counting is paced by a gate: a counted cut closes it, and it opens again
 /// <see cref="CylinderUpdateTime"/> seconds later, so counted cuts are spaced by at least that
@@ -105,6 +106,8 @@ public sealed partial class PlayerController : IFieldTimed
             isCylinderFull = true;
             StartCoroutine(ShowRedIndicate());
             if (CapacityFullObject is not null && !CapacityFullObject.ActiveSelf) CapacityFullObject.SetActive(true);
+            // The "full" sign stands where the load bubble was: one sign over the character.
+            if (GrassIndicatorCanvas is not null && GrassIndicatorCanvas.gameObject.ActiveSelf) GrassIndicatorCanvas.gameObject.SetActive(false);
         }
         BoolChanger();
     }
@@ -280,6 +283,7 @@ public sealed partial class PlayerController : IFieldTimed
         GrassIndicatorCanvas.transform.TweenScale(new Vector3(0.028105f), 0.1f);
     }
 
+    /// <summary>Counts the burst; the watcher closes the indicator when it stops growing.</summary>
     private void AddTempGrasssValue()
     {
         TempGrassValue += 1;

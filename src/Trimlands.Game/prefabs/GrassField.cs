@@ -277,7 +277,8 @@ public static class GrassField
     public static Func<Vector2, bool> BareMeadowGround(GroundLayout layout, float groundSize, IReadOnlyList<(Vector2 Centre, float Radius)> circles) =>
         p =>
         {
-            if (layout.IsOnPath(Frac(p.X / groundSize + 0.5f), Frac(p.Y / groundSize + 0.5f), 0.004f)) return true;
+            // A margin past the painted edge keeps the blades' leaves from spilling over onto the path.
+            if (layout.IsOnPath(Frac(p.X / groundSize + 0.5f), Frac(p.Y / groundSize + 0.5f), PathMargin)) return true;
             for (int k = 0; k < circles.Count; k++)
             {
                 var (centre, radius) = circles[k];
@@ -287,6 +288,9 @@ public static class GrassField
         };
 
     private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>How far past the painted path edge the ground stays bare, as a fraction of the ground's side (about 0.6 m on the Meadow).</summary>
+    public const float PathMargin = 0.01f;
 
     // ---- the cutter ----
 
@@ -335,7 +339,7 @@ public static class GrassField
     /// "full" material, the grass indicator and the "full" sign. The first capacity is the cylinder's.
     /// </summary>
     public static CutterParts WireCutter(PlayerController player, CharacterRig rig, CutterRig cutter, CylinderGauge? gauge = null,
-        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null)
+        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "grass")
     {
         capacities ??= new[] { 120, 180, 240, 300, 360 };
         kindColours ??= new[] { Palette.Grass };
@@ -369,6 +373,12 @@ public static class GrassField
         cut.playerController = player;
         cut.EventOntrigger.AddListener(player.UpdateCylinder);
 
+        // The mown lane under the cutter, laid in the world (not under the character).
+        var trail = new GameObject("Mown lane").AddComponent<MownTrail>();
+        trail.Cutter = root.transform;
+        trail.Player = player;
+        cut.EventOntrigger.AddListener(trail.OnCut);
+
         // One back-stack model per cutter level; all stay active, only the worn one's pieces show.
         var stackMats = kindColours.Select(c => Materials.Solid(c)).ToList();
         var stacks = new List<GameObject>(capacities.Count);
@@ -382,17 +392,44 @@ public static class GrassField
         player.CylinderUpdateTime = 0.2f;
         player.LoadGauge = gauge;
 
-        // The indicator shows at the scale of 0.028105 world units per canvas unit: about 1.2 × 0.8.
-        var indicator = WorldPanel(rig.Root.transform, "GrassIndicator", new Vector3(0, 2.4f, 0), new Vector2(44, 28), new Color(0.08f, 0.15f, 0.28f, 0.72f));
+        // The load bubble shows at the scale of 0.028105 world units per canvas unit: about 2.1 × 1.0.
+        // The load's icon sits in a ring that fills with the cylinder; beside it "+" the cuts of this burst.
+        var indicator = WorldPanel(rig.Root.transform, "GrassIndicator", new Vector3(0, 2.5f, 0), new Vector2(88, 36), new Color(0.08f, 0.15f, 0.28f, 0.82f));
+        var track = Hud.Panel(indicator, "RingTrack", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.Clear);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.Sprite = Sprite.Ring;
+        trackImage.Color = new Color(1f, 1f, 1f, 0.22f);
+        var ring = Hud.Panel(indicator, "CapacityRing", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30), Color.Clear)
+            .gameObject.AddComponent<Image>();
+        ring.Sprite = Sprite.Ring;
+        ring.Color = Palette.UiGreen;
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        ring.FillAmount = 0f;
+        var icon = Hud.Panel(indicator, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(18, 18), Color.Clear);
+        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/" + loadIcon);
+        var plus = Hud.Label(indicator, "Plus", "+", 22, Color.White, bold: true);
+        plus.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(14, 0));
+        plus.RectTransform.AnchoredPosition = new Vector2(35, 0);
+        plus.Alignment = TextAnchor.MiddleLeft;
         var label = Hud.Label(indicator, "Count", "0", 22, Color.White, bold: true);
+        label.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(-50, 0));
+        label.RectTransform.AnchoredPosition = new Vector2(48, 0);
+        label.Alignment = TextAnchor.MiddleLeft;
+        var bubble = indicator.gameObject.AddComponent<LoadBubble>();
+        bubble.Player = player;
+        bubble.Count = label;
+        bubble.Ring = ring;
         indicator.transform.LocalScale = Vector3.Zero;
         indicator.gameObject.SetActive(false);
         player.GrassIndicatorCanvas = indicator;
         player.GrassIndicatorText = label;
 
-        var full = WorldPanel(rig.Root.transform, "FullSign", new Vector3(0, 3.05f, 0), new Vector2(64, 26), Palette.Full);
-        full.transform.LocalScale = new Vector3(0.022f);
-        Hud.Label(full, "Text", "FULL", 20, Color.White, bold: true);
+        // The "full" sign, in the bubble's place while the cylinder is full.
+        var full = WorldPanel(rig.Root.transform, "FullSign", new Vector3(0, 2.5f, 0), new Vector2(80, 32), Palette.Full);
+        full.transform.LocalScale = new Vector3(0.028105f);
+        Hud.Label(full, "Text", "FULL", 22, Color.White, bold: true);
         full.gameObject.SetActive(false);
         player.CapacityFullObject = full.gameObject;
 

@@ -77,7 +77,8 @@ public sealed class Hud
         alert.gameObject.AddComponent<UiStateEffects>();
         alert.gameObject.SetActive(false);
 
-        var rules = Panel(root, "RulesBox", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -10), new Vector2(560, 330), new Color(1f, 0.98f, 0.92f, 0.97f));
+        // The rules card is fully opaque: nothing of the field shows through it.
+        var rules = Panel(root, "RulesBox", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -10), new Vector2(560, 330), new Color(1f, 0.98f, 0.92f, 1f));
         var title = Label(rules, "Title", rulesTitle, 40, Ink, bold: true);
         title.RectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 60));
         title.RectTransform.AnchoredPosition = new Vector2(0, -24);
@@ -113,6 +114,19 @@ public sealed class Hud
         stick.transform.SetParent(canvasGo.transform, false);
         var joystick = stick.AddComponent<FloatingJoystick>();
         joystick.Canvas = canvas;
+
+        // The first-move hint, low in the centre, after the rules card and until the player first moves.
+        var hint = Panel(root, "MoveHint", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(400, 62), new Color(0.08f, 0.15f, 0.28f, 0.78f));
+        Label(hint, "Text", "Hold and drag to mow", 30, Color.White, bold: true);
+        var hand = RectTransform.Create("Hand", hint.transform);
+        hand.SetLayout(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(84, 84));
+        hand.AnchoredPosition = new Vector2(0, -64);
+        hand.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/hand");
+        hint.gameObject.SetActive(false);
+        var moveHint = canvasGo.AddComponent<FirstMoveHint>();
+        moveHint.Hint = hint.gameObject;
+        moveHint.Hand = hand;
+        moveHint.Joystick = joystick;
 
         gm.CoinText = coin;
         gm.IceText = load;

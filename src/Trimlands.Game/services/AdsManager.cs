@@ -133,7 +133,7 @@ public sealed class AdsManager : BaseManager
         _unitsInitialised = true;
         StartListening();
 
-        if (BannerId.Length > 0)
+        if (_config.BannerEnabled && BannerId.Length > 0)
         {
             _isEnableBanner = true;
             _network.CreateBanner(BannerId, BannerPosition.BottomCenter);
@@ -250,12 +250,23 @@ public sealed class AdsManager : BaseManager
             if (hide) _network.HideBanner(BannerId);
             else _network.ShowBanner(BannerId);
             iBanner?.gameObject.SetActive(!hide);
+            ReserveBannerStrip(!hide);
         }
         else
         {
             _network.HideBanner(BannerId);
             iBanner?.gameObject.SetActive(false);
+            ReserveBannerStrip(false);
         }
+    }
+
+    /// <summary>Canvas units at the bottom of the screen kept free while the banner shows: its strip and a small gap.</summary>
+    public const float BannerReserve = 90f;
+
+    /// <summary>While the banner shows, the joystick keeps clear of its strip.</summary>
+    private static void ReserveBannerStrip(bool shown)
+    {
+        if (UiSystem.Current is { } ui) ui.BottomReserve = shown ? BannerReserve : 0f;
     }
 
     // ---- consent and privacy ----

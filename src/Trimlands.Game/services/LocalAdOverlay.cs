@@ -138,7 +138,7 @@ public sealed class LocalAdOverlay : MonoBehaviour
     internal void ShowBanner(Action onClick)
     {
         _onBannerClick = onClick;
-        Banner?.SetActive(true);
+        (Banner ??= BuildBanner()).SetActive(true);
     }
 
     internal void HideBanner()
@@ -148,6 +148,24 @@ public sealed class LocalAdOverlay : MonoBehaviour
     }
 
     private void ClickBanner() => _onBannerClick?.Invoke();
+
+    /// <summary>The banner strip, slim at the bottom centre: built the first time a banner shows, so a game without one has none.</summary>
+    private GameObject BuildBanner()
+    {
+        var banner = ServicesUi.Node(transform, "Banner", ServicesUi.Bottom, new Vector2(0, 6), new Vector2(728, 66));
+        ServicesUi.Paint(banner, Palette.UiBlue, Sprite.RoundedRectangle, raycast: true);
+        BannerButton = banner.gameObject.AddComponent<Button>();
+        BannerButton.PressedScale = 0.98f;
+        BannerButton.OnClick.AddListener(ClickBanner);
+        var tag = ServicesUi.Box(banner.transform, "Badge", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 28), Palette.UiAccent,
+            Sprite.RoundedRectangle);
+        ServicesUi.Label(tag.transform, "Label", "AD", ServicesUi.Centre, Vector2.Zero, new Vector2(44, 26), 18, Color.White);
+        var icon = ServicesUi.Box(banner.transform, "Icon", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(44, 44), Color.White, Sprite.Get("icon/grass"));
+        icon.PreserveAspect = true;
+        ServicesUi.Label(banner.transform, "Text", "Trimlands: a new land to open every level!", new Vector2(0, 0.5f), new Vector2(134, 0),
+            new Vector2(560, 50), 26, Color.White, TextAnchor.MiddleLeft, outline: true);
+        return banner.gameObject;
+    }
 
     // ---- mediation debugger ----
 
@@ -215,21 +233,6 @@ public sealed class LocalAdOverlay : MonoBehaviour
             Palette.UiTextDark, overlay.Close);
         full.gameObject.SetActive(false);
 
-        // Banner: a slim strip at the bottom centre.
-        var banner = ServicesUi.Node(root, "Banner", ServicesUi.Bottom, new Vector2(0, 6), new Vector2(728, 66));
-        ServicesUi.Paint(banner, Palette.UiBlue, Sprite.RoundedRectangle, raycast: true);
-        overlay.BannerButton = banner.gameObject.AddComponent<Button>();
-        overlay.BannerButton.PressedScale = 0.98f;
-        overlay.BannerButton.OnClick.AddListener(overlay.ClickBanner);
-        var tag = ServicesUi.Box(banner.transform, "Badge", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 28), Palette.UiAccent,
-            Sprite.RoundedRectangle);
-        ServicesUi.Label(tag.transform, "Label", "AD", ServicesUi.Centre, Vector2.Zero, new Vector2(44, 26), 18, Color.White);
-        var icon = ServicesUi.Box(banner.transform, "Icon", new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(44, 44), Color.White, Sprite.Get("icon/grass"));
-        icon.PreserveAspect = true;
-        ServicesUi.Label(banner.transform, "Text", "Trimlands: a new land to open every level!", new Vector2(0, 0.5f), new Vector2(134, 0),
-            new Vector2(560, 50), 26, Color.White, TextAnchor.MiddleLeft, outline: true);
-        banner.gameObject.SetActive(false);
-        overlay.Banner = banner.gameObject;
 
         // Mediation debugger: a dark panel listing each unit's state.
         var debugger = ServicesUi.Fill(root, "MediationDebugger");

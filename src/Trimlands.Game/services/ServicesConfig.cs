@@ -46,6 +46,12 @@ public sealed class ServicesConfig
     /// <summary>Seconds that must pass (in game time) after an interstitial before the next one.</summary>
     public float InterstitialInterval { get; set; } = DefaultInterstitialInterval;
     public bool BannerOnStart { get; set; } = true;
+    /// <summary>
+    /// Whether the game has a bottom banner at all. Off unless the file turns it on: a house banner
+    /// for the game itself tells a desktop player nothing. Off, no banner unit and no banner object
+    /// is made; interstitials and rewarded ads keep their pacing either way.
+    /// </summary>
+    public bool BannerEnabled { get; set; }
     /// <summary>The ad network's user identifier. A secret: never written to the log.</summary>
     public string DeviceKey { get; set; } = NewDeviceKey();
     public bool AdConsent { get; set; }
@@ -136,6 +142,7 @@ public sealed class ServicesConfig
         BannerAdUnitId = Text(root, "bannerAdUnitId", BannerAdUnitId, allowEmpty: true);
         InterstitialInterval = Number(root, "interstitialInterval", InterstitialInterval, 0f, 86400f, "a number of seconds from 0 to 86400");
         BannerOnStart = Flag(root, "bannerOnStart", BannerOnStart);
+        BannerEnabled = Flag(root, "bannerEnabled", BannerEnabled);
         DeviceKey = Text(root, "deviceKey", DeviceKey, allowEmpty: false);
         AdConsent = Flag(root, "adConsent", AdConsent);
         AdsEnabled = Flag(root, "adsEnabled", AdsEnabled);
@@ -202,6 +209,7 @@ public sealed class ServicesConfig
         ["bannerAdUnitId"] = BannerAdUnitId,
         ["interstitialInterval"] = InterstitialInterval,
         ["bannerOnStart"] = BannerOnStart,
+        ["bannerEnabled"] = BannerEnabled,
         ["deviceKey"] = DeviceKey,
         ["adConsent"] = AdConsent,
         ["adsEnabled"] = AdsEnabled,

@@ -185,9 +185,11 @@ public sealed class ServicesHub : MonoBehaviour
         var ui = canvas.RectTransform.transform;
         hub.UiRoot = canvas.RectTransform;
 
-        // The placeholder behind the banner strip.
-        var banner = ServicesUi.Box(ui, "BannerPlaceholder", ServicesUi.Bottom, Vector2.Zero, new Vector2(748, 78),
-            new Color(0.1f, 0.12f, 0.2f, 0.55f), Sprite.RoundedRectangle);
+        // The placeholder behind the banner strip (none when the game has no banner).
+        var banner = config.BannerEnabled
+            ? ServicesUi.Box(ui, "BannerPlaceholder", ServicesUi.Bottom, Vector2.Zero, new Vector2(748, 78),
+                new Color(0.1f, 0.12f, 0.2f, 0.55f), Sprite.RoundedRectangle)
+            : null;
 
         // The overlay shown while an interstitial waits for its delay, with its spinner.
         var wait = ServicesUi.Fill(ui, "InterstitialWait");

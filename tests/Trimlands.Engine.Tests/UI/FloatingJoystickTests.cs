@@ -51,6 +51,28 @@ public sealed class FloatingJoystickTests
     }
 
     [Fact]
+    public void A_strip_held_at_the_bottom_keeps_the_base_and_handle_above_it()
+    {
+        using var rt = new TestRuntime();
+        rt.Runtime.Service<UiSystem>().BottomReserve = 90;
+        var joystick = MakeJoystick();
+        rt.PointerDown(new Vector2(300, 40));
+        rt.Frame();
+        Near(new Vector2(300, 190), joystick.BasePosition);
+        rt.PointerMove(new Vector2(300, 0));
+        rt.Frame();
+        Assert.True(joystick.HandlePosition.Y >= 90f - 0.01f);
+        Assert.Equal(-1f, joystick.Vertical, 3);
+
+        rt.PointerUp();
+        rt.Frame();
+        rt.Runtime.Service<UiSystem>().BottomReserve = 0;
+        rt.PointerDown(new Vector2(300, 40));
+        rt.Frame();
+        Near(new Vector2(300, 40), joystick.BasePosition);
+    }
+
+    [Fact]
     public void The_radius_scales_with_the_window()
     {
         using var rt = new TestRuntime();

@@ -201,15 +201,33 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void The_banner_shows_on_start_with_its_placeholder_and_hides_when_ads_are_off()
+    public void With_the_banner_setting_off_no_banner_unit_or_object_is_made_and_the_other_ads_keep_their_pacing()
     {
         using var f = new ServicesFixture(c => c.BannerOnStart = true);
+        Assert.False(f.Config.BannerEnabled);
+        Assert.DoesNotContain(f.Net.Calls, c => c.Contains(Banner, StringComparison.Ordinal));
+        Assert.Null(f.Ads.iBanner);
+        Assert.DoesNotContain(f.Hub.UiRoot!.GetComponentsInChildren<RectTransform>(includeInactive: true), r => r.Name.Contains("Banner", StringComparison.Ordinal));
+        f.Ads.HideBanner(false);
+        Assert.False(f.Net.IsBannerShown(Banner));
+        Assert.Equal(0f, f.Rt.Runtime.Service<UiSystem>().BottomReserve);
+        Assert.Equal(1, f.Loads(Interstitial));
+        Assert.Equal(1, f.Loads(Rewarded));
+    }
+
+    [Fact]
+    public void The_banner_shows_on_start_with_its_placeholder_and_hides_when_ads_are_off()
+    {
+        using var f = new ServicesFixture(c => { c.BannerEnabled = true; c.BannerOnStart = true; });
         Assert.True(f.Net.IsBannerShown(Banner));
         Assert.True(f.Ads.iBanner!.gameObject.ActiveSelf);
+        var ui = f.Rt.Runtime.Service<UiSystem>();
+        Assert.Equal(AdsManager.BannerReserve, ui.BottomReserve);
 
         f.Ads.HideBanner(true);
         Assert.False(f.Net.IsBannerShown(Banner));
         Assert.False(f.Ads.iBanner.gameObject.ActiveSelf);
+        Assert.Equal(0f, ui.BottomReserve);
 
         f.Config.AdsEnabled = false;
         f.Ads.HideBanner(false);
@@ -220,7 +238,7 @@ public class AdsManagerTests
     [Fact]
     public void The_consent_dialog_hides_the_banner_while_open_writes_the_choice_and_runs_consent_again()
     {
-        using var f = new ServicesFixture(c => c.BannerOnStart = true, consent: ConsentDialogState.Applies);
+        using var f = new ServicesFixture(c => { c.BannerEnabled = true; c.BannerOnStart = true; }, consent: ConsentDialogState.Applies);
         Assert.Contains("SetHasUserConsent False", f.Net.Calls);
 
         f.Ads.DisplayGDPR();
@@ -249,7 +267,7 @@ public class AdsManagerTests
     [Fact]
     public void Shows_clicks_and_revenue_go_to_analytics()
     {
-        using var f = new ServicesFixture(c => c.InterstitialInterval = 0f);
+        using var f = new ServicesFixture(c => { c.InterstitialInterval = 0f; c.BannerEnabled = true; });
         f.Ads.ShowInterstitial(null, -1f, false);
         f.Ads.ShowInterstitial(null, -1f, false);
         f.Net.Click(Interstitial);

@@ -92,9 +92,10 @@ public class LocalAdNetworkTests
     public void The_banner_is_a_strip_at_the_bottom_whose_clicks_are_reported()
     {
         var network = new LocalAdNetwork();
-        using var f = Local(network, c => c.BannerOnStart = true);
-        f.Rt.Advance(2f);
+        using var f = Local(network, c => { c.BannerEnabled = true; c.BannerOnStart = true; });
         var overlay = network.Overlay;
+        Assert.Null(overlay.Banner);
+        f.Rt.Advance(2f);
         Assert.True(overlay.IsBannerShown);
         Assert.True(f.Ads.iBanner!.gameObject.ActiveSelf);
         overlay.BannerButton!.Click();
@@ -123,7 +124,7 @@ public class LocalAdNetworkTests
         Assert.Contains("initialised", text);
         Assert.Contains($"{Interstitial}: load failed", text);
         Assert.Contains(Rewarded, text);
-        Assert.Contains(Banner, text);
+        Assert.DoesNotContain(Banner, text); // the banner setting is off by default: no banner unit
 
         f.Rt.LoadScene(5, "Other", _ => { });
         Assert.True(EngineObject.IsAlive(overlay));

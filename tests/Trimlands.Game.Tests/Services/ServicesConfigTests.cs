@@ -32,6 +32,9 @@ public sealed class ServicesConfigTests : IDisposable
         Assert.Equal(first.ToJson().ToJsonString(), again.ToJson().ToJsonString());
         Assert.Equal(ServicesConfig.DefaultInterstitialUnit, again.InterstitialAdUnitId);
         Assert.Equal(30f, again.InterstitialInterval);
+        Assert.False(again.BannerEnabled);
+        Assert.Contains("\"bannerEnabled\": false", File.ReadAllText(FilePath));
+        Assert.True(ServicesConfig.Parse("{ \"bannerEnabled\": true }").BannerEnabled);
     }
 
     [Fact]
@@ -57,6 +60,7 @@ public sealed class ServicesConfigTests : IDisposable
         { "interstitialInterval", "\"soon\"" },
         { "interstitialInterval", "-3" },
         { "bannerOnStart", "\"yes\"" },
+        { "bannerEnabled", "1" },
         { "deviceKey", "\"\"" },
         { "failFirstLoads", "1.5" },
         { "rewardedAdUnitId", "42" },

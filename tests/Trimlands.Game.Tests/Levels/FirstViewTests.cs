@@ -1,0 +1,42 @@
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Game.Levels;
+using Trimlands.Game.Testing;
+
+namespace Trimlands.Game.Tests.Levels;
+
+public sealed class FirstViewTests
+{
+    [Fact]
+    public void The_first_move_hint_follows_the_rules_card_and_goes_for_good_once_the_player_moves()
+    {
+        using var rt = TestGame.Start();
+        PlayerController.Instance = null;
+        rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+        rt.Advance(1f);
+        var gm = GameManager.Instance!;
+        var hint = EngineObject.FindObjectOfType<FirstMoveHint>()!;
+        var rules = gm.RulesBox!;
+        Assert.True(rules.gameObject.ActiveSelf);
+        Assert.False(hint.Hint!.ActiveSelf);
+        // The card hides what is behind it.
+        Assert.Equal(1f, rules.gameObject.GetComponent<Image>()!.Color.A);
+
+        rules.gameObject.SetActive(false);
+        rt.Advance(0.5f);
+        Assert.True(hint.Hint.ActiveSelf);
+        Assert.Equal("Hold and drag to mow", hint.Hint.GetComponentInChildren<Text>()!.Content);
+        var handAt = hint.Hand!.AnchoredPosition;
+        rt.Advance(0.4f);
+        Assert.NotEqual(handAt, hint.Hand.AnchoredPosition);
+
+        rt.PointerDown(new Vector2(640, 300));
+        rt.Frame();
+        rt.PointerMove(new Vector2(640, 380));
+        rt.Advance(0.3f);
+        rt.PointerUp();
+        rt.Advance(2f);
+        Assert.True(hint.Done);
+        Assert.False(hint.Hint.ActiveSelf);
+    }
+}
