@@ -18,6 +18,9 @@ internal static class AutoGoals
         if (shops.Count > 0) auto.AddGoal(new SellLoad(shops));
         if (GameManager.Instance is { } gm) auto.AddGoal(new PayNextLock(gm));
         foreach (var shop in EngineObject.FindObjectsOfType<UpgradeShop>(includeInactive: true)) auto.AddGoal(new BuyUpgrade(shop));
+        AutoIglooGoal.AddFor(auto);
+        AutoKeyGoal.AddFor(auto);
+        AutoTimedLockGoal.AddFor(auto);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
