@@ -11,7 +11,7 @@ namespace Trimlands.Game.Levels;
 /// carves, and the igloo, whose mini player patrols and carves a slab of its own. Three keys lie
 /// about: two on the snowfield and one in the north field. The locks open, in order: the east
 /// field (coins), the north field (the load), the west hollow (three keys), where a timed ice wall
-/// melts a minute after the player steps on its pad and shows the summit; the summit's lock
+/// melts two minutes after the player steps on its pad and shows the summit; the summit's lock
 /// (coins) raises the flag and wins the level.
 /// </summary>
 public static class GlacierLevel
@@ -27,9 +27,12 @@ public static class GlacierLevel
     public static readonly Vector2[] SlabHoles = { new(8.4f, -7.8f), new(13.3f, -10.6f), new(12.2f, -5.9f) };
 
     /// <summary>The mini player's slab, north of the igloo.</summary>
-    public static readonly Vector3 MiniSlabCorner = new(-20f, 0f, -3f);
+    public static readonly Vector3 MiniSlabCorner = new(-17f, 0f, -4f);
 
-    public static readonly Vector3 IglooSpot = new(-13f, 0f, -10f);
+    public static readonly Vector3 IglooSpot = new(-9.5f, 0f, -11.5f);
+
+    /// <summary>The igloo's coin price: within reach once the east field is open.</summary>
+    public const int IglooPrice = 15;
 
     /// <summary>The keys' names and where they lie.</summary>
     public static readonly (string Name, Vector3 At)[] Keys =
@@ -41,7 +44,7 @@ public static class GlacierLevel
 
     /// <summary>The timed wall's pad and the length of its countdown.</summary>
     public static readonly Vector3 TimedPad = new(-30f, 0f, 9f);
-    public const int TimedLockMinutes = 1;
+    public const int TimedLockMinutes = 2;
     public const int TimedLockNumber = 1;
 
     /// <summary>
@@ -56,10 +59,10 @@ public static class GlacierLevel
         ProgressStages = [0.25f, 0.5f, 0.75f],
         Locks =
         [
-            new("Glacier_East", LockSpot.At(20f, -2f), LockCurrency.Coins, 12, EastLand) { Bonus = 5, Stage = StageHook.Stage1 },
-            new("Glacier_North", LockSpot.At(0f, 16.5f), LockCurrency.Load, 150, NorthLand) { Bonus = 8, Stage = StageHook.Stage2 },
+            new("Glacier_East", LockSpot.At(20f, -2f), LockCurrency.Coins, 10, EastLand) { Bonus = 5, Stage = StageHook.Stage1 },
+            new("Glacier_North", LockSpot.At(0f, 16.5f), LockCurrency.Load, 200, NorthLand) { Bonus = 8, Stage = StageHook.Stage2 },
             new("Glacier_KeyGate", LockSpot.At(-20f, 12f), LockCurrency.Keys, 3, WestLand) { Stage = StageHook.Stage3 },
-            new("Glacier_Summit", LockSpot.At(-30f, 20f), LockCurrency.Coins, 40, FlagLand) { Stage = StageHook.Final },
+            new("Glacier_Summit", LockSpot.At(-30f, 20f), LockCurrency.Coins, 60, FlagLand) { Stage = StageHook.Final },
         ],
     };
 
@@ -136,7 +139,7 @@ public static class GlacierLevel
 
         // The slabs: the player's (terrain 0) and the mini player's (terrain 1).
         var slab = IceSlabPrefab.Build("Ice slab", SlabCorner, holes: SlabHoles);
-        var miniSlab = IceSlabPrefab.Build("Igloo slab", MiniSlabCorner, holes: [new Vector2(-15f, 2f)]);
+        var miniSlab = IceSlabPrefab.Build("Igloo slab", MiniSlabCorner, holes: [new Vector2(-12f, 1f)]);
         var slabs = new[] { slab, miniSlab };
         IceSlabPrefab.AddCutter(player.Cutter.Root, slabs, core.Hud.Joystick);
 
@@ -149,10 +152,10 @@ public static class GlacierLevel
         // The igloo, its mini player patrolling and carving its slab and the ice round it.
         var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(IglooSpot, 0f,
         [
-            new(-17f, 0, 0.5f), new(-12.5f, 0, 5.5f), new(-7.5f, 0, 9f), new(-4.5f, 0, -1f), new(-8.5f, 0, -6f),
+            new(-14.5f, 0, -1.5f), new(-10f, 0, 4.5f), new(-4.5f, 0, 9.5f), new(-2.5f, 0, -2f), new(-5f, 0, -9f),
         ])
         {
-            Slabs = slabs, TerrainIndex = 1, GrassLevel = false, LoadIcon = "ice",
+            Price = IglooPrice, Slabs = slabs, TerrainIndex = 1, GrassLevel = false, LoadIcon = "ice",
         });
 
         // The lands behind the locks, and the summit behind the timed wall.

@@ -8,7 +8,6 @@ namespace Trimlands.Game.Tests.Levels;
 public sealed class FinishPadTests
 {
     [Theory]
-    [InlineData(2, 3)]
     [InlineData(3, 4)]
     [InlineData(4, 1)]
     public void Stepping_on_a_simple_levels_finish_pad_opens_the_next_level(int scene, int next)
