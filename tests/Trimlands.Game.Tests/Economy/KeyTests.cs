@@ -56,6 +56,8 @@ public sealed class KeyTests
         f.Rt.Frame();
         f.Gm.AddKey();
         f.Gm.AddKey();
+        // The first frame's check found too few keys and re-arms after 2 seconds.
+        f.Rt.Advance(2.1f);
         gate.OnLockUpdate(false);
         Assert.True(gate.IsUnlocked);
         Assert.Equal(2, opened);
@@ -84,6 +86,7 @@ public sealed class GlacierLoopTests
         foreach (var key in EngineObject.FindObjectsOfType<Key>(includeInactive: true)) key.TakeKey();
         Assert.Equal(3, GameManager.Instance!.Keys);
         var gate = GameManager.Instance.Locks.Single(l => l.ShouldUseKey);
+        rt.Advance(2.1f);
         gate.OnLockUpdate(false);
         Assert.True(gate.IsUnlocked);
 

@@ -147,6 +147,6 @@ public sealed class TimedLockTests
         GameManager.Instance!.OnNextClick();
         rt.Frames(3);
         Assert.Equal(Vector3.Zero, TimeLockManager.instance.PlayerPosition);
-        Assert.Empty(EngineObject.FindObjectsOfType<LockWithTime>(includeInactive: true).Where(l => l.IsCounting));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<LockWithTime>(includeInactive: true), l => l.IsCounting);
     }
 }
