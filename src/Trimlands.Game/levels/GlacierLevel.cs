@@ -29,7 +29,7 @@ public static class GlacierLevel
     /// <summary>The mini player's slab, north of the igloo.</summary>
     public static readonly Vector3 MiniSlabCorner = new(-17f, 0f, -4f);
 
-    public static readonly Vector3 IglooSpot = new(-9.5f, 0f, -11.5f);
+    public static readonly Vector3 IglooSpot = new(-7f, 0f, -9.5f);
 
     /// <summary>The igloo's coin price: within reach once the east field is open.</summary>
     public const int IglooPrice = 15;
@@ -115,12 +115,12 @@ public static class GlacierLevel
         Parts.Draw(outer, Meshes.Plane(400, 400, 1), Materials.Define("GlacierOuter", Color.Lerp(Palette.Snow, Palette.IceDeep, 0.18f)));
         outer.transform.Position = new Vector3(0, -0.03f, 0);
 
-        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: false);
+        var player = LevelKit.AddPlayer(core, new Vector3(-3f, 0, -5f), grassLevel: false);
 
         // What stays bare of ice tufts: the buildings, the pads, the slabs.
         var clear = new List<(Vector2 Min, Vector2 Max)>
         {
-            Box(shopSpot, 2.6f, 3.2f), Box(upgradeSpot, 2.6f, 3.2f), Box(IglooSpot + new Vector3(0, 0, 1.5f), 3f, 4.6f),
+            Box(shopSpot, 2.6f, 3.2f), Box(upgradeSpot, 2.6f, 3.2f), Box(IglooSpot + new Vector3(0.9f, 0, 1.5f), 3.2f, 4.6f),
             (Flat(SlabCorner) - new Vector2(0.4f), Flat(SlabCorner) + new Vector2(10.4f)),
             (Flat(MiniSlabCorner) - new Vector2(0.4f), Flat(MiniSlabCorner) + new Vector2(10.4f)),
         };
@@ -150,9 +150,9 @@ public static class GlacierLevel
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
         // The igloo, its mini player patrolling and carving its slab and the ice round it.
-        var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(IglooSpot, 0f,
+        var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(IglooSpot, 30f,
         [
-            new(-14.5f, 0, -1.5f), new(-10f, 0, 4.5f), new(-4.5f, 0, 9.5f), new(-2.5f, 0, -2f), new(-5f, 0, -9f),
+            new(-10.5f, 0, -1.5f), new(-13f, 0, 3f), new(-8.5f, 0, 1f), new(-5f, 0, -2.5f), new(-1.5f, 0, -2.5f), new(-3f, 0, -11f),
         ])
         {
             Price = IglooPrice, Slabs = slabs, TerrainIndex = 1, GrassLevel = false, LoadIcon = "ice",

@@ -18,7 +18,7 @@ public static class IglooPrefab
     public sealed record Setup(Vector3 Position, float Yaw, IReadOnlyList<Vector3> Patrol)
     {
         public int Price { get; init; } = 25;
-        public IReadOnlyList<int> Capacities { get; init; } = [100, 160, 240];
+        public IReadOnlyList<int> Capacities { get; init; } = [150, 250, 400];
         public IReadOnlyList<float> Speeds { get; init; } = [2.6f, 3.1f, 3.6f];
         public IReadOnlyList<int> UpgradePrices { get; init; } = [40, 80, 0];
         /// <summary>The slabs the mini player's ice cutter may carve, and which is its own.</summary>
