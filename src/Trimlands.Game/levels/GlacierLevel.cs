@@ -115,7 +115,8 @@ public static class GlacierLevel
         Parts.Draw(outer, Meshes.Plane(400, 400, 1), Materials.Define("GlacierOuter", Color.Lerp(Palette.Snow, Palette.IceDeep, 0.18f)));
         outer.transform.Position = new Vector3(0, -0.03f, 0);
 
-        var player = LevelKit.AddPlayer(core, new Vector3(-3f, 0, -5f), grassLevel: false);
+        var start = new Vector3(-3f, 0, -5f);
+        var player = LevelKit.AddPlayer(core, start, grassLevel: false);
 
         // What stays bare of ice tufts: the buildings, the pads, the slabs.
         var clear = new List<(Vector2 Min, Vector2 Max)>
@@ -126,6 +127,8 @@ public static class GlacierLevel
         };
         foreach (var spot in lockSpots) clear.Add(Box(spot, 2f, 2f));
         clear.Add(Box(TimedPad, 2f, 5.5f));
+        // The player starts on bare snow: nothing is cut before the first step.
+        clear.Add(Box(start, 1.4f, 1.4f));
         bool Bare(Vector2 p) => clear.Any(b => p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y);
         var blades = IceTufts.Options(Bare);
         var ground = IceTufts.Ground;
@@ -142,6 +145,19 @@ public static class GlacierLevel
         var miniSlab = IceSlabPrefab.Build("Igloo slab", MiniSlabCorner, holes: [new Vector2(-12f, 1f)]);
         var slabs = new[] { slab, miniSlab };
         IceSlabPrefab.AddCutter(player.Cutter.Root, slabs, core.Hud.Joystick);
+        // Stepping onto a slab makes it the one the player's cutter carves (slab numbers count from 1).
+        for (int k = 0; k < slabs.Length; k++)
+        {
+            int number = k + 1;
+            // Out of the rays' way: looking down at the slab finds its ice, not this area.
+            var area = new GameObject("Slab area " + number.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = Physics.IgnoreRaycastLayer };
+            area.transform.Position = (k == 0 ? SlabCorner : MiniSlabCorner) + new Vector3(5f, 0, 5f);
+            var box = area.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(10.6f, 2f, 10.6f);
+            box.Center = new Vector3(0, 1f, 0);
+            area.AddComponent<TriggerInvoke>().ActionEnter.AddListener(() => gm.SetTerrainNumber(number));
+        }
 
         var shop = ShopPrefabs.IceCreamShop(core, shopSpot, 180f);
         var upgrade = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, table.CutterPrices, table.CutterCapacities);

@@ -13,6 +13,7 @@ public sealed class GlacierAutoplayTests
         using var rt = TestGame.Start(options: new GameOptions { Autoplay = true }, ads: new LocalAdNetwork());
         rt.Runtime.Scenes.LoadNow(GlacierLevel.BuildIndex);
         var igloo = EngineObject.FindObjectOfType<MiniPlayerManager>()!;
+        var carver = EngineObject.FindObjectsOfType<RuntimeCircleClipper>(includeInactive: true).Single(c => c.ShouldForMiniPlayer);
         double boughtAt = -1;
         int collected = 0;
         rt.RunUntil(() =>
@@ -26,8 +27,27 @@ public sealed class GlacierAutoplayTests
         Assert.InRange(minutes, 2.0, 30.0);
         Assert.True(boughtAt > 0, "the igloo was bought");
         // The mini player carved its own slab on its patrol.
-        Assert.Contains(EngineObject.FindObjectsOfType<RuntimeCircleClipper>(includeInactive: true), c => c.ShouldForMiniPlayer && c.Cuts > 0);
+        Assert.True(carver.Cuts > 0, "the mini player carved its slab");
         foreach (var line in new[] { "[Autoplay] picking up a key", "[Autoplay] opening the key lock", "[Autoplay] starting the timed lock", "[Autoplay] collecting the igloo's store" })
             Assert.Contains(line, rt.Log.Lines);
+    }
+}
+
+public sealed class GlacierSlabTests
+{
+    [Fact]
+    public void Stepping_onto_a_slab_makes_it_the_one_the_players_cutter_carves()
+    {
+        using var rt = TestGame.Load(GlacierLevel.BuildIndex);
+        rt.Frames(5);
+        var gm = GameManager.Instance!;
+        var player = PlayerController.Instance!;
+        Assert.Equal(0, gm.CurrentTerrainNumber);
+        player.transform.Position = GlacierLevel.MiniSlabCorner + new System.Numerics.Vector3(5f, 0, 5f);
+        rt.Frames(3);
+        Assert.Equal(1, gm.CurrentTerrainNumber);
+        player.transform.Position = GlacierLevel.SlabCorner + new System.Numerics.Vector3(5f, 0, 5f);
+        rt.Frames(3);
+        Assert.Equal(0, gm.CurrentTerrainNumber);
     }
 }
