@@ -111,9 +111,13 @@ public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
         if (!ShouldCylinderWork) StartCoroutine(RearmCylinder());
     }
 
+    [NonSerialized] private WaitForSeconds? _rearm;
+    [NonSerialized] private float _rearmSeconds = -1f;
+
     private IEnumerator RearmCylinder()
     {
-        yield return new WaitForSeconds(CylinderUpdateTime);
+        if (_rearm is null || _rearmSeconds != CylinderUpdateTime) { _rearm = new WaitForSeconds(CylinderUpdateTime); _rearmSeconds = CylinderUpdateTime; }
+        yield return _rearm;
         ShouldCylinderWork = true;
     }
 

@@ -171,7 +171,7 @@ public static class GlacierLevel
             new(-10.5f, 0, -1.5f), new(-13f, 0, 3f), new(-8.5f, 0, 1f), new(-5f, 0, -2.5f), new(-1.5f, 0, -2.5f), new(-3f, 0, -11f),
         ])
         {
-            Price = IglooPrice, Slabs = slabs, TerrainIndex = 1, GrassLevel = false, LoadIcon = "ice",
+            Price = IglooPrice, Slabs = slabs, TerrainIndex = 1, LoadIcon = "ice",
         });
 
         // The lands behind the locks, and the summit behind the timed wall.

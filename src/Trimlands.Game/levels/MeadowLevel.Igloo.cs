@@ -23,7 +23,7 @@ public static partial class MeadowLevel
             new(-48f, 0, 8f), new(-36f, 0, 8f), new(-36f, 0, -6f), new(-48f, 0, -6f),
         ])
         {
-            Price = IglooPrice, GrassLevel = true, LoadIcon = "grass",
+            Price = IglooPrice, LoadIcon = "grass",
         });
         igloo.Igloo.transform.SetParent(westDressing, worldPositionStays: true);
         Igloo = igloo;

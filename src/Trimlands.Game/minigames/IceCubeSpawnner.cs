@@ -36,9 +36,13 @@ public sealed class IceCubeSpawnner : MonoBehaviour
         StartCoroutine(Rearm());
     }
 
+    [NonSerialized] private WaitForSeconds? _wait;
+    [NonSerialized] private float _waitSeconds = -1f;
+
     private IEnumerator Rearm()
     {
-        yield return new WaitForSeconds(WaitTime);
+        if (_wait is null || _waitSeconds != WaitTime) { _wait = new WaitForSeconds(WaitTime); _waitSeconds = WaitTime; }
+        yield return _wait;
         ShouldSpwan = true;
     }
 }

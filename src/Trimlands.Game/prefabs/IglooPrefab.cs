@@ -24,7 +24,6 @@ public static class IglooPrefab
         /// <summary>The slabs the mini player's ice cutter may carve, and which is its own.</summary>
         public IReadOnlyList<DestructibleTerrain> Slabs { get; init; } = [];
         public int TerrainIndex { get; init; }
-        public bool GrassLevel { get; init; }
         public float CylinderLimit { get; init; } = 30f;
         /// <summary>The load's icon on the store's sign.</summary>
         public string LoadIcon { get; init; } = "grass";
