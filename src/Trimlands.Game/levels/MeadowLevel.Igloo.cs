@@ -13,9 +13,6 @@ public static partial class MeadowLevel
     /// <summary>The coin price of the Meadow's igloo.</summary>
     public const int IglooPrice = 30;
 
-    /// <summary>The igloo of the last build, for tests and the autoplayer.</summary>
-    public static IglooPrefab.Built? Igloo { get; private set; }
-
     private static void AddIgloo(LevelKit.Core core, Transform westDressing)
     {
         var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(IglooSpot, 180f,
@@ -26,6 +23,5 @@ public static partial class MeadowLevel
             Price = IglooPrice, LoadIcon = "grass",
         });
         igloo.Igloo.transform.SetParent(westDressing, worldPositionStays: true);
-        Igloo = igloo;
     }
 }

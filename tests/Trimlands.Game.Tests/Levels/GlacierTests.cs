@@ -51,3 +51,33 @@ public sealed class GlacierSlabTests
         Assert.Equal(0, gm.CurrentTerrainNumber);
     }
 }
+
+public sealed class MeadowIglooTests
+{
+    [Fact]
+    public void The_Meadows_igloo_waits_in_the_west_field_and_its_mini_player_mows_grass_without_ice_cubes()
+    {
+        var prefs = new MemoryPreferences();
+        using (var rt = TestGame.Start(preferences: prefs))
+        {
+            rt.Runtime.Scenes.LoadNow(MeadowLevel.BuildIndex);
+            rt.Frames(5);
+            var igloo = EngineObject.FindObjectOfType<MiniPlayerManager>(includeInactive: true)!;
+            Assert.False(igloo.gameObject.ActiveInHierarchy);
+        }
+        prefs.SetInt("Meadow_West", MeadowLevel.Table.Lock("Meadow_West").Price);
+        prefs.SetInt("IglooUnlock", 1);
+        using (var rt = TestGame.Start(preferences: prefs))
+        {
+            rt.Runtime.Scenes.LoadNow(MeadowLevel.BuildIndex);
+            rt.Frames(5);
+            var igloo = EngineObject.FindObjectOfType<MiniPlayerManager>()!;
+            var mini = igloo.miniPLayer!;
+            Assert.True(mini.gameObject.ActiveInHierarchy);
+            Assert.True(mini.IsGrassLevel);
+            rt.Advance(20f);
+            Assert.True(mini.CurrentCylinderAmount > 0 || igloo.IgluIce > 0, "the mini player mowed");
+            Assert.Empty(EngineObject.FindObjectsOfType<IceCubes>());
+        }
+    }
+}
