@@ -14,6 +14,9 @@ public sealed partial class GameManager
     /// <summary>The level's trees; each one's scene-object name is the key that remembers it is down.</summary>
     public List<Trees> TreeList = new();
 
+    /// <summary>The names of the level's key pickups: their taken flags are the level's and go with "KeyValue".</summary>
+    public List<string> KeyListToDeleteKey = new();
+
     public void OnNextClick()
     {
         Coins = Prefs.GetInt("CoinsValue");
@@ -24,6 +27,8 @@ public sealed partial class GameManager
         Log.Info(" STep 3");
         Prefs.SetInt("CoinsValue", Coins);
         foreach (var key in LevelScopedKeys) Prefs.DeleteKey(key);
+        foreach (var name in KeyListToDeleteKey) Prefs.DeleteKey(Key.PrefKey(name));
+        TimeLockManager.instance?.ForgetLevel(LevelNumber);
         Log.Info(" STep 4");
         AM?.Pause("bg");
         Log.Info(" STep 5");

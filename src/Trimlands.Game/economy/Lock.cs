@@ -27,7 +27,8 @@ public enum LockCurrency { Coins, Keys, Wood, Load }
 /// accepted, so nothing is taken beyond the price), and a load payment counts a unit only when the
 /// player holds it, although the load's deductions land only at the end of the frame.
 /// The key check of the first frame runs at the end of that frame, after the game state has loaded
-/// the currencies, whatever order the scene's objects start in.
+/// the currencies, whatever order the scene's objects start in. A key lock, once opened, is open
+/// like a paid one: it is marked unlocked and saved, so it neither opens again nor stays on the tour.
 /// </para>
 /// </summary>
 public sealed class Lock : MonoBehaviour
@@ -158,6 +159,12 @@ public sealed class Lock : MonoBehaviour
             SpawnLand(false);
             GetComponentInChildren<ParticleSystem>()?.Play();
             GameManager.Instance?.BuildNavmesh(true);
+            // Opened for good, as a paid lock is: later entries and starts find it open, and the tour moves on.
+            IsUnlocked = true;
+            LockAmount = UnLockAt;
+            UpdateRequiredAmount();
+            Prefs.SetInt(LockName, LockAmount);
+            if (!FormStart) GameManager.Instance?.showTarget1Cam();
         }
         else if (!FormStart)
         {

@@ -172,6 +172,7 @@ public static partial class MeadowLevel
 
         // The hedge along the orchard's north side, with the garden gate where the path runs through.
         var gate = Hedge(LandPrefabs.Dressing(lands[Orchard]), gateX);
+        AddIgloo(core, LandPrefabs.Dressing(lands[West]));
 
         // The dock on the lake shore, with the boat, opened by the last lock.
         var boat = DockPrefab.Build("Dock", dockX, LakeZ - 0.4f, LakeZ + 6.5f, new Vector3(dockX + 6f, 0, LakeZ + 70f), out var dock);

@@ -32,6 +32,9 @@ internal static class AutoGoals
         FireBomb.Add(auto);
         CollectLotus.Add(auto);
         PickFlowers.Add(auto);
+        AutoIglooGoal.AddFor(auto);
+        AutoKeyGoal.AddFor(auto);
+        AutoTimedLockGoal.AddFor(auto);
     }
 
     /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>

@@ -165,5 +165,5 @@ public sealed partial class PlayerController : MonoBehaviour
     partial void ReadCutterLevel();
 
     /// <summary>Puts the player back where the timed-lock manager remembers it, when that manager exists.</summary>
-    partial void RestoreTimedPosition();
+    private void RestoreTimedPosition() => TimeLockManager.instance?.LoadPlayerPositionwithtime(0f);
 }

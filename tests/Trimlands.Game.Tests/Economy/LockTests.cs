@@ -161,7 +161,7 @@ public sealed class LockTests
         Assert.Equal(opens, !l.LockText!.gameObject.ActiveSelf);
         Assert.False(f.Playing("UnlockSound"));
         Assert.Equal(keys, f.Gm.Keys);
-        Assert.False(l.IsUnlocked);
+        Assert.Equal(opens, l.IsUnlocked);
         Assert.Empty(f.Alerts());
 
         if (opens) return;

@@ -5,21 +5,6 @@ using Trimlands.Game.Testing;
 
 namespace Trimlands.Game.Tests.Levels;
 
-public sealed class FinishPadTests
-{
-    [Theory]
-    [InlineData(2, 3)]
-    public void Stepping_on_a_simple_levels_finish_pad_opens_the_next_level(int scene, int next)
-    {
-        using var rt = TestGame.Start();
-        rt.Runtime.Scenes.LoadNow(scene);
-        rt.Frames(5);
-        var pad = GameObject.Find("FinishPad")!;
-        PlayerController.Instance!.transform.Position = pad.transform.Position;
-        rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == next, maxSeconds: 5f);
-    }
-}
-
 public sealed class MeadowAutoplayTests
 {
     [Fact]

@@ -236,21 +236,22 @@ public sealed class DestructibleTerrainTests
     {
         using var rt = TestGame.Load(GlacierLevel.BuildIndex);
         rt.Frames(5);
-        var slab = EngineObject.FindObjectOfType<DestructibleTerrain>()!;
+        var corner = GlacierLevel.SlabCorner;
+        var slab = EngineObject.FindObjectsOfType<DestructibleTerrain>().MinBy(t => Vector3.Distance(t.transform.Position, corner))!;
         var player = PlayerController.Instance!;
         int whole = slab.CurrentVertises();
         Assert.True(whole > 400, "the fixed holes are cut on the first frame");
-        player.transform.Position = new Vector3(0.3f, 0, -3f);
+        player.transform.Position = corner + new Vector3(5.3f, 0, -1f);
         rt.Frames(2);
         rt.Stick(new Vector2(0, 1));
         rt.Advance(1.6f);
         rt.Stick(Vector2.Zero);
         rt.Frames(2);
-        Assert.True(player.transform.Position.Z > 4f, $"the player walked on through the ice to z = {player.transform.Position.Z}");
+        Assert.True(player.transform.Position.Z > corner.Z + 6f, $"the player walked on through the ice to z = {player.transform.Position.Z}");
         Assert.NotEqual(whole, slab.CurrentVertises());
         Assert.True(player.IceCutter!.GetComponent<RuntimeCircleClipper>()!.Cuts > 20);
         float laneX = player.IceCutter.transform.Position.X;
-        Assert.Null(IceKit.Down(laneX, 2f));
-        Assert.NotNull(IceKit.Down(laneX + 1.5f, 2f));
+        Assert.Null(IceKit.Down(laneX, corner.Z + 4f));
+        Assert.NotNull(IceKit.Down(laneX + 1.5f, corner.Z + 4f));
     }
 }

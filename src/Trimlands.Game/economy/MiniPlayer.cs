@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Numerics;
+using Trimlands.Engine;
+
+namespace Trimlands.Game;
+
+/// <summary>
+/// The igloo's mini player: walks its patrol of visit points from point 0, wrapping after the last,
+/// cuts what its own cutter touches (each cut bound to <see cref="UpdateCylinder"/>), and when its
+/// cylinder is full heads home to where it started, where the igloo's trigger takes the load.
+/// On an ice level every load it takes throws a couple of ice cubes. It carves the slab of its own
+/// <see cref="TerrainIndex"/>.
+/// </summary>
+public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
+{
+    public MiniPlayerManager? miniPlayerManager;
+    /// <summary>Which of the level's slabs its ice cutter carves.</summary>
+    public int TerrainIndex;
+    /// <summary>The visit point it walks to now.</summary>
+    public int VisitIndex;
+    public List<Transform> VisitPoint = new();
+    public NavMeshAgent? Agent;
+    public bool IsGrassLevel;
+    public bool ShouldRun = true;
+    /// <summary>Arrival distance at a visit point.</summary>
+    public float MinDistance = 1f;
+    /// <summary>Not read.</summary>
+    public FloatingJoystick? joystick;
+    public Animator? Anim;
+    public float Speed;
+    public float CollidingSpeed, NormalSpeed;
+    /// <summary>Not read.</summary>
+    public ParticleSystem? IceParticles;
+    public float dr, heading;
+    public Quaternion CurrentRot;
+    public bool isCylinderFull;
+    /// <summary>Load added per cut.</summary>
+    public int CylinderAmount = 1;
+    public float CylinderLimit = 30f;
+    /// <summary>Seconds until <see cref="ShouldCylinderWork"/> is set again after a cut.</summary>
+    public float CylinderUpdateTime = 0.2f;
+    public float CylinderScaleAmount;
+    public Transform? InnerCylinder;
+    public bool ShouldCylinderWork = true;
+    public Vector3 EmptyCylinderScale, EmptyCylinderPosition;
+    public float CurrentCylinderAmount;
+    public Color DefaultCylinderColor, FullCylinderColor;
+    public Transform? IceCreamTrolly;
+    public Quaternion DefaultIceCreamTrollyRot, FullIceCreamTrollyRot;
+    public IceCubeSpawnner? IceCubeSpawnner;
+    /// <summary>Where it stood on its first frame: its way home.</summary>
+    public Vector3 StartPos;
+
+    int ITerrainIndexSource.TerrainIndex => TerrainIndex;
+
+    private static readonly WaitForSeconds FirstStep = new(0.1f);
+    private static readonly WaitForSeconds VisitCheck = new(1f);
+    private static readonly WaitForSeconds HomeCheck = new(0.5f);
+
+    public override void Awake() => IsGrassLevel = PlayerController.Instance?.IsGrassLevel ?? false;
+
+    public override void Start()
+    {
+        StartPos = transform.Position;
+        miniPlayerManager ??= FindObjectOfType<MiniPlayerManager>();
+        if (miniPlayerManager is not null) VisitPoint = miniPlayerManager.VisitPoint;
+        Agent ??= GetComponent<NavMeshAgent>();
+        Anim ??= GetComponentInChildren<Animator>();
+        Anim?.SetBool("IsWalking", true);
+        Speed = NormalSpeed;
+        StartCoroutine(VisitRoutine());
+        StartCoroutine(HomeRoutine());
+    }
+
+    private IEnumerator VisitRoutine()
+    {
+        yield return FirstStep;
+        GoTo(VisitIndex);
+        while (ShouldRun)
+        {
+            yield return VisitCheck;
+            if (VisitPoint.Count == 0 || VisitIndex >= VisitPoint.Count) continue;
+            var d = Vector3.Distance(transform.Position, VisitPoint[VisitIndex].Position);
+            if (d < MinDistance && !isCylinderFull) UpdateVisitPoint();
+        }
+    }
+
+    private IEnumerator HomeRoutine()
+    {
+        while (ShouldRun)
+        {
+            yield return HomeCheck;
+            if (isCylinderFull) Agent?.SetDestination(StartPos);
+        }
+    }
+
+    /// <summary>One cut: adds to the cylinder while below the limit (throwing ice cubes on an ice level); the first cut past it marks it full.</summary>
+    public void UpdateCylinder()
+    {
+        if (isCylinderFull) return;
+        ShouldCylinderWork = false;
+        if (CurrentCylinderAmount < CylinderLimit)
+        {
+            CurrentCylinderAmount += CylinderAmount;
+            if (!IsGrassLevel) IceCubeSpawnner?.SpawnIce();
+        }
+        else
+        {
+            isCylinderFull = true;
+        }
+        if (!ShouldCylinderWork) StartCoroutine(RearmCylinder());
+    }
+
+    [NonSerialized] private WaitForSeconds? _rearm;
+    [NonSerialized] private float _rearmSeconds = -1f;
+
+    private IEnumerator RearmCylinder()
+    {
+        if (_rearm is null || _rearmSeconds != CylinderUpdateTime) { _rearm = new WaitForSeconds(CylinderUpdateTime); _rearmSeconds = CylinderUpdateTime; }
+        yield return _rearm;
+        ShouldCylinderWork = true;
+    }
+
+    /// <summary>
+    /// Unloads into the igloo and walks on. Refused while the store is full (the load is kept); an
+    /// empty mini player passing its own door has nothing to unload and keeps to its patrol.
+    /// </summary>
+    public void MakeEmptyCylinder()
+    {
+        var igloo = miniPlayerManager;
+        if (igloo is null || igloo.IsIgluFull) return;
+        if (CurrentCylinderAmount <= 0f && !isCylinderFull) return;
+        igloo.AddIceToIglu((int)CurrentCylinderAmount);
+        CurrentCylinderAmount = 0f;
+        isCylinderFull = false;
+        UpdateVisitPoint();
+    }
+
+    /// <summary>On to the next visit point (wrapping to 0), unless the igloo's store is full.</summary>
+    public void UpdateVisitPoint()
+    {
+        if (miniPlayerManager is { IsIgluFull: true }) return;
+        Anim?.SetBool("IsWalking", true);
+        if (VisitPoint.Count == 0) return;
+        VisitIndex += 1;
+        if (VisitIndex >= VisitPoint.Count) VisitIndex = 0;
+        GoTo(VisitIndex);
+    }
+
+    public void SetTerrainIndex(int Value) => TerrainIndex = Value;
+
+    private void GoTo(int index)
+    {
+        if ((uint)index < (uint)VisitPoint.Count) Agent?.SetDestination(VisitPoint[index].Position);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Trimlands.Engine;
+using Trimlands.Engine.Testing;
+
+namespace Trimlands.Game.Tests.Minigames;
+
+public sealed class IceCubeTests
+{
+    private static (IceCubeSpawnner Spawner, Transform Bag) Spawner()
+    {
+        var bag = new GameObject("Bag") { Tag = "IceBag" };
+        bag.transform.Position = new Vector3(0, 1, 5);
+        var go = new GameObject("Spawner");
+        go.SetActive(false);
+        var spawner = go.AddComponent<IceCubeSpawnner>();
+        var cube = new GameObject("Cube");
+        cube.SetActive(false);
+        cube.AddComponent<IceCubes>();
+        spawner.IceCube = cube;
+        spawner.RandomStart = 0.1f;
+        spawner.RandomEnd = 0.3f;
+        spawner.WaitTime = 0.5f;
+        spawner.Target = bag.transform;
+        go.SetActive(true);
+        return (spawner, bag.transform);
+    }
+
+    private static List<IceCubes> Cubes() => EngineObject.FindObjectsOfType<IceCubes>().ToList();
+
+    [Fact]
+    public void Two_calls_within_the_wait_give_two_cubes_and_after_it_two_more()
+    {
+        using var rt = new TestRuntime();
+        var (spawner, bag) = Spawner();
+        rt.Frame();
+        spawner.SpawnIce();
+        spawner.SpawnIce();
+        rt.Frame();
+        var cubes = Cubes();
+        Assert.Equal(2, cubes.Count);
+        Assert.All(cubes, c => Assert.Same(bag, c.Target));
+        Assert.All(cubes, c => Assert.Null(c.transform.Parent));
+        Assert.All(cubes, c => Assert.InRange(c.transform.Position.Z, 0.1f, 0.45f));
+        rt.Advance(0.55f);
+        spawner.SpawnIce();
+        rt.Frame();
+        Assert.Equal(2, Cubes().Count(c => c.transform.LocalScale.X > 0.99f));
+    }
+
+    [Fact]
+    public void A_cube_flies_toward_the_bag_and_shrinks_away_soon_after()
+    {
+        using var rt = new TestRuntime();
+        var (spawner, _) = Spawner();
+        rt.Frame();
+        spawner.SpawnIce();
+        rt.Frame();
+        var cube = Cubes()[0];
+        float z0 = cube.transform.Position.Z;
+        rt.Frames(3);
+        Assert.True(cube.ShouldGo);
+        Assert.InRange(cube.transform.Position.Z - z0, 0.3f, 0.46f);
+        rt.Advance(0.5f);
+        Assert.True(cube.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_cube_vanishes_at_once_on_the_bag_and_shrinks_on_the_player()
+    {
+        using var rt = new TestRuntime();
+        var (spawner, bag) = Spawner();
+        rt.Frame();
+        spawner.SpawnIce();
+        rt.Frame();
+        var cubes = Cubes();
+        cubes[0].OnTriggerEnter(bag.gameObject.AddComponent<SphereCollider>());
+        var player = new GameObject("Player") { Tag = "Player" }.AddComponent<CapsuleCollider>();
+        cubes[1].OnTriggerEnter(player);
+        rt.Frame();
+        Assert.True(cubes[0].IsDestroyed);
+        Assert.False(cubes[1].IsDestroyed);
+        Assert.True(cubes[1].transform.LocalScale.X < 1f);
+    }
+}
