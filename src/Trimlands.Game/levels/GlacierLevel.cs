@@ -145,6 +145,13 @@ public static class GlacierLevel
         var miniSlab = IceSlabPrefab.Build("Igloo slab", MiniSlabCorner, holes: [new Vector2(-12f, 1f)]);
         var slabs = new[] { slab, miniSlab };
         IceSlabPrefab.AddCutter(player.Cutter.Root, slabs, core.Hud.Joystick);
+        // Snowmen on each slab, a fresh set after every regrowth of its ice.
+        for (int k = 0; k < slabs.Length; k++)
+        {
+            var corner = k == 0 ? SlabCorner : MiniSlabCorner;
+            var snowmen = FieldBonusPrefabs.IceSnowmen(corner + new Vector3(1f, 0, 1f), 8, 8, 0.32f, 2, 4, 20);
+            slabs[k].GenerateSnowMan.AddListener(snowmen.GenerateSnowMan);
+        }
         // Stepping onto a slab makes it the one the player's cutter carves (slab numbers count from 1).
         for (int k = 0; k < slabs.Length; k++)
         {

@@ -251,6 +251,53 @@ public static class FieldBonusPrefabs
         return manager;
     }
 
+    // ---- ice snowmen ----
+
+    /// <summary>
+    /// A manager that scatters <paramref name="from"/> to <paramref name="to"/> − 1 snowmen over the
+    /// area from <paramref name="origin"/> (a slab, <paramref name="areaX"/> by <paramref name="areaZ"/>),
+    /// standing at <paramref name="height"/>. Each pays <paramref name="bonus"/> of ice when walked
+    /// into and is gone; the slab's regrowth calls for a fresh set.
+    /// </summary>
+    public static SnowManManager IceSnowmen(Vector3 origin, int areaX, int areaZ, float height, int from, int to, int bonus, Transform? parent = null)
+    {
+        var go = Parts.Pivot(null, "Snowmen", origin);
+        if (parent is not null) go.transform.SetParent(parent, worldPositionStays: true);
+        var template = new GameObject("Snowman");
+        template.SetActive(false);
+        template.transform.SetParent(go.transform, false);
+        var t = template.transform;
+        Parts.GroundShadow(t, 0.5f);
+        var snow = Materials.Solid(Palette.Snow);
+        var coal = Materials.Solid(Color.FromHex("#2B2F3A"));
+        Parts.Add(t, "Base", Meshes.Sphere(2, 0.42f), snow, new Vector3(0, 0.38f, 0));
+        Parts.Add(t, "Body", Meshes.Sphere(2, 0.32f), snow, new Vector3(0, 0.92f, 0));
+        Parts.Add(t, "Head", Meshes.Sphere(2, 0.24f), snow, new Vector3(0, 1.36f, 0));
+        Parts.Add(t, "Nose", Meshes.Cone(6, 0.05f, 0.22f), Materials.Solid(Color.FromHex("#FF8A2A")), new Vector3(0, 1.36f, 0.3f), Parts.Euler(90, 0, 0));
+        foreach (float x in new[] { -0.08f, 0.08f })
+            Parts.Add(t, "Eye", Meshes.Sphere(1, 0.035f), coal, new Vector3(x, 1.44f, 0.21f));
+        for (int i = 0; i < 3; i++)
+            Parts.Add(t, "Button", Meshes.Sphere(1, 0.04f), coal, new Vector3(0, 0.78f + i * 0.15f, 0.3f - MathF.Abs(i - 1) * 0.02f));
+        Parts.Add(t, "Scarf", Meshes.Cylinder(12, 0.26f, 0.08f), Materials.Get("ShopRed"), new Vector3(0, 1.15f, 0));
+        var box = template.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 0.8f, 0);
+        box.Size = new Vector3(1f, 1.6f, 1f);
+        var snowman = template.AddComponent<Snowman>();
+        snowman.BonusIce = bonus;
+
+        var manager = go.AddComponent<SnowManManager>();
+        manager.SnowManTemplate = template;
+        manager.AreaX = areaX;
+        manager.AreaZ = areaZ;
+        manager.GenerateRandomFrom = from;
+        manager.GenerateRandomTo = to;
+        manager.Height = height;
+        // Snowmen stand upright on the ice.
+        manager.IsRose = true;
+        return manager;
+    }
+
     /// <summary>A big flower in a pot, the look of a flower snowman (about 1.6 tall).</summary>
     private static void PottedFlower(Transform t, Color petals, Material pot)
     {

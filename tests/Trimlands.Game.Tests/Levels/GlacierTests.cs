@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
 using Trimlands.Game.Levels;
@@ -49,6 +50,33 @@ public sealed class GlacierSlabTests
         player.transform.Position = GlacierLevel.SlabCorner + new System.Numerics.Vector3(5f, 0, 5f);
         rt.Frames(3);
         Assert.Equal(0, gm.CurrentTerrainNumber);
+    }
+
+    [Fact]
+    public void Each_slab_has_snowmen_that_pay_ice_once_and_a_regrowth_brings_a_fresh_set()
+    {
+        using var rt = TestGame.Load(GlacierLevel.BuildIndex);
+        rt.Frames(5);
+        var gm = GameManager.Instance!;
+        var managers = EngineObject.FindObjectsOfType<SnowManManager>();
+        Assert.Equal(2, managers.Count);
+        Assert.All(managers, m => Assert.InRange(m.SnowManList.Count, 2, 3));
+
+        var manager = managers[0];
+        var snowman = manager.SnowManList[0].GetComponent<Snowman>()!;
+        var player = PlayerController.Instance!.GetComponent<Collider>()!;
+        int ice = gm.Ice;
+        snowman.OnTriggerEnter(player);
+        snowman.OnTriggerEnter(player);
+        rt.Frame();
+        Assert.Equal(ice + snowman.BonusIce, gm.Ice);
+        Assert.True(snowman.IsDestroyed);
+
+        // The slab's regrowth asks for a fresh set.
+        var slab = EngineObject.FindObjectsOfType<DestructibleTerrain>().Single(t => t.GenerateSnowMan.Count > 0 && Vector3.Distance(t.transform.Position, manager.transform.Position) < 3f);
+        slab.GenerateSnowMan.Invoke();
+        rt.Frame();
+        Assert.InRange(manager.SnowManList.Count(go => EngineObject.IsAlive(go)), 1, 4);
     }
 }
 
