@@ -71,6 +71,9 @@ public sealed class FieldClock : ILateFrameSystem
     /// <summary>Waits not yet over (stale ones included until their time comes).</summary>
     public int PendingWaits => _count + _incomingCount;
 
+    /// <summary>How many waits the clock has room for before it must grow.</summary>
+    public int WaitRoom => _heap.Length;
+
     /// <summary>Blades shrinking now.</summary>
     public int Shrinking => _shrinkCount;
 
@@ -78,11 +81,23 @@ public sealed class FieldClock : ILateFrameSystem
     public int NextBladeNumber()
     {
         // Each blade may come to wait for its regrowth: the waits get their room as the field is laid
-        // out, not in the middle of mowing.
-        int room = _bladeNumber + 2048;
+        // out, not in the middle of mowing. The room is for the blades of the scene being built (the
+        // numbers go on across scenes, but the blades of a scene left behind wait for nothing), so a
+        // long session of reloaded levels does not grow it without end.
+        var scene = Runtime.Require().Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _roomScene))
+        {
+            _roomScene = scene;
+            _roomBlades = 0;
+        }
+        int room = ++_roomBlades + 2048;
         if (room > _heap.Length) Array.Resize(ref _heap, (room + 4095) & ~4095);
         return ++_bladeNumber;
     }
+
+    // The scene whose blades the waits have room for, and how many it has made.
+    private Scene? _roomScene;
+    private int _roomBlades;
 
     /// <summary>Calls <see cref="IFieldTimed.OnFieldTimer"/> on <paramref name="owner"/> after <paramref name="seconds"/> of game time.</summary>
     public void After(IFieldTimed owner, float seconds, int kind, int token = 0, object? payload = null) =>

@@ -181,3 +181,23 @@ public sealed class FieldUpkeepTests
         Assert.False(far.IsDestroyed);
     }
 }
+
+public sealed class FieldClockRoomTests
+{
+    [Fact]
+    public void The_waits_room_is_for_the_blades_of_the_scene_built_last_so_reloading_a_level_does_not_grow_it()
+    {
+        using var rt = TestGame.Start();
+        var rooms = new List<int>();
+        for (int load = 0; load < 6; load++)
+        {
+            rt.LoadScene(50, "Lawn", _ =>
+            {
+                for (int i = 0; i < 20000; i++) FieldClock.Current.NextBladeNumber();
+            });
+            rooms.Add(FieldClock.Current.WaitRoom);
+        }
+        Assert.True(rooms[0] >= 20000, "the first lawn's blades got no room");
+        Assert.All(rooms, r => Assert.Equal(rooms[0], r));
+    }
+}
