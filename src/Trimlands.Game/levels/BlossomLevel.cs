@@ -2,6 +2,8 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
+using Zone = Trimlands.Game.Levels.GroundZone;
+using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 
@@ -72,13 +74,6 @@ public static class BlossomLevel
         public required IReadOnlyList<Lock> Locks { get; init; }
         /// <summary>The way out: the farm gate's scene changer.</summary>
         public required SceneChanger Exit { get; init; }
-    }
-
-    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ, int Order)
-    {
-        public Vector2 Min => new(MinX, MinZ);
-        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
-        public bool Contains(Vector2 p) => p.X > MinX && p.X < MaxX && p.Y > MinZ && p.Y < MaxZ;
     }
 
     private static readonly Zone Start = new("Start", -24, -24, 24, 24, 0);
@@ -212,20 +207,7 @@ public static class BlossomLevel
                 StandsOn = host.Name is null ? null : LandPrefabs.Dressing(lands[host.Name]),
             });
             locks.Add(built);
-            switch (row.Stage)
-            {
-                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
-                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
-                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
-                case StageHook.Final:
-                    built.Event.AddListener(() =>
-                    {
-                        if (ui.FinalStage) return;
-                        ui.SetFinal();
-                        if (ui.CallFromStart) ui.ShowFinalUnlock();
-                    });
-                    break;
-            }
+            LevelKit.HookStage(built, row.Stage, ui);
         }
 
         return new Built
@@ -234,10 +216,6 @@ public static class BlossomLevel
             Lotuses = lotuses, Collector = collector, Bomb = bomb, Spin = spin, Locks = locks, Exit = exit,
         };
     }
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
-
-    private static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
 
     /// <summary>The wide lawn round everything, a little darker than the field.</summary>
     private static void Surroundings()
@@ -322,7 +300,7 @@ public static class BlossomLevel
             for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4f + (float)rng.NextDouble() * 4f)
             {
                 var p = a + along * s + outward * (2f + (float)rng.NextDouble() * 2f);
-                if (Zones.Any(z => Grown(z, 1.6f).Contains(p))) continue;
+                if (Zones.Any(z => z.Grown(1.6f).Contains(p))) continue;
                 int seed = zone.Order * 40 + n++;
                 var prop = seed % 4 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f) : BlossomTree(Lift(p), seed);
                 prop.transform.SetParent(owner, worldPositionStays: true);
@@ -353,7 +331,7 @@ public static class BlossomLevel
             for (float x = -60f; x <= 60f; x += 5.4f)
             {
                 var p = new Vector2(x + ((float)rng.NextDouble() - 0.5f) * 4f, z + ((float)rng.NextDouble() - 0.5f) * 4f);
-                if (Zones.Any(zone => Grown(zone, 5f).Contains(p)) || !Zones.Any(zone => Grown(zone, 15f).Contains(p))) continue;
+                if (Zones.Any(zone => zone.Grown(5f).Contains(p)) || !Zones.Any(zone => zone.Grown(15f).Contains(p))) continue;
                 int seed = 300 + n++;
                 var prop = seed % 6 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.9f) : seed % 3 == 0 ? BlossomTree(Lift(p), seed)
                     : Props.Tree("Tree", Lift(p), seed, pine: seed % 2 == 0, scale: 1.3f + (float)rng.NextDouble() * 0.6f);
@@ -361,5 +339,4 @@ public static class BlossomLevel
             }
     }
 
-    private static Zone Grown(Zone z, float by) => z with { MinX = z.MinX - by, MinZ = z.MinZ - by, MaxX = z.MaxX + by, MaxZ = z.MaxZ + by };
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
+using Zone = Trimlands.Game.Levels.GroundZone;
+using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 
@@ -79,12 +81,6 @@ public static class GlacierLevel
         public required GameObject Summit { get; init; }
         public required IceCreamShop Shop { get; init; }
         public required UpgradeShop UpgradeShop { get; init; }
-    }
-
-    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ)
-    {
-        public Vector2 Min => new(MinX, MinZ);
-        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
     }
 
     private static readonly Zone Start = new("Start", -22, -18, 22, 18);
@@ -221,19 +217,9 @@ public static class GlacierLevel
             locks.Add(built);
             // The timed wall stands in the west hollow and wakes with it.
             if (row.Reveals == WestLand) built.Event.AddListener(() => { if (IsAlive(timedRoot)) timedRoot.SetActive(true); });
-            switch (row.Stage)
-            {
-                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
-                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
-                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
-                case StageHook.Final:
-                    built.Event.AddListener(() =>
-                    {
-                        if (!ui.FinalStage) ui.SetFinal();
-                        gm.OnGameWin();
-                    });
-                    break;
-            }
+            LevelKit.HookStage(built, row.Stage, ui, announceFinal: false);
+            // The summit's opening wins the level.
+            if (row.Stage == StageHook.Final) built.Event.AddListener(gm.OnGameWin);
         }
 
         return new Built
@@ -242,8 +228,6 @@ public static class GlacierLevel
             Summit = summit, Shop = shop, UpgradeShop = upgrade,
         };
     }
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     private static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 

@@ -169,4 +169,27 @@ public static class LevelKit
         gm.NavmeshSurface.Add(surface);
         return surface;
     }
+
+    /// <summary>
+    /// Binds a lock's opening to the progress panel's stage it completes (a table row's
+    /// <see cref="LockRow.Stage"/>). The final stage also announces the level's new item, unless the
+    /// level says otherwise; a lock found open at start needs no announcement.
+    /// </summary>
+    public static void HookStage(Lock l, StageHook stage, UIManager ui, bool announceFinal = true)
+    {
+        switch (stage)
+        {
+            case StageHook.Stage1: l.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
+            case StageHook.Stage2: l.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
+            case StageHook.Stage3: l.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
+            case StageHook.Final:
+                l.Event.AddListener(() =>
+                {
+                    if (ui.FinalStage) return;
+                    ui.SetFinal();
+                    if (announceFinal && ui.CallFromStart) ui.ShowFinalUnlock();
+                });
+                break;
+        }
+    }
 }

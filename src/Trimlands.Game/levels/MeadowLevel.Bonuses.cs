@@ -2,6 +2,7 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
+using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 

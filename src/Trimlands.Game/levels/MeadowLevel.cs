@@ -2,6 +2,8 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Prefabs;
 using Trimlands.Game.Content;
+using Zone = Trimlands.Game.Levels.GroundZone;
+using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 
@@ -74,14 +76,6 @@ public static partial class MeadowLevel
         public required IReadOnlyList<Lock> Locks { get; init; }
         public required Door Gate { get; init; }
         public required Boat Boat { get; init; }
-    }
-
-    /// <summary>A rectangle of the level's ground plan, in world x and z.</summary>
-    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ, int Order)
-    {
-        public Vector2 Min => new(MinX, MinZ);
-        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
-        public bool Contains(Vector2 p) => p.X > MinX && p.X < MaxX && p.Y > MinZ && p.Y < MaxZ;
     }
 
     // The ground plan: the starting meadow and the land each lock opens (Order = the lock's place, 0 for the start).
@@ -231,21 +225,7 @@ public static partial class MeadowLevel
             locks.Add(built);
 
             // The stage of the progress panel it completes, and the door that opens with it.
-            switch (row.Stage)
-            {
-                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
-                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
-                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
-                case StageHook.Final:
-                    built.Event.AddListener(() =>
-                    {
-                        if (ui.FinalStage) return;
-                        ui.SetFinal();
-                        // The boat is the level's new item; a dock found open at start needs no announcement.
-                        if (ui.CallFromStart) ui.ShowFinalUnlock();
-                    });
-                    break;
-            }
+            LevelKit.HookStage(built, row.Stage, ui);
             if (row.Opens == GateDoor) built.Event.AddListener(gate.OnDoorOpen);
         }
 
@@ -259,8 +239,6 @@ public static partial class MeadowLevel
     }
 
     private static float Frac(float v) => v - MathF.Floor(v);
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
     /// <summary>The plain wild lawn round everything, the stream and the lake (each water over its own darker bed).</summary>
     private static void Water()
@@ -336,8 +314,6 @@ public static partial class MeadowLevel
         }
     }
 
-    private static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
-
     /// <summary>The hedge along the orchard's north side, with the garden gate at <paramref name="gateX"/>.</summary>
     private static Door Hedge(Transform dressing, float gateX)
     {
@@ -375,7 +351,7 @@ public static partial class MeadowLevel
             for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4.5f + (float)rng.NextDouble() * 4f)
             {
                 var p = a + along * s + outward * (2.2f + (float)rng.NextDouble() * 2.4f);
-                if (Zones.Any(z => Grown(z, 1.8f).Contains(p)) || IsWater(p, 2f)) continue;
+                if (Zones.Any(z => z.Grown(1.8f).Contains(p)) || IsWater(p, 2f)) continue;
                 var spot = Lift(p);
                 int seed = zone.Order * 50 + n++;
                 var prop = seed % 5 == 0
@@ -395,8 +371,8 @@ public static partial class MeadowLevel
             for (float x = -68f; x <= 68f; x += 5.2f)
             {
                 var p = new Vector2(x + ((float)rng.NextDouble() - 0.5f) * 4f, z + ((float)rng.NextDouble() - 0.5f) * 4f);
-                if (Zones.Any(zone => Grown(zone, 5f).Contains(p)) || IsWater(p, 2.5f)) continue;
-                if (!Zones.Any(zone => Grown(zone, 16f).Contains(p))) continue;
+                if (Zones.Any(zone => zone.Grown(5f).Contains(p)) || IsWater(p, 2.5f)) continue;
+                if (!Zones.Any(zone => zone.Grown(16f).Contains(p))) continue;
                 int seed = 500 + n++;
                 var prop = seed % 7 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.8f + (float)rng.NextDouble() * 0.7f)
                     : seed % 5 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f)
@@ -423,8 +399,6 @@ public static partial class MeadowLevel
                     colours[rng.Next(colours.Length)], 0.9f + (float)rng.NextDouble() * 0.4f);
         }
     }
-
-    private static Zone Grown(Zone z, float by) => z with { MinX = z.MinX - by, MinZ = z.MinZ - by, MaxX = z.MaxX + by, MaxZ = z.MaxZ + by };
 
     private static bool IsWater(Vector2 p, float margin) =>
         p.Y > StreamMinZ - margin && p.Y < StreamMaxZ + margin || p.Y > LakeZ - margin;

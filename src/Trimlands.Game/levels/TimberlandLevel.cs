@@ -3,6 +3,8 @@ using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
+using Zone = Trimlands.Game.Levels.GroundZone;
+using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 
@@ -82,13 +84,6 @@ public static class TimberlandLevel
         public required BoatCoursePrefab.Built Course { get; init; }
         public required Door Gate { get; init; }
         public required Boat Boat { get; init; }
-    }
-
-    private readonly record struct Zone(string Name, float MinX, float MinZ, float MaxX, float MaxZ)
-    {
-        public Vector2 Min => new(MinX, MinZ);
-        public Vector2 Size => new(MaxX - MinX, MaxZ - MinZ);
-        public Vector2 Centre => (Min + new Vector2(MaxX, MaxZ)) * 0.5f;
     }
 
     private static readonly Zone Woods = new(WoodsLand, -24, 24, 24, 60);
@@ -237,20 +232,7 @@ public static class TimberlandLevel
                 StandsOn = Host(lockSpots[k]),
             });
             locks.Add(built);
-            switch (row.Stage)
-            {
-                case StageHook.Stage1: built.Event.AddListener(() => { if (!ui.Stage1) ui.SetStage1(); }); break;
-                case StageHook.Stage2: built.Event.AddListener(() => { if (!ui.Stage2) ui.SetStage2(); }); break;
-                case StageHook.Stage3: built.Event.AddListener(() => { if (!ui.Stage3) ui.SetStage3(); }); break;
-                case StageHook.Final:
-                    built.Event.AddListener(() =>
-                    {
-                        if (ui.FinalStage) return;
-                        ui.SetFinal();
-                        if (ui.CallFromStart) ui.ShowFinalUnlock();
-                    });
-                    break;
-            }
+            LevelKit.HookStage(built, row.Stage, ui);
             if (row.Opens == GardenGate) built.Event.AddListener(gate.OnDoorOpen);
         }
 
@@ -339,7 +321,4 @@ public static class TimberlandLevel
 
     private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;
 
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
-
-    private static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
 }
