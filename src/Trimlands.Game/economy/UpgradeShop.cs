@@ -1,104 +1,24 @@
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
 /// <summary>
-/// The cutter upgrade shop. The cutter level is saved under "ShopIndex" and indexes the shop's
-/// lists: it sets the cylinder's capacity (at the end of the frame, so the player's own first frame
-/// has passed), which back-stack model the player wears, and which display object the shop shows.
-/// Walking in slides the panel in with the level (counted from 1) and the price of the next step;
-/// its buttons buy a level with coins or claim one by watching a rewarded advertisement.
-/// <para>
-/// The last level is "Max": nothing is sold there, and the claim button is hidden and refused, so
-/// neither path raises the level past the last entry of the lists (a reward that arrives after the
-/// level reached Max meanwhile is not applied either).
-/// </para>
+/// The cutter upgrade shop. The cutter level is saved under "ShopIndex" and sets the cylinder's
+/// capacity (at the end of the frame, so the player's own first frame has passed), which back-stack
+/// model the player wears, and which display object the shop shows.
 /// </summary>
-public sealed class UpgradeShop : MonoBehaviour
+public sealed class UpgradeShop : LevelledShop
 {
     public const string Key = "ShopIndex";
 
-    public bool InShop;
-    /// <summary>The current level, copied from the saved key.</summary>
-    public int UnlockIndex;
-    /// <summary>The coin price of the step from each level to the next (the last entry is never charged).</summary>
-    public List<int> PriceList = new();
-    /// <summary>Scene flag; no operation reads it.</summary>
-    public bool IsGrassLevel;
-    /// <summary>No operation reads it.</summary>
-    public VirtualCamera? UpgradeCamera;
-    /// <summary>One display object per level; only the current level's is shown.</summary>
-    public List<GameObject> UpgradeObject = new();
-    public Text? ShopLevelText, ShopPriceText;
-    /// <summary>No operation reads these.</summary>
-    public Transform? PlayerIceCutterTrollyCube;
-    public List<float> CutterDiameter = new(), IceAmount = new();
-    public List<Vector3> Scale = new(), Offect = new(), BladeScale = new(), ColliderScale = new();
-    public Transform? GrassCuttertriggerCollider, GrassCutterBlade;
-    /// <summary>The cylinder's capacity at each level (whole numbers).</summary>
-    public List<float> CapacityList = new();
     /// <summary>Shown while the level is below 3.</summary>
     public GameObject? MainPlayerAnim;
-    /// <summary>Anchored Y of the panel when open and when closed.</summary>
-    public float OpenAnchorPosition, CloseAnchorPostion;
-    public RectTransform? UpgradeShopUI;
-    /// <summary>The panel's buy and claim buttons (the claim one is hidden at the last level).</summary>
-    public Button? BuyButton, ClaimButton;
 
-    /// <summary>The number of levels (<see cref="PriceList"/>'s entries).</summary>
-    public int LevelCount => PriceList.Count;
-
-    /// <summary>The level cannot be raised any further.</summary>
-    public bool IsMax => UnlockIndex >= LevelCount - 1;
-
-    /// <summary>The coin price of the next step; 0 at the last level.</summary>
-    public int NextPrice => IsMax || UnlockIndex < 0 ? 0 : PriceList[UnlockIndex];
-
-    public override void Awake() => UpdateShop(true);
-
-    public override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag("Player") || InShop) return;
-        InShop = true;
-        OnShopUIOpen();
-    }
-
-    public override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag("Player")) OnShopExit();
-    }
-
-    public void OnPlayerEnterInShop()
-    {
-        if (InShop) return;
-        InShop = true;
-        OnShopUIOpen();
-    }
-
-    /// <summary>Reloads the level, writes the level and price, and applies the level's effect.</summary>
-    public void UpdateShop(bool FromStart)
-    {
-        UnlockIndex = Prefs.GetInt(Key, 0);
-        if (UnlockIndex < LevelCount - 1)
-        {
-            if (ShopLevelText is not null) ShopLevelText.Content = "Level " + Number(UnlockIndex + 1);
-            if (ShopPriceText is not null && UnlockIndex >= 0) ShopPriceText.Content = Number(PriceList[UnlockIndex]);
-        }
-        else
-        {
-            if (ShopLevelText is not null) ShopLevelText.Content = "Max";
-            if (ShopPriceText is not null) ShopPriceText.Content = "Max";
-        }
-        ClaimButton?.gameObject.SetActive(!IsMax);
-        BuyButton?.gameObject.SetActive(true);
-        UpdateUpgradeObject(FromStart);
-    }
+    protected override string SaveKey => Key;
 
     /// <summary>Shows the level's display object and applies its capacity at the end of the frame.</summary>
-    public void UpdateUpgradeObject(bool FromStart)
+    public override void UpdateUpgradeObject(bool FromStart)
     {
         for (int k = 0; k < UpgradeObject.Count; k++)
         {
@@ -117,67 +37,13 @@ public sealed class UpgradeShop : MonoBehaviour
         if (!FromStart) player!.UpdateBackStack();
     }
 
-    /// <summary>Buys one level with coins ("Not Enough Coins" when short); at "Max" only the button sound plays.</summary>
-    public void OnUpgradeShop()
-    {
-        var gm = GameManager.Instance;
-        if (UnlockIndex < LevelCount - 1 && gm is not null)
-        {
-            int price = PriceList[UnlockIndex];
-            if (gm.Coins < price)
-            {
-                UIManager.Instance?.ShowAlertText("Not Enough Coins", 1.0f);
-            }
-            else
-            {
-                gm.DeductCoins(price);
-                Prefs.SetInt(Key, Prefs.GetInt(Key, 0) + 1);
-                gm.AM?.Play("UnlockSound");
-                PlayUpgradeEffect();
-            }
-            gm.UpdateCoinValueText();
-        }
-        UpdateShop(false);
-        gm?.AM?.Play("OnButtonClick");
-    }
+    protected override void OnClaimAsked() => Log.Info("Claim with reward called");
 
-    /// <summary>Gains one level for watching a rewarded advertisement (refused at the last level).</summary>
-    public void ClaimWithAds()
-    {
-        Log.Info("Claim with reward called");
-        if (IsMax) return;
-        var ads = ServicesHub.Ensure().Ads;
-        if (ads is null || !ads.IsRewardBasedVideo())
-        {
-            UIManager.Instance?.ShowAlertText("Ads is not ready try again", 2.0f);
-            return;
-        }
-        ads.ShowRewarded(earned =>
-        {
-            if (!earned || !IsAlive(this)) return;
-            int level = Prefs.GetInt(Key, 0);
-            if (level >= LevelCount - 1) return;
-            Prefs.SetInt(Key, level + 1);
-            GameManager.Instance?.AM?.Play("UnlockSound");
-            PlayUpgradeEffect();
-            UpdateShop(false);
-            Log.Info("Rewarded video called");
-        });
-    }
+    protected override void OnClaimGranted() => Log.Info("Rewarded video called");
 
-    public void OnShopUIOpen() => SlidePanel.Open(UpgradeShopUI, OpenAnchorPosition);
-
-    public void OnShopExit()
-    {
-        InShop = false;
-        SlidePanel.Close(UpgradeShopUI, CloseAnchorPostion);
-    }
-
-    private static void PlayUpgradeEffect()
+    protected override void PlayUpgradeEffect()
     {
         var player = PlayerController.Instance;
         if (IsAlive(player)) player!.UpgradeParticleEffect?.Play();
     }
-
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

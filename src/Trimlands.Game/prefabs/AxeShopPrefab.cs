@@ -33,47 +33,10 @@ public static class AxeShopPrefab
         shop.UpgradeObject = displays;
         shop.LumberPLayerMovment = lumber;
         shop.UpgradeCamera = core.Game.MainCam;
-        Panel(core.Hud, shop);
+        // The panel: the level, the damage now, the buy button with the price, and the claim by advertisement.
+        shop.ShopDamageText = ShopPrefabs.LevelPanel(core.Hud, shop, "AxePanel", "AXE UPGRADE", "A sharper axe fells trees faster", "icon/wood", withFigure: true).Figure;
         pad.SetActive(true);
         return shop;
-    }
-
-    /// <summary>The shop panel: the level, the damage now, the buy button with the price, and the claim by advertisement.</summary>
-    private static void Panel(Hud hud, AxeUpgradeshop shop)
-    {
-        var panel = BottomPanel(hud, "AxePanel", new Vector2(620, 300));
-        Title(panel, "AXE UPGRADE", "A sharper axe fells trees faster");
-        var badge = Hud.Panel(panel, "LevelBadge", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 118), new Vector2(220, 150), Palette.UiBlue);
-        IconImage(badge, "icon/wood", new Vector2(0, 38), 50).RaycastTarget = false;
-        var level = Text(badge, "Level", "Level 1", 32, Color.White, new Vector2(0, -10), new Vector2(210, 40), bold: true);
-        level.Outline = true;
-        level.OutlineColor = Palette.UiOutline.WithAlpha(0.5f);
-        var dmg = Text(badge, "Damage", "0", 28, Palette.ShopYellow, new Vector2(0, -48), new Vector2(210, 36), bold: true);
-
-        var buy = Hud.Panel(panel, "BuyButton", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(110, 152), new Vector2(300, 80), Palette.UiGreen);
-        var buyButton = buy.gameObject.AddComponent<Button>();
-        IconImage(buy, "icon/coin", new Vector2(-96, 0), 52).RaycastTarget = false;
-        var price = Text(buy, "Price", "0", 40, Color.White, new Vector2(24, 0), new Vector2(190, 60), bold: true);
-        price.Outline = true;
-        price.OutlineColor = Palette.UiOutline.WithAlpha(0.45f);
-
-        var claim = Hud.Panel(panel, "ClaimButton", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(110, 62), new Vector2(300, 70), Palette.UiAccent);
-        var claimButton = claim.gameObject.AddComponent<Button>();
-        IconImage(claim, "icon/ad", new Vector2(-96, 0), 46).RaycastTarget = false;
-        var free = Text(claim, "Label", "FREE", 34, Color.White, new Vector2(24, 0), new Vector2(190, 56), bold: true);
-        free.Outline = true;
-        free.OutlineColor = Palette.UiOutline.WithAlpha(0.45f);
-
-        buyButton.OnClick.AddListener(shop.OnUpgradeShop);
-        claimButton.OnClick.AddListener(shop.ClaimWithAds);
-        shop.UpgradeShopUI = panel;
-        shop.ShopLevelText = level;
-        shop.ShopPriceText = price;
-        shop.ShopDamageText = dmg;
-        shop.BuyButton = buyButton;
-        shop.ClaimButton = claimButton;
-        shop.OpenAnchorPosition = PanelOpenY;
-        shop.CloseAnchorPostion = PanelClosedY;
     }
 
     /// <summary>An axe for the counter: each level a bigger, brighter head.</summary>

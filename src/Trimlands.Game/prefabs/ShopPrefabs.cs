@@ -140,16 +140,28 @@ public static class ShopPrefabs
         return shop;
     }
 
-    /// <summary>The shop panel: the level, the price of the next step, the buy button and the claim by advertisement.</summary>
-    public static RectTransform UpgradePanel(Hud hud, UpgradeShop shop)
+    /// <summary>The cutter shop's panel: the level, the price of the next step, the buy button and the claim by advertisement.</summary>
+    public static RectTransform UpgradePanel(Hud hud, UpgradeShop shop) =>
+        LevelPanel(hud, shop, "UpgradePanel", "CUTTER UPGRADE", "A bigger cart carries more grass", "icon/grass", withFigure: false).Panel;
+
+    /// <summary>
+    /// A levelled shop's panel: its title, a badge with the tool's icon and the level, the buy button
+    /// with the price of the next step, and the claim by advertisement. With <paramref name="withFigure"/>
+    /// the badge has a second line under the level for what the level gives (returned as Figure).
+    /// </summary>
+    public static (RectTransform Panel, Text? Figure) LevelPanel(Hud hud, LevelledShop shop, string name, string title, string subtitle,
+        string icon, bool withFigure)
     {
-        var panel = BottomPanel(hud, "UpgradePanel", new Vector2(620, 300));
-        Title(panel, "CUTTER UPGRADE", "A bigger cart carries more grass");
-        var badge = Hud.Panel(panel, "LevelBadge", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 118), new Vector2(220, 120), Palette.UiBlue);
-        IconImage(badge, "icon/grass", new Vector2(0, 24), 54).RaycastTarget = false;
-        var level = Text(badge, "Level", "Level 1", 34, Color.White, new Vector2(0, -30), new Vector2(210, 44), bold: true);
+        var panel = BottomPanel(hud, name, new Vector2(620, 300));
+        Title(panel, title, subtitle);
+        var badge = Hud.Panel(panel, "LevelBadge", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 118),
+            new Vector2(220, withFigure ? 150 : 120), Palette.UiBlue);
+        IconImage(badge, icon, new Vector2(0, withFigure ? 38 : 24), withFigure ? 50 : 54).RaycastTarget = false;
+        var level = Text(badge, "Level", "Level 1", withFigure ? 32 : 34, Color.White, new Vector2(0, withFigure ? -10 : -30),
+            new Vector2(210, withFigure ? 40 : 44), bold: true);
         level.Outline = true;
         level.OutlineColor = Palette.UiOutline.WithAlpha(0.5f);
+        var figure = withFigure ? Text(badge, "Figure", "0", 28, Palette.ShopYellow, new Vector2(0, -48), new Vector2(210, 36), bold: true) : null;
 
         var buy = Hud.Panel(panel, "BuyButton", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(110, 152), new Vector2(300, 80), Palette.UiGreen);
         var buyButton = buy.gameObject.AddComponent<Button>();
@@ -174,7 +186,7 @@ public static class ShopPrefabs
         shop.ClaimButton = claimButton;
         shop.OpenAnchorPosition = PanelOpenY;
         shop.CloseAnchorPostion = PanelClosedY;
-        return panel;
+        return (panel, figure);
     }
 
     /// <summary>A model cutter for the counter: each level a bigger deck in a new colour, with more blades showing.</summary>
