@@ -3,6 +3,7 @@ using Trimlands.Engine;
 using Trimlands.Engine.Testing;
 using Trimlands.Game.Testing;
 using Trimlands.Game.Levels;
+using Trimlands.Game.Tests.Levels;
 
 namespace Trimlands.Game.Tests.Economy;
 
@@ -16,14 +17,6 @@ public sealed class MeadowEconomyTests
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => built = MeadowLevel.BuildParts());
         rt.Frames(2);
         return (rt, built!);
-    }
-
-    private static void Walk(TestRuntime rt, Vector3 to)
-    {
-        var player = PlayerController.Instance!;
-        player.transform.Position = to;
-        if (player.Agent is { Enabled: true } agent) agent.Warp(to);
-        rt.Frame();
     }
 
     [Fact]
@@ -72,10 +65,10 @@ public sealed class MeadowEconomyTests
             Assert.Same(l, gm.NextLockedLock());
             if (l.Currency == LockCurrency.Coins) gm.AddingCoin(l.UnLockAt);
             else gm.AddingIce(l.UnLockAt);
-            Walk(rt, l.transform.Position + new Vector3(0, 0, -3.5f));
-            Walk(rt, l.transform.Position);
+            rt.PutPlayer(l.transform.Position + new Vector3(0, 0, -3.5f));
+            rt.PutPlayer(l.transform.Position);
             rt.RunUntil(() => l.IsUnlocked && l.GroungObject!.gameObject.ActiveSelf, 20f);
-            Walk(rt, l.transform.Position + new Vector3(0, 0, -3.5f));
+            rt.PutPlayer(l.transform.Position + new Vector3(0, 0, -3.5f));
             rt.Advance(6f);
 
             // The land is walkable now: its middle lies on the navigation.
@@ -92,8 +85,8 @@ public sealed class MeadowEconomyTests
 
         // Onto the dock and into the boat: the level is won and level 2 opens.
         var boat = m.Boat.transform.Position;
-        Walk(rt, boat + new Vector3(0, 0, -6f));
-        Walk(rt, boat + new Vector3(0, 0, -3.2f));
+        rt.PutPlayer(boat + new Vector3(0, 0, -6f));
+        rt.PutPlayer(boat + new Vector3(0, 0, -3.2f));
         Assert.True(m.Boat.IsJumped);
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == 2, 10f);
         Assert.Equal(1, Prefs.GetInt("Levels"));

@@ -18,14 +18,6 @@ public sealed class BlossomLevelTests
         return (rt, built!);
     }
 
-    private static void Walk(TestRuntime rt, Vector3 to)
-    {
-        var player = PlayerController.Instance!;
-        player.transform.Position = to;
-        if (player.Agent is { Enabled: true } agent) agent.Warp(to);
-        rt.Frame();
-    }
-
     [Fact]
     public void Blossom_grows_four_kinds_of_grass_each_with_its_value_and_sells_each_flower_kind_at_its_own_shop_at_its_price()
     {
@@ -49,11 +41,11 @@ public sealed class BlossomLevelTests
         for (int i = 0; i < 6; i++) gm.AddingFlower2(1);
         int before = gm.Coins;
         var shop2 = b.FlowerShops[1];
-        Walk(rt, shop2.transform.Position);
+        rt.PutPlayer(shop2.transform.Position);
         rt.Frames(2);
         Assert.Equal((1, 0, 1), (gm.Flower1, gm.Flower2, gm.Flower3));
         Assert.Equal(before + 7 * BlossomLevel.FlowerValues[1], gm.Coins);
-        Walk(rt, b.FlowerShops[2].transform.Position);
+        rt.PutPlayer(b.FlowerShops[2].transform.Position);
         rt.Frames(2);
         Assert.Equal((1, 0, 0), (gm.Flower1, gm.Flower2, gm.Flower3));
         Assert.Equal(before + 7 * BlossomLevel.FlowerValues[1] + BlossomLevel.FlowerValues[2], gm.Coins);
