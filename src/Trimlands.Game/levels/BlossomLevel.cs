@@ -210,6 +210,8 @@ public static class BlossomLevel
             LevelKit.HookStage(built, row.Stage, ui);
         }
 
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Shop = shop, UpgradeShop = upgrade, FlowerShops = flowerShops, Flowers = flowers,

@@ -222,6 +222,8 @@ public static class GlacierLevel
             if (row.Stage == StageHook.Final) built.Event.AddListener(gm.OnGameWin);
         }
 
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Slabs = slabs, Igloo = igloo, KeyPickups = keys, Locks = locks, Timed = timed,

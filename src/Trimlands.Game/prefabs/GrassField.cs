@@ -292,6 +292,68 @@ public static class GrassField
     /// <summary>How far past the painted path edge the ground stays bare, as a fraction of the ground's side (about 0.6 m on the Meadow).</summary>
     public const float PathMargin = 0.01f;
 
+    // ---- ground kept bare ----
+
+    /// <summary>How far past a footprint's edge the ground stays bare, so that no leaf reaches into it.</summary>
+    public const float FootprintMargin = 0.3f;
+
+    /// <summary>
+    /// Clears the field of every blade that stands inside a <see cref="GrassKeepOut"/> footprint
+    /// (grown by <see cref="FootprintMargin"/>), on the ground open from the start and on the land
+    /// that opens later alike. A level builder calls it once, when its buildings stand. The blades
+    /// taken away leave their patches' lists at once and are switched off, then destroyed at the
+    /// frame's end. Returns how many were taken away.
+    /// </summary>
+    public static int ClearFootprints()
+    {
+        var keepOuts = EngineObject.FindObjectsOfType<GrassKeepOut>(includeInactive: true);
+        if (keepOuts.Count == 0) return 0;
+        var footprints = new GrassKeepOut.Footprint[keepOuts.Count];
+        for (int k = 0; k < keepOuts.Count; k++) footprints[k] = keepOuts[k].WorldFootprint(FootprintMargin);
+        int cleared = 0;
+        foreach (var patch in EngineObject.FindObjectsOfType<GroundOptimisation>(includeInactive: true))
+        {
+            var blades = patch.Grass;
+            int kept = 0;
+            for (int i = 0; i < blades.Count; i++)
+            {
+                var blade = blades[i];
+                var at = blade.transform.Position;
+                if (InsideAny(footprints, new Vector2(at.X, at.Z)))
+                {
+                    blade.gameObject.SetActive(false);
+                    EngineObject.Destroy(blade.gameObject);
+                    cleared++;
+                    continue;
+                }
+                blades[kept++] = blade;
+            }
+            if (kept < blades.Count) blades.RemoveRange(kept, blades.Count - kept);
+        }
+        return cleared;
+    }
+
+    private static bool InsideAny(GrassKeepOut.Footprint[] footprints, Vector2 p)
+    {
+        for (int k = 0; k < footprints.Length; k++)
+        {
+            var f = footprints[k];
+            var reach = f.Reach;
+            if (MathF.Abs(p.X - f.Centre.X) >= reach.X || MathF.Abs(p.Y - f.Centre.Y) >= reach.Y) continue;
+            if (f.Contains(p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Marks the rectangle <paramref name="size"/> (x, z) round <paramref name="centre"/> of <paramref name="owner"/>'s space as ground where no blade grows.</summary>
+    public static GrassKeepOut KeepOut(GameObject owner, Vector3 centre, Vector2 size)
+    {
+        var keepOut = owner.AddComponent<GrassKeepOut>();
+        keepOut.Center = centre;
+        keepOut.Size = size;
+        return keepOut;
+    }
+
     // ---- the cutter ----
 
     /// <summary>What <see cref="WireCutter"/> made.</summary>

@@ -99,6 +99,8 @@ public static class LockPrefab
         area.IsTrigger = true;
         area.Size = new Vector3(setup.Size, 2f, setup.Size);
         area.Center = new Vector3(0, 1f, 0);
+        // The pedestal's frame stands on bare ground.
+        GrassField.KeepOut(root, Vector3.Zero, new Vector2(setup.Size));
 
         var l = root.AddComponent<Lock>();
         l.LockName = setup.Name;
