@@ -264,7 +264,7 @@ public static class GrassField
         options = (options ?? new BladeOptions()) with { KeepClear = bare };
         var half = new Vector2(groundSize / 2f);
         var patches = BuildField("Grass field", -half, new Vector2(groundSize), 16f, Materials.Ground, options);
-        WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, kindColours: core.Game.ParticleColor);
+        WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, kindColours: core.Game.ParticleColor, loadIcon: core.Hud.LoadIcon);
         AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         return patches;
     }
@@ -401,7 +401,7 @@ public static class GrassField
     /// "full" material, the grass indicator and the "full" sign. The first capacity is the cylinder's.
     /// </summary>
     public static CutterParts WireCutter(PlayerController player, CharacterRig rig, CutterRig cutter, CylinderGauge? gauge = null,
-        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "grass")
+        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "icon/grass")
     {
         capacities ??= new[] { 120, 180, 240, 300, 360 };
         kindColours ??= new[] { Palette.Grass };
@@ -470,7 +470,7 @@ public static class GrassField
         ring.FillOrigin = 2;
         ring.FillAmount = 0f;
         var icon = Hud.Panel(indicator, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(18, 18), Color.Clear);
-        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/" + loadIcon);
+        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get(loadIcon);
         var plus = Hud.Label(indicator, "Plus", "+", 22, Color.White, bold: true);
         plus.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(14, 0));
         plus.RectTransform.AnchoredPosition = new Vector2(35, 0);
@@ -494,6 +494,12 @@ public static class GrassField
         Hud.Label(full, "Text", "FULL", 22, Color.White, bold: true);
         full.gameObject.SetActive(false);
         player.CapacityFullObject = full.gameObject;
+
+        // One sign over the character: none while a lock's pay ring is open, "FULL" only while full.
+        var signs = rig.Root.AddComponent<OverheadSigns>();
+        signs.Player = player;
+        signs.Bubble = indicator.gameObject.GetComponent<Canvas>();
+        signs.FullSign = full.gameObject.GetComponent<Canvas>();
 
         return new CutterParts
         {
@@ -526,11 +532,22 @@ public static class GrassField
         player.Diameter = 2f;
         player.ShouldShoeSpawn = true;
 
-        var panel = Hud.Panel(hud.RectTransform, "TimingPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(150, 74),
+        // The boost's countdown says what it counts: the shoe, then the seconds left and their unit.
+        // The number is the panel's first text (the shoe's countdown writes the first it finds).
+        var panel = Hud.Panel(hud.RectTransform, "TimingPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(190, 74),
             new Color(0.98f, 0.62f, 0.18f, 0.92f));
         panel.gameObject.AddComponent<Animator>();
         panel.gameObject.AddComponent<UiStateEffects>();
-        Hud.Label(panel, "Seconds", "10", 44, Color.White, bold: true);
+        var seconds = Hud.Label(panel, "Seconds", "10", 44, Color.White, bold: true);
+        seconds.RectTransform.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(70, 64));
+        seconds.RectTransform.AnchoredPosition = new Vector2(36, 0);
+        seconds.Alignment = TextAnchor.MiddleRight;
+        var unit = Hud.Label(panel, "Unit", "s", 34, Color.White, bold: true);
+        unit.RectTransform.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(40, 64));
+        unit.RectTransform.AnchoredPosition = new Vector2(40, -3);
+        unit.Alignment = TextAnchor.MiddleLeft;
+        var shoeIcon = Hud.Panel(panel, "Shoe", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(56, 56), Color.Clear);
+        shoeIcon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/shoe");
         panel.gameObject.SetActive(false);
         ui.timingPanel = panel.gameObject;
         return shoe;

@@ -23,6 +23,8 @@ public sealed class Hud
     /// <summary>The HUD canvas: the shop panels and the progress slider are built onto it.</summary>
     public required Canvas Canvas { get; init; }
     public required FloatingJoystick Joystick { get; init; }
+    /// <summary>The icon of the level's load ("icon/grass", "icon/ice", …): its counter's, and every plate in the world that asks for the load.</summary>
+    public string LoadIcon { get; init; } = "icon/grass";
 
     /// <summary>Which counters the level shows besides coins and the load.</summary>
     [Flags]
@@ -155,7 +157,7 @@ public sealed class Hud
         ui.LoseEmoji = new List<Sprite> { Sprite.Get("icon/emoji/sad1"), Sprite.Get("icon/emoji/sad2") };
         ui.transform.SetParent(canvasGo.transform, false);
 
-        return new Hud { Canvas = canvas, Joystick = joystick };
+        return new Hud { Canvas = canvas, Joystick = joystick, LoadIcon = "icon/" + loadIcon };
     }
 
     // ---- building blocks ----

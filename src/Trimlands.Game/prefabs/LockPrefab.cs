@@ -41,7 +41,7 @@ public static class LockPrefab
         root.SetActive(false);
         root.transform.Position = setup.Position;
         var t = root.transform;
-        string icon = CurrencyIcon(setup.Currency);
+        string icon = CurrencyIcon(setup.Currency, core.Hud.LoadIcon);
 
         var pedestal = Props.LockPedestal(setup.Name + " pedestal", setup.Position, setup.Size);
         pedestal.transform.SetParent(t, worldPositionStays: true);
@@ -140,11 +140,12 @@ public static class LockPrefab
         return l;
     }
 
-    public static string CurrencyIcon(LockCurrency currency) => currency switch
+    /// <summary>The icon of what a lock asks for; the load's is the level's own (<paramref name="loadIcon"/>: grass, ice, flowers).</summary>
+    public static string CurrencyIcon(LockCurrency currency, string loadIcon = "icon/grass") => currency switch
     {
         LockCurrency.Coins => "icon/coin",
         LockCurrency.Keys => "icon/key",
         LockCurrency.Wood => "icon/wood",
-        _ => "icon/grass",
+        _ => loadIcon,
     };
 }

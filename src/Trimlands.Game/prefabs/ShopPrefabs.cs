@@ -81,7 +81,7 @@ public static class ShopPrefabs
             var face = Hud.Panel(card, "Face", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 6), new Vector2(208, 150), CardColour);
             face.gameObject.GetComponent<Image>()!.RaycastTarget = false;
             Text(face, "Name", names[k], 24, Palette.UiInkSoft, new Vector2(0, 52), new Vector2(200, 32), bold: true);
-            IconImage(face, "icon/grass", new Vector2(-62, 10), 44);
+            IconImage(face, hud.LoadIcon, new Vector2(-62, 10), 44);
             ice[k] = Text(face, "Ice", "0", 34, Palette.UiInk, new Vector2(18, 10), new Vector2(120, 44), bold: true, TextAnchor.MiddleLeft);
             IconImage(face, "icon/coin", new Vector2(-62, -40), 44);
             coins[k] = Text(face, "Coins", "0", 34, Palette.UiAccentDark, new Vector2(18, -40), new Vector2(120, 44), bold: true, TextAnchor.MiddleLeft);
@@ -146,7 +146,7 @@ public static class ShopPrefabs
         var panel = BottomPanel(hud, "UpgradePanel", new Vector2(620, 300));
         Title(panel, "CUTTER UPGRADE", "A bigger cart carries more grass");
         var badge = Hud.Panel(panel, "LevelBadge", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 118), new Vector2(220, 120), Palette.UiBlue);
-        IconImage(badge, "icon/grass", new Vector2(0, 24), 54).RaycastTarget = false;
+        IconImage(badge, hud.LoadIcon, new Vector2(0, 24), 54).RaycastTarget = false;
         var level = Text(badge, "Level", "Level 1", 34, Color.White, new Vector2(0, -30), new Vector2(210, 44), bold: true);
         level.Outline = true;
         level.OutlineColor = Palette.UiOutline.WithAlpha(0.5f);
