@@ -537,7 +537,6 @@ public static class GrassField
         var panel = Hud.Panel(hud.RectTransform, "TimingPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(190, 74),
             new Color(0.98f, 0.62f, 0.18f, 0.92f));
         panel.gameObject.AddComponent<Animator>();
-        panel.gameObject.AddComponent<UiStateEffects>();
         var seconds = Hud.Label(panel, "Seconds", "10", 44, Color.White, bold: true);
         seconds.RectTransform.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(70, 64));
         seconds.RectTransform.AnchoredPosition = new Vector2(36, 0);
@@ -548,6 +547,8 @@ public static class GrassField
         unit.Alignment = TextAnchor.MiddleLeft;
         var shoeIcon = Hud.Panel(panel, "Shoe", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(56, 56), Color.Clear);
         shoeIcon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/shoe");
+        // Made last, so that it finds every graphic of the panel: the countdown fades out whole, digits too.
+        panel.gameObject.AddComponent<UiStateEffects>();
         panel.gameObject.SetActive(false);
         ui.timingPanel = panel.gameObject;
         return shoe;

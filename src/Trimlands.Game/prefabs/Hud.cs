@@ -76,6 +76,10 @@ public sealed class Hud
         var alert = Panel(center, "AlertText", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 70), new Color(0.12f, 0.16f, 0.3f, 0.78f));
         var alertAnim = alert.gameObject.AddComponent<Animator>();
         Label(alert, "Message", "", 32, Color.White, bold: true);
+        // The icon of what an amount counts, shown beside it when the alert brings one.
+        var alertIcon = Panel(alert, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-UIManager.AlertIconShift - 10f, 0), new Vector2(46, 46), Color.Clear);
+        alertIcon.gameObject.AddComponent<Image>().RaycastTarget = false;
+        alertIcon.gameObject.SetActive(false);
         alert.gameObject.AddComponent<UiStateEffects>();
         alert.gameObject.SetActive(false);
 

@@ -44,4 +44,27 @@ public sealed class IconTests
         Assert.Equal(icons.Count, icons.Distinct().Count());
         if (level == BlossomLevel.BuildIndex) Assert.Subset(icons.ToHashSet(), new HashSet<string?> { "icon/flower1", "icon/flower2", "icon/flower3" });
     }
+
+    [Fact]
+    public void The_coins_a_sale_pays_are_shown_beside_a_coin_not_as_a_bare_number()
+    {
+        PlayerController.Instance = null;
+        using var rt = TestGame.Load(BlossomLevel.BuildIndex);
+        rt.Frames(2);
+        var gm = GameManager.Instance!;
+        var player = PlayerController.Instance!;
+        var shop = EngineObject.FindObjectsOfType<FlowerShop>().First(s => s.IsFlower1Shop);
+        gm.Flower1 = 3;
+        var at = shop.transform.Position;
+        player.transform.Position = at;
+        if (player.Agent is { Enabled: true } agent) agent.Warp(at);
+        rt.RunUntil(() => gm.Flower1 == 0, 3f);
+        rt.Frame();
+
+        var paid = "+" + (3 * gm.Flower1Value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var alert = UIManager.Instance!.GetComponentsInChildren<Text>().Single(t => t.Content == paid).transform.Parent!;
+        var icon = alert.Find("Icon")!.gameObject;
+        Assert.True(icon.ActiveSelf);
+        Assert.Equal("icon/coin", icon.GetComponent<Image>()!.Sprite!.Name);
+    }
 }

@@ -102,6 +102,36 @@ public sealed class OverheadSignTests
         Assert.True(signs.Bubble!.IsActiveAndEnabled);
     }
 
+    [Fact]
+    public void The_speed_countdown_shows_a_shoe_and_its_seconds_and_fades_out_whole_after_every_boost()
+    {
+        using var rt = TestGame.Start();
+        PlayerController.Instance = null;
+        rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+        rt.Frames(2);
+        var player = PlayerController.Instance!;
+        var panel = UIManager.Instance!.timingPanel!;
+        for (int round = 0; round < 2; round++)
+        {
+            var shoe = EngineObject.Instantiate(player.Shoes!, player.transform.Position, Quaternion.Identity);
+            shoe.SetActive(true);
+            rt.Advance(1f);
+            Assert.True(player.IsPlayerinPower);
+            var graphics = panel.GetComponentsInChildren<Graphic>();
+            Assert.All(graphics, g => Assert.True(g.Alpha > 0.5f, $"boost {round + 1}: {g.gameObject.Name} does not show"));
+            Assert.Contains("icon/shoe", panel.GetComponentsInChildren<Image>().Select(i => i.Sprite?.Name));
+            var texts = panel.GetComponentsInChildren<Text>().Select(t => t.Content).ToList();
+            Assert.Equal(2, texts.Count);
+            Assert.InRange(int.Parse(texts[0], CultureInfo.InvariantCulture), 8, 10);
+            Assert.Equal("s", texts[1]);
+
+            rt.Advance(10f);
+            Assert.False(player.IsPlayerinPower);
+            // Nothing of it is left over the character: no last "1".
+            Assert.All(graphics, g => Assert.True(!g.gameObject.ActiveInHierarchy || g.Alpha < 0.01f, $"{g.gameObject.Name} stays after the boost"));
+        }
+    }
+
     private static void Walk(TestRuntime rt, Vector3 to)
     {
         var player = PlayerController.Instance!;
