@@ -45,7 +45,8 @@ public sealed class FootprintTests
         foreach (var shop in EngineObject.FindObjectsOfType<SellShop>(includeInactive: true))
             if (shop.GetComponent<BoxCollider>() is { IsTrigger: true } pad)
                 footprints.Add((shop.gameObject.Name, GrassKeepOut.FootprintOf(shop.transform, pad.Center, new Vector2(pad.Size.X, pad.Size.Z))));
-        Assert.Contains(footprints, f => f.Name.Contains("pedestal", StringComparison.OrdinalIgnoreCase) || EngineObject.FindObjectsOfType<Lock>(true).Any(l => l.LockName == f.Name));
+        var lockNames = EngineObject.FindObjectsOfType<Lock>(includeInactive: true).Select(l => l.LockName).ToHashSet();
+        Assert.Contains(footprints, f => lockNames.Contains(f.Name));
 
         var inside = new List<string>();
         foreach (var blade in blades)
@@ -62,7 +63,8 @@ public sealed class FootprintTests
             .Where(b => layout.IsOnPath(Frac(b.transform.Position.X / groundSize + 0.5f), Frac(b.transform.Position.Z / groundSize + 0.5f), 0f))
             .Select(b => b.gameObject.Name).ToList();
         Assert.True(onPath.Count == 0, $"{onPath.Count} blades stand on the path: " + string.Join(", ", onPath.Take(8)));
-        Console.WriteLine($"level {level}: {blades.Count} blades, {made - blades.Count} cleared");
+        // The footprints take a few blades, not the field: what the level pays for its grass holds.
+        Assert.True(made - blades.Count < made * 0.04, $"{made - blades.Count} of {made} blades cleared off the footprints");
     }
 
     private static float Frac(float v) => v - MathF.Floor(v);
