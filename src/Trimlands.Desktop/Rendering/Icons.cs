@@ -47,6 +47,8 @@ internal static class Icons
             case "hand": case "tap": Hand(c, s, tint); return true;
             case "ad": case "video": Video(c, s, tint); return true;
             case "milk": Milk(c, s, tint); return true;
+            case "shoe": Shoe(c, s, tint); return true;
+            case "clock": Clock(c, s, tint); return true;
             case "spin": Spin(c, s, tint, angle); return true;
             default: return false;
         }
@@ -361,6 +363,43 @@ internal static class Icons
         Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.22f, c.Y - s * 0.2f, s * 0.44f, s * 0.62f), 0.2f, 6, white);
         Tri(c + new Vector2(-s * 0.22f, -s * 0.2f), c + new Vector2(s * 0.22f, -s * 0.2f), c + new Vector2(0, -s * 0.42f), white);
         Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.22f, c.Y + s * 0.02f, s * 0.44f, s * 0.16f), blue);
+    }
+
+    /// <summary>The speed shoe: a yellow boot on a dark sole with a white wing at its heel.</summary>
+    private static void Shoe(Vector2 c, float s, RlColor tint)
+    {
+        var yellow = T(Palette.ShopYellow, tint);
+        var dark = T(Outline, tint);
+        var white = T(White, tint);
+        // The wing, behind the shaft: three feathers sweeping back.
+        for (int i = 0; i < 3; i++)
+        {
+            float y = c.Y - s * 0.3f + i * s * 0.11f;
+            Tri(new Vector2(c.X - s * 0.14f, y), new Vector2(c.X - s * 0.14f, y + s * 0.1f), new Vector2(c.X - s * (0.46f - i * 0.06f), y - s * 0.05f), white);
+        }
+        // The shaft and the foot.
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.2f, c.Y - s * 0.38f, s * 0.26f, s * 0.6f), 0.3f, 6, yellow);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.2f, c.Y + s * 0.02f, s * 0.62f, s * 0.24f), 0.5f, 6, yellow);
+        // The sole.
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.22f, c.Y + s * 0.24f, s * 0.66f, s * 0.1f), 0.6f, 6, dark);
+    }
+
+    /// <summary>A round clock face with its two hands.</summary>
+    private static void Clock(Vector2 c, float s, RlColor tint)
+    {
+        float r = s * 0.45f;
+        Raylib.DrawCircleV(c, r, T(Palette.UiAccent, tint));
+        Raylib.DrawCircleV(c, r * 0.8f, T(White, tint));
+        var ink = T(Outline, tint);
+        for (int i = 0; i < 12; i += 3)
+        {
+            float a = i * MathF.PI / 6f;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            Raylib.DrawLineEx(c + d * r * 0.62f, c + d * r * 0.74f, MathF.Max(1f, s * 0.04f), ink);
+        }
+        Raylib.DrawLineEx(c, c + new Vector2(0, -r * 0.58f), MathF.Max(1.5f, s * 0.07f), ink);
+        Raylib.DrawLineEx(c, c + new Vector2(r * 0.42f, 0), MathF.Max(1.5f, s * 0.07f), ink);
+        Raylib.DrawCircleV(c, MathF.Max(1.5f, s * 0.05f), ink);
     }
 
     private static void Spin(Vector2 c, float s, RlColor tint, float angle)

@@ -139,6 +139,8 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         // A lock pays one coin at a time: the waits run on the field clock, so paying allocates nothing.
         if (!gameObject.ActiveInHierarchy) return;
         if (Coins >= Value) Coins -= Value;
+        // The counter shows the payment at once, in step with the price over the lock; the save follows.
+        UpdateCoinValueText();
         FieldClock.Current.After(this, 0.01f, TimerCoinsSaved);
     }
 

@@ -104,6 +104,8 @@ public sealed class Lock : MonoBehaviour
     private static readonly WaitForSeconds Rearm = new(2f);
 
     [NonSerialized] private bool _paying;
+    // The player walked out since the last payment attempt: an instalment still under way does not open the slider again.
+    [NonSerialized] private bool _walkedOut;
 
     /// <summary>A payment routine of this lock is running.</summary>
     public bool IsPaying => _paying;
@@ -145,6 +147,7 @@ public sealed class Lock : MonoBehaviour
     /// <summary>One payment attempt (bound to the lock area's trigger); <paramref name="FormStart"/> when from the first frame.</summary>
     public void OnLockUpdate(bool FormStart)
     {
+        _walkedOut = false;
         if (PlayerEnterInTriggerArea || RequiredAmount <= 0 || _paying) return;
         PlayerEnterInTriggerArea = true;
         if (ShouldUseCoin || !ShouldUseKey)
@@ -210,14 +213,17 @@ public sealed class Lock : MonoBehaviour
                 LockAmount += 1;
                 if (i != a) continue;
                 a = i + b;
+                // What is still due shows in the frame the HUD shows the payment: coins and wood leave
+                // the counter at once, the load at the frame's end.
+                if (currency != LockCurrency.Load) ShowDue();
                 yield return WaitForEndOfFrame.Instance;
+                if (currency == LockCurrency.Load) ShowDue();
                 yield return WaitForEndOfFrame.Instance;
                 askedLoad = 0;
-                UpdateRequiredAmount();
-                if (ShouldUseRoundLock) UpdateRoundSlider();
-                PlatformServices.Current.Haptics.Vibrate(1);
             }
 
+            // Load taken since the last pause reaches the counter at the frame's end: the price follows it there.
+            if (askedLoad > 0) yield return WaitForEndOfFrame.Instance;
             if (currency == LockCurrency.Load)
             {
                 var player = PlayerController.Instance;
@@ -307,6 +313,13 @@ public sealed class Lock : MonoBehaviour
         PlayerEnterInTriggerArea = false;
     }
 
+    private void ShowDue()
+    {
+        UpdateRequiredAmount();
+        if (ShouldUseRoundLock) UpdateRoundSlider();
+        PlatformServices.Current.Haptics.Vibrate(1);
+    }
+
     /// <summary>Recomputes what is still due and writes it over the lock and on the slider.</summary>
     internal void UpdateRequiredAmount()
     {
@@ -333,6 +346,9 @@ public sealed class Lock : MonoBehaviour
     /// <summary>Shows the radial slider over the lock and runs its fill to what has been paid.</summary>
     public void UpdateRoundSlider()
     {
+        Diff = UnLockAt - LockAmount;
+        // Once the player has walked out the slider stays closed and the price stays shown.
+        if (_walkedOut) return;
         LockText?.gameObject.SetActive(false);
         CoinorGrass?.SetActive(false);
         Arrow?.gameObject.SetActive(false);
@@ -342,13 +358,13 @@ public sealed class Lock : MonoBehaviour
             LockCanvas.SetActive(true);
             LockCanvas.transform.TweenScale(0.01f, 0.1f);
         }
-        Diff = UnLockAt - LockAmount;
         if (RoundProgression is not null && UnLockAt != 0) RoundProgression.TweenFillAmount(1f - Diff / UnLockAt, 1.0f);
     }
 
     /// <summary>Hides the radial slider; a lock still locked shows its price and icon again.</summary>
     public void CloseSlider()
     {
+        _walkedOut = true;
         if (LockCanvas is not null)
         {
             var canvas = LockCanvas;

@@ -112,7 +112,7 @@ public static class BlossomLevel
         var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -13), grassLevel: true);
         player.Controller.CustomGrassValue = true;
         player.Controller.GrassValue = Kinds.Select(k => k.Value).ToList();
-        GrassField.WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, table.CutterCapacities, gm.ParticleColor);
+        GrassField.WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, table.CutterCapacities, gm.ParticleColor, core.Hud.LoadIcon);
         GrassField.AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         var collector = FieldBonusPrefabs.LotusCollector(player, 4);
 
@@ -210,6 +210,8 @@ public static class BlossomLevel
             LevelKit.HookStage(built, row.Stage, ui);
         }
 
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Shop = shop, UpgradeShop = upgrade, FlowerShops = flowerShops, Flowers = flowers,

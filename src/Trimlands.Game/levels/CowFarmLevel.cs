@@ -169,6 +169,8 @@ public static class CowFarmLevel
             locks.Add(LockPrefab.Build(core, setup));
         }
 
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Farmer = farmer.Controller, Mower = farmer.Cutter, Cows = cows, Crate = crate.Manager,

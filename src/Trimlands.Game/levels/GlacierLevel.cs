@@ -131,7 +131,7 @@ public static class GlacierLevel
 
         GrassField.BuildField("Ice field", Start.Min, Start.Size, 11f, ground, blades with { Seed = 3 });
         GrassField.WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder,
-            capacities: table.CutterCapacities, kindColours: [Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice]);
+            capacities: table.CutterCapacities, kindColours: [Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice], loadIcon: core.Hud.LoadIcon);
         GrassField.AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         LevelKit.AddCamera(gm, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
         LevelKit.AddNavigation(gm);
@@ -222,6 +222,8 @@ public static class GlacierLevel
             if (row.Stage == StageHook.Final) built.Event.AddListener(gm.OnGameWin);
         }
 
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Slabs = slabs, Igloo = igloo, KeyPickups = keys, Locks = locks, Timed = timed,

@@ -231,6 +231,8 @@ public static partial class MeadowLevel
 
         AddBonuses(core, player, locks, table);
         var ground = patches.Count > 0 ? patches[0].Ground.transform.Parent?.gameObject ?? patches[0].Ground : new GameObject("Meadow ground");
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Ground = ground, Finish = boat.gameObject, Shop = shop, MarketStall = stall,

@@ -237,6 +237,8 @@ public static class TimberlandLevel
         }
 
         Scenery();
+        // Nothing grows where the level built: the field is cleared of the buildings' footprints.
+        GrassField.ClearFootprints();
         return new Built
         {
             Core = core, Player = player, Shop = shop, CutterShop = cutterShop, AxeShop = axeShop, Lumber = lumber, Camp = camp,

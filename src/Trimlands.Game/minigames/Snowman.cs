@@ -51,7 +51,8 @@ public sealed class Snowman : MonoBehaviour
             gm?.AddingIce(BonusIce);
             UIManager.Instance?.PlayIceCollectAnimation();
         }
-        UIManager.Instance?.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f);
+        if (UIManager.Instance is { } ui)
+            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, IsFlower ? Sprite.Get("icon/coin") : ui.LoadSprite);
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;

@@ -26,6 +26,7 @@ public static class DockPrefab
         var deck = pier.AddComponent<BoxCollider>();
         deck.Size = new Vector3(2.6f, 0.2f, length);
         deck.Center = new Vector3(0, 0.02f, 0);
+        GrassField.KeepOut(pier, Vector3.Zero, new Vector2(2.6f, length));
         var t = pier.transform;
         int planks = Math.Max(2, (int)(length / 0.45f));
         for (int i = 0; i < planks; i++)

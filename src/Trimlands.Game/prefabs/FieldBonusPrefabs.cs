@@ -74,9 +74,11 @@ public static class FieldBonusPrefabs
         Props.Flower(building.transform, new Vector3(0, 2.5f, -0.55f), colour, 2.6f);
         var sign = WorldCanvas(building.transform, "Price", new Vector3(0, 4.3f, -0.5f), new Vector2(220, 64), 0, faceCamera: true);
         var plate = Hud.Panel(sign.RectTransform, "Plate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(220, 64), Color.Lerp(colour, Color.Black, 0.15f));
-        IconImage(plate, "icon/flower" + kind.ToString(CultureInfo.InvariantCulture), new Vector2(-70, 0), 50);
+        // What a flower of this kind fetches: the flower, "=", the price and the coin it is paid in.
+        IconImage(plate, "icon/flower" + kind.ToString(CultureInfo.InvariantCulture), new Vector2(-74, 0), 50);
         var price = kind switch { 1 => core.Game.Flower1Value, 2 => core.Game.Flower2Value, _ => core.Game.Flower3Value };
-        Text(plate, "Value", "= " + price.ToString(CultureInfo.InvariantCulture), 36, Color.White, new Vector2(30, 0), new Vector2(140, 56), bold: true).Outline = true;
+        Text(plate, "Value", "= " + price.ToString(CultureInfo.InvariantCulture), 36, Color.White, new Vector2(4, 0), new Vector2(100, 56), bold: true).Outline = true;
+        IconImage(plate, "icon/coin", new Vector2(74, 0), 42);
         var pad = building.transform.Find("Pad")!.gameObject;
         TradeTrigger(pad);
         var shop = pad.AddComponent<FlowerShop>();

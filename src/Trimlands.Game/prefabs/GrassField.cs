@@ -264,7 +264,7 @@ public static class GrassField
         options = (options ?? new BladeOptions()) with { KeepClear = bare };
         var half = new Vector2(groundSize / 2f);
         var patches = BuildField("Grass field", -half, new Vector2(groundSize), 16f, Materials.Ground, options);
-        WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, kindColours: core.Game.ParticleColor);
+        WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, kindColours: core.Game.ParticleColor, loadIcon: core.Hud.LoadIcon);
         AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         return patches;
     }
@@ -291,6 +291,68 @@ public static class GrassField
 
     /// <summary>How far past the painted path edge the ground stays bare, as a fraction of the ground's side (about 0.6 m on the Meadow).</summary>
     public const float PathMargin = 0.01f;
+
+    // ---- ground kept bare ----
+
+    /// <summary>How far past a footprint's edge the ground stays bare, so that no leaf reaches into it.</summary>
+    public const float FootprintMargin = 0.3f;
+
+    /// <summary>
+    /// Clears the field of every blade that stands inside a <see cref="GrassKeepOut"/> footprint
+    /// (grown by <see cref="FootprintMargin"/>), on the ground open from the start and on the land
+    /// that opens later alike. A level builder calls it once, when its buildings stand. The blades
+    /// taken away leave their patches' lists at once and are switched off, then destroyed at the
+    /// frame's end. Returns how many were taken away.
+    /// </summary>
+    public static int ClearFootprints()
+    {
+        var keepOuts = EngineObject.FindObjectsOfType<GrassKeepOut>(includeInactive: true);
+        if (keepOuts.Count == 0) return 0;
+        var footprints = new GrassKeepOut.Footprint[keepOuts.Count];
+        for (int k = 0; k < keepOuts.Count; k++) footprints[k] = keepOuts[k].WorldFootprint(FootprintMargin);
+        int cleared = 0;
+        foreach (var patch in EngineObject.FindObjectsOfType<GroundOptimisation>(includeInactive: true))
+        {
+            var blades = patch.Grass;
+            int kept = 0;
+            for (int i = 0; i < blades.Count; i++)
+            {
+                var blade = blades[i];
+                var at = blade.transform.Position;
+                if (InsideAny(footprints, new Vector2(at.X, at.Z)))
+                {
+                    blade.gameObject.SetActive(false);
+                    EngineObject.Destroy(blade.gameObject);
+                    cleared++;
+                    continue;
+                }
+                blades[kept++] = blade;
+            }
+            if (kept < blades.Count) blades.RemoveRange(kept, blades.Count - kept);
+        }
+        return cleared;
+    }
+
+    private static bool InsideAny(GrassKeepOut.Footprint[] footprints, Vector2 p)
+    {
+        for (int k = 0; k < footprints.Length; k++)
+        {
+            var f = footprints[k];
+            var reach = f.Reach;
+            if (MathF.Abs(p.X - f.Centre.X) >= reach.X || MathF.Abs(p.Y - f.Centre.Y) >= reach.Y) continue;
+            if (f.Contains(p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Marks the rectangle <paramref name="size"/> (x, z) round <paramref name="centre"/> of <paramref name="owner"/>'s space as ground where no blade grows.</summary>
+    public static GrassKeepOut KeepOut(GameObject owner, Vector3 centre, Vector2 size)
+    {
+        var keepOut = owner.AddComponent<GrassKeepOut>();
+        keepOut.Center = centre;
+        keepOut.Size = size;
+        return keepOut;
+    }
 
     // ---- the cutter ----
 
@@ -339,7 +401,7 @@ public static class GrassField
     /// "full" material, the grass indicator and the "full" sign. The first capacity is the cylinder's.
     /// </summary>
     public static CutterParts WireCutter(PlayerController player, CharacterRig rig, CutterRig cutter, CylinderGauge? gauge = null,
-        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "grass")
+        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "icon/grass")
     {
         capacities ??= new[] { 120, 180, 240, 300, 360 };
         kindColours ??= new[] { Palette.Grass };
@@ -408,7 +470,7 @@ public static class GrassField
         ring.FillOrigin = 2;
         ring.FillAmount = 0f;
         var icon = Hud.Panel(indicator, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(18, 18), Color.Clear);
-        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/" + loadIcon);
+        icon.gameObject.AddComponent<Image>().Sprite = Sprite.Get(loadIcon);
         var plus = Hud.Label(indicator, "Plus", "+", 22, Color.White, bold: true);
         plus.RectTransform.SetLayout(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(14, 0));
         plus.RectTransform.AnchoredPosition = new Vector2(35, 0);
@@ -432,6 +494,12 @@ public static class GrassField
         Hud.Label(full, "Text", "FULL", 22, Color.White, bold: true);
         full.gameObject.SetActive(false);
         player.CapacityFullObject = full.gameObject;
+
+        // One sign over the character: none while a lock's pay ring is open, "FULL" only while full.
+        var signs = rig.Root.AddComponent<OverheadSigns>();
+        signs.Player = player;
+        signs.Bubble = indicator.gameObject.GetComponent<Canvas>();
+        signs.FullSign = full.gameObject.GetComponent<Canvas>();
 
         return new CutterParts
         {
@@ -464,11 +532,23 @@ public static class GrassField
         player.Diameter = 2f;
         player.ShouldShoeSpawn = true;
 
-        var panel = Hud.Panel(hud.RectTransform, "TimingPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(150, 74),
+        // The boost's countdown says what it counts: the shoe, then the seconds left and their unit.
+        // The number is the panel's first text (the shoe's countdown writes the first it finds).
+        var panel = Hud.Panel(hud.RectTransform, "TimingPanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(190, 74),
             new Color(0.98f, 0.62f, 0.18f, 0.92f));
         panel.gameObject.AddComponent<Animator>();
+        var seconds = Hud.Label(panel, "Seconds", "10", 44, Color.White, bold: true);
+        seconds.RectTransform.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(70, 64));
+        seconds.RectTransform.AnchoredPosition = new Vector2(36, 0);
+        seconds.Alignment = TextAnchor.MiddleRight;
+        var unit = Hud.Label(panel, "Unit", "s", 34, Color.White, bold: true);
+        unit.RectTransform.SetLayout(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(40, 64));
+        unit.RectTransform.AnchoredPosition = new Vector2(40, -3);
+        unit.Alignment = TextAnchor.MiddleLeft;
+        var shoeIcon = Hud.Panel(panel, "Shoe", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(56, 56), Color.Clear);
+        shoeIcon.gameObject.AddComponent<Image>().Sprite = Sprite.Get("icon/shoe");
+        // Made last, so that it finds every graphic of the panel: the countdown fades out whole, digits too.
         panel.gameObject.AddComponent<UiStateEffects>();
-        Hud.Label(panel, "Seconds", "10", 44, Color.White, bold: true);
         panel.gameObject.SetActive(false);
         ui.timingPanel = panel.gameObject;
         return shoe;

@@ -23,6 +23,8 @@ public sealed class Hud
     /// <summary>The HUD canvas: the shop panels and the progress slider are built onto it.</summary>
     public required Canvas Canvas { get; init; }
     public required FloatingJoystick Joystick { get; init; }
+    /// <summary>The icon of the level's load ("icon/grass", "icon/ice", …): its counter's, and every plate in the world that asks for the load.</summary>
+    public string LoadIcon { get; init; } = "icon/grass";
 
     /// <summary>Which counters the level shows besides coins and the load.</summary>
     [Flags]
@@ -74,6 +76,10 @@ public sealed class Hud
         var alert = Panel(center, "AlertText", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 70), new Color(0.12f, 0.16f, 0.3f, 0.78f));
         var alertAnim = alert.gameObject.AddComponent<Animator>();
         Label(alert, "Message", "", 32, Color.White, bold: true);
+        // The icon of what an amount counts, shown beside it when the alert brings one.
+        var alertIcon = Panel(alert, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-UIManager.AlertIconShift - 10f, 0), new Vector2(46, 46), Color.Clear);
+        alertIcon.gameObject.AddComponent<Image>().RaycastTarget = false;
+        alertIcon.gameObject.SetActive(false);
         alert.gameObject.AddComponent<UiStateEffects>();
         alert.gameObject.SetActive(false);
 
@@ -155,7 +161,7 @@ public sealed class Hud
         ui.LoseEmoji = new List<Sprite> { Sprite.Get("icon/emoji/sad1"), Sprite.Get("icon/emoji/sad2") };
         ui.transform.SetParent(canvasGo.transform, false);
 
-        return new Hud { Canvas = canvas, Joystick = joystick };
+        return new Hud { Canvas = canvas, Joystick = joystick, LoadIcon = "icon/" + loadIcon };
     }
 
     // ---- building blocks ----

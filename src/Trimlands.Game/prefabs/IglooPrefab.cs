@@ -184,7 +184,7 @@ public static class IglooPrefab
         var upgrade = PriceButton(upCard, "UpgradeButton", out _);
         Title(upCard, "IGLOO UPGRADE", "A bigger store, a faster helper");
         // Children 1 and 2 are the title and subtitle, child 3 the badge's icon, child 4 the level.
-        IconImage(upCard, "icon/grass", new Vector2(-170, 10), 54);
+        IconImage(upCard, hud.LoadIcon, new Vector2(-170, 10), 54);
         Text(upCard, "Level", "Level 1", 34, Palette.UiInk, new Vector2(-170, -40), new Vector2(220, 44), bold: true);
         buy.OnClick.AddListener(igloo.OnPurchaseButtonClick);
         upgrade.OnClick.AddListener(igloo.OnPurchaseButtonClick);

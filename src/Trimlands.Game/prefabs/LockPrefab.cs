@@ -41,7 +41,7 @@ public static class LockPrefab
         root.SetActive(false);
         root.transform.Position = setup.Position;
         var t = root.transform;
-        string icon = CurrencyIcon(setup.Currency);
+        string icon = CurrencyIcon(setup.Currency, core.Hud.LoadIcon);
 
         var pedestal = Props.LockPedestal(setup.Name + " pedestal", setup.Position, setup.Size);
         pedestal.transform.SetParent(t, worldPositionStays: true);
@@ -99,6 +99,8 @@ public static class LockPrefab
         area.IsTrigger = true;
         area.Size = new Vector3(setup.Size, 2f, setup.Size);
         area.Center = new Vector3(0, 1f, 0);
+        // The pedestal's frame stands on bare ground.
+        GrassField.KeepOut(root, Vector3.Zero, new Vector2(setup.Size));
 
         var l = root.AddComponent<Lock>();
         l.LockName = setup.Name;
@@ -138,11 +140,12 @@ public static class LockPrefab
         return l;
     }
 
-    public static string CurrencyIcon(LockCurrency currency) => currency switch
+    /// <summary>The icon of what a lock asks for; the load's is the level's own (<paramref name="loadIcon"/>: grass, ice, flowers).</summary>
+    public static string CurrencyIcon(LockCurrency currency, string loadIcon = "icon/grass") => currency switch
     {
         LockCurrency.Coins => "icon/coin",
         LockCurrency.Keys => "icon/key",
         LockCurrency.Wood => "icon/wood",
-        _ => "icon/grass",
+        _ => loadIcon,
     };
 }

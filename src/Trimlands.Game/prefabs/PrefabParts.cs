@@ -68,21 +68,23 @@ public static class PrefabParts
         Parts.Add(pad, "Fill", Meshes.Disc(24, radius - 0.05f), Materials.Define("PadFill", Palette.UiAccent.WithAlpha(0.22f), unlit: true, transparent: true), new Vector3(0, -0.01f, 0));
     }
 
-    /// <summary>A trade pad's trigger: the player's body entering it starts the trade.</summary>
+    /// <summary>A trade pad's trigger: the player's body entering it starts the trade. No grass grows on the pad.</summary>
     internal static void TradeTrigger(GameObject pad, float size = 2.2f)
     {
         var box = pad.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(size, 2f, size);
         box.Center = new Vector3(0, 1f, 0);
+        GrassField.KeepOut(pad, Vector3.Zero, new Vector2(size));
     }
 
-    /// <summary>Keeps walkers out of a building's footprint (in its own space).</summary>
+    /// <summary>Keeps walkers out of a building's footprint (in its own space), and the grass with them.</summary>
     public static void Obstacle(GameObject building, Vector3 centre, Vector3 size)
     {
         var obstacle = building.AddComponent<NavMeshObstacle>();
         obstacle.Carving = true;
         obstacle.Center = centre;
         obstacle.Size = size;
+        GrassField.KeepOut(building, centre, new Vector2(size.X, size.Z));
     }
 }

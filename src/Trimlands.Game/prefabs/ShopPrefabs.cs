@@ -81,7 +81,7 @@ public static class ShopPrefabs
             var face = Hud.Panel(card, "Face", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 6), new Vector2(208, 150), CardColour);
             face.gameObject.GetComponent<Image>()!.RaycastTarget = false;
             Text(face, "Name", names[k], 24, Palette.UiInkSoft, new Vector2(0, 52), new Vector2(200, 32), bold: true);
-            IconImage(face, "icon/grass", new Vector2(-62, 10), 44);
+            IconImage(face, hud.LoadIcon, new Vector2(-62, 10), 44);
             ice[k] = Text(face, "Ice", "0", 34, Palette.UiInk, new Vector2(18, 10), new Vector2(120, 44), bold: true, TextAnchor.MiddleLeft);
             IconImage(face, "icon/coin", new Vector2(-62, -40), 44);
             coins[k] = Text(face, "Coins", "0", 34, Palette.UiAccentDark, new Vector2(18, -40), new Vector2(120, 44), bold: true, TextAnchor.MiddleLeft);
@@ -142,7 +142,7 @@ public static class ShopPrefabs
 
     /// <summary>The cutter shop's panel: the level, the price of the next step, the buy button and the claim by advertisement.</summary>
     public static RectTransform UpgradePanel(Hud hud, UpgradeShop shop) =>
-        LevelPanel(hud, shop, "UpgradePanel", "CUTTER UPGRADE", "A bigger cart carries more grass", "icon/grass", withFigure: false).Panel;
+        LevelPanel(hud, shop, "UpgradePanel", "CUTTER UPGRADE", "A bigger cart carries more grass", hud.LoadIcon, withFigure: false).Panel;
 
     /// <summary>
     /// A levelled shop's panel: its title, a badge with the tool's icon and the level, the buy button

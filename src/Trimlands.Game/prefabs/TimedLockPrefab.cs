@@ -36,13 +36,16 @@ public static class TimedLockPrefab
         var ice = Materials.Define("TimedWall", Palette.IceDeep.WithAlpha(0.85f), transparent: true);
         for (int k = -2; k <= 2; k++)
             Parts.Add(wall.transform, "Block", Meshes.RoundedBox(new Vector3(1.1f, 2.2f + 0.3f * (k & 1), 0.8f), 0.12f), ice, new Vector3(k * 1.05f, 1.1f, 0));
-        // The clock over the wall, readable from the follow camera.
-        var clock = WorldCanvas(v, "Clock", new Vector3(0, 1.7f, wallAhead - 2.2f), new Vector2(300, 120), 1, faceCamera: true);
+        // The clock over the wall, readable from the follow camera and high enough to stand clear of
+        // the sign over a character on the pad.
+        var clock = WorldCanvas(v, "Clock", new Vector3(0, 3.1f, wallAhead - 0.9f), new Vector2(360, 120), 1, faceCamera: true);
         clock.transform.LocalScale = new Vector3(0.014f);
-        var plate = Hud.Panel(clock.RectTransform, "Plate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 120), Palette.UiPanel);
-        var mins = Text(plate, "Minutes", minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, Color.White, new Vector2(-52, 0), new Vector2(80, 100), bold: true);
-        Text(plate, "Colon", ":", 64, Color.White, new Vector2(-10, 4), new Vector2(30, 100), bold: true);
-        var secs = Text(plate, "Seconds", "00", 64, Color.White, new Vector2(44, 0), new Vector2(90, 100), bold: true);
+        // A clock face before the minutes and seconds: the plate reads as the time still to wait.
+        var plate = Hud.Panel(clock.RectTransform, "Plate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(360, 120), Palette.UiPanel);
+        IconImage(plate, "icon/clock", new Vector2(-122, 0), 76);
+        var mins = Text(plate, "Minutes", minutes.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, Color.White, new Vector2(-22, 0), new Vector2(80, 100), bold: true);
+        Text(plate, "Colon", ":", 64, Color.White, new Vector2(20, 4), new Vector2(30, 100), bold: true);
+        var secs = Text(plate, "Seconds", "00", 64, Color.White, new Vector2(74, 0), new Vector2(90, 100), bold: true);
         PadLook(Parts.Pivot(v, "Pad", new Vector3(0, 0.02f, 0)).transform, 1.2f);
 
         var pad = root.AddComponent<BoxCollider>();

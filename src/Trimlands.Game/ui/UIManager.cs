@@ -63,9 +63,30 @@ public sealed partial class UIManager : MonoBehaviour
     // ---- alert text ----
 
     /// <summary>Shows one alert with the message for <paramref name="WaitTime"/> seconds; alerts that overlap stack up.</summary>
-    public void ShowAlertText(string Message, float WaitTime)
+    public void ShowAlertText(string Message, float WaitTime) => ShowAlert(Message, WaitTime);
+
+    /// <summary>
+    /// As <see cref="ShowAlertText(string, float)"/>, with the icon of what the message's amount
+    /// counts beside it ("+12" and a coin), so that a number over the character never stands bare.
+    /// </summary>
+    public void ShowAlertText(string Message, float WaitTime, Sprite? icon)
     {
-        if (AlertText is null) return;
+        var clone = ShowAlert(Message, WaitTime);
+        if (clone is null || icon is null || clone.transform.Find("Icon") is not { } slot) return;
+        if (slot.gameObject.GetComponent<Image>() is { } image) image.Sprite = icon;
+        slot.gameObject.SetActive(true);
+        if (clone.GetComponentInChildren<Text>() is { } text) text.RectTransform.AnchoredPosition += new Vector2(AlertIconShift, 0);
+    }
+
+    /// <summary>How far an alert's message moves right to make room for its icon, in canvas units.</summary>
+    public const float AlertIconShift = 30f;
+
+    /// <summary>The sprite of the level's load (its counter's icon).</summary>
+    public Sprite? LoadSprite => GrassIndicaterImage?.gameObject.GetComponent<Image>()?.Sprite;
+
+    private GameObject? ShowAlert(string Message, float WaitTime)
+    {
+        if (AlertText is null) return null;
         var clone = Instantiate(AlertText, AlertText.transform);
         clone.transform.Position = AlertText.transform.Position;
         clone.SetActive(true);
@@ -76,6 +97,7 @@ public sealed partial class UIManager : MonoBehaviour
         if (text is not null) text.Content = Message;
         anim?.Play("ShowAlertText");
         StartCoroutine(HideAlert(clone, anim, WaitTime));
+        return clone;
     }
 
     private IEnumerator HideAlert(GameObject clone, Animator? anim, float waitTime)

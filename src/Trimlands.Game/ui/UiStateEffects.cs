@@ -15,12 +15,16 @@ public sealed class UiStateEffects : MonoBehaviour
     [NonSerialized] private int _seenEntries = -1;
     [NonSerialized] private Vector3 _restScale = Vector3.One;
     [NonSerialized] private Graphic[] _graphics = Array.Empty<Graphic>();
+    // Each graphic's own alpha, which a pop-in comes back to even after a fade-out took it to zero.
+    [NonSerialized] private float[] _restAlpha = Array.Empty<float>();
 
     public override void Awake()
     {
         Anim ??= GetComponent<Animator>();
         _restScale = transform.LocalScale;
         _graphics = GetComponentsInChildren<Graphic>(includeInactive: true);
+        _restAlpha = new float[_graphics.Length];
+        for (int i = 0; i < _graphics.Length; i++) _restAlpha[i] = _graphics[i].Alpha;
     }
 
     public override void Update()
@@ -33,7 +37,12 @@ public sealed class UiStateEffects : MonoBehaviour
             case "TimerStart":
                 transform.LocalScale = _restScale * 0.6f;
                 transform.TweenScale(_restScale, 0.35f).SetEase(Ease.OutBack);
-                foreach (var g in _graphics) { float a = g.Alpha; g.Alpha = 0f; g.TweenAlpha(a, 0.2f); }
+                for (int i = 0; i < _graphics.Length; i++)
+                {
+                    var g = _graphics[i];
+                    g.Alpha = 0f;
+                    g.TweenAlpha(_restAlpha[i], 0.2f);
+                }
                 break;
             case "HideAlertText":
             case "TimerOut":

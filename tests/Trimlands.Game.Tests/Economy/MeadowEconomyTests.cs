@@ -87,6 +87,8 @@ public sealed class MeadowEconomyTests
         var boat = m.Boat.transform.Position;
         rt.PutPlayer(boat + new Vector3(0, 0, -6f));
         rt.PutPlayer(boat + new Vector3(0, 0, -3.2f));
+        // The boat's trigger answers at the next physics step, which may come a frame later.
+        rt.RunUntil(() => m.Boat.IsJumped, 0.1f);
         Assert.True(m.Boat.IsJumped);
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == 2, 10f);
         Assert.Equal(1, Prefs.GetInt("Levels"));

@@ -61,6 +61,8 @@ public sealed class MeadowFieldTests
         {
             player.transform.Position = start + new Vector3(-0.07f * i, 0, 0.02f * i);
             rt.Frame();
+            // The HUD's load count is the load of this very frame.
+            Assert.Equal(GameManager.Instance!.Ice.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.Content);
             if (bubble.gameObject.ActiveInHierarchy)
             {
                 framesOpen++;
