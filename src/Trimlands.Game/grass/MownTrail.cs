@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
@@ -21,10 +22,14 @@ public sealed class MownTrail : MonoBehaviour
     public float FadeSeconds = 60f;
     public float Height = 0.025f;
     public int Capacity = 420;
+    /// <summary>The freshly mown ground: a pale cut green on grass, scraped ice on the Glacier.</summary>
+    public Color Fresh = Color.Lerp(Palette.GrassLight, Color.FromHex("#E4F5A0"), 0.35f);
+    /// <summary>The ground the lane fades back into.</summary>
+    public Color Field = Palette.Grass;
 
     private const int ShadeCount = 8;
-    private static readonly Material?[] Shades = new Material?[ShadeCount];
 
+    [NonSerialized] private readonly Material[] _shades = new Material[ShadeCount];
     [NonSerialized] private MeshRenderer[] _strips = Array.Empty<MeshRenderer>();
     [NonSerialized] private float[] _laidAt = Array.Empty<float>();
     [NonSerialized] private int[] _shade = Array.Empty<int>();
@@ -43,6 +48,7 @@ public sealed class MownTrail : MonoBehaviour
     public override void Awake()
     {
         var mesh = Meshes.Plane(1f, 1f, 1);
+        for (int k = 0; k < ShadeCount; k++) _shades[k] = Shade(Fresh, Field, k);
         _strips = new MeshRenderer[Capacity];
         _laidAt = new float[Capacity];
         _shade = new int[Capacity];
@@ -50,7 +56,7 @@ public sealed class MownTrail : MonoBehaviour
         {
             var go = new GameObject("Mown");
             go.transform.SetParent(transform, false);
-            _strips[k] = Parts.Draw(go, mesh, Shade(0));
+            _strips[k] = Parts.Draw(go, mesh, _shades[0]);
             _shade[k] = 0;
             go.SetActive(false);
         }
@@ -109,20 +115,23 @@ public sealed class MownTrail : MonoBehaviour
 
     private void SetShade(int k, int shade)
     {
-        if (_shade[k] == shade && ReferenceEquals(_strips[k].SharedMaterial, Shades[shade])) return;
+        if (_shade[k] == shade && ReferenceEquals(_strips[k].SharedMaterial, _shades[shade])) return;
         _shade[k] = shade;
-        _strips[k].SharedMaterial = Shade(shade);
+        _strips[k].SharedMaterial = _shades[shade];
     }
 
-    /// <summary>The shared shade of a fading step: freshly mown is the lightest and the most opaque.</summary>
-    private static Material Shade(int step)
+    /// <summary>The shared shade of a fading step: freshly mown is the lightest; each step nearer the field's own ground.</summary>
+    private static Material Shade(Color fresh, Color field, int step)
     {
-        if (Shades[step] is { } made) return made;
-        // Fresh: a pale cut green; each step nearer the field's own green, the last one hidden by the regrowth.
         float t = step / (float)ShadeCount;
-        var fresh = Color.Lerp(Palette.GrassLight, Color.FromHex("#E4F5A0"), 0.35f);
-        var colour = Color.Lerp(fresh, Palette.Grass, t);
-        return Shades[step] = Materials.Define("Mown" + step, colour, unlit: true, texture: Stubble());
+        var colour = Color.Lerp(fresh, field, t);
+        return Materials.Define("Mown" + Hex(fresh) + Hex(field) + step.ToString(CultureInfo.InvariantCulture), colour, unlit: true, texture: Stubble());
+    }
+
+    private static string Hex(Color c)
+    {
+        static int B(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return "#" + ((B(c.R) << 16) | (B(c.G) << 8) | B(c.B)).ToString("X6", CultureInfo.InvariantCulture);
     }
 
     private static Texture2D? _stubble;

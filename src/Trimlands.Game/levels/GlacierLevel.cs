@@ -131,7 +131,8 @@ public static class GlacierLevel
 
         GrassField.BuildField("Ice field", Start.Min, Start.Size, 11f, ground, blades with { Seed = 3 });
         GrassField.WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder,
-            capacities: table.CutterCapacities, kindColours: [Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice], loadIcon: core.Hud.LoadIcon);
+            capacities: table.CutterCapacities, kindColours: [Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice], loadIcon: core.Hud.LoadIcon,
+            lane: (Color.Lerp(Palette.Ice, Color.White, 0.55f), Palette.Snow));
         GrassField.AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
         LevelKit.AddCamera(gm, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
         LevelKit.AddNavigation(gm);

@@ -401,7 +401,8 @@ public static class GrassField
     /// "full" material, the grass indicator and the "full" sign. The first capacity is the cylinder's.
     /// </summary>
     public static CutterParts WireCutter(PlayerController player, CharacterRig rig, CutterRig cutter, CylinderGauge? gauge = null,
-        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "icon/grass")
+        IReadOnlyList<int>? capacities = null, IReadOnlyList<Color>? kindColours = null, string loadIcon = "icon/grass",
+        (Color Fresh, Color Field)? lane = null)
     {
         capacities ??= new[] { 120, 180, 240, 300, 360 };
         kindColours ??= new[] { Palette.Grass };
@@ -436,9 +437,13 @@ public static class GrassField
         cut.EventOntrigger.AddListener(player.UpdateCylinder);
 
         // The mown lane under the cutter, laid in the world (not under the character).
-        var trail = new GameObject("Mown lane").AddComponent<MownTrail>();
+        var laneGo = new GameObject("Mown lane");
+        laneGo.SetActive(false);
+        var trail = laneGo.AddComponent<MownTrail>();
         trail.Cutter = root.transform;
         trail.Player = player;
+        if (lane is { } look) (trail.Fresh, trail.Field) = look;
+        laneGo.SetActive(true);
         cut.EventOntrigger.AddListener(trail.OnCut);
 
         // One back-stack model per cutter level; all stay active, only the worn one's pieces show.
