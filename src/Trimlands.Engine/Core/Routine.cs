@@ -81,6 +81,12 @@ public sealed class RoutinePool<T> where T : Routine, new()
 {
     private readonly List<T> _routines = new();
 
+    /// <summary>A pool with <paramref name="made"/> routines made now (as the scene is built) rather than at the first event.</summary>
+    public RoutinePool(int made = 1)
+    {
+        for (int i = 0; i < made; i++) _routines.Add(new T());
+    }
+
     /// <summary>How many routines the pool holds (the most runs that overlapped so far).</summary>
     public int Count => _routines.Count;
 

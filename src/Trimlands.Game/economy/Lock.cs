@@ -429,9 +429,8 @@ public sealed class Lock : MonoBehaviour
     {
         if (LockCanvas is not null)
         {
-            var canvas = LockCanvas;
-            Tweens.KillTarget(canvas.transform);
-            canvas.transform.TweenScale(0f, 0.5f).OnComplete(() => canvas.SetActive(false));
+            Tweens.KillTarget(LockCanvas.transform);
+            LockCanvas.transform.TweenScale(0f, 0.5f).OnCompleteHide(LockCanvas);
         }
         if (IsUnlocked) return;
         LockText?.gameObject.SetActive(true);

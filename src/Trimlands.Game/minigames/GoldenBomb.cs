@@ -34,6 +34,8 @@ public sealed class GoldenBomb : MonoBehaviour
     {
         if (IsFired || !other.CompareTag("Player")) return;
         IsFired = true;
+        // Room for the blades of the blast's whole reach at once, rather than growing step by step.
+        if (hitColliders.Length < 1024) hitColliders = new Collider[1024];
         _blast.Bomb = this;
         StartCoroutine(_blast);
     }

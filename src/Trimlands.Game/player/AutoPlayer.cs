@@ -41,6 +41,12 @@ public sealed class AutoPlayer : MonoBehaviour
         AutoGoals.AddFor(this);
         _goals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
         _farmGoals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
+        // The field's list is given room for every blade of the level, the land not yet open too,
+        // so the rescan after a lock opens new land does not grow it in the middle of play.
+        EngineObject.FindObjectsOfType(_blades, includeInactive: true);
+        _blades.Clear();
+        _givenUp.EnsureCapacity(32);
+        _lines.EnsureCapacity(32);
     }
 
     public override void Update()
