@@ -29,7 +29,17 @@ public sealed class InvokeScheduler
     private readonly HashSet<(Type, string)> _reportedMissing = new();
     private long _sequence;
 
-    internal InvokeScheduler(Runtime runtime) => _runtime = runtime;
+    // Records made with the scheduler: about as many calls as a level has waiting at once (its coins'
+    // timers, a bomb's return, the panels' closes), so the first calls of play make none.
+    private const int SpareRecords = 64;
+
+    internal InvokeScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < SpareRecords; i++) _spare.Push(new Pending());
+        _pending.Capacity = SpareRecords;
+        _due.Capacity = SpareRecords;
+    }
 
     public int PendingCount => _pending.Count;
 

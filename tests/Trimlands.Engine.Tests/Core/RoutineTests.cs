@@ -173,6 +173,17 @@ public sealed class RoutineTests
         e.AddListener(() => order.Add(3));
         e.Invoke();
         Assert.Equal(new[] { 1, 2, 3 }, order);
+
+        // Raised in play, with its listeners as bound: the list raised was made when they were bound.
+        var quiet = new SceneEvent();
+        int raised = 0;
+        Action count = () => raised++;
+        quiet.AddListener(count);
+        quiet.AddListener(count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, raised);
     }
 
     [Fact]
