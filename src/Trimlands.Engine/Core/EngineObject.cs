@@ -69,5 +69,9 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         Runtime.Require().Scenes.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of type T: a repeated look-up that allocates nothing.</summary>
+    public static List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        Runtime.Require().Scenes.FindObjectsOfType(results, includeInactive);
+
     internal void MarkDestroyed() => _destroyed = true;
 }

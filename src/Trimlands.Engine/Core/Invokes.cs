@@ -8,9 +8,9 @@ public sealed class InvokeScheduler
 {
     private sealed class Pending
     {
-        public required MonoBehaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public MonoBehaviour Owner = null!;
+        public string Name = "";
+        public Action<MonoBehaviour> Call = null!;
         public double DueAt;
         public float Repeat;
         public int CreatedFrame;
@@ -18,39 +18,62 @@ public sealed class InvokeScheduler
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // Each method is called through one delegate made for its type, not one bound to each behaviour:
+    // a delayed call made in play (a coin's, a bomb's) then allocates nothing, its record being a spare.
+    private static readonly ConcurrentDictionary<(Type, string), Action<MonoBehaviour>?> Methods = new();
+    private static readonly MethodInfo MakeCall = typeof(InvokeScheduler).GetMethod(nameof(CallOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly Runtime _runtime;
     private readonly List<Pending> _pending = new();
+    private readonly Stack<Pending> _spare = new();
     private readonly List<Pending> _due = new();
     private readonly HashSet<(Type, string)> _reportedMissing = new();
     private long _sequence;
 
-    internal InvokeScheduler(Runtime runtime) => _runtime = runtime;
+    // Records made with the scheduler: about as many calls as a level has waiting at once (its coins'
+    // timers, a bomb's return, the panels' closes), so the first calls of play make none.
+    private const int SpareRecords = 64;
+
+    internal InvokeScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < SpareRecords; i++) _spare.Push(new Pending());
+        _pending.Capacity = SpareRecords;
+        _due.Capacity = SpareRecords;
+    }
 
     public int PendingCount => _pending.Count;
 
     internal void Schedule(MonoBehaviour owner, string methodName, float seconds, float repeat)
     {
         var type = owner.GetType();
-        var method = Methods.GetOrAdd((type, methodName), static key => FindMethod(key.Item1, key.Item2));
-        if (method is null)
+        var call = Methods.GetOrAdd((type, methodName), static key => FindMethod(key.Item1, key.Item2) is { } m ? CallFor(m) : null);
+        if (call is null)
         {
             if (_reportedMissing.Add((type, methodName)))
                 Log.Warning($"Trying to Invoke method: {type.Name}.{methodName} couldn't be called.");
             return;
         }
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
         var clock = _runtime.Clock;
-        _pending.Add(new Pending
-        {
-            Owner = owner,
-            Name = methodName,
-            Call = call,
-            DueAt = clock.Time + Math.Max(0f, seconds),
-            Repeat = repeat,
-            CreatedFrame = clock.FrameCount,
-            Sequence = _sequence++,
-        });
+        var p = _spare.Count > 0 ? _spare.Pop() : new Pending();
+        p.Owner = owner;
+        p.Name = methodName;
+        p.Call = call;
+        p.DueAt = clock.Time + Math.Max(0f, seconds);
+        p.Repeat = repeat;
+        p.CreatedFrame = clock.FrameCount;
+        p.Sequence = _sequence++;
+        p.Cancelled = false;
+        _pending.Add(p);
+    }
+
+    /// <summary>A delegate that calls <paramref name="method"/> on the behaviour it is given.</summary>
+    private static Action<MonoBehaviour> CallFor(MethodInfo method) =>
+        (Action<MonoBehaviour>)MakeCall.MakeGenericMethod(method.DeclaringType!).Invoke(null, new object[] { method })!;
+
+    private static Action<MonoBehaviour> CallOf<T>(MethodInfo method) where T : class
+    {
+        var open = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
+        return owner => open((T)(object)owner);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -94,13 +117,23 @@ public sealed class InvokeScheduler
             if (p.Cancelled || p.Owner.IsDestroyed) continue;
             if (p.Repeat > 0) p.DueAt += p.Repeat;
             else p.Cancelled = true;
-            try { p.Call(); }
+            try { p.Call(p.Owner); }
             catch (Exception ex) when (!_runtime.RethrowExceptions)
             {
                 Log.Error($"{p.Owner.GetType().Name}.{p.Name} (delayed call) failed: {ex}");
             }
         }
         _due.Clear();
-        _pending.RemoveAll(static p => p.Cancelled);
+        // The calls done or cancelled leave the list, and their records wait to be handed out again.
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (!p.Cancelled) { _pending[kept++] = p; continue; }
+            p.Owner = null!;
+            p.Call = null!;
+            _spare.Push(p);
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
     }
 }

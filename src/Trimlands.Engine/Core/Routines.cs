@@ -5,13 +5,14 @@ namespace Trimlands.Engine;
 /// <summary>Wait this many seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>Read when the wait is yielded (a <see cref="Routine"/> sets its own one afresh for each wait).</summary>
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Wait this many seconds of unscaled time (runs while the game is paused).</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Wait for the end of the current frame, after every update, routine, tween and late update.</summary>
@@ -47,9 +48,11 @@ public sealed class Coroutine
 {
     internal enum WaitKind { None, NextFrame, Seconds, Realtime, Condition, EndOfFrame, Routine }
 
-    internal readonly MonoBehaviour Owner;
+    internal MonoBehaviour Owner;
     internal readonly IEnumerator Body;
     internal WaitKind Kind;
+    /// <summary>True while the record sits in one of the scheduler's lists (or another routine's waiters).</summary>
+    internal bool Queued;
     internal double ResumeAt;
     internal int Stamp;
     internal CustomYieldInstruction? Condition;
@@ -64,6 +67,19 @@ public sealed class Coroutine
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>The record of an ended run of a <see cref="Routine"/>, made ready for its next run.</summary>
+    internal void Reuse(MonoBehaviour owner)
+    {
+        Owner = owner;
+        Kind = WaitKind.None;
+        ResumeAt = 0;
+        Stamp = 0;
+        Condition = null;
+        Operation = null;
+        Waiters = null;
+        IsDone = false;
+    }
 
     internal void Stop()
     {
@@ -90,7 +106,20 @@ public sealed class RoutineScheduler
 
     internal Coroutine Start(MonoBehaviour owner, IEnumerator body)
     {
-        var routine = new Coroutine(owner, body);
+        Coroutine routine;
+        if (body is Routine reusable)
+        {
+            reusable.Begin();
+            // The record of the last run is taken again unless a list still holds it (a run stopped
+            // while it waited leaves it there until the list is next gone through).
+            if (reusable.Record is { Queued: false } last)
+            {
+                last.Reuse(owner);
+                routine = last;
+            }
+            else routine = reusable.Record = new Coroutine(owner, body);
+        }
+        else routine = new Coroutine(owner, body);
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
         {
             // A routine cannot start on an inactive object.
@@ -130,55 +159,61 @@ public sealed class RoutineScheduler
             {
                 case null:
                     r.Kind = Coroutine.WaitKind.NextFrame;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
                 case WaitForSeconds w:
                     r.Kind = Coroutine.WaitKind.Seconds;
                     r.ResumeAt = clock.Time + w.Seconds;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
                 case WaitForSecondsRealtime w:
                     r.Kind = Coroutine.WaitKind.Realtime;
                     r.ResumeAt = clock.UnscaledTime + w.Seconds;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
                 case WaitForEndOfFrame:
                     r.Kind = Coroutine.WaitKind.EndOfFrame;
-                    _endOfFrame.Add(r);
+                    Queue(_endOfFrame, r);
                     return;
                 case WaitForFixedUpdate:
                     r.Kind = Coroutine.WaitKind.NextFrame;
-                    _fixed.Add(r);
+                    Queue(_fixed, r);
                     return;
                 case CustomYieldInstruction c:
                     if (!c.KeepWaiting) continue;
                     r.Kind = Coroutine.WaitKind.Condition;
                     r.Condition = c;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
                 case AsyncOperation op:
                     if (op.IsDone) continue;
                     r.Kind = Coroutine.WaitKind.Condition;
                     r.Operation = op;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
                 case Coroutine other:
                     if (other.IsDone) continue;
                     r.Kind = Coroutine.WaitKind.Routine;
-                    (other.Waiters ??= new List<Coroutine>()).Add(r);
+                    Queue(other.Waiters ??= new List<Coroutine>(), r);
                     return;
                 case IEnumerator nested:
                     var child = Start(r.Owner, nested);
                     if (child.IsDone) continue;
                     r.Kind = Coroutine.WaitKind.Routine;
-                    (child.Waiters ??= new List<Coroutine>()).Add(r);
+                    Queue(child.Waiters ??= new List<Coroutine>(), r);
                     return;
                 default:
                     r.Kind = Coroutine.WaitKind.NextFrame;
-                    _frame.Add(r);
+                    Queue(_frame, r);
                     return;
             }
         }
+    }
+
+    private static void Queue(List<Coroutine> list, Coroutine r)
+    {
+        r.Queued = true;
+        list.Add(r);
     }
 
     private void Finish(Coroutine r)
@@ -188,7 +223,10 @@ public sealed class RoutineScheduler
         if (waiters is null) return;
         r.Waiters = null;
         foreach (var w in waiters)
+        {
+            w.Queued = false;
             if (!w.IsDone) Step(w);
+        }
     }
 
     /// <summary>Resumes routines whose wait ended (next frame, seconds, conditions); after the frame's updates.</summary>
@@ -201,6 +239,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            r.Queued = false;
             if (r.IsDone) continue;
             bool ready = r.Kind switch
             {
@@ -210,7 +249,7 @@ public sealed class RoutineScheduler
                 Coroutine.WaitKind.Condition => r.Operation is not null ? r.Operation.IsDone : !r.Condition!.KeepWaiting,
                 _ => true,
             };
-            if (!ready) { _frame.Add(r); continue; }
+            if (!ready) { Queue(_frame, r); continue; }
             r.Condition = null;
             r.Operation = null;
             Step(r);
@@ -226,6 +265,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            r.Queued = false;
             if (!r.IsDone) Step(r);
         }
         list.Clear();
@@ -240,6 +280,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
+            r.Queued = false;
             if (!r.IsDone) Step(r);
         }
         list.Clear();

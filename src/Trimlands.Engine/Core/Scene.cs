@@ -17,6 +17,9 @@ public sealed class Scene
     public int RootCount => _roots.Count;
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>The roots as the list itself, for the engine's own walks (indexed, no enumerator to box).</summary>
+    internal List<GameObject> RootList => _roots;
+
     internal void AddRoot(GameObject go)
     {
         go.RootScene = this;
@@ -225,23 +228,35 @@ public sealed class SceneManagerCore
         yield return Persistent;
     }
 
+    // The searches below walk the two loaded scenes by index: a look-up made in play allocates nothing.
+    private Scene LoadedScene(int i) => i == 0 ? ActiveScene : Persistent;
+
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots)
+        for (int s = 0; s < 2; s++)
+        {
+            var roots = LoadedScene(s).RootList;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
             }
+        }
         return null;
     }
 
-    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class => FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of type T in the loaded scenes.</summary>
+    public List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
     {
-        var list = new List<T>();
-        foreach (var scene in LoadedScenes())
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(list, includeInactive);
-        return list;
+        results.Clear();
+        for (int s = 0; s < 2; s++)
+        {
+            var roots = LoadedScene(s).RootList;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results, includeInactive);
+        }
+        return results;
     }
 
     public GameObject? Find(string nameOrPath)

@@ -9,36 +9,35 @@ public interface IInstantiateCopy
 
 /// <summary>
 /// An ordered list of actions bound by the scene builder and raised by code, in order.
-/// Listeners added while it is raised run from the next raise on.
+/// Listeners added while it is raised run from the next raise on. The list raised is made when the
+/// listeners change (as the scene is built), so raising it in play allocates nothing.
 /// </summary>
 public sealed class SceneEvent : IInstantiateCopy
 {
     private readonly List<Action> _actions = new();
     private Action[] _snapshot = Array.Empty<Action>();
-    private bool _dirty;
 
     public int Count => _actions.Count;
 
     public void AddListener(Action action)
     {
         _actions.Add(action);
-        _dirty = true;
+        _snapshot = _actions.ToArray();
     }
 
     public void RemoveListener(Action action)
     {
-        if (_actions.Remove(action)) _dirty = true;
+        if (_actions.Remove(action)) _snapshot = _actions.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         _actions.Clear();
-        _dirty = true;
+        _snapshot = Array.Empty<Action>();
     }
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = _actions.ToArray(); _dirty = false; }
         var actions = _snapshot;
         for (int i = 0; i < actions.Length; i++)
         {
@@ -62,15 +61,30 @@ public sealed class SceneEvent : IInstantiateCopy
 public sealed class SceneEvent<T> : IInstantiateCopy
 {
     private readonly List<Action<T>> _actions = new();
+    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
 
     public int Count => _actions.Count;
-    public void AddListener(Action<T> action) => _actions.Add(action);
-    public void RemoveListener(Action<T> action) => _actions.Remove(action);
-    public void RemoveAllListeners() => _actions.Clear();
+
+    public void AddListener(Action<T> action)
+    {
+        _actions.Add(action);
+        _snapshot = _actions.ToArray();
+    }
+
+    public void RemoveListener(Action<T> action)
+    {
+        if (_actions.Remove(action)) _snapshot = _actions.ToArray();
+    }
+
+    public void RemoveAllListeners()
+    {
+        _actions.Clear();
+        _snapshot = Array.Empty<Action<T>>();
+    }
 
     public void Invoke(T value)
     {
-        var actions = _actions.ToArray();
+        var actions = _snapshot;
         foreach (var a in actions)
         {
             try { a(value); }

@@ -28,7 +28,8 @@ public struct NavMeshHit
 /// <summary>A path as a list of corners, from the start to the end. Reusable: queries refill it without allocating once it has grown.</summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = new Vector3[8];
+    // Room for the long way round a level's buildings from the start, so a path found in play seldom grows it.
+    private Vector3[] _corners = new Vector3[64];
     private int _count;
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;

@@ -539,7 +539,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
         // What moves from here on (the calls below may move or switch colliders) counts for the next step.
         for (int i = 0; i < _movingCount; i++) Info(_moving[i]).Moving = false;
-        if (_moving.Length > 4096 && _movingCount < 1024) _moving = new int[1024]; // after a burst (a scene just built)
+        // The list keeps the room a burst gave it (a scene built, a piece of land opened in play with
+        // its thousands of blades): the next opening then moves its blades without growing it again.
         _movingCount = 0;
         _step++;
         for (int i = 0; i < _pendingFree.Count; i++)

@@ -29,6 +29,7 @@ public abstract class Tween
     private object? _id;
     private object? _target;
     private Action? _onComplete;
+    private GameObject? _hideOnComplete;
     private protected bool _started;
     private protected double _loopTime;
     private protected int _loopIndex;
@@ -68,6 +69,7 @@ public abstract class Tween
         _id = null;
         _target = null;
         _onComplete = null;
+        _hideOnComplete = null;
         _started = false;
         _loopTime = 0.0;
         _loopIndex = 0;
@@ -88,6 +90,7 @@ public abstract class Tween
         _id = null;
         _target = null;
         _onComplete = null;
+        _hideOnComplete = null;
     }
 
     // ---- what it is ----
@@ -207,6 +210,17 @@ public abstract class Tween
     public Tween OnComplete(Action? action)
     {
         _onComplete = action;
+        return this;
+    }
+
+    /// <summary>
+    /// Deactivates <paramref name="target"/> when the tween completes (not when it is killed), after the
+    /// completion action: a panel or a slider that slides or shrinks away, then hides, with no action
+    /// made for it.
+    /// </summary>
+    public Tween OnCompleteHide(GameObject? target)
+    {
+        _hideOnComplete = target;
         return this;
     }
 
@@ -372,7 +386,10 @@ public abstract class Tween
         Render(_duration, IsBackwards(_loopIndex));
         if (_state == State.Killed) return;
         End(State.Completed);
-        if (forward) _onComplete?.Invoke();
+        if (!forward) return;
+        var hide = _hideOnComplete;
+        _onComplete?.Invoke();
+        if (hide is not null && !hide.IsDestroyed) hide.SetActive(false);
     }
 
     private protected void End(State state)

@@ -67,31 +67,56 @@ public sealed partial class GameManager
     /// <summary>Points the tour rig at the first locked lock and runs the tour; with none, the tour stays off.</summary>
     partial void ShowNextLockedLock();
 
-    private IEnumerator ShowTarget1Cam()
+    /// <summary>The camera tour: 2.5 s on, the tour rig shows the lock for 2 s while the player waits, then back.</summary>
+    private sealed class ShowTarget1Cam : Routine
     {
-        yield return new WaitForSeconds(2.5f);
-        var player = PlayerController.Instance;
-        if (IsAlive(player))
+        public GameManager? Manager;
+        private PlayerController? _player;
+
+        public override bool MoveNext()
         {
-            PlayerController.ShouldControlWork = false;
-            player!.Anim?.SetBool("IsWalking", false);
+            var gm = Manager!;
+            switch (Step)
+            {
+                case 0:
+                    return WaitSeconds(2.5f, 1);
+                case 1:
+                    var player = _player = PlayerController.Instance;
+                    if (IsAlive(player))
+                    {
+                        PlayerController.ShouldControlWork = false;
+                        player!.Anim?.SetBool("IsWalking", false);
+                    }
+                    else if (IsAlive(LumberPLayerMovment.Instance))
+                    {
+                        LumberPLayerMovment.Instance!.JoystickControll();
+                    }
+                    gm.tempCam = gm.CineBrain?.ActiveRig;
+                    if (gm.tempCam is not null) gm.tempCam.Priority = 10;
+                    if (gm.Target1Cam is not null) gm.Target1Cam.Priority = 11;
+                    return WaitSeconds(2f, 2);
+                default:
+                    if (IsAlive(_player))
+                    {
+                        PlayerController.ShouldControlWork = true;
+                        if (Input.GetMouseButton(0) || (_player!.joystick?.IsHeld ?? false)) _player!.Anim?.SetBool("IsWalking", true);
+                    }
+                    _player = null;
+                    if (gm.tempCam is not null) gm.tempCam.Priority = 11;
+                    if (gm.Target1Cam is not null) gm.Target1Cam.Priority = 10;
+                    gm.IsInTransition = false;
+                    return false;
+            }
         }
-        else if (IsAlive(LumberPLayerMovment.Instance))
-        {
-            LumberPLayerMovment.Instance!.JoystickControll();
-        }
-        tempCam = CineBrain?.ActiveRig;
-        if (tempCam is not null) tempCam.Priority = 10;
-        if (Target1Cam is not null) Target1Cam.Priority = 11;
-        yield return new WaitForSeconds(2f);
-        if (IsAlive(player))
-        {
-            PlayerController.ShouldControlWork = true;
-            if (Input.GetMouseButton(0) || (player!.joystick?.IsHeld ?? false)) player!.Anim?.SetBool("IsWalking", true);
-        }
-        if (tempCam is not null) tempCam.Priority = 11;
-        if (Target1Cam is not null) Target1Cam.Priority = 10;
-        IsInTransition = false;
+    }
+
+    [NonSerialized] private readonly RoutinePool<ShowTarget1Cam> _tours = new();
+
+    private void StartTour()
+    {
+        var tour = _tours.Get();
+        tour.Manager = this;
+        StartCoroutine(tour);
     }
 
     // ---- the tree area ----
@@ -140,8 +165,8 @@ public sealed partial class GameManager
         if (SwimmingCam is not null) SwimmingCam.Priority = 11;
         if (MainCam is not null) MainCam.Priority = 10;
         Player?.transform.TweenPosition(PoolEntryPoint, 2f);
-        if (SwimmingPlayer is not null) StartCoroutine(WaitAndSetObject(SwimmingPlayer, 0f, true));
-        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 1f, false));
+        if (SwimmingPlayer is not null) SetActiveLater.Start(this, _later, SwimmingPlayer, 0f, true, onlyIfAlive: true);
+        if (Player is not null) SetActiveLater.Start(this, _later, Player, 1f, false, onlyIfAlive: true);
     }
 
     /// <summary>Scene binding: out of the pool.</summary>
@@ -152,8 +177,8 @@ public sealed partial class GameManager
         if (SwimmingCam is not null) SwimmingCam.Priority = 10;
         if (MainCam is not null) MainCam.Priority = 11;
         SwimmingPlayer.transform.TweenPosition(PoolExitPoint, 2f);
-        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 0f, true));
-        StartCoroutine(WaitAndSetObject(SwimmingPlayer, 1f, false));
+        if (Player is not null) SetActiveLater.Start(this, _later, Player, 0f, true, onlyIfAlive: true);
+        SetActiveLater.Start(this, _later, SwimmingPlayer, 1f, false, onlyIfAlive: true);
     }
 
     /// <summary>Scene binding: onto the boat (ignored while in the water or the tree area).</summary>
@@ -169,7 +194,7 @@ public sealed partial class GameManager
             BoatMovment.TouchControlWork = true;
             BoatMovment.Enabled = true;
         }
-        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 1f, false));
+        if (Player is not null) SetActiveLater.Start(this, _later, Player, 1f, false, onlyIfAlive: true);
     }
 
     /// <summary>The end of the boat ride: the walking player is back.</summary>
@@ -180,12 +205,9 @@ public sealed partial class GameManager
         if (BoatCamera is not null) BoatCamera.Priority = 10;
         if (MainCam is not null) MainCam.Priority = 11;
         BoatMovment.Enabled = false;
-        if (Player is not null) StartCoroutine(WaitAndSetObject(Player, 0f, true));
+        if (Player is not null) SetActiveLater.Start(this, _later, Player, 0f, true, onlyIfAlive: true);
     }
 
-    private IEnumerator WaitAndSetObject(GameObject obj, float Time, bool Action)
-    {
-        yield return new WaitForSeconds(Time);
-        if (IsAlive(obj)) obj.SetActive(Action);
-    }
+    /// <summary>The characters switched as the player goes into the water or onto the boat and back.</summary>
+    [NonSerialized] private readonly RoutinePool<SetActiveLater> _later = new();
 }

@@ -30,7 +30,7 @@ public sealed partial class GameManager
             Target1Cam.Follow = look;
             Target1Cam.LookAt = look;
         }
-        StartCoroutine(ShowTarget1Cam());
+        StartTour();
     }
 
     partial void DeleteLockKeys()

@@ -16,7 +16,25 @@ public sealed class Coins : MonoBehaviour
     public Vector3 Pos, CoinAnimScale;
     public int value = 1;
 
+    /// <summary>The gold mine that threw this coin: it puts the coin away once paid and throws it again later.</summary>
+    [NonSerialized] internal GoldMine? Mine;
+
     public override void Start() => Invoke(nameof(CollectCoin), GameRandom.Range(1.5f, 2f));
+
+    /// <summary>A put-away coin of a mine is thrown again: unpaid, its body free, its timer set next frame as a new coin's is.</summary>
+    internal void ThrowAgain()
+    {
+        IsCollected = false;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Invoke(nameof(Start), 0f);
+    }
+
+    private void PutAway() => gameObject.SetActive(false);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -27,11 +45,14 @@ public sealed class Coins : MonoBehaviour
     public void CollectCoin()
     {
         var body = GetComponent<Rigidbody>();
-        if (body is not null) Destroy(body);
+        // A mine's coin keeps its body for the next throw, held still; any other coin's body goes.
+        if (body is not null && Mine is not null) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
+        else if (body is not null) Destroy(body);
         var cam = Camera.Main?.transform;
         var target = cam is null ? transform.Position : cam.ChildCount > 0 ? cam.GetChild(0).Position : cam.Position;
         transform.TweenPosition(target, 0.5f);
-        Destroy(gameObject, 0.6f);
+        if (Mine is not null) Invoke(nameof(PutAway), 0.6f);
+        else Destroy(gameObject, 0.6f);
         AddCoins();
     }
 

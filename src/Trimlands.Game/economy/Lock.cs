@@ -173,104 +173,170 @@ public sealed class Lock : MonoBehaviour
         {
             UIManager.Instance?.ShowAlertText("You need more keys", 1.0f);
         }
-        StartCoroutine(WaitAndActive());
+        var rearming = _rearmings.Get();
+        rearming.Lock = this;
+        StartCoroutine(rearming);
     }
 
     /// <summary>
     /// The instalment payment: one unit at a time, pausing two frame ends after every
     /// <c>Amount / 30</c> units (after the first unit when the amount is below 30) to refresh the
     /// texts and the slider; then saves, or opens the lock over four frames when the price is reached.
+    /// The routine is one of the lock's own, started again at each visit.
     /// </summary>
     public IEnumerator DeductAmount(int Amount)
     {
-        var gm = GameManager.Instance;
-        if (gm is null) yield break;
-        _paying = true;
-        try
-        {
-            var currency = ShouldUseCoin ? LockCurrency.Coins : ShouldUseWood ? LockCurrency.Wood : LockCurrency.Load;
-            a = b = Amount / 30;
-            if (currency != LockCurrency.Wood) StartCoroutine(generateGrass());
+        var payment = _payments.Get();
+        payment.Lock = this;
+        payment.Amount = Amount;
+        return payment;
+    }
 
-            // Load asked for since the last pause: it leaves the balance only at the frame's end.
-            int askedLoad = 0;
-            for (int i = 0; i < Amount; i++)
+    [NonSerialized] private readonly RoutinePool<Payment> _payments = new();
+    [NonSerialized] private readonly RoutinePool<Rearming> _rearmings = new();
+
+    private sealed class Payment : Routine
+    {
+        public Lock? Lock;
+        public int Amount;
+        private GameManager? _gm;
+        private LockCurrency _currency;
+        private int _i;
+        // Load asked for since the last pause: it leaves the balance only at the frame's end.
+        private int _askedLoad;
+
+        public override bool MoveNext()
+        {
+            var l = Lock!;
+            bool paying = Step > 0;
+            try
             {
-                if (LockAmount >= UnLockAt) break;
-                bool holds = currency switch
+                bool more = Next(l);
+                if (!more && (paying || Step > 0)) l._paying = false;
+                return more;
+            }
+            catch
+            {
+                if (paying || Step > 0) l._paying = false;
+                throw;
+            }
+        }
+
+        private bool Next(Lock l)
+        {
+            var gm = _gm;
+            switch (Step)
+            {
+                case 0:
+                    _gm = gm = GameManager.Instance;
+                    if (gm is null) return false;
+                    l._paying = true;
+                    Step = 1; // paying from here on
+                    _currency = l.ShouldUseCoin ? LockCurrency.Coins : l.ShouldUseWood ? LockCurrency.Wood : LockCurrency.Load;
+                    l.a = l.b = Amount / 30;
+                    if (_currency != LockCurrency.Wood) l.StartGenerateGrass();
+                    _askedLoad = 0;
+                    _i = 0;
+                    return Pay(l, gm);
+                case 1:
+                    if (_currency == LockCurrency.Load) l.ShowDue();
+                    return EndOfFrame(2);
+                case 2:
+                    _askedLoad = 0;
+                    _i++;
+                    return Pay(l, gm!);
+                case 3:
+                    l.Event.Invoke();
+                    l.IsUnlocked = true;
+                    return EndOfFrame(4);
+                case 4:
+                    gm!.AM?.Play("UnlockSound");
+                    return EndOfFrame(5);
+                case 5:
+                    l.SpawnLand(false);
+                    if (l.ShouldGiveCoinOnUnlock) l.AddCoinonBuildingComplete();
+                    return EndOfFrame(6);
+                case 6:
+                    l.Opened(gm!);
+                    return false;
+                default:
+                    return Settle(l);
+            }
+        }
+
+        /// <summary>Pays on from unit <see cref="_i"/> to the next pause, or to the end of the payment.</summary>
+        private bool Pay(Lock l, GameManager gm)
+        {
+            for (; _i < Amount; _i++)
+            {
+                if (l.LockAmount >= l.UnLockAt) break;
+                bool holds = _currency switch
                 {
                     LockCurrency.Coins => gm.Coins >= 1,
                     LockCurrency.Wood => gm.Wood >= 1,
-                    _ => gm.Ice - askedLoad >= 1,
+                    _ => gm.Ice - _askedLoad >= 1,
                 };
                 if (!holds) continue;
-                switch (currency)
+                switch (_currency)
                 {
                     case LockCurrency.Coins: gm.DeductCoins(1); break;
                     case LockCurrency.Wood: gm.DeductWood(1); break;
-                    default: gm.DeductIce(1); askedLoad++; break;
+                    default: gm.DeductIce(1); _askedLoad++; break;
                 }
-                LockAmount += 1;
-                if (i != a) continue;
-                a = i + b;
+                l.LockAmount += 1;
+                if (_i != l.a) continue;
+                l.a = _i + l.b;
                 // What is still due shows in the frame the HUD shows the payment: coins and wood leave
                 // the counter at once, the load at the frame's end.
-                if (currency != LockCurrency.Load) ShowDue();
-                yield return WaitForEndOfFrame.Instance;
-                if (currency == LockCurrency.Load) ShowDue();
-                yield return WaitForEndOfFrame.Instance;
-                askedLoad = 0;
+                if (_currency != LockCurrency.Load) l.ShowDue();
+                return EndOfFrame(1);
             }
 
             // Load taken since the last pause reaches the counter at the frame's end: the price follows it there.
-            if (askedLoad > 0) yield return WaitForEndOfFrame.Instance;
-            if (currency == LockCurrency.Load)
+            return _askedLoad > 0 ? EndOfFrame(7) : Settle(l);
+        }
+
+        /// <summary>The payment has stopped: the load leaves the cart, then the lock saves what it holds or opens.</summary>
+        private bool Settle(Lock l)
+        {
+            if (_currency == LockCurrency.Load)
             {
                 var player = PlayerController.Instance;
-                if (IsAlive(player)) player!.MakeEmptyCylinder(TempBackStack);
+                if (IsAlive(player)) player!.MakeEmptyCylinder(l.TempBackStack);
             }
-            UpdateRequiredAmount();
-            if (RequiredAmount > 0 || IsLandSpawn)
+            l.UpdateRequiredAmount();
+            if (l.RequiredAmount > 0 || l.IsLandSpawn)
             {
-                Prefs.SetInt(LockName, LockAmount);
-                yield break;
+                Prefs.SetInt(l.LockName, l.LockAmount);
+                return false;
             }
-
-            HidePriceDisplay();
-            yield return WaitForEndOfFrame.Instance;
-            Event.Invoke();
-            IsUnlocked = true;
-            yield return WaitForEndOfFrame.Instance;
-            gm.AM?.Play("UnlockSound");
-            yield return WaitForEndOfFrame.Instance;
-            SpawnLand(false);
-            if (ShouldGiveCoinOnUnlock) AddCoinonBuildingComplete();
-            yield return WaitForEndOfFrame.Instance;
-
-            PlatformServices.Current.Analytics.Progression(ProgressionStatus.Complete,
-                Prefs.GetInt("Levels", 0).ToString(CultureInfo.InvariantCulture) + " " + LockName);
-            var hub = ServicesHub.Ensure();
-            hub.GameFinished(true, 0);
-            if (ShouldShowAds)
-            {
-                Log.Info("Intersticial Ads called");
-                Action afterAd = () =>
-                {
-                    if (ShowCameraTrantision) GameManager.Instance?.showTarget1Cam();
-                };
-                if (hub.Ads is { } ads) ads.ShowInterstitial(afterAd, -1.0f, false);
-                else afterAd();
-            }
-            else
-            {
-                gm.showTarget1Cam();
-            }
-            Prefs.SetInt(LockName, LockAmount);
+            l.HidePriceDisplay();
+            return EndOfFrame(3);
         }
-        finally
+    }
+
+    /// <summary>The lock is open: the progression is reported, an advertisement may show, the camera tour moves on.</summary>
+    private void Opened(GameManager gm)
+    {
+        PlatformServices.Current.Analytics.Progression(ProgressionStatus.Complete,
+            Prefs.GetInt("Levels", 0).ToString(CultureInfo.InvariantCulture) + " " + LockName);
+        var hub = ServicesHub.Ensure();
+        hub.GameFinished(true, 0);
+        if (ShouldShowAds)
         {
-            _paying = false;
+            Log.Info("Intersticial Ads called");
+            Action afterAd = () =>
+            {
+                if (ShowCameraTrantision) GameManager.Instance?.showTarget1Cam();
+            };
+            if (hub.Ads is { } ads) ads.ShowInterstitial(afterAd, -1.0f, false);
+            else afterAd();
         }
+        else
+        {
+            gm.showTarget1Cam();
+        }
+        Prefs.SetInt(LockName, LockAmount);
     }
 
     /// <summary>Reveals the land (popping in, unless <paramref name="ShouldDirect"/>) or the bridge, and drops the barrier.</summary>
@@ -307,10 +373,17 @@ public sealed class Lock : MonoBehaviour
         LockCollider?.SetActive(false);
     }
 
-    private IEnumerator WaitAndActive()
+    /// <summary>The trigger area takes the next visit two seconds after this one.</summary>
+    private sealed class Rearming : Routine
     {
-        yield return Rearm;
-        PlayerEnterInTriggerArea = false;
+        public Lock? Lock;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return Wait(Rearm, 1);
+            Lock!.PlayerEnterInTriggerArea = false;
+            return false;
+        }
     }
 
     private void ShowDue()
@@ -329,6 +402,12 @@ public sealed class Lock : MonoBehaviour
     }
 
     /// <summary>Five currency icons fly off the slider (only while recording a creative video).</summary>
+    /// <summary>Starts <see cref="generateGrass"/> where it has something to do.</summary>
+    private void StartGenerateGrass()
+    {
+        if (GameManager.Instance is { IsCreativeVideo: true } && Grass is not null) StartCoroutine(generateGrass());
+    }
+
     internal IEnumerator generateGrass()
     {
         if (GameManager.Instance is not { IsCreativeVideo: true } || Grass is null) yield break;
@@ -358,7 +437,13 @@ public sealed class Lock : MonoBehaviour
             LockCanvas.SetActive(true);
             LockCanvas.transform.TweenScale(0.01f, 0.1f);
         }
-        if (RoundProgression is not null && UnLockAt != 0) RoundProgression.TweenFillAmount(1f - Diff / UnLockAt, 1.0f);
+        if (RoundProgression is not null && UnLockAt != 0)
+        {
+            // The latest fill decides where the slider ends: the one before gives way rather than
+            // play on under it (a payment refreshes the slider every other frame).
+            Tweens.KillTarget(RoundProgression);
+            RoundProgression.TweenFillAmount(1f - Diff / UnLockAt, 1.0f);
+        }
     }
 
     /// <summary>Hides the radial slider; a lock still locked shows its price and icon again.</summary>
@@ -367,9 +452,8 @@ public sealed class Lock : MonoBehaviour
         _walkedOut = true;
         if (LockCanvas is not null)
         {
-            var canvas = LockCanvas;
-            Tweens.KillTarget(canvas.transform);
-            canvas.transform.TweenScale(0f, 0.5f).OnComplete(() => canvas.SetActive(false));
+            Tweens.KillTarget(LockCanvas.transform);
+            LockCanvas.transform.TweenScale(0f, 0.5f).OnCompleteHide(LockCanvas);
         }
         if (IsUnlocked) return;
         LockText?.gameObject.SetActive(true);

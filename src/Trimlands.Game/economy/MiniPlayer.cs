@@ -108,17 +108,28 @@ public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
         {
             isCylinderFull = true;
         }
-        if (!ShouldCylinderWork) StartCoroutine(RearmCylinder());
+        if (!ShouldCylinderWork)
+        {
+            var rearm = _rearms.Get();
+            rearm.Mini = this;
+            StartCoroutine(rearm);
+        }
     }
 
-    [NonSerialized] private WaitForSeconds? _rearm;
-    [NonSerialized] private float _rearmSeconds = -1f;
+    /// <summary>A cut comes every few frames: its re-arming routines are kept and started again.</summary>
+    [NonSerialized] private readonly RoutinePool<RearmCylinder> _rearms = new();
 
-    private IEnumerator RearmCylinder()
+    /// <summary>The cylinder takes the next cut once <see cref="CylinderUpdateTime"/> has passed.</summary>
+    private sealed class RearmCylinder : Routine
     {
-        if (_rearm is null || _rearmSeconds != CylinderUpdateTime) { _rearm = new WaitForSeconds(CylinderUpdateTime); _rearmSeconds = CylinderUpdateTime; }
-        yield return _rearm;
-        ShouldCylinderWork = true;
+        public MiniPlayer? Mini;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return WaitSeconds(Mini!.CylinderUpdateTime, 1);
+            Mini!.ShouldCylinderWork = true;
+            return false;
+        }
     }
 
     /// <summary>

@@ -24,7 +24,6 @@ internal static class SlidePanel
     {
         if (panel is null) return;
         Tweens.KillTarget(panel.transform);
-        var go = panel.gameObject;
-        panel.TweenAnchoredY(closedY, Seconds).OnComplete(() => go.SetActive(false));
+        panel.TweenAnchoredY(closedY, Seconds).OnCompleteHide(panel.gameObject);
     }
 }

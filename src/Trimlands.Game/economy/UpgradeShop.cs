@@ -25,16 +25,30 @@ public sealed class UpgradeShop : LevelledShop
             MainPlayerAnim?.SetActive(UnlockIndex < 3);
             UpgradeObject[k]?.SetActive(k == UnlockIndex);
         }
-        StartCoroutine(ChangeCylinderLimit(FromStart));
+        var change = _limitChanges.Get();
+        change.Shop = this;
+        change.FromStart = FromStart;
+        StartCoroutine(change);
     }
 
-    private IEnumerator ChangeCylinderLimit(bool FromStart)
+    [NonSerialized] private readonly RoutinePool<ChangeCylinderLimit> _limitChanges = new();
+
+    /// <summary>At the end of the frame the player's cylinder takes the capacity of the level bought.</summary>
+    private sealed class ChangeCylinderLimit : Routine
     {
-        yield return WaitForEndOfFrame.Instance;
-        var player = PlayerController.Instance;
-        if (!IsAlive(player)) yield break;
-        if ((uint)UnlockIndex < (uint)CapacityList.Count) player!.CylinderLimit = (int)CapacityList[UnlockIndex];
-        if (!FromStart) player!.UpdateBackStack();
+        public UpgradeShop? Shop;
+        public bool FromStart;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return EndOfFrame(1);
+            var shop = Shop!;
+            var player = PlayerController.Instance;
+            if (!IsAlive(player)) return false;
+            if ((uint)shop.UnlockIndex < (uint)shop.CapacityList.Count) player!.CylinderLimit = (int)shop.CapacityList[shop.UnlockIndex];
+            if (!FromStart) player!.UpdateBackStack();
+            return false;
+        }
     }
 
     protected override void OnClaimAsked() => Log.Info("Claim with reward called");

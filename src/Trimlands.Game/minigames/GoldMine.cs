@@ -41,24 +41,51 @@ public sealed class GoldMine : MonoBehaviour
     private void Run()
     {
         if (_production is not null) return;
-        _production = StartCoroutine(Produce());
+        _produce.Mine = this;
+        _production = StartCoroutine(_produce);
     }
 
-    private IEnumerator Produce()
+    [NonSerialized] private readonly ProduceRoutine _produce = new();
+
+    /// <summary>The coins this mine has thrown: a paid one is put away and thrown again in a later batch.</summary>
+    [NonSerialized] private readonly List<Coins> _coins = new();
+
+    /// <summary>0.1 s, then a batch every <see cref="GenerateWaitTime"/> seconds while the mine produces.</summary>
+    private sealed class ProduceRoutine : Routine
     {
-        yield return new WaitForSeconds(0.1f);
-        while (ShouldGenerateCoin)
+        public GoldMine? Mine;
+
+        public override bool MoveNext()
         {
-            yield return new WaitForSeconds(GenerateWaitTime);
-            for (int k = 0; k < GenerateratePerMine; k++) MakeCoin();
+            var mine = Mine!;
+            switch (Step)
+            {
+                case 0:
+                    return WaitSeconds(0.1f, 1);
+                case 2:
+                    for (int k = 0; k < mine.GenerateratePerMine; k++) mine.MakeCoin();
+                    break;
+            }
+            if (mine.ShouldGenerateCoin) return WaitSeconds(mine.GenerateWaitTime, 2);
+            mine._production = null;
+            return false;
         }
-        _production = null;
     }
 
     private void MakeCoin()
     {
         if (CoinTemplate is null) return;
-        var coin = Instantiate(CoinTemplate);
+        var coin = PutAwayCoin();
+        if (coin is null)
+        {
+            coin = Instantiate(CoinTemplate);
+            if (coin.GetComponent<Coins>() is { } made)
+            {
+                made.Mine = this;
+                _coins.Add(made);
+            }
+        }
+        else coin.GetComponent<Coins>()!.ThrowAgain();
         coin.SetActive(true);
         var t = coin.transform;
         t.LocalScale = Vector3.Zero;
@@ -67,5 +94,15 @@ public sealed class GoldMine : MonoBehaviour
         t.Position = SpawnPos?.Position ?? transform.Position;
         t.Rotation = Mathx.Euler(-90f, 0f, GameRandom.Range(0, 360));
         coin.GetComponent<Rigidbody>()?.AddForce(t.Forward * speed);
+    }
+
+    private GameObject? PutAwayCoin()
+    {
+        for (int i = 0; i < _coins.Count; i++)
+        {
+            var c = _coins[i];
+            if (IsAlive(c) && !c.gameObject.ActiveSelf) return c.gameObject;
+        }
+        return null;
     }
 }

@@ -24,46 +24,93 @@ public sealed class GoldenBomb : MonoBehaviour
     public Collider[] hitColliders = Array.Empty<Collider>();
     public float AlreadyCovered;
 
+    /// <summary>How many of <see cref="hitColliders"/> the blast's last step reached.</summary>
+    [NonSerialized] public int HitCount;
+
+    [NonSerialized] private readonly BlastRoutine _blast = new();
+    [NonSerialized] private Action? _popDown, _hide;
+
     public override void OnTriggerEnter(Collider other)
     {
         if (IsFired || !other.CompareTag("Player")) return;
         IsFired = true;
-        StartCoroutine(Blast());
+        // Room for the blades of the blast's whole reach at once, rather than growing step by step.
+        if (hitColliders.Length < 1024) hitColliders = new Collider[1024];
+        _blast.Bomb = this;
+        StartCoroutine(_blast);
     }
 
-    private IEnumerator Blast()
+    /// <summary>
+    /// The bomb swells and pops; 0.2 s later the blast's box grows step by step (0.01 s apart),
+    /// gilding the blades it reaches; the bomb comes back <see cref="RespawnSeconds"/> later.
+    /// The bomb fires once until it is back, so one routine of its own serves every blast.
+    /// </summary>
+    private sealed class BlastRoutine : Routine
     {
-        if (MainBody is { } body)
-            body.TweenScale(1.5f, 0.2f).OnComplete(() =>
-                body.TweenScale(0.2f, 0.1f).OnComplete(() => body.gameObject.SetActive(false)));
-        yield return new WaitForSeconds(0.2f);
-        GameManager.Instance?.AM?.Play("GoldenBomb");
-        EnergyBlowParticle?.Play();
-        AlreadyCovered = 0f;
-        var step = new WaitForSeconds(0.01f);
-        for (int k = 0; k < Steps; k++)
+        public GoldenBomb? Bomb;
+        private int _k;
+
+        public override bool MoveNext()
         {
-            AlreadyCovered += StepGrowth;
-            hitColliders = Physics.OverlapBox(transform.Position, new Vector3(AlreadyCovered), GrassMask, QueryTriggerInteraction.Collide);
-            foreach (var hit in hitColliders) Gild(hit);
-            yield return step;
+            var bomb = Bomb!;
+            switch (Step)
+            {
+                case 0:
+                    bomb.MainBody?.TweenScale(1.5f, 0.2f).OnComplete(bomb._popDown ??= bomb.PopDown);
+                    return WaitSeconds(0.2f, 1);
+                case 1:
+                    GameManager.Instance?.AM?.Play("GoldenBomb");
+                    bomb.EnergyBlowParticle?.Play();
+                    bomb.AlreadyCovered = 0f;
+                    _k = 0;
+                    break;
+                default:
+                    _k++;
+                    break;
+            }
+            if (_k < Steps)
+            {
+                bomb.GildStep();
+                return WaitSeconds(0.01f, 2);
+            }
+            bomb.Invoke(nameof(Respawn), RespawnSeconds);
+            return false;
         }
-        Invoke(nameof(Respawn), RespawnSeconds);
+    }
+
+    private void PopDown() => MainBody?.TweenScale(0.2f, 0.1f).OnComplete(_hide ??= Hide);
+
+    private void Hide() => MainBody?.gameObject.SetActive(false);
+
+    /// <summary>One step of the blast: its box grows and every blade in it turns golden.</summary>
+    private void GildStep()
+    {
+        AlreadyCovered += StepGrowth;
+        var centre = transform.Position;
+        var reach = new Vector3(AlreadyCovered);
+        // The blades reached are gathered into one array kept for the bomb, grown when a step reaches more.
+        int n = Physics.OverlapBoxNonAlloc(centre, reach, hitColliders, GrassMask, QueryTriggerInteraction.Collide);
+        while (n == hitColliders.Length)
+        {
+            hitColliders = new Collider[Math.Max(64, hitColliders.Length * 2)];
+            n = Physics.OverlapBoxNonAlloc(centre, reach, hitColliders, GrassMask, QueryTriggerInteraction.Collide);
+        }
+        HitCount = n;
+        for (int i = 0; i < n; i++) Gild(hitColliders[i]);
     }
 
     /// <summary>Gives a blade the golden look and makes it golden; anything in the mask that is not a blade is left alone.</summary>
     private void Gild(Collider hit)
     {
         var golden = hit.GetComponent<GoldenGrass>();
-        if (golden is null)
-        {
-            // Blades are made golden-capable the first time a blast reaches them.
-            if (hit.GetComponent<GrassWaving>() is null) return;
-            golden = hit.gameObject.AddComponent<GoldenGrass>();
-        }
+        // A blade without the golden part of its own is made golden directly (adding the part to
+        // every blade a blast reaches would make objects in the middle of play).
+        var blade = golden is null ? hit.GetComponent<GrassWaving>() : null;
+        if (golden is null && blade is null) return;
         var renderer = hit.GetComponent<MeshRenderer>();
         if (renderer is not null && GoldenbombColor is not null) renderer.SharedMaterial = GoldenbombColor;
-        golden.UseAsGoldenBomb();
+        if (golden is not null) golden.UseAsGoldenBomb();
+        else blade!.GoldenGrass = true;
     }
 
     public void Respawn()

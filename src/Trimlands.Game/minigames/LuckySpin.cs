@@ -65,14 +65,18 @@ public sealed class LuckySpin : MonoBehaviour
         if (SpinUiPanel is not null)
         {
             Tweens.KillTarget(SpinUiPanel.transform);
-            var parent = PanelParent();
-            SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(() =>
-            {
-                parent?.SetActive(false);
-                OnLuckySpinEnter = false;
-            });
+            SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(_closed ??= Closed);
         }
         else OnLuckySpinEnter = false;
+    }
+
+    [NonSerialized] private Action? _closed;
+
+    /// <summary>The panel has slid away: its parent goes off and the player may come back in.</summary>
+    private void Closed()
+    {
+        PanelParent()?.SetActive(false);
+        OnLuckySpinEnter = false;
     }
 
     /// <summary>The spin button: starts a spin (one at a time) and closes the panel.</summary>
@@ -81,48 +85,82 @@ public sealed class LuckySpin : MonoBehaviour
         if (!_spinning)
         {
             _spinning = true;
-            StartCoroutine(Spin());
+            _spin.Spin = this;
+            StartCoroutine(_spin);
         }
         CloseUI();
     }
 
-    private IEnumerator Spin()
-    {
-        PlayerObject?.SetActive(false);
-        OnLuckySpinEnter = true;
-        if (SpinCamera is not null) SpinCamera.Priority = 11;
-        if (MainPlayerCamera is not null) MainPlayerCamera.Priority = 10;
-        yield return new WaitForSeconds(1f);
+    [NonSerialized] private readonly SpinRoutine _spin = new();
 
-        var wheel = SpinObjectRigidBody;
-        for (int k = 0; k < TorqueFrames; k++)
+    /// <summary>
+    /// The spin: a second on the wheel's camera, a push every frame end for <see cref="TorqueFrames"/>
+    /// frames, then polled every 0.25 s until the wheel rests (or is stopped at the time limit); the
+    /// prize, and a second later the way out. One spin at a time, so one routine serves them all.
+    /// </summary>
+    private sealed class SpinRoutine : Routine
+    {
+        public LuckySpin? Spin;
+        private Rigidbody? _wheel;
+        private int _k;
+        private float _waited, _calm;
+
+        public override bool MoveNext()
         {
-            yield return WaitForEndOfFrame.Instance;
-            wheel?.AddRelativeTorque(new Vector3(0, 0, GameRandom.Range(250, 750)));
+            var spin = Spin!;
+            switch (Step)
+            {
+                case 0:
+                    spin.PlayerObject?.SetActive(false);
+                    spin.OnLuckySpinEnter = true;
+                    if (spin.SpinCamera is not null) spin.SpinCamera.Priority = 11;
+                    if (spin.MainPlayerCamera is not null) spin.MainPlayerCamera.Priority = 10;
+                    return WaitSeconds(1f, 1);
+                case 1:
+                    _wheel = spin.SpinObjectRigidBody;
+                    _k = 0;
+                    if (_k < TorqueFrames) return EndOfFrame(2);
+                    goto case 3;
+                case 2:
+                    _wheel?.AddRelativeTorque(new Vector3(0, 0, GameRandom.Range(250, 750)));
+                    if (++_k < TorqueFrames) return EndOfFrame(2);
+                    goto case 3;
+                case 3:
+                    _waited = 0f;
+                    _calm = 0f;
+                    goto case 4;
+                case 4:
+                    if (Spinning(spin)) return WaitSeconds(0.25f, 5);
+                    spin.luckSpinArrow?.OnGivePrice();
+                    _wheel = null;
+                    return WaitSeconds(1f, 6);
+                case 5:
+                    _waited += 0.25f;
+                    goto case 4;
+                default:
+                    spin.OnExit();
+                    return false;
+            }
         }
 
-        var poll = new WaitForSeconds(0.25f);
-        float waited = 0f, calm = 0f;
-        while (wheel is not null && IsAlive(wheel))
+        /// <summary>True while the wheel still turns and should be waited for.</summary>
+        private bool Spinning(LuckySpin spin)
         {
+            var wheel = _wheel;
+            if (wheel is null || !IsAlive(wheel)) return false;
             float speed = MathF.Abs(wheel.AngularVelocity.Z);
-            if (speed == 0f || wheel.IsSleeping()) break;
-            calm = speed < RestSpeed ? calm + 0.25f : 0f;
-            if (calm >= RestSeconds) break;
-            if (waited >= SpinTimeLimit)
+            if (speed == 0f || wheel.IsSleeping()) return false;
+            _calm = speed < spin.RestSpeed ? _calm + 0.25f : 0f;
+            if (_calm >= spin.RestSeconds) return false;
+            if (_waited >= spin.SpinTimeLimit)
             {
                 // Still creeping: stop it here; the segment under the arrow is the one it entered last, or the nearest.
                 wheel.AngularVelocity = Vector3.Zero;
-                if (luckSpinArrow is not null && luckSpinArrow.LuckySpinCube is null) luckSpinArrow.LuckySpinCube = NearestSegment();
-                break;
+                if (spin.luckSpinArrow is not null && spin.luckSpinArrow.LuckySpinCube is null) spin.luckSpinArrow.LuckySpinCube = spin.NearestSegment();
+                return false;
             }
-            yield return poll;
-            waited += 0.25f;
+            return true;
         }
-
-        luckSpinArrow?.OnGivePrice();
-        yield return new WaitForSeconds(1f);
-        OnExit();
     }
 
     private LuckySpinCube? NearestSegment()

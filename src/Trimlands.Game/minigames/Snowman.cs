@@ -70,5 +70,9 @@ public sealed class Snowman : MonoBehaviour
     public string SoundName => GoldenFlower ? "FlowerCoin" : FlowerPot ? "FlowerPot" : "SnowMan";
 
     /// <summary>Grows back over a second; it can be picked again only once it is whole.</summary>
-    public void Respawn() => transform.TweenScale(StartScale, 1f).OnComplete(() => isCollected = false);
+    public void Respawn() => transform.TweenScale(StartScale, 1f).OnComplete(_whole ??= Whole);
+
+    [NonSerialized] private Action? _whole;
+
+    private void Whole() => isCollected = false;
 }

@@ -41,6 +41,11 @@ public sealed class AutoPlayer : MonoBehaviour
         AutoGoals.AddFor(this);
         _goals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
         _farmGoals.Sort((a, b) => b.Priority.CompareTo(a.Priority));
+        // The field's list is given room for every blade of the level, the land not yet open too,
+        // so the rescan after a lock opens new land does not grow it in the middle of play.
+        EngineObject.FindObjectsOfType(_blades, includeInactive: true);
+        _blades.Clear();
+        _givenUp.EnsureCapacity(32);
     }
 
     public override void Update()
@@ -83,14 +88,16 @@ public sealed class AutoPlayer : MonoBehaviour
         else { Pilot.Stop(); _doing = "waiting"; }
     }
 
-    private readonly Dictionary<string, string> _lines = new();
+    /// <summary>Each activity's log line, made once and kept for the next level and the next visit.</summary>
+    [ThreadStatic] private static Dictionary<string, string>? _lines;
 
     private void Go(Vector3 where, string what)
     {
         if (_doing != what)
         {
             // The activities are a handful of names: each one's line is made once.
-            if (!_lines.TryGetValue(what, out var line)) _lines[what] = line = $"[Autoplay] {what}";
+            var lines = _lines ??= new Dictionary<string, string>(32);
+            if (!lines.TryGetValue(what, out var line)) lines[what] = line = $"[Autoplay] {what}";
             Log.Info(line);
         }
         _doing = what;

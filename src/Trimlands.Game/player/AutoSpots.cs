@@ -9,10 +9,18 @@ internal static class AutoSpots
     /// <summary>The centre of the first trigger collider of <paramref name="owner"/> or its children.</summary>
     public static Vector3 Trigger(Component owner)
     {
-        foreach (var c in owner.GetComponentsInChildren<Collider>())
-            if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
-        return owner.transform.Position;
+        // Asked several times a second: the colliders are gathered into one list kept for the purpose.
+        var colliders = _colliders ??= new List<Collider>();
+        colliders.Clear();
+        owner.gameObject.GetComponentsInChildren(colliders);
+        var at = owner.transform.Position;
+        foreach (var c in colliders)
+            if (c.IsTrigger) { at = new Vector3(c.Bounds.Center.X, at.Y, c.Bounds.Center.Z); break; }
+        colliders.Clear();
+        return at;
     }
+
+    [ThreadStatic] private static List<Collider>? _colliders;
 
     /// <summary>A spot a few steps outside a trigger area, to leave it and come back in.</summary>
     public static Vector3 StepOut(Vector3 spot, Vector3 from)

@@ -20,8 +20,7 @@ internal sealed class AutoTimedLockGoal : IAutoGoal
         if ((_sinceLookup += 0.25f) > 4f)
         {
             _sinceLookup = 0f;
-            _locks.Clear();
-            _locks.AddRange(EngineObject.FindObjectsOfType<LockWithTime>());
+            EngineObject.FindObjectsOfType(_locks);
         }
         int level = GameManager.Instance?.LevelNumber ?? 0;
         foreach (var l in _locks)

@@ -215,25 +215,49 @@ public sealed partial class PlayerController : IFieldTimed
     }
 
     /// <summary>Empties the cylinder piece by piece (a sale or a lock); <paramref name="StackCollectPos"/> is not used.</summary>
-    public void MakeEmptyCylinder(List<Transform>? StackCollectPos) => StartCoroutine(MakeCylinderEmpty());
-
-    private IEnumerator MakeCylinderEmpty()
+    public void MakeEmptyCylinder(List<Transform>? StackCollectPos)
     {
-        var model = WornStack;
-        int count = model?.transform.ChildCount ?? 0;
-        for (int k = count - 1; k >= 0; k--)
+        var empty = _emptyings.Get();
+        empty.Player = this;
+        StartCoroutine(empty);
+    }
+
+    [NonSerialized] private readonly RoutinePool<MakeCylinderEmpty> _emptyings = new();
+
+    /// <summary>The worn stack's pieces go one by one, from the top, every 0.05 s; then the load is 0.</summary>
+    private sealed class MakeCylinderEmpty : Routine
+    {
+        public PlayerController? Player;
+        private GameObject? _model;
+        private int _k;
+
+        public override bool MoveNext()
         {
-            yield return PopStep;
-            if (model is null || k >= model.transform.ChildCount) continue;
-            var piece = model.transform.GetChild(k).gameObject;
-            if (piece.ActiveSelf) GameManager.Instance?.AM?.Play("StackPop");
-            piece.SetActive(false);
+            var p = Player!;
+            if (Step == 0)
+            {
+                _model = p.WornStack;
+                _k = _model?.transform.ChildCount ?? 0;
+            }
+            else
+            {
+                var model = _model;
+                if (model is not null && _k < model.transform.ChildCount)
+                {
+                    var piece = model.transform.GetChild(_k).gameObject;
+                    if (piece.ActiveSelf) GameManager.Instance?.AM?.Play("StackPop");
+                    piece.SetActive(false);
+                }
+            }
+            if (--_k >= 0) return Wait(PopStep, 1);
+            _model = null;
+            p.CurrentCylinderAmount = 0f;
+            p.isCylinderFull = false;
+            p.CurrentStackCapacity = 0;
+            p.ShowLoad();
+            UIManager.Instance?.PlayCoinCollectAnimation();
+            return false;
         }
-        CurrentCylinderAmount = 0f;
-        isCylinderFull = false;
-        CurrentStackCapacity = 0;
-        ShowLoad();
-        UIManager.Instance?.PlayCoinCollectAnimation();
     }
 
     /// <summary>While the cylinder is full the worn stack blinks red: 0.7 seconds in its own colours, 0.7 in red.</summary>

@@ -121,18 +121,15 @@ public sealed partial class PlayerController : MonoBehaviour
             if (tool is null) continue;
             if (tool.GetComponent<Rigidbody>() is null) tool.AddComponent<Rigidbody>();
             tool.transform.SetParent(null);
-            StartCoroutine(DeactivateLater(tool, 5f));
+            SetActiveLater.Start(this, _later, tool, 5f, false);
         }
         transform.TweenPosition(JumpPoint, 0.65f);
         Anim?.Play("Jump");
         transform.SetParent(ParentObject);
     }
 
-    private static System.Collections.IEnumerator DeactivateLater(GameObject go, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        go.SetActive(false);
-    }
+    /// <summary>The tools dropped at the jump are put away after a while.</summary>
+    [NonSerialized] private readonly RoutinePool<SetActiveLater> _later = new();
 
     // ---- the saved position ----
 

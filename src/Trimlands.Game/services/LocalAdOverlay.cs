@@ -49,8 +49,27 @@ public sealed class LocalAdOverlay : MonoBehaviour
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of real time (a routine of this overlay).</summary>
     public IEnumerator After(float seconds, Action action)
     {
-        if (seconds > 0f) yield return new WaitForSecondsRealtime(seconds);
-        action();
+        var after = _afters.Get();
+        after.Seconds = seconds;
+        after.Action = action;
+        return after;
+    }
+
+    [NonSerialized] private readonly RoutinePool<AfterRoutine> _afters = new();
+
+    private sealed class AfterRoutine : Routine
+    {
+        public float Seconds;
+        public Action? Action;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0 && Seconds > 0f) return WaitRealtime(Seconds, 1);
+            var action = Action!;
+            Action = null;
+            action();
+            return false;
+        }
     }
 
     // ---- full-screen ads ----
@@ -82,23 +101,59 @@ public sealed class LocalAdOverlay : MonoBehaviour
         _canClose = rewarded;
         CloseButton?.gameObject.SetActive(rewarded);
         if (_countdown is not null) StopCoroutine(_countdown);
-        _countdown = StartCoroutine(Countdown(rewarded, seconds, onEarned));
+        _countdown = StartCountdown(rewarded, seconds, onEarned);
     }
 
-    private IEnumerator Countdown(bool rewarded, float seconds, Action onEarned)
+    [NonSerialized] private readonly CountdownRoutine _countdownRoutine = new();
+
+    private Coroutine StartCountdown(bool rewarded, float seconds, Action onEarned)
     {
+        var countdown = _countdownRoutine;
+        countdown.Overlay = this;
+        countdown.Rewarded = rewarded;
+        countdown.OnEarned = onEarned;
         // Counted against a fixed end on the real-time clock, so frame steps do not add up.
-        var clock = Runtime.Require().Clock;
-        double end = clock.UnscaledTime + MathF.Max(0f, seconds);
-        while (true)
+        countdown.End = Runtime.Require().Clock.UnscaledTime + MathF.Max(0f, seconds);
+        return StartCoroutine(countdown);
+    }
+
+    /// <summary>The seconds left on the ad, shown whole, then the close button (and the reward).</summary>
+    private sealed class CountdownRoutine : Routine
+    {
+        public LocalAdOverlay? Overlay;
+        public bool Rewarded;
+        public Action? OnEarned;
+        public double End;
+
+        public override bool MoveNext()
         {
-            double left = end - clock.UnscaledTime;
-            if (left <= 1e-4) break;
-            int whole = (int)Math.Ceiling(left - 1e-4);
-            if (CountdownText is not null)
-                CountdownText.Content = rewarded ? $"Reward in {whole}" : $"Close in {whole}";
-            yield return new WaitForSecondsRealtime((float)(left - (whole - 1)));
+            var o = Overlay!;
+            double left = End - Runtime.Require().Clock.UnscaledTime;
+            if (left > 1e-4)
+            {
+                int whole = (int)Math.Ceiling(left - 1e-4);
+                if (o.CountdownText is not null) o.CountdownText.Content = SecondsLeft(Rewarded, whole);
+                return WaitRealtime((float)(left - (whole - 1)), 1);
+            }
+            var earned = OnEarned;
+            OnEarned = null;
+            o.CountedDown(Rewarded, earned!);
+            return false;
         }
+    }
+
+    /// <summary>"Reward in 3", "Close in 3": each text made once.</summary>
+    private static string SecondsLeft(bool rewarded, int whole)
+    {
+        var texts = rewarded ? (_rewardIn ??= new string?[16]) : (_closeIn ??= new string?[16]);
+        if ((uint)whole >= (uint)texts.Length) return rewarded ? $"Reward in {whole}" : $"Close in {whole}";
+        return texts[whole] ??= rewarded ? $"Reward in {whole}" : $"Close in {whole}";
+    }
+
+    [ThreadStatic] private static string?[]? _rewardIn, _closeIn;
+
+    private void CountedDown(bool rewarded, Action onEarned)
+    {
         _countdown = null;
         if (rewarded)
         {

@@ -75,36 +75,61 @@ public sealed partial class UIManager
     /// <summary>The slider's show: to the spot, fill to the stages reached, back; then (after 8 s) the panel with the percentage.</summary>
     public IEnumerator UpdateProgration(bool IsDirect, bool FromStart)
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
-        if (Slider is not null)
+        var show = _progressShows.Get();
+        show.Ui = this;
+        show.FromStart = FromStart;
+        return show;
+    }
+
+    [NonSerialized] private readonly RoutinePool<ProgressShow> _progressShows = new();
+
+    private sealed class ProgressShow : Routine
+    {
+        public UIManager? Ui;
+        public bool FromStart;
+
+        public override bool MoveNext()
         {
-            Slider.TweenAnchoredPosition(new Vector2(Xpos, Ypos), 0.3f);
-            Slider.transform.TweenScale(SliderScale, 0.3f);
+            var ui = Ui!;
+            switch (Step)
+            {
+                case 0:
+                    return EndOfFrame(1);
+                case 1:
+                    return EndOfFrame(2);
+                case 2:
+                    if (ui.Slider is not null)
+                    {
+                        ui.Slider.TweenAnchoredPosition(new Vector2(ui.Xpos, ui.Ypos), 0.3f);
+                        ui.Slider.transform.TweenScale(ui.SliderScale, 0.3f);
+                    }
+                    return Wait(SlideIn, 3);
+                case 3:
+                    if (ui.Stage1) ui.FillStage(1, ui.Stage1FillingValue);
+                    if (ui.Stage2) ui.FillStage(2, ui.Stage2FillingValue);
+                    if (ui.Stage3) ui.FillStage(3, ui.Stage3FillingValue);
+                    if (ui.FinalStage) ui.FillSlider(1f);
+                    return Wait(FillWait, 4);
+                case 4:
+                    if (ui.Slider is not null)
+                    {
+                        ui.Slider.TweenAnchoredPosition(new Vector2(ui.StartXpos, ui.StartYpos), 0.5f);
+                        ui.Slider.transform.TweenScale(ui.StartSliderScale, 0.5f);
+                    }
+                    if (!ui.ShouldshowProgression || !ui.CallFromStart) return false;
+                    ui.LevelProgrationPanel?.SetActive(true);
+                    return Wait(SlideBack, 5);
+                case 5:
+                    Log.Info(FromStart ? "From True" : "From False");
+                    if (ui.Stage3) ui.ShowPercent(0.75f, "80 % Complete");
+                    else if (ui.Stage2) ui.ShowPercent(0.5f, "50 % Complete");
+                    else if (ui.Stage1) ui.ShowPercent(0.3f, "30 % Complete");
+                    return Wait(PanelShown, 6);
+                default:
+                    ui.LevelProgrationPanel?.SetActive(false);
+                    return false;
+            }
         }
-        yield return SlideIn;
-
-        if (Stage1) FillStage(1, Stage1FillingValue);
-        if (Stage2) FillStage(2, Stage2FillingValue);
-        if (Stage3) FillStage(3, Stage3FillingValue);
-        if (FinalStage) FillSlider(1f);
-        yield return FillWait;
-
-        if (Slider is not null)
-        {
-            Slider.TweenAnchoredPosition(new Vector2(StartXpos, StartYpos), 0.5f);
-            Slider.transform.TweenScale(StartSliderScale, 0.5f);
-        }
-        if (!ShouldshowProgression || !CallFromStart) yield break;
-        LevelProgrationPanel?.SetActive(true);
-        yield return SlideBack;
-
-        Log.Info("From " + (FromStart ? "True" : "False"));
-        if (Stage3) ShowPercent(0.75f, "80 % Complete");
-        else if (Stage2) ShowPercent(0.5f, "50 % Complete");
-        else if (Stage1) ShowPercent(0.3f, "30 % Complete");
-        yield return PanelShown;
-        LevelProgrationPanel?.SetActive(false);
     }
 
     /// <summary>The final item: the panel fills and says so for 4 seconds while the player cannot move.</summary>
@@ -128,9 +153,20 @@ public sealed partial class UIManager
     }
 
     /// <summary>The key under which stage <paramref name="stage"/> of the level is logged ("Stage_30.2": level 3, stage 2).</summary>
-    public static string StageKey(int stage) =>
-        "Stage_" + Prefs.GetInt("Levels", 1).ToString(CultureInfo.InvariantCulture)
-        + (stage switch { 1 => 0.1f, 2 => 0.2f, _ => 0.3f }).ToString(CultureInfo.InvariantCulture);
+    public static string StageKey(int stage)
+    {
+        int levels = Prefs.GetInt("Levels", 1);
+        int slot = stage is 1 or 2 ? stage - 1 : 2;
+        // Asked at every stage reached: the key is made once for each count of levels played.
+        var keys = _stageKeys ??= new (int, string?)[3];
+        if (keys[slot].Key is { } made && keys[slot].Levels == levels) return made;
+        string key = "Stage_" + levels.ToString(CultureInfo.InvariantCulture)
+            + (stage switch { 1 => 0.1f, 2 => 0.2f, _ => 0.3f }).ToString(CultureInfo.InvariantCulture);
+        keys[slot] = (levels, key);
+        return key;
+    }
+
+    [ThreadStatic] private static (int Levels, string? Key)[]? _stageKeys;
 
     private void FillStage(int stage, float value)
     {

@@ -170,45 +170,35 @@ public sealed partial class UIManager : MonoBehaviour
 
     public void PlayCoinCollectAnimation()
     {
-        if (CoinAnimationPanel is not null) StartCoroutine(SetDeactiveWithTime(CoinAnimationPanel, 1f));
+        if (CoinAnimationPanel is not null) SetActiveLater.Start(this, _later, CoinAnimationPanel, 1f, false, flipFirst: true);
         GameManager.Instance?.AM?.Play("CoinAnim");
         PlatformServices.Current.Haptics.Nope();
     }
 
     public void PlayIceCollectAnimation()
     {
-        if (IceAnimationPanel is not null) StartCoroutine(SetDeactiveWithTime(IceAnimationPanel, 1f));
+        if (IceAnimationPanel is not null) SetActiveLater.Start(this, _later, IceAnimationPanel, 1f, false, flipFirst: true);
     }
 
     public void StartFade()
     {
-        if (FadeStart is not null) StartCoroutine(WaitAndActive(1f, FadeStart));
+        if (FadeStart is not null) SetActiveLater.Start(this, _later, FadeStart, 1f, true);
     }
 
     public void StopFade() => FadeStart?.SetActive(false);
 
     public void ShowGameWinPanel(float time)
     {
-        if (GameWinPanel is not null) StartCoroutine(WaitAndActive(time, GameWinPanel));
+        if (GameWinPanel is not null) SetActiveLater.Start(this, _later, GameWinPanel, time, true);
     }
 
     public void ShowGameLosePanel(float time)
     {
-        if (GameOverPanel is not null) StartCoroutine(WaitAndActive(time, GameOverPanel));
+        if (GameOverPanel is not null) SetActiveLater.Start(this, _later, GameOverPanel, time, true);
     }
 
-    private static IEnumerator SetDeactiveWithTime(GameObject go, float WaitTime)
-    {
-        go.SetActive(true);
-        yield return new WaitForSeconds(WaitTime);
-        go.SetActive(false);
-    }
-
-    private static IEnumerator WaitAndActive(float Time, GameObject go)
-    {
-        yield return new WaitForSeconds(Time);
-        go.SetActive(true);
-    }
+    /// <summary>The flashes, the fade and the end panels: shown or hidden after a wait, by routines kept for it.</summary>
+    [NonSerialized] private readonly RoutinePool<SetActiveLater> _later = new();
 
     // ---- the scene's coin tally ----
 

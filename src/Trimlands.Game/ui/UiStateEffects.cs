@@ -84,10 +84,11 @@ public sealed class FadeIn : MonoBehaviour
         Tweens.KillTarget(Cover);
         Cover.Alpha = 0f;
         var t = Cover.TweenAlpha(PeakAlpha, Seconds).SetUnscaled(true);
-        if (Flash)
-        {
-            var cover = Cover;
-            t.OnComplete(() => cover.TweenAlpha(0f, Seconds * 1.2f).SetUnscaled(true));
-        }
+        if (Flash) t.OnComplete(_fadeOut ??= FadeOut);
     }
+
+    // A flash shows at every sale and pickup: its way back out is one call made once.
+    [NonSerialized] private Action? _fadeOut;
+
+    private void FadeOut() => Cover?.TweenAlpha(0f, Seconds * 1.2f).SetUnscaled(true);
 }

@@ -142,6 +142,28 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_delayed_call_made_after_others_have_ended_calls_its_own_behaviour_and_allocates_nothing()
+    {
+        using var rt = new TestRuntime();
+        var first = new GameObject("first").AddComponent<Host>();
+        var second = new GameObject("second").AddComponent<Host>();
+        first.Invoke(nameof(Host.Ping), 0.1f);
+        rt.Advance(0.2f);
+        first.Invoke(nameof(Host.Ping), 0.1f);
+        first.CancelInvoke(nameof(Host.Ping));
+        rt.Advance(0.05f);
+
+        // Both records of the first behaviour's calls are spares now: the next call takes one.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Invoke(nameof(Host.Ping), 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(first.IsInvoking(nameof(Host.Ping)));
+        Assert.True(second.IsInvoking(nameof(Host.Ping)));
+        rt.Advance(0.2f);
+        Assert.Equal((1, 1), (first.Calls, second.Calls));
+    }
+
+    [Fact]
     public void Scene_events_raise_their_actions_in_order()
     {
         var order = new List<int>();
@@ -151,6 +173,17 @@ public sealed class RoutineTests
         e.AddListener(() => order.Add(3));
         e.Invoke();
         Assert.Equal(new[] { 1, 2, 3 }, order);
+
+        // Raised in play, with its listeners as bound: the list raised was made when they were bound.
+        var quiet = new SceneEvent();
+        int raised = 0;
+        Action count = () => raised++;
+        quiet.AddListener(count);
+        quiet.AddListener(count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, raised);
     }
 
     [Fact]

@@ -49,6 +49,29 @@ public sealed class TweenReuseTests
     }
 
     [Fact]
+    public void A_tween_that_hides_its_object_hides_it_only_on_completion_and_the_next_tween_made_of_it_hides_nothing()
+    {
+        using var rt = new TestRuntime();
+        var panel = new GameObject("panel");
+        var killedPanel = new GameObject("killed");
+        panel.transform.TweenScale(0f, 0.5f).OnCompleteHide(panel);
+        var killed = killedPanel.transform.TweenScale(0f, 0.5f).OnCompleteHide(killedPanel);
+        rt.Advance(0.25f);
+        killed.Kill();
+        Assert.True(panel.ActiveSelf);
+        rt.Advance(0.35f);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(killedPanel.ActiveSelf);
+
+        // The ended tweens are handed out again: neither remembers the object it hid.
+        panel.SetActive(true);
+        panel.transform.TweenScale(1f, 0.2f);
+        killedPanel.transform.TweenScale(1f, 0.2f);
+        rt.Advance(0.3f);
+        Assert.True(panel.ActiveSelf && killedPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_two_part_id_is_the_id_of_the_string_it_makes()
     {
         using var rt = new TestRuntime();
