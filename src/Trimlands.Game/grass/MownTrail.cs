@@ -152,7 +152,8 @@ public sealed class MownTrail : MonoBehaviour
             int x = (int)(seed >> 8) % size;
             seed = seed * 1664525u + 1013904223u;
             int y = (int)(seed >> 8) % size;
-            var stem = new Color(0.72f, 0.86f, 0.55f, 1f);
+            // Grey, so the stems darken whatever ground the lane takes (green on grass, blue on ice).
+            var stem = new Color(0.74f, 0.78f, 0.72f, 1f);
             tex.SetPixel(x, y, stem);
             tex.SetPixel(x, (y + 1) % size, stem);
         }
