@@ -25,7 +25,8 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
 /// With a <see cref="Follow"/> target the rig sits at the target's position plus
 /// <see cref="FollowOffset"/> (a world offset), approached with <see cref="FollowDamping"/> when set;
 /// without one it stays where its own object is. With a <see cref="LookAt"/> target it turns to face
-/// it; without one it keeps its own object's rotation. While shown the rig moves its own object to
+/// the target's position plus <see cref="LookAtOffset"/> (a world offset: aiming a little ahead of a
+/// followed character sets it lower on the screen); without one it keeps its own object's rotation. While shown the rig moves its own object to
 /// the pose it computes. It is only worked out while the brain shows it (or blends from it).
 /// </para>
 /// </summary>
@@ -53,6 +54,8 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Seconds the rig takes to catch up about two thirds of the way to a moving target; 0 follows rigidly.</summary>
     public float FollowDamping { get; set; }
     public Transform? LookAt { get; set; }
+    /// <summary>World offset from the look-at target to the point the rig aims at.</summary>
+    public Vector3 LookAtOffset { get; set; }
     /// <summary>Vertical field of view in degrees while this rig is shown.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -85,7 +88,7 @@ public sealed class VirtualCamera : Behaviour
         var rotation = t.Rotation;
         if (LookAt is not null && !LookAt.IsDestroyed)
         {
-            var dir = LookAt.Position - position;
+            var dir = LookAt.Position + LookAtOffset - position;
             if (dir.LengthSquared() > 1e-10f) rotation = Mathx.LookRotation(dir, Mathx.Up);
         }
         if (Follow is not null || LookAt is not null) t.SetPositionAndRotation(position, rotation);

@@ -146,6 +146,16 @@ public static class BallPaintingLevel
             if (i % 3 == 0) Props.Bush("Bush", p, i, 1f);
             else Props.Tree("Tree", p, i, pine: i % 4 == 1, scale: 1.3f);
         }
+        // Woods behind the garden's ring of trees, and hills past them.
+        var scenery = Backdrop.Root();
+        var woods = Backdrop.Scatter(new Vector2(-44f, -34f), new Vector2(44f, 34f), 5.5f, 2f, 12,
+                p => (p.X / 1.25f) * (p.X / 1.25f) + p.Y * p.Y > 18.5f * 18.5f)
+            .Select(t => new Backdrop.Piece(t.At, t.Index % 4 == 0 ? Backdrop.Prop.Bush : t.Index % 3 == 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree,
+                1.3f + t.Index * 37 % 7 * 0.1f, 60 + t.Index));
+        Backdrop.Build(scenery, woods);
+        Backdrop.Hills(scenery, new Vector2(-44f, -34f), new Vector2(44f, 34f), Backdrop.HillLook.Green, seed: 8);
+        scenery.Position = new Vector3(0, -0.45f, 0);
+        Backdrop.Finish(scenery);
         var colours = new[] { Palette.FlowerPink, Palette.FlowerYellow, Palette.FlowerWhite, Palette.FlowerPurple };
         for (int i = 0; i < 40; i++)
         {

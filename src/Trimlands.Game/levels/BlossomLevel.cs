@@ -109,7 +109,7 @@ public static class BlossomLevel
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
 
         Surroundings();
-        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -13), grassLevel: true);
+        var player = LevelKit.AddPlayer(core, new Vector3(3f, 0, -13f), grassLevel: true);
         player.Controller.CustomGrassValue = true;
         player.Controller.GrassValue = Kinds.Select(k => k.Value).ToList();
         GrassField.WireCutter(player.Controller, player.Rig, player.Cutter, player.Cylinder, table.CutterCapacities, gm.ParticleColor, core.Hud.LoadIcon);
@@ -145,7 +145,7 @@ public static class BlossomLevel
         GrassField.BuildField("Green grass", new Vector2(-24, -24), new Vector2(48, 14), 12f, ground, Blades(0, 3));
         GrassField.BuildField("Pink grass", new Vector2(-24, -10), new Vector2(48, 17), 12f, ground, Blades(1, 5));
         GrassField.BuildField("Purple grass", new Vector2(-24, 7), new Vector2(48, 17), 12f, ground, Blades(2, 7));
-        LevelKit.AddCamera(gm, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
+        LevelKit.AddCamera(gm, player.Rig.Root.transform, LevelKit.PlayerView);
         LevelKit.AddNavigation(gm);
 
         var shop = ShopPrefabs.IceCreamShop(core, ShopSpot, 180f);
@@ -181,14 +181,19 @@ public static class BlossomLevel
 
         // Fences round the level, barriers of each lock while it stands, trees and flowers about.
         var barriers = Zones.Select(z => z.Order == 0 ? null : new GameObject(z.Name + " barrier")).ToArray();
-        var scenery = new GameObject("Scenery").transform;
+        // Each land is wild until its lock opens.
+        foreach (var zone in Zones.Where(z => z.Order > 0)) Backdrop.Overgrow(barriers[zone.Order]!.transform, zone, 60 + zone.Order);
+        var scenery = Backdrop.Root();
+        var woods = Woods();
         foreach (var zone in Zones)
         {
             var owner = zone.Order == 0 ? scenery : LandPrefabs.Dressing(lands[zone.Name]);
             Fences(zone, owner, barriers);
-            Trees(zone, owner);
+            Trees(zone, zone.Order == 0 ? null : owner, woods);
         }
-        Woods(scenery);
+        Backdrop.Build(scenery, woods);
+        Backdrop.Hills(scenery, new Vector2(-42f, -24f), new Vector2(42f, 44f), Backdrop.HillLook.Green, seed: 4, from: 40f);
+        Backdrop.Finish(scenery);
 
         var locks = new List<Lock>();
         var ui = core.Ui;
@@ -286,27 +291,21 @@ public static class BlossomLevel
         }
     }
 
-    /// <summary>Blossoming trees and bushes just beyond a zone's outer sides.</summary>
-    private static void Trees(Zone zone, Transform owner)
+    /// <summary>Blossoming trees and bushes just beyond a zone's outer sides: with the land's dressing (<paramref name="owner"/>) when a lock opens it, in the scenery otherwise.</summary>
+    private static void Trees(Zone zone, Transform? owner, List<Backdrop.Piece> scenery)
     {
-        var rng = new Random(zone.Order * 71 + 9);
-        var corners = new[] { new Vector2(zone.MinX, zone.MinZ), new Vector2(zone.MaxX, zone.MinZ), new Vector2(zone.MaxX, zone.MaxZ), new Vector2(zone.MinX, zone.MaxZ) };
         int n = 0;
-        for (int e = 0; e < 4; e++)
+        foreach (var (p, _) in Backdrop.AlongSides(zone, zone.Order * 71 + 9, 4f, 4f, 2f, 2f))
         {
-            var a = corners[e];
-            var b = corners[(e + 1) % 4];
-            var along = Vector2.Normalize(b - a);
-            var outward = new Vector2(along.Y, -along.X);
-            float length = Vector2.Distance(a, b);
-            for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4f + (float)rng.NextDouble() * 4f)
+            if (Zones.Any(z => z.Grown(1.6f).Contains(p))) continue;
+            int seed = zone.Order * 40 + n++;
+            if (owner is null)
             {
-                var p = a + along * s + outward * (2f + (float)rng.NextDouble() * 2f);
-                if (Zones.Any(z => z.Grown(1.6f).Contains(p))) continue;
-                int seed = zone.Order * 40 + n++;
-                var prop = seed % 4 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f) : BlossomTree(Lift(p), seed);
-                prop.transform.SetParent(owner, worldPositionStays: true);
+                scenery.Add(new Backdrop.Piece(p, seed % 4 == 0 ? Backdrop.Prop.Bush : Backdrop.Prop.BlossomTree, seed % 4 == 0 ? 0.8f : 1.2f + seed % 5 * 0.1f, seed));
+                continue;
             }
+            var prop = seed % 4 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f) : BlossomTree(Lift(p), seed);
+            prop.transform.SetParent(owner, worldPositionStays: true);
         }
     }
 
@@ -324,21 +323,19 @@ public static class BlossomLevel
         return tree;
     }
 
-    /// <summary>Woods all round the level, a little way off every zone.</summary>
-    private static void Woods(Transform scenery)
+    /// <summary>Woods all round the level, a little way off every zone: close within 15 of the land, thinner out to 40, where the hills begin.</summary>
+    private static List<Backdrop.Piece> Woods()
     {
-        var rng = new Random(17);
-        int n = 0;
-        for (float z = -40f; z < 68f; z += 5.4f)
-            for (float x = -60f; x <= 60f; x += 5.4f)
-            {
-                var p = new Vector2(x + ((float)rng.NextDouble() - 0.5f) * 4f, z + ((float)rng.NextDouble() - 0.5f) * 4f);
-                if (Zones.Any(zone => zone.Grown(5f).Contains(p)) || !Zones.Any(zone => zone.Grown(15f).Contains(p))) continue;
-                int seed = 300 + n++;
-                var prop = seed % 6 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.9f) : seed % 3 == 0 ? BlossomTree(Lift(p), seed)
-                    : Props.Tree("Tree", Lift(p), seed, pine: seed % 2 == 0, scale: 1.3f + (float)rng.NextDouble() * 0.6f);
-                prop.transform.SetParent(scenery, worldPositionStays: true);
-            }
-    }
+        var pieces = new List<Backdrop.Piece>();
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-60f, -40f), new Vector2(60f, 68f), 5.4f, 2f, 17,
+                     p => !Zones.Any(zone => zone.Grown(5f).Contains(p)) && Zones.Any(zone => zone.Grown(15f).Contains(p))))
+            pieces.Add(Piece(p, 300 + i));
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-84f, -66f), new Vector2(84f, 86f), 7.5f, 3f, 18, p => !Zones.Any(zone => zone.Grown(15f).Contains(p))))
+            pieces.Add(Piece(p, 900 + i));
+        return pieces;
 
+        static Backdrop.Piece Piece(Vector2 p, int seed) =>
+            seed % 6 == 0 ? new(p, Backdrop.Prop.Rock, 0.9f, seed) : seed % 3 == 0 ? new(p, Backdrop.Prop.BlossomTree, 1.2f + seed % 5 * 0.1f, seed)
+            : new(p, seed % 2 == 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, 1.3f + seed % 7 * 0.1f, seed);
+    }
 }

@@ -107,6 +107,9 @@ public static class CowFarmLevel
     private static readonly Vector2 EastMin = new(-26, -33), EastSize = new(26, 20);
     private const float ShoreX = 16f, LakeX = 18f, DockZ = -10f;
 
+    /// <summary>Where the farmer starts: in the pasture, with the crate and the first lock in view.</summary>
+    private static readonly Vector3 FarmerStart = new(-10f, 0, -2f);
+
     public static void Build(Scene scene) => BuildParts();
 
     /// <summary>Builds the farm from <paramref name="table"/> and <paramref name="farm"/> (the level's own by default), checked first.</summary>
@@ -120,9 +123,9 @@ public static class CowFarmLevel
         var core = LevelKit.AddCore(4, "grass", "The Cow Farm",
             "Mow the grass and feed it to the cows.\nTake the milk from the crate\nto the milk tank for coins!");
         Ground();
-        var farmer = FarmerPrefab.Build(core, new Vector3(-12f, 0, 0), 90f, farm.FarmerSpeed, farm.BackSlots);
-        var rig = LevelKit.AddCamera(core.Game, farmer.Rig.Root.transform, new Vector3(-9.5f, 11f, 0f));
-        _ = rig;
+        var farmer = FarmerPrefab.Build(core, FarmerStart, 90f, farm.FarmerSpeed, farm.BackSlots);
+        // The farm is laid out along +x: the view looks that way.
+        LevelKit.AddCamera(core.Game, farmer.Rig.Root.transform, LevelKit.PlayerView.Turned(90f));
         CoinPoint();
         LevelKit.AddNavigation(core.Game);
 
@@ -154,6 +157,8 @@ public static class CowFarmLevel
         var barrier = new GameObject("East barrier");
         barrier.SetActive(false);
         Fence(barrier.transform, new Vector3(PastureMin.X, 0, PastureMin.Y), new Vector3(PastureMin.X + PastureSize.X, 0, PastureMin.Y));
+        // The east pasture is wild until its lock opens.
+        Backdrop.Overgrow(barrier.transform, new GroundZone(EastLand, EastMin.X, EastMin.Y, EastMin.X + EastSize.X, EastMin.Y + EastSize.Y), 51);
         Scenery();
 
         var locks = new List<Lock>();
@@ -194,7 +199,7 @@ public static class CowFarmLevel
         var outer = new GameObject("Outer lawn");
         Parts.Draw(outer, Meshes.Plane(300, 300, 1), Materials.Define("CowFarmOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f)));
         outer.transform.Position = new Vector3(-100f, -0.04f, 0);
-        var keepClear = new Func<Vector2, bool>(p => Vector2.Distance(p, new Vector2(-13f, -11f)) < 2.4f || Vector2.Distance(p, new Vector2(-12f, 0)) < 1.2f);
+        var keepClear = new Func<Vector2, bool>(p => Vector2.Distance(p, new Vector2(-13f, -11f)) < 2.4f || Vector2.Distance(p, new Vector2(FarmerStart.X, FarmerStart.Z)) < 1.2f);
         GrassField.BuildField("Pasture", PastureMin, PastureSize, 13f, PastureGround, Blades(seed: 7) with { KeepClear = keepClear });
         LevelKit.AddGround("Farmyard", new Vector3(YardMin.X + YardSize.X / 2, 0, YardMin.Y + YardSize.Y / 2), YardSize, Materials.Define("Farmyard", Color.Lerp(Palette.Sand, Palette.Soil, 0.35f)));
         LevelKit.AddGround("Shore", new Vector3((ShoreX + LakeX) / 2 + 0.3f, 0, 0), new Vector2(LakeX - ShoreX + 0.6f, YardSize.Y), Materials.Sand);
@@ -219,7 +224,7 @@ public static class CowFarmLevel
     private static void CoinPoint()
     {
         var camera = GameObject.FindWithTag("MainCamera")!.transform;
-        var point = Parts.Pivot(camera, "CoinTarget", new Vector3(-3.2f, 1.9f, 6f));
+        var point = Parts.Pivot(camera, "CoinTarget", new Vector3(-4.2f, 2.5f, 6f));
         _ = point;
     }
 
@@ -235,30 +240,24 @@ public static class CowFarmLevel
     private static void Fence(Transform parent, Vector3 from, Vector3 to) =>
         Props.Fence("Fence", from, to).transform.SetParent(parent, worldPositionStays: true);
 
-    /// <summary>Trees round the farm, and a few beyond the lake's far side of the pasture.</summary>
+    /// <summary>Trees round the farm and the woods behind them, and hills beyond; the lake runs out to the horizon.</summary>
     private static void Scenery()
     {
-        var scenery = new GameObject("Scenery").transform;
-        var rng = new Random(77);
-        int n = 0;
-        for (float x = -40f; x <= ShoreX; x += 4.5f)
-            foreach (float z in new[] { 16.5f, 21f, -36.5f, -41f })
-            {
-                var p = new Vector3(x + (float)rng.NextDouble() * 2f, 0, z + (float)rng.NextDouble() * 2f);
-                var prop = n % 5 == 0 ? Props.Bush("Bush", p, n, 0.9f) : Props.Tree("Tree", p, n, pine: n % 3 == 0, scale: 1.2f + (float)rng.NextDouble() * 0.6f);
-                prop.transform.SetParent(scenery, worldPositionStays: true);
-                n++;
-            }
-        for (float z = -34f; z <= 14f; z += 4.5f)
-            foreach (float x in new[] { -30f, -34.5f })
-            {
-                var p = new Vector3(x + (float)rng.NextDouble() * 2f, 0, z + (float)rng.NextDouble() * 2f);
-                Props.Tree("Tree", p, n++, pine: n % 2 == 0, scale: 1.3f).transform.SetParent(scenery, worldPositionStays: true);
-            }
-        for (float z = -30f; z <= -14f; z += 4f)
-        {
-            var p = new Vector3(ShoreX - 4f + (float)rng.NextDouble() * 6f, 0, z);
-            Props.Tree("Tree", p, n++, scale: 1.2f).transform.SetParent(scenery, worldPositionStays: true);
-        }
+        var scenery = Backdrop.Root();
+        var farm = new GroundZone("Farm", PastureMin.X, PastureMin.Y, ShoreX, PastureMin.Y + PastureSize.Y);
+        var east = new GroundZone(EastLand, EastMin.X, EastMin.Y, EastMin.X + EastSize.X, EastMin.Y + EastSize.Y);
+        bool Near(Vector2 p, float by) => farm.Grown(by).Contains(p) || east.Grown(by).Contains(p);
+        var pieces = new List<Backdrop.Piece>();
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-70f, -75f), new Vector2(LakeX - 2f, 60f), 5f, 1.8f, 77,
+                     p => !Near(p, 2.5f) && Near(p, 14f) && !(p.X > ShoreX - 1f && p.Y > DockZ - 3f && p.Y < DockZ + 3f)))
+            pieces.Add(Piece(p, i, 1.2f + i * 37 % 7 * 0.1f));
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-110f, -110f), new Vector2(LakeX - 2f, 100f), 8f, 3f, 78, p => !Near(p, 14f)))
+            pieces.Add(Piece(p, 500 + i, 1.4f + i * 53 % 7 * 0.1f));
+        Backdrop.Build(scenery, pieces);
+        Backdrop.Hills(scenery, new Vector2(-110f, -110f), new Vector2(LakeX - 2f, 100f), Backdrop.HillLook.Green, seed: 9, keep: p => p.X < LakeX - 4f);
+        Backdrop.Finish(scenery);
+
+        static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>
+            seed % 5 == 0 ? new(p, Backdrop.Prop.Bush, 0.9f, seed) : new(p, seed % 3 == 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed);
     }
 }

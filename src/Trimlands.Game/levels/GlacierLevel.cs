@@ -111,7 +111,8 @@ public static class GlacierLevel
         Parts.Draw(outer, Meshes.Plane(400, 400, 1), Materials.Define("GlacierOuter", Color.Lerp(Palette.Snow, Palette.IceDeep, 0.18f)));
         outer.transform.Position = new Vector3(0, -0.03f, 0);
 
-        var start = new Vector3(-3f, 0, -5f);
+        // Between the igloo and the slab, with the shops and the first lock in view.
+        var start = new Vector3(3f, 0, -7f);
         var player = LevelKit.AddPlayer(core, start, grassLevel: false);
 
         // What stays bare of ice tufts: the buildings, the pads, the slabs.
@@ -134,7 +135,7 @@ public static class GlacierLevel
             capacities: table.CutterCapacities, kindColours: [Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice, Palette.Ice], loadIcon: core.Hud.LoadIcon,
             lane: (Color.Lerp(Palette.Ice, Color.White, 0.55f), Palette.Snow));
         GrassField.AddSpeedShoes(player.Controller, core.Ui, core.Hud.Canvas);
-        LevelKit.AddCamera(gm, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
+        LevelKit.AddCamera(gm, player.Rig.Root.transform, LevelKit.PlayerView);
         LevelKit.AddNavigation(gm);
 
         // The slabs: the player's (terrain 0) and the mini player's (terrain 1).
@@ -188,7 +189,7 @@ public static class GlacierLevel
         var summit = LandPrefabs.Land(SummitZone.Name, SummitZone.Min, SummitZone.Size, ground, textureMin, textureSize, blades with { Seed = seed++ });
         var flag = FlagLand_(new Vector3(-30f, 0, 23.5f));
         lands[FlagLand] = flag;
-        Rocks(new[] { Start, East, North, West, SummitZone }, lands, summit);
+        Scenery(new[] { Start, East, North, West, SummitZone }, lands, summit);
 
         var keys = new List<Key>();
         foreach (var (name, at) in Keys)
@@ -208,9 +209,19 @@ public static class GlacierLevel
         for (int k = 0; k < table.Locks.Count; k++)
         {
             var row = table.Locks[k];
+            // A land is heaped with snow and ice until its lock opens (the flag has none).
+            GameObject? wild = null;
+            if (new[] { East, North, West }.FirstOrDefault(z => z.Name == row.Reveals) is { Name: not null } zone)
+            {
+                wild = new GameObject(zone.Name + " snowdrifts");
+                var spots = Keys.Select(key => Flat(key.At)).Append(Flat(TimedPad)).Concat(lockSpots.Select(Flat)).ToArray();
+                Backdrop.Overgrow(wild.transform, zone, 70 + k, snow: true, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < 3f));
+                wild.SetActive(false);
+            }
             var setup = new LockPrefab.LockSetup(row.Name, lockSpots[k], row.Currency, row.Price)
             {
                 Land = lands[row.Reveals].transform,
+                Barrier = wild,
                 BonusCoins = row.Bonus,
                 StandsOn = row.Reveals == FlagLand ? LandPrefabs.Dressing(summit) : null,
             };
@@ -249,31 +260,34 @@ public static class GlacierLevel
         return root;
     }
 
-    /// <summary>Ice rocks round the zones' outer sides, each with the land it stands beside.</summary>
-    private static void Rocks(Zone[] zones, Dictionary<string, GameObject> lands, GameObject summit)
+    /// <summary>
+    /// Ice rocks round the zones' outer sides, each with the land it stands beside (those of the
+    /// start in the scenery); past them snowy pines and rocks, and snowfields with ice cliffs to the horizon.
+    /// </summary>
+    private static void Scenery(Zone[] zones, Dictionary<string, GameObject> lands, GameObject summit)
     {
-        var rng = new Random(5);
+        var scenery = Backdrop.Root();
+        var pieces = new List<Backdrop.Piece>();
+        bool NearZone(Vector2 p, float by) => zones.Any(z => z.Grown(by).Contains(p));
         int n = 0;
         foreach (var zone in zones)
         {
             Transform? owner = zone.Name == Start.Name ? null
                 : zone.Name == SummitZone.Name ? LandPrefabs.Dressing(summit) : LandPrefabs.Dressing(lands[zone.Name]);
-            var corners = new[] { new Vector2(zone.MinX, zone.MinZ), new Vector2(zone.MaxX, zone.MinZ), new Vector2(zone.MaxX, zone.MaxZ), new Vector2(zone.MinX, zone.MaxZ) };
-            for (int e = 0; e < 4; e++)
+            foreach (var (p, r) in Backdrop.AlongSides(zone, 5 + n, 3.5f, 3f, 1.6f, 1.8f))
             {
-                var a = corners[e];
-                var b = corners[(e + 1) % 4];
-                var along = Vector2.Normalize(b - a);
-                var outward = new Vector2(along.Y, -along.X);
-                float length = Vector2.Distance(a, b);
-                for (float s = 1.5f + (float)rng.NextDouble() * 2f; s < length - 1f; s += 3.5f + (float)rng.NextDouble() * 3f)
-                {
-                    var p = a + along * s + outward * (1.6f + (float)rng.NextDouble() * 1.8f);
-                    if (zones.Any(z => p.X > z.MinX - 1.2f && p.X < z.MaxX + 1.2f && p.Y > z.MinZ - 1.2f && p.Y < z.MaxZ + 1.2f)) continue;
-                    var rock = Props.Rock("Ice rock", new Vector3(p.X, 0, p.Y), n++, 0.9f + (float)rng.NextDouble() * 0.8f);
-                    if (owner is not null) rock.transform.SetParent(owner, worldPositionStays: true);
-                }
+                if (NearZone(p, 1.2f)) continue;
+                float scale = 0.9f + r * 0.8f;
+                if (owner is null) pieces.Add(new Backdrop.Piece(p, Backdrop.Prop.IceRock, scale, n++));
+                else Props.Rock("Ice rock", new Vector3(p.X, 0, p.Y), n++, scale).transform.SetParent(owner, worldPositionStays: true);
             }
         }
+        var min = new Vector2(-38f, -18f);
+        var max = new Vector2(38f, 34f);
+        foreach (var (p, i) in Backdrop.Scatter(min - new Vector2(30f), max + new Vector2(30f), 6f, 2.2f, 21, p => !NearZone(p, 6f)))
+            pieces.Add(new Backdrop.Piece(p, i % 4 == 0 ? Backdrop.Prop.IceRock : Backdrop.Prop.SnowPine, i % 4 == 0 ? 1.1f + i % 5 * 0.2f : 1.2f + i % 7 * 0.12f, 100 + i));
+        Backdrop.Build(scenery, pieces);
+        Backdrop.Hills(scenery, min, max, Backdrop.HillLook.Snow, seed: 2, from: 30f);
+        Backdrop.Finish(scenery);
     }
 }

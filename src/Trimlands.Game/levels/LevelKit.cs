@@ -48,19 +48,45 @@ public static class LevelKit
         gm.ParticleColor = new List<Color> { Palette.Grass, Palette.FlowerPink, Palette.FlowerPurple, Palette.FlowerYellow, Palette.Ice };
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var hud = Hud.Build(gm, ui, loadIcon, rulesTitle, rulesText, counters);
+        // Keys and a gamepad show the stick low in the middle, below the character (the views set it
+        // in the lower half of the screen).
+        hud.Joystick.StickSpot = new Vector2(0.5f, 0.15f);
         SettingsPanel.Build();
         return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud };
     }
 
-    /// <summary>The main camera with its brain, and the main rig that follows the player from above and behind.</summary>
     /// <summary>
-    /// The walking view over the main character: high and far enough back, and wide enough, that on a
-    /// 16:9 window the character, the nearest building and the next lock show together with their
-    /// plates and labels on screen.
+    /// How a walking level is seen: the camera's world offset from the character it follows, the
+    /// point ahead of the character it aims at (which sets the character in the lower half of the
+    /// screen and leaves the upper half for what lies ahead), and the vertical field of view.
     /// </summary>
-    public static readonly Vector3 PlayerView = new(0, 12.5f, -14f);
-    public const float PlayerFieldOfView = 50f;
+    public readonly record struct WalkingView(Vector3 Offset, Vector3 LookAhead, float FieldOfView)
+    {
+        /// <summary>The same view turned about the vertical by <paramref name="yaw"/> degrees (0 looks along +z, 90 along +x).</summary>
+        public WalkingView Turned(float yaw)
+        {
+            var turn = Mathx.Euler(0, yaw, 0);
+            return this with { Offset = Vector3.Transform(Offset, turn), LookAhead = Vector3.Transform(LookAhead, turn) };
+        }
+    }
 
+    /// <summary>
+    /// The walking view of every level, looking along +z: high and far enough back, and wide enough,
+    /// that on a 16:9 window the character, the nearest building and the next lock show together,
+    /// with their price plates and labels on screen and clear of the HUD's top panels.
+    /// </summary>
+    public static readonly WalkingView PlayerView = new(new Vector3(0, 15.5f, -14f), new Vector3(0, 0, 6f), 52f);
+
+    /// <summary>The main camera with its brain, the main rig that follows <paramref name="follow"/> in <paramref name="view"/>, and the rig of the lock tour.</summary>
+    public static VirtualCamera AddCamera(GameManager gm, Transform follow, WalkingView view)
+    {
+        var rig = AddCamera(gm, follow, view.Offset, view.FieldOfView);
+        rig.LookAtOffset = view.LookAhead;
+        gm.CineBrain?.transform.LookAt(follow.Position + view.LookAhead);
+        return rig;
+    }
+
+    /// <summary>The main camera with its brain, the main rig that follows and faces <paramref name="follow"/> from <paramref name="offset"/>, and the rig of the lock tour.</summary>
     public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset, float fieldOfView = 42f)
     {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -50,7 +50,7 @@ public static partial class MeadowLevel
         ProgressStages = [0.25f, 0.5f, 0.75f],
         Locks =
         [
-            new("Meadow_East", LockSpot.At(29f, -10f), LockCurrency.Load, 40, "East field") { Bonus = 5 },
+            new("Meadow_East", LockSpot.At(29f, 0f), LockCurrency.Load, 40, "East field") { Bonus = 5 },
             new("Meadow_West", LockSpot.At(-29f, 6f), LockCurrency.Coins, 10, "West field") { Stage = StageHook.Stage1 },
             new("Meadow_Bridge", LockSpot.OnPath(StreamMinZ - 2.6f, pathAt: StreamMinZ), LockCurrency.Coins, 20, "Landing") { IsBridge = true },
             new("Meadow_Orchard", LockSpot.OnPath(40f, pathAt: 40f), LockCurrency.Load, 120, "Orchard") { Bonus = 8, Stage = StageHook.Stage2 },
@@ -111,7 +111,8 @@ public static partial class MeadowLevel
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(PathX)).ToArray();
 
         Water();
-        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
+        // The player starts between the shops and the first lock, with both in view.
+        var player = LevelKit.AddPlayer(core, new Vector3(21f, 0, -4f), grassLevel: true);
 
         var keepClear = new List<(Vector2 Centre, float Radius)>
         {
@@ -132,7 +133,7 @@ public static partial class MeadowLevel
         // ---- the grass field and the cutter's load (see GrassField) ----
         var patches = GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
         // ---- end of the grass field ----
-        LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView, LevelKit.PlayerFieldOfView);
+        LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView);
         LevelKit.AddNavigation(core.Game);
 
         // The shops on the starting meadow.
@@ -177,11 +178,13 @@ public static partial class MeadowLevel
         {
             barriers[k] = new GameObject(Zones[k].Name + " barrier");
             barriers[k]!.SetActive(false);
+            // Wild until its lock opens; the path stays clear across the landing and the shore.
+            var zone = Zones[k];
+            Backdrop.Overgrow(barriers[k]!.transform, zone, 40 + k, keepClear: p => Math.Abs(p.X - PathX(p.Y)) < 2.6f && zone.MaxX - zone.MinX > 30f);
         }
-        var scenery = new GameObject("Scenery").transform;
-        // Woods, fences, trees and flowers stand still: culled as one group, not walked object by object.
-        var still = scenery.gameObject.AddComponent<RenderGroup>();
-        Woods(scenery);
+        // Woods, hills, fences, trees and flowers stand still: culled as one group, not walked object by object.
+        var scenery = Backdrop.Root();
+        var woods = Woods();
         var gaps = new[]
         {
             (new Vector2(bridgeX - 2.1f, StreamMinZ - 1f), new Vector2(bridgeX + 2.1f, StreamMaxZ + 1f)),
@@ -192,10 +195,12 @@ public static partial class MeadowLevel
         {
             var owner = zone.Order == 0 ? scenery : LandPrefabs.Dressing(lands[zone]);
             Fences(zone, owner, barriers, gaps);
-            Trees(zone, owner);
-            Flowers(zone, owner);
+            Trees(zone, zone.Order == 0 ? null : owner, woods);
+            Flowers(zone, zone.Order == 0 ? null : owner, woods);
         }
-        still.Prepare();
+        Backdrop.Build(scenery, woods);
+        Backdrop.Hills(scenery, new Vector2(-52f, -32f), new Vector2(52f, LakeZ), Backdrop.HillLook.Green, seed: 3, from: 40f, keep: p => p.Y < LakeZ - 4f);
+        Backdrop.Finish(scenery);
 
         // The locks, in opening order; each pedestal shows with the land it stands on.
         Transform? Host(Vector3 spot)
@@ -337,54 +342,52 @@ public static partial class MeadowLevel
         return GatePrefab.Build(dressing, new Vector3(gateX, 0, z), 2 * gapHalf - 0.5f);
     }
 
-    /// <summary>Trees and rocks beyond a zone's outer sides, clear of the other zones and the water.</summary>
-    private static void Trees(Zone zone, Transform owner)
+    /// <summary>
+    /// Trees and rocks beyond a zone's outer sides, clear of the other zones and the water: with the
+    /// land's dressing (<paramref name="owner"/>) when a lock opens it, in the scenery otherwise.
+    /// </summary>
+    private static void Trees(Zone zone, Transform? owner, List<Backdrop.Piece> scenery)
     {
-        var rng = new Random(zone.Order * 97 + 13);
-        var corners = new[] { new Vector2(zone.MinX, zone.MinZ), new Vector2(zone.MaxX, zone.MinZ), new Vector2(zone.MaxX, zone.MaxZ), new Vector2(zone.MinX, zone.MaxZ) };
         int n = 0;
-        for (int e = 0; e < 4; e++)
+        foreach (var (p, r) in Backdrop.AlongSides(zone, zone.Order * 97 + 13, 4.5f, 4f, 2.2f, 2.4f))
         {
-            var a = corners[e];
-            var b = corners[(e + 1) % 4];
-            var along = Vector2.Normalize(b - a);
-            var outward = new Vector2(along.Y, -along.X);
-            float length = Vector2.Distance(a, b);
-            for (float s = 2f + (float)rng.NextDouble() * 3f; s < length - 1f; s += 4.5f + (float)rng.NextDouble() * 4f)
+            if (Zones.Any(z => z.Grown(1.8f).Contains(p)) || IsWater(p, 2f)) continue;
+            int seed = zone.Order * 50 + n++;
+            bool rock = seed % 5 == 0;
+            float scale = rock ? 0.7f + r * 0.6f : 1.1f + r * 0.6f;
+            if (owner is null)
             {
-                var p = a + along * s + outward * (2.2f + (float)rng.NextDouble() * 2.4f);
-                if (Zones.Any(z => z.Grown(1.8f).Contains(p)) || IsWater(p, 2f)) continue;
-                var spot = Lift(p);
-                int seed = zone.Order * 50 + n++;
-                var prop = seed % 5 == 0
-                    ? Props.Rock("Rock", spot, seed, 0.7f + (float)rng.NextDouble() * 0.6f)
-                    : Props.Tree("Tree", spot, seed, pine: seed % 3 == 0, scale: 1.1f + (float)rng.NextDouble() * 0.6f);
-                prop.transform.SetParent(owner, worldPositionStays: true);
+                scenery.Add(new Backdrop.Piece(p, rock ? Backdrop.Prop.Rock : seed % 3 == 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed));
+                continue;
             }
+            var prop = rock ? Props.Rock("Rock", Lift(p), seed, scale) : Props.Tree("Tree", Lift(p), seed, pine: seed % 3 == 0, scale: scale);
+            prop.transform.SetParent(owner, worldPositionStays: true);
         }
     }
 
-    /// <summary>Woods and rocks all round the level, a little way off every zone and out of the water.</summary>
-    private static void Woods(Transform scenery)
+    /// <summary>
+    /// Woods and rocks all round the level, a little way off every zone and out of the water: close
+    /// in within 16 of the land, thinner out to 40, where the hills begin.
+    /// </summary>
+    private static List<Backdrop.Piece> Woods()
     {
-        var rng = new Random(7);
-        int n = 0;
-        for (float z = -46f; z < LakeZ + 2f; z += 5.2f)
-            for (float x = -68f; x <= 68f; x += 5.2f)
-            {
-                var p = new Vector2(x + ((float)rng.NextDouble() - 0.5f) * 4f, z + ((float)rng.NextDouble() - 0.5f) * 4f);
-                if (Zones.Any(zone => zone.Grown(5f).Contains(p)) || IsWater(p, 2.5f)) continue;
-                if (!Zones.Any(zone => zone.Grown(16f).Contains(p))) continue;
-                int seed = 500 + n++;
-                var prop = seed % 7 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.8f + (float)rng.NextDouble() * 0.7f)
-                    : seed % 5 == 0 ? Props.Bush("Bush", Lift(p), seed, 0.8f)
-                    : Props.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.2f + (float)rng.NextDouble() * 0.7f);
-                prop.transform.SetParent(scenery, worldPositionStays: true);
-            }
+        var pieces = new List<Backdrop.Piece>();
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-68f, -46f), new Vector2(68f, LakeZ + 2f), 5.2f, 2f, 7,
+                     p => !Zones.Any(zone => zone.Grown(5f).Contains(p)) && !IsWater(p, 2.5f) && Zones.Any(zone => zone.Grown(16f).Contains(p))))
+            pieces.Add(Piece(p, 500 + i));
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-94f, -74f), new Vector2(94f, LakeZ + 2f), 7.5f, 3f, 8,
+                     p => !IsWater(p, 2.5f) && !Zones.Any(zone => zone.Grown(16f).Contains(p))))
+            pieces.Add(Piece(p, 900 + i));
+        return pieces;
+
+        static Backdrop.Piece Piece(Vector2 p, int seed) =>
+            seed % 7 == 0 ? new(p, Backdrop.Prop.Rock, 0.8f + seed % 7 * 0.1f, seed)
+            : seed % 5 == 0 ? new(p, Backdrop.Prop.Bush, 0.8f, seed)
+            : new(p, seed % 3 != 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, 1.2f + seed % 8 * 0.09f, seed);
     }
 
-    /// <summary>A few clumps of flowers along a zone's sides (they are walked through).</summary>
-    private static void Flowers(Zone zone, Transform owner)
+    /// <summary>A few clumps of flowers along a zone's sides (they are walked through): with the land's dressing (<paramref name="owner"/>), or in the scenery.</summary>
+    private static void Flowers(Zone zone, Transform? owner, List<Backdrop.Piece> scenery)
     {
         var rng = new Random(zone.Order * 31 + 5);
         var colours = new[] { Palette.FlowerPink, Palette.FlowerPurple, Palette.FlowerYellow, Palette.FlowerWhite };
@@ -393,12 +396,20 @@ public static partial class MeadowLevel
         {
             var centre = new Vector2(zone.MinX + 1.2f + (float)rng.NextDouble() * (zone.Size.X - 2.4f), zone.MinZ + 0.8f);
             if (rng.Next(2) == 0) centre.Y = zone.MaxZ - 0.8f;
-            var clump = new GameObject("Flowers");
-            clump.transform.SetParent(owner, worldPositionStays: false);
-            clump.transform.Position = Lift(centre);
+            var clump = owner is null ? null : new GameObject("Flowers");
+            if (clump is not null)
+            {
+                clump.transform.SetParent(owner, worldPositionStays: false);
+                clump.transform.Position = Lift(centre);
+            }
             for (int i = 0; i < 4; i++)
-                Props.Flower(clump.transform, new Vector3((float)rng.NextDouble() * 1.2f - 0.6f, 0, (float)rng.NextDouble() * 0.6f - 0.3f),
-                    colours[rng.Next(colours.Length)], 0.9f + (float)rng.NextDouble() * 0.4f);
+            {
+                var at = new Vector2((float)rng.NextDouble() * 1.2f - 0.6f, (float)rng.NextDouble() * 0.6f - 0.3f);
+                var petals = colours[rng.Next(colours.Length)];
+                float size = 0.9f + (float)rng.NextDouble() * 0.4f;
+                if (clump is null) scenery.Add(new Backdrop.Piece(centre + at, Backdrop.Prop.Flower, size, c * 4 + i) { Petals = petals });
+                else Props.Flower(clump.transform, Lift(at), petals, size);
+            }
         }
     }
 

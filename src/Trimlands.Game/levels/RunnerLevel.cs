@@ -108,6 +108,7 @@ public static class RunnerLevel
         SideSceneHud(core, "Runner");
 
         Track(table.HalfWidth, table.FinishZ);
+        Surroundings(table.HalfWidth, table.FinishZ);
         int blades = Grass(table.HalfWidth, table.GrassFromZ, table.FinishZ, table.BladeSpacing, seed: 17);
         var obstacles = new List<RunnerObstacle>();
         for (int i = 0; i < table.Obstacles.Count; i++)
@@ -127,6 +128,20 @@ public static class RunnerLevel
 
         if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true) new GameObject("Autoplay").AddComponent<RunnerAutoplay>();
         return new Built { Core = core, Runner = runner, Obstacles = obstacles, Finish = finish, Blades = blades };
+    }
+
+    /// <summary>Woods past the trees along the track, and hills round it all, beyond the finish too.</summary>
+    private static void Surroundings(float halfWidth, float finishZ)
+    {
+        var scenery = Backdrop.Root();
+        float clear = halfWidth + 11f;
+        var pieces = Backdrop.Scatter(new Vector2(-44f, -24f), new Vector2(44f, finishZ + 36f), 6.5f, 2.5f, 31,
+                p => MathF.Abs(p.X) > clear || p.Y > finishZ + 24f)
+            .Select(t => new Backdrop.Piece(t.At, t.Index % 5 == 0 ? Backdrop.Prop.Bush : t.Index % 3 == 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree,
+                1.3f + t.Index * 37 % 7 * 0.1f, 40 + t.Index));
+        Backdrop.Build(scenery, pieces);
+        Backdrop.Hills(scenery, new Vector2(-44f, -24f), new Vector2(44f, finishZ + 36f), Backdrop.HillLook.Green, seed: 6);
+        Backdrop.Finish(scenery);
     }
 
     /// <summary>A side scene's HUD: no rules box and no load counter, its own name where the level number stands.</summary>

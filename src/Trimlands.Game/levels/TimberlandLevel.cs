@@ -124,7 +124,8 @@ public static class TimberlandLevel
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
         Water();
 
-        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, -6), grassLevel: true);
+        // The player starts between the shops, facing the woods' lock.
+        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, 8f), grassLevel: true);
         var keepClear = new List<(Vector2 Centre, float Radius)>
         {
             (Flat(shopSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0, -2.1f), 1.3f),
@@ -132,7 +133,7 @@ public static class TimberlandLevel
         };
         foreach (var spot in lockSpots) keepClear.Add((Flat(spot), 2.2f));
         GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
-        var mainRig = LevelKit.AddCamera(core.Game, player.Rig.Root.transform, new Vector3(0, 11f, -9.5f));
+        var mainRig = LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView);
         HudPoints(mainRig);
         LevelKit.AddNavigation(gm);
 
@@ -224,9 +225,19 @@ public static class TimberlandLevel
         for (int k = 0; k < table.Locks.Count; k++)
         {
             var row = table.Locks[k];
+            // The woods and the riverside are wild until their locks open.
+            GameObject? wild = null;
+            if (new[] { Woods, Riverside }.FirstOrDefault(z => z.Name == row.Reveals) is { Name: not null } zone)
+            {
+                wild = new GameObject(zone.Name + " undergrowth");
+                var spots = lockSpots.Select(Flat).ToArray();
+                Backdrop.Overgrow(wild.transform, zone, 80 + k, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < 3f));
+                wild.SetActive(false);
+            }
             var built = LockPrefab.Build(core, new LockPrefab.LockSetup(row.Name, lockSpots[k], row.Currency, row.Price)
             {
                 Land = lands[row.Reveals].transform,
+                Barrier = wild,
                 IsBridge = row.IsBridge,
                 BonusCoins = row.Bonus,
                 StandsOn = Host(lockSpots[k]),
@@ -253,7 +264,7 @@ public static class TimberlandLevel
         if (cam is null) return;
         var coins = new GameObject("CoinTarget").transform;
         coins.SetParent(cam, false);
-        coins.LocalPosition = new Vector3(-2.2f, 1.5f, 5f);
+        coins.LocalPosition = new Vector3(-3.5f, 2.1f, 5f);
         _ = mainRig;
     }
 
@@ -302,23 +313,34 @@ public static class TimberlandLevel
         }
     }
 
-    /// <summary>Woods beyond the playable ground: the level reads as a clearing in a forest.</summary>
+    /// <summary>
+    /// Woods beyond the playable ground, thick near it and thinner further out, and hills round it
+    /// all: the level reads as a clearing in a forest.
+    /// </summary>
     private static void Scenery()
     {
-        var scenery = new GameObject("Scenery").transform;
-        var rng = new Random(17);
-        int n = 0;
-        for (float x = -84; x <= 60; x += 6.5f)
-            for (float z = -22; z <= 76; z += 6.5f)
-            {
-                var p = new Vector2(x + (float)rng.NextDouble() * 3f, z + (float)rng.NextDouble() * 3f);
-                bool playable = Inside(new Zone("", -27, -27, 27, 27), p) || Inside(Woods with { MinX = -27, MaxX = 27, MaxZ = 63 }, p)
-                    || p.Y < StreamMaxZ + 1.5f || Inside(PoolYard with { MinX = 9, MaxX = 39 }, p);
-                if (playable || p.X > 40 && p.Y < 0) continue;
-                int seed = 700 + n++;
-                var prop = seed % 6 == 0 ? Props.Rock("Rock", Lift(p), seed, 0.9f) : Props.Tree("Tree", Lift(p), seed, pine: seed % 3 != 0, scale: 1.3f + (float)rng.NextDouble() * 0.8f);
-                prop.transform.SetParent(scenery, worldPositionStays: true);
-            }
+        var scenery = Backdrop.Root();
+        var pieces = new List<Backdrop.Piece>();
+        bool Playable(Vector2 p) => Inside(new Zone("", -27, -27, 27, 27), p) || Inside(Woods with { MinX = -27, MaxX = 27, MaxZ = 63 }, p)
+            || Inside(PoolYard with { MinX = 9, MaxX = 39 }, p);
+        bool Water(Vector2 p, float margin) => p.Y < LakeZ + margin || p.X < 12f + margin && p.Y > StreamMinZ - margin && p.Y < StreamMaxZ + margin;
+        var nearMin = new Vector2(-84f, -22f);
+        var nearMax = new Vector2(60f, 76f);
+        foreach (var (p, i) in Backdrop.Scatter(nearMin, nearMax, 6.5f, 1.5f, 17, p => !Playable(p) && p.Y >= StreamMaxZ + 1.5f && !(p.X > 40 && p.Y < 0)))
+            pieces.Add(Piece(p, 700 + i, 1.3f + (i * 37 % 9) * 0.1f));
+        // Further out, and south of the stream round the riverside, the shore and the pool yard.
+        bool Near(Vector2 p) => p.X >= nearMin.X && p.X <= nearMax.X + 3f && p.Y >= nearMin.Y && p.Y <= nearMax.Y + 3f;
+        bool South(Vector2 p) => Inside(Riverside with { MinX = Riverside.MinX - 3, MaxX = Riverside.MaxX + 3 }, p) || Inside(Shore with { MinX = Shore.MinX - 3, MaxX = Shore.MaxX + 3 }, p)
+            || Inside(PoolYard with { MinX = 9, MaxX = 39, MinZ = LakeZ }, p);
+        foreach (var (p, i) in Backdrop.Scatter(new Vector2(-112f, LakeZ), new Vector2(92f, 104f), 8f, 3f, 18,
+                     p => !Playable(p) && !South(p) && !Water(p, 2f) && (!Near(p) || p.Y < StreamMinZ || p.X > 40 && p.Y < 0)))
+            pieces.Add(Piece(p, 1500 + i, 1.4f + (i * 53 % 9) * 0.1f));
+        Backdrop.Build(scenery, pieces);
+        Backdrop.Hills(scenery, new Vector2(-112f, LakeZ), new Vector2(92f, 104f), Backdrop.HillLook.Green, seed: 5, keep: p => p.Y > LakeZ + 4f);
+        Backdrop.Finish(scenery);
+
+        static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>
+            seed % 6 == 0 ? new(p, Backdrop.Prop.Rock, 0.9f, seed) : new(p, seed % 3 != 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed);
     }
 
     private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;

@@ -89,10 +89,15 @@ public sealed class AutoPilot : MonoBehaviour
         _corner = 0;
         var player = Steered();
         if (_target is not Vector3 target || player is null) return;
-        if (!NavMesh.CalculatePath(player.Position, target, _path)) _path.ClearCorners();
+        // The swimmer moves freely in the pool, off the walkable ground: a path over the ground from
+        // the nearest walkable point would lead it into the pool's side, so it swims straight.
+        if (IsSwimmer(player) || !NavMesh.CalculatePath(player.Position, target, _path)) _path.ClearCorners();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static bool IsSwimmer(Transform steered) =>
+        GameManager.Instance is { IsinSwimmingPool: true, SwimmingPlayer: { } swimmer } && ReferenceEquals(steered.gameObject, swimmer);
 
     /// <summary>The character the stick moves now: the lumber character in the tree area, the swimmer or the boat in the water, otherwise the main character (or the farmer).</summary>
     public static Transform? Steered()

@@ -165,6 +165,14 @@ public sealed class CameraBrainTests
         var toLock = Vector3.Normalize(lockPoint.Position - cam.Position);
         Assert.True(Vector3.Distance(toLock, cam.Forward) < 1e-4f);
 
+        // Aiming ahead of the look target: the camera stays put and turns to the offset point.
+        s.Main.LookAtOffset = new Vector3(0, 0, 4);
+        rt.Frame();
+        Assert.True(Vector3.Distance(new Vector3(5, 8, -6), cam.Position) < 1e-4f);
+        var ahead = Vector3.Normalize(lockPoint.Position + new Vector3(0, 0, 4) - cam.Position);
+        Assert.True(Vector3.Distance(ahead, cam.Forward) < 1e-4f);
+        s.Main.LookAtOffset = Vector3.Zero;
+
         // With damping the rig trails a moving target and then settles on it.
         s.Main.FollowDamping = 0.2f;
         player.Position = new Vector3(15, 0, 0);

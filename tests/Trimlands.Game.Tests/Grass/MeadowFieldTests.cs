@@ -15,6 +15,9 @@ public sealed class MeadowFieldTests
         PlayerController.Instance = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+        // Fresh grass runs west from here for the whole walk (the path lies east of it).
+        var start = new Vector3(0, 0, -6);
+        PlayerController.Instance!.transform.Position = start;
         rt.Frame();
         var patches = EngineObject.FindObjectsOfType<GroundOptimisation>();
         var blades = patches.SelectMany(p => p.Grass).ToList();
@@ -28,7 +31,6 @@ public sealed class MeadowFieldTests
         var player = PlayerController.Instance!;
         Assert.NotNull(player.GrassIndicatorCanvas);
         Assert.Equal(5, player.PlayerBodyStack.Count);
-        var start = player.transform.Position;
         for (int i = 0; i < 90; i++)
         {
             player.transform.Position = start + new Vector3(-0.07f * i, 0, 0);
@@ -47,6 +49,9 @@ public sealed class MeadowFieldTests
         // A load carried over from an earlier run: the HUD reads the load, the bubble the burst's own cuts.
         Prefs.SetInt("IceValue", 27);
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+        // Fresh grass runs west from here for the whole walk (the path lies east of it).
+        var start = new Vector3(0, 0, -6);
+        PlayerController.Instance!.transform.Position = start;
         rt.Frame();
         var player = PlayerController.Instance!;
         var hud = GameManager.Instance!.IceText!;
@@ -55,7 +60,6 @@ public sealed class MeadowFieldTests
         var full = player.CapacityFullObject!;
         player.CylinderLimit = 12;
 
-        var start = player.transform.Position;
         int framesOpen = 0;
         for (int i = 0; i < 240; i++)
         {
@@ -84,10 +88,12 @@ public sealed class MeadowFieldTests
         using var rt = TestGame.Start();
         PlayerController.Instance = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
+        // Fresh grass runs west from here for the whole walk (the path lies east of it).
+        var start = new Vector3(0, 0, -6);
+        PlayerController.Instance!.transform.Position = start;
         rt.Frame();
         var player = PlayerController.Instance!;
         var trail = EngineObject.FindObjectOfType<MownTrail>()!;
-        var start = player.transform.Position;
         for (int i = 0; i < 90; i++)
         {
             player.transform.Position = start + new Vector3(-0.07f * i, 0, 0);
