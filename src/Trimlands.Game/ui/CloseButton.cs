@@ -8,6 +8,14 @@ public sealed class CloseButton : MonoBehaviour
 {
     public RectTransform? r;
 
+    [NonSerialized] private bool _open;
+
+    /// <summary>The panel has been shown and not closed since (it stays active while closed, at scale 0).</summary>
+    public bool IsOpen => _open && gameObject.ActiveInHierarchy;
+
+    /// <summary>The rules box of the level is up, so nothing else should open over it.</summary>
+    public static bool RulesOpen => GameManager.Instance?.RulesBox?.GetComponent<CloseButton>() is { IsOpen: true };
+
     public override void Start()
     {
         r ??= GetComponent<RectTransform>();
@@ -17,9 +25,14 @@ public sealed class CloseButton : MonoBehaviour
     public void Show()
     {
         r ??= GetComponent<RectTransform>();
+        _open = true;
         r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash);
     }
 
     /// <summary>Bound to the panel's close button.</summary>
-    public void OnCloseButton() => r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
+    public void OnCloseButton()
+    {
+        _open = false;
+        r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class FirstMoveHint : MonoBehaviour
     {
         if (Hint is null) return;
         if (!_done && Joystick is not null && Joystick.IsHeld) _done = true;
-        bool rulesOpen = GameManager.Instance?.RulesBox is { } rules && rules.gameObject.ActiveSelf;
+        bool rulesOpen = CloseButton.RulesOpen;
         bool show = !_done && !rulesOpen && PlayerController.Instance is { IsGrassLevel: true } && PlayerController.ShouldControlWork;
         if (Hint.ActiveSelf != show) Hint.SetActive(show);
         if (!show || Hand is null) return;

@@ -117,6 +117,10 @@ public sealed partial class UIManager
                         ui.Slider.transform.TweenScale(ui.StartSliderScale, 0.5f);
                     }
                     if (!ui.ShouldshowProgression || !ui.CallFromStart) return false;
+                    return NextFrame(7);
+                case 7:
+                    // The percentage card waits for the rules card to close rather than open on top of it.
+                    if (CloseButton.RulesOpen) return NextFrame(7);
                     ui.LevelProgrationPanel?.SetActive(true);
                     return Wait(SlideBack, 5);
                 case 5:

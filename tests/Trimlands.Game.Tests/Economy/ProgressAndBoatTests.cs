@@ -36,6 +36,8 @@ public sealed class ProgressAndBoatTests
         prefs.SetInt("Levels", 3);
         using var f = new EconomyFixture(prefs, fx => AddProgress(fx));
         var ui = f.Ui;
+        f.Rt.Frame();
+        f.Gm.RulesBox?.GetComponent<CloseButton>()?.OnCloseButton();
         f.Rt.Advance(10f);
         Assert.Equal(new Vector2(0, -90), ui.Slider!.AnchoredPosition);
         Assert.False(ui.LevelProgrationPanel!.ActiveSelf);
@@ -64,6 +66,25 @@ public sealed class ProgressAndBoatTests
         f.Rt.Advance(3.5f);
         Assert.Equal(1, f.Rt.Log.Count("Complete Level 3_2"));
         Assert.Equal(2, f.Rt.Log.Count("From False"));
+    }
+
+    [Fact]
+    public void The_percentage_card_waits_for_the_rules_card_to_close_instead_of_opening_over_it()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("Levels", 3);
+        using var f = new EconomyFixture(prefs, fx => AddProgress(fx));
+        // The level's rules card is up from its first frame.
+        var card = f.Gm.RulesBox!.GetComponent<CloseButton>()!;
+        f.Rt.Advance(10f);
+        Assert.True(card.IsOpen);
+
+        f.Ui.SetStage2();
+        f.Rt.Advance(4f);
+        Assert.False(f.Ui.LevelProgrationPanel!.ActiveSelf);
+        card.OnCloseButton();
+        f.Rt.Frames(2);
+        Assert.True(f.Ui.LevelProgrationPanel.ActiveSelf);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class FirstViewTests
         // The card hides what is behind it.
         Assert.Equal(1f, rules.gameObject.GetComponent<Image>()!.Color.A);
 
-        rules.gameObject.SetActive(false);
+        // "Let's go!" pops the card out (it stays active at scale 0): the hint follows it.
+        rules.GetComponentInChildren<Button>()!.Click();
         rt.Advance(0.5f);
         Assert.True(hint.Hint.ActiveSelf);
         Assert.Equal("Hold and drag to mow", hint.Hint.GetComponentInChildren<Text>()!.Content);
