@@ -212,6 +212,39 @@ public class GathererTests
     }
 
     [Fact]
+    public void A_thinned_mesh_is_drawn_whole_near_and_in_part_far_always_the_same_instances()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var tuft = new Mesh("Tuft") { Vertices = Quad.Vertices, Triangles = Quad.Triangles, SparseFrom = 20f, SparseShare = 0.5f };
+        var material = new Material("Blade");
+        // Rows of tufts near (5 to 10 m) and far (30 to 40 m).
+        int near = 0, far = 0;
+        for (int x = -10; x <= 10; x++)
+            foreach (float z in new[] { 5f, 7f, 9f, 30f, 33f, 36f, 39f })
+            {
+                Thing("Tuft", new Vector3(x * 0.4f, 0, z), tuft, material).Instanced = true;
+                if (z < 20f) near++; else far++;
+            }
+        rt.Frames(2);
+
+        HashSet<Vector3> Drawn()
+        {
+            gatherer.Gather(rt.Runtime, 800, 600);
+            var at = new HashSet<Vector3>();
+            foreach (var batch in gatherer.Batches)
+                for (int k = 0; k < batch.Count; k++)
+                    at.Add(new Vector3(batch.Instances[k].M14, batch.Instances[k].M24, batch.Instances[k].M34));
+            return at;
+        }
+        var first = Drawn();
+        Assert.Equal(near, first.Count(p => p.Z < 20f));
+        int farDrawn = first.Count(p => p.Z > 20f);
+        Assert.InRange(farDrawn, far * 3 / 10, far * 7 / 10);
+        Assert.Equal(first, Drawn());
+    }
+
+    [Fact]
     public void Our_plus_x_is_on_the_right_and_plus_y_at_the_top_of_the_screen()
     {
         // A camera at the origin looking along +Z (forward), +Y up.

@@ -217,6 +217,7 @@ internal sealed class SceneGatherer
         if (renderer.Instanced && !material.Transparent)
         {
             if (mesh.Distant is not null) mesh = Detail(mesh, world);
+            if (mesh.SparseFrom > 0f && Skipped(mesh, world)) return;
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;
@@ -277,6 +278,15 @@ internal sealed class SceneGatherer
         float dither = (Hash(at) - 0.5f) * DetailBand;
         while (mesh.Distant is { } distant && distance > mesh.DistantFrom + dither) mesh = distant;
         return mesh;
+    }
+
+    /// <summary>Whether a far instance of a thinned mesh is left out (by where it stands, so the same ones always are).</summary>
+    private bool Skipped(Mesh mesh, in Matrix4x4 world)
+    {
+        var at = new Vector3(world.M41, world.M42, world.M43);
+        float from = mesh.SparseFrom + (Hash(at) - 0.5f) * DetailBand;
+        if (Vector3.DistanceSquared(at, _cameraPosition) <= from * from) return false;
+        return Hash(new Vector3(at.Z, 0f, at.X)) >= mesh.SparseShare;
     }
 
     private static float Hash(Vector3 p)

@@ -33,6 +33,17 @@ public sealed class Mesh
     /// <summary>The distance from the camera at which <see cref="Distant"/> takes over (on average: the renderer dithers the change).</summary>
     public float DistantFrom { get; set; }
 
+    /// <summary>
+    /// From this distance from the camera on, only <see cref="SparseShare"/> of the instances of this
+    /// mesh are drawn (0: all, at every distance). Far grass: at that size a tuft is a few pixels, the
+    /// ground under it carries the field's look, and which tufts stay is fixed by where they stand,
+    /// with the start spread over a band, so nothing flickers or pops. Instanced renderers only.
+    /// </summary>
+    public float SparseFrom { get; set; }
+
+    /// <summary>The share of instances drawn beyond <see cref="SparseFrom"/> (0 to 1).</summary>
+    public float SparseShare { get; set; } = 1f;
+
     /// <summary>Seen from both sides (a flat shape: a far blade of grass drawn as a card); otherwise back faces are not drawn.</summary>
     public bool TwoSided { get; set; }
 

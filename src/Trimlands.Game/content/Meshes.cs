@@ -145,9 +145,9 @@ public static class Meshes
     /// <summary>
     /// A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).
     /// From about 13 m of the camera on its blades are drawn as flat cards of the same outline (3
-    /// triangles a blade for 9), and from about 17 m as single flat triangles: at that size on screen
-    /// a blade is two or three pixels wide, and the renderer dithers each change over a couple of
-    /// metres, so nothing pops.
+    /// triangles a blade for 9), from about 17 m as single flat triangles, and from about 24 m only
+    /// every other tuft is drawn: at that size on screen a blade is two or three pixels wide, and the
+    /// renderer dithers each change over a couple of metres, so nothing pops.
     /// </summary>
     public static Mesh GrassTuft(int blades = 3) =>
         Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k =>
@@ -160,6 +160,9 @@ public static class Meshes
             full.DistantFrom = 13f;
             cards.Distant = far;
             cards.DistantFrom = 17f;
+            // Further out still, one tuft in two: the mown stripes of the ground carry the field there.
+            far.SparseFrom = 24f;
+            far.SparseShare = 0.5f;
             return full;
         });
 
