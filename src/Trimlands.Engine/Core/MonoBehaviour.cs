@@ -9,7 +9,28 @@ namespace Trimlands.Engine;
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
 {
-    internal List<Coroutine>? _routines;
+    // The running routines, linked through their records from the newest back.
+    private Coroutine? _lastRoutine;
+
+    internal void Link(Coroutine routine)
+    {
+        if (routine.Linked) return;
+        routine.Linked = true;
+        routine.NextOfOwner = null;
+        routine.PrevOfOwner = _lastRoutine;
+        if (_lastRoutine is not null) _lastRoutine.NextOfOwner = routine;
+        _lastRoutine = routine;
+    }
+
+    internal void Unlink(Coroutine routine)
+    {
+        if (!routine.Linked) return;
+        routine.Linked = false;
+        if (routine.PrevOfOwner is not null) routine.PrevOfOwner.NextOfOwner = routine.NextOfOwner;
+        if (routine.NextOfOwner is null) _lastRoutine = routine.PrevOfOwner;
+        else routine.NextOfOwner.PrevOfOwner = routine.PrevOfOwner;
+        routine.PrevOfOwner = routine.NextOfOwner = null;
+    }
 
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -27,16 +48,17 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Stops the routine that runs this iterator, if any.</summary>
     public void StopCoroutine(IEnumerator routine)
     {
-        if (_routines is null) return;
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (i < _routines.Count && _routines[i].Body == routine) _routines[i].Stop();
+        for (var r = _lastRoutine; r is not null;)
+        {
+            var earlier = r.PrevOfOwner;
+            if (r.Body == routine) r.Stop();
+            r = earlier;
+        }
     }
 
     public void StopAllCoroutines()
     {
-        if (_routines is null) return;
-        for (int i = _routines.Count - 1; i >= 0; i--)
-            if (i < _routines.Count) _routines[i].Stop();
+        while (_lastRoutine is { } r) r.Stop();
     }
 
     /// <summary>Calls this behaviour's own parameterless method <paramref name="methodName"/> after <paramref name="seconds"/> of game time.</summary>

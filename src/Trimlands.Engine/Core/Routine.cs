@@ -23,6 +23,16 @@ public abstract class Routine : IEnumerator
     /// <summary>The engine's record of this routine's latest run.</summary>
     internal Coroutine? Record;
 
+    /// <summary>The record before it, taken again when the latest is still in a list (stopped while it waited).</summary>
+    internal Coroutine? Spare;
+
+    /// <summary>Both records are made with the routine (as ended runs), so that a routine made with its scene starts in play without making one.</summary>
+    protected Routine()
+    {
+        Record = new Coroutine(this);
+        Spare = new Coroutine(this);
+    }
+
     /// <summary>The step <see cref="MoveNext"/> is at: 0 when the routine starts; each step sets the next.</summary>
     protected int Step { get; set; }
 

@@ -58,6 +58,9 @@ public sealed class Coroutine
     internal CustomYieldInstruction? Condition;
     internal AsyncOperation? Operation;
     internal List<Coroutine>? Waiters;
+    // The owner's running routines are linked through their records, so starting one makes no list.
+    internal Coroutine? PrevOfOwner, NextOfOwner;
+    internal bool Linked;
 
     internal Coroutine(MonoBehaviour owner, IEnumerator body)
     {
@@ -81,11 +84,18 @@ public sealed class Coroutine
         IsDone = false;
     }
 
+    /// <summary>A record made with its routine, before any run: ended, and owned by no one yet.</summary>
+    internal Coroutine(Routine body)
+    {
+        Owner = null!;
+        Body = body;
+        IsDone = true;
+    }
+
     internal void Stop()
     {
-        if (IsDone) return;
+        if (Linked) Owner.Unlink(this);
         IsDone = true;
-        Owner._routines?.Remove(this);
     }
 }
 
@@ -117,7 +127,18 @@ public sealed class RoutineScheduler
                 last.Reuse(owner);
                 routine = last;
             }
-            else routine = reusable.Record = new Coroutine(owner, body);
+            else if (reusable.Spare is { Queued: false } spare)
+            {
+                // A run stopped while it waited, then started again at once: the two records take turns.
+                reusable.Spare = reusable.Record;
+                spare.Reuse(owner);
+                routine = reusable.Record = spare;
+            }
+            else
+            {
+                reusable.Spare = reusable.Record;
+                routine = reusable.Record = new Coroutine(owner, body);
+            }
         }
         else routine = new Coroutine(owner, body);
         if (owner.IsDestroyed || !owner.gameObject.ActiveInHierarchy)
@@ -127,7 +148,7 @@ public sealed class RoutineScheduler
             routine.Stop();
             return routine;
         }
-        (owner._routines ??= new List<Coroutine>()).Add(routine);
+        owner.Link(routine);
         Step(routine);
         return routine;
     }

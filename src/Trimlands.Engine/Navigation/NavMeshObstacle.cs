@@ -15,7 +15,8 @@ public sealed class NavMeshObstacle : Behaviour
     [NonSerialized] private NavMeshWorld? _world;
     [NonSerialized] private int _stampedVersion = int.MinValue;
     [NonSerialized] private bool _settingsChanged;
-    [NonSerialized] private List<int>? _stampedCells;
+    // Where it was last masked out of the combined grid (no cells when it is not).
+    [NonSerialized] internal StampArea Stamped;
     private bool _carving = true;
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
@@ -38,7 +39,13 @@ public sealed class NavMeshObstacle : Behaviour
         set { if (_size != value) { _size = value; _settingsChanged = true; } }
     }
 
-    internal List<int> StampedCells => _stampedCells ??= new List<int>();
+    /// <summary>The box an obstacle masked, in grid cells and the flat frame it was tested in, and how many cells it masked.</summary>
+    internal struct StampArea
+    {
+        public int X0, X1, Z0, Z1, Count;
+        public Vector2 Centre, Right, Forward;
+        public float HalfX, HalfZ;
+    }
 
     internal bool NeedsRestamp => _settingsChanged || transform.Version != _stampedVersion;
 

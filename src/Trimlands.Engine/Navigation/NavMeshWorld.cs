@@ -94,7 +94,7 @@ internal sealed partial class NavMeshWorld
     private void Combine()
     {
         Version++;
-        for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].StampedCells.Clear();
+        for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].Stamped.Count = 0;
 
         float cell = float.PositiveInfinity, radius = 0f, climb = 0f;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -305,37 +305,51 @@ internal sealed partial class NavMeshWorld
         float ez = MathF.Abs(right.Y) * hx + MathF.Abs(forward.Y) * hz;
         if (!float.IsFinite(ex) || !float.IsFinite(ez)) return false;
 
-        int x0 = Math.Max(0, (int)MathF.Floor((centre.X - ex - _originX) / _cell));
-        int x1 = Math.Min(_width - 1, (int)MathF.Floor((centre.X + ex - _originX) / _cell));
-        int z0 = Math.Max(0, (int)MathF.Floor((centre.Z - ez - _originZ) / _cell));
-        int z1 = Math.Min(_depth - 1, (int)MathF.Floor((centre.Z + ez - _originZ) / _cell));
-        var cells = o.StampedCells;
-        for (int z = z0; z <= z1; z++)
-        {
-            float pz = _originZ + (z + 0.5f) * _cell - centre.Z;
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = _originX + (x + 0.5f) * _cell - centre.X;
-                if (MathF.Abs(px * right.X + pz * right.Y) > hx || MathF.Abs(px * forward.X + pz * forward.Y) > hz) continue;
-                int i = z * _width + x;
-                if (_blocked[i] < ushort.MaxValue) _blocked[i]++;
-                cells.Add(i);
-            }
-        }
-        return cells.Count > 0;
+        ref var area = ref o.Stamped;
+        area.X0 = Math.Max(0, (int)MathF.Floor((centre.X - ex - _originX) / _cell));
+        area.X1 = Math.Min(_width - 1, (int)MathF.Floor((centre.X + ex - _originX) / _cell));
+        area.Z0 = Math.Max(0, (int)MathF.Floor((centre.Z - ez - _originZ) / _cell));
+        area.Z1 = Math.Min(_depth - 1, (int)MathF.Floor((centre.Z + ez - _originZ) / _cell));
+        area.Centre = new Vector2(centre.X, centre.Z);
+        area.Right = right;
+        area.Forward = forward;
+        area.HalfX = hx;
+        area.HalfZ = hz;
+        area.Count = Mark(area, 1);
+        return area.Count > 0;
     }
 
     private bool Unstamp(NavMeshObstacle o)
     {
-        var cells = o.StampedCells;
-        if (cells.Count == 0) return false;
-        for (int k = 0; k < cells.Count; k++)
-        {
-            int i = cells[k];
-            if (i < _blocked.Length && _blocked[i] > 0) _blocked[i]--;
-        }
-        cells.Clear();
+        ref var area = ref o.Stamped;
+        if (area.Count == 0) return false;
+        Mark(area, -1);
+        area.Count = 0;
         return true;
+    }
+
+    /// <summary>
+    /// Adds one to (or takes one from) the blocking count of each cell of the grid inside the stamped
+    /// box; the count of cells. Only a new combined grid changes the grid, and it clears every stamp,
+    /// so taking a stamp away walks exactly the cells its stamping walked, with no list of them kept.
+    /// </summary>
+    private int Mark(in NavMeshObstacle.StampArea area, int delta)
+    {
+        int count = 0;
+        for (int z = area.Z0; z <= area.Z1; z++)
+        {
+            float pz = _originZ + (z + 0.5f) * _cell - area.Centre.Y;
+            for (int x = area.X0; x <= area.X1; x++)
+            {
+                float px = _originX + (x + 0.5f) * _cell - area.Centre.X;
+                if (MathF.Abs(px * area.Right.X + pz * area.Right.Y) > area.HalfX || MathF.Abs(px * area.Forward.X + pz * area.Forward.Y) > area.HalfZ) continue;
+                int i = z * _width + x;
+                if (delta > 0) { if (_blocked[i] < ushort.MaxValue) _blocked[i]++; }
+                else if (_blocked[i] > 0) _blocked[i]--;
+                count++;
+            }
+        }
+        return count;
     }
 
     private static Vector2 Flat(Vector3 v, Vector2 fallback)

@@ -363,9 +363,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             info.Queued = false;
             Refresh(c);
         }
+        // The queue keeps the room a burst gave it (a scene built queues every collider once): a
+        // piece of land opened in play then queues its thousands of blades without growing it again.
         _queue.Clear();
-        // A scene that was just built queues every collider once: give the room back.
-        if (_queue.Capacity > 4096) _queue.Capacity = 256;
     }
 
     private void Refresh(Collider c)

@@ -116,8 +116,11 @@ public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
         }
     }
 
-    /// <summary>A cut comes every few frames: its re-arming routines are kept and started again.</summary>
-    [NonSerialized] private readonly RoutinePool<RearmCylinder> _rearms = new();
+    /// <summary>
+    /// A cut comes every few frames: its re-arming routines are kept and started again. There is
+    /// room made with the mini player for the runs of a brisk stretch of mowing.
+    /// </summary>
+    [NonSerialized] private readonly RoutinePool<RearmCylinder> _rearms = new(8);
 
     /// <summary>The cylinder takes the next cut once <see cref="CylinderUpdateTime"/> has passed.</summary>
     private sealed class RearmCylinder : Routine

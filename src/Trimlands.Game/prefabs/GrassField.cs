@@ -161,6 +161,9 @@ public static class GrassField
                 var renderer = go.AddComponent<MeshRenderer>();
                 renderer.Mesh = mesh;
                 renderer.SharedMaterial = material;
+                // A blade that takes the ground's colour tints a material of its own when it starts
+                // (on land that opens in play, in the middle of play): it is made now, with the field.
+                if (o.ColourFromGround) _ = renderer.Material;
                 renderer.Instanced = true;
                 renderer.Sway = true;
                 var box = go.AddComponent<BoxCollider>();

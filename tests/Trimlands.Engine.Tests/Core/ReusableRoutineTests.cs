@@ -146,6 +146,45 @@ public sealed class ReusableRoutineTests
         Assert.Equal(new[] { ("again", "begin"), ("again", "end"), ("inner", "begin"), ("inner", "end"), ("outer", "end") }, host.Seen);
     }
 
+    [Fact]
+    public void First_runs_and_runs_stopped_while_waiting_then_started_again_allocate_nothing_and_stop_only_themselves()
+    {
+        using var rt = new TestRuntime();
+        var host = new GameObject("h").AddComponent<Host>();
+        var a = new Blink();
+        var b = new Blink();
+        var c = new Blink();
+        // The scheduler's lists have had their room from earlier play.
+        var other = new GameObject("o").AddComponent<Host>();
+        for (int k = 0; k < 8; k++) Start(other, new Blink(), "warm", 0.05f);
+        rt.Advance(0.1f);
+
+        // The object's first routines, each routine's first run, and a run stopped while it waits and
+        // started again in the same frame, all without making anything.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Start(host, a, "a", 0.1f);
+        Start(host, b, "b", 0.1f);
+        Start(host, c, "c", 0.3f);
+        host.StopCoroutine(b);
+        Start(host, b, "b2", 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Stopped and started again once more before either earlier run has left its list.
+        host.StopCoroutine(b);
+        Start(host, b, "b3", 0.1f);
+
+        // Stopping the middle one of the owner's routines leaves the others running.
+        host.StopCoroutine(a);
+        rt.Advance(0.2f);
+        Assert.Equal(new[] { ("a", "begin"), ("b", "begin"), ("c", "begin"), ("b2", "begin"), ("b3", "begin"), ("b3", "end") }, host.Seen);
+        host.StopAllCoroutines();
+        rt.Advance(0.3f);
+        Assert.False(c.IsRunning);
+        Assert.DoesNotContain(("c", "end"), host.Seen);
+        Start(host, c, "c2", 0f);
+        rt.Advance(0.05f);
+        Assert.Equal(("c2", "end"), host.Seen[^1]);
+    }
+
     private static System.Collections.IEnumerator Outer(Host host, Blink inner)
     {
         inner.Owner = host;

@@ -322,6 +322,38 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void An_obstacle_growing_from_nothing_masks_more_each_frame_without_allocating_and_frees_it_all()
+    {
+        using var rt = new TestRuntime();
+        Box("Ground", 0, 20, 0, 10);
+        var rock = new GameObject("Rock");
+        rock.transform.Position = new Vector3(10, 0, 5);
+        var obstacle = rock.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(8, 2, 8);
+        Surface(radius: 0.25f).BuildNavMesh();
+        rock.transform.LocalScale = new Vector3(0.05f);
+        rt.Frame();
+        Assert.True(Walkable(13, 5));
+
+        // Popping up to its size, as a piece of land opening does: each frame masks it anew.
+        long allocated = 0;
+        for (int k = 1; k <= 10; k++)
+        {
+            rock.transform.LocalScale = new Vector3(k / 10f);
+            rt.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.False(Walkable(10, 5));
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.False(Walkable(13, 5));
+        Assert.True(Walkable(15, 5));
+
+        obstacle.Enabled = false;
+        for (float x = 6.5f; x <= 13.5f; x += 1f) Assert.True(Walkable(x, 5));
+    }
+
+    [Fact]
     public void Path_queries_over_a_large_rebuilt_field_allocate_nothing_once_warm()
     {
         using var rt = new TestRuntime();
