@@ -68,7 +68,8 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         Service<CameraSystem>();
         Service<BillboardSystem>();
-        Service<VisibilitySystem>();
+        var visibility = Service<VisibilitySystem>();
+        Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
         Service<UiSystem>();
         Service<AudioSystem>();
     }

@@ -169,6 +169,14 @@ public sealed class RendererVisibility
 
     public int VisibleCount => _visible.Count;
 
+    /// <summary>Makes room for <paramref name="renderers"/> seen at once, so a report never grows its lists in play.</summary>
+    public void Reserve(int renderers)
+    {
+        _visible.EnsureCapacity(renderers);
+        _seenNew.EnsureCapacity(renderers);
+        _scratch.EnsureCapacity(renderers);
+    }
+
     public void BeginReport()
     {
         _stamp = Interlocked.Increment(ref _lastStamp);

@@ -32,6 +32,18 @@ public sealed class VisibilitySystem : ILateFrameSystem
 
     public VisibilitySystem() => _visible = new SeenList(this);
 
+    /// <summary>
+    /// Makes room for every renderer of <paramref name="scene"/>, the ones switched off too (land that
+    /// opens later), so the walk never grows its lists in play. Run as a scene is loaded.
+    /// </summary>
+    public void ReserveFor(Runtime runtime, Scene scene)
+    {
+        int count = 0;
+        foreach (var root in scene.Roots) count += root.GetComponentsInChildren<Renderer>(includeInactive: true).Length;
+        if (count > _seen.Length) Array.Resize(ref _seen, count);
+        (_report ??= runtime.Service<RendererVisibility>()).Reserve(count);
+    }
+
     public int LateOrder => FrameOrder.Visibility;
 
     /// <summary>The camera this frame was seen through, or null.</summary>
