@@ -216,8 +216,12 @@ internal sealed class SceneGatherer
 
         if (renderer.Instanced && !material.Transparent)
         {
-            if (mesh.Distant is not null) mesh = Detail(mesh, world);
-            if (mesh.SparseFrom > 0f && Skipped(mesh, world)) return;
+            if (mesh.Distant is not null || mesh.SparseFrom > 0f)
+            {
+                var detail = Detail(mesh, world);
+                if (detail is null) return;
+                mesh = detail;
+            }
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;
@@ -270,23 +274,17 @@ internal sealed class SceneGatherer
     /// The mesh an instance is drawn with at its distance: the stand-ins take over where the meshes
     /// say, each instance at its own point of a band round that distance (from a hash of where it
     /// stands, so the same from frame to frame): the change creeps over the field instead of a line.
+    /// Null for an instance a thinned mesh leaves out at that distance.
     /// </summary>
-    private Mesh Detail(Mesh mesh, in Matrix4x4 world)
+    private Mesh? Detail(Mesh mesh, in Matrix4x4 world)
     {
         var at = new Vector3(world.M41, world.M42, world.M43);
         float distance = Vector3.Distance(at, _cameraPosition);
         float dither = (Hash(at) - 0.5f) * DetailBand;
         while (mesh.Distant is { } distant && distance > mesh.DistantFrom + dither) mesh = distant;
+        // A thinned mesh far out: only its share of instances is drawn, the same ones every frame.
+        if (mesh.SparseFrom > 0f && distance > mesh.SparseFrom + dither && Hash(new Vector3(at.Z, 0f, at.X)) >= mesh.SparseShare) return null;
         return mesh;
-    }
-
-    /// <summary>Whether a far instance of a thinned mesh is left out (by where it stands, so the same ones always are).</summary>
-    private bool Skipped(Mesh mesh, in Matrix4x4 world)
-    {
-        var at = new Vector3(world.M41, world.M42, world.M43);
-        float from = mesh.SparseFrom + (Hash(at) - 0.5f) * DetailBand;
-        if (Vector3.DistanceSquared(at, _cameraPosition) <= from * from) return false;
-        return Hash(new Vector3(at.Z, 0f, at.X)) >= mesh.SparseShare;
     }
 
     private static float Hash(Vector3 p)
