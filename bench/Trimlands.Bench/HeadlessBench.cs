@@ -47,6 +47,23 @@ public static class HeadlessBench
         scenes.SceneLoaded += _ => builds++;
 
         using var spy = args.Flag("spy") ? new AllocSpy() : null;
+        // With --blame each allocating call of a measured frame is put down to its type (same thread only).
+        var blame = args.Flag("blame") ? new Dictionary<(Type, string), (int Frames, long Bytes, int First, int LastFrame)>() : null;
+        int blameFrame = -1;
+        bool blameOn = false;
+        if (blame is not null)
+        {
+            AllocationBlame.Sink = (type, what, bytes) =>
+            {
+                if (!blameOn) return;
+                // Keyed without formatting, so an outer call is not charged for the bookkeeping.
+                var key = (type, what);
+                var e = blame.TryGetValue(key, out var had) ? had : (Frames: 0, Bytes: 0L, First: blameFrame, LastFrame: -1);
+                if (e.LastFrame != blameFrame) { e.Frames++; e.LastFrame = blameFrame; }
+                e.Bytes += bytes;
+                blame[key] = e;
+            };
+        }
         var visibility = runtime.Service<VisibilitySystem>();
         var alloc = new long[frames];
         var sw = new Stopwatch();
@@ -70,6 +87,8 @@ public static class HeadlessBench
                 spy.Sampling = playing == scene && !settling;
             }
             for (int g = 0; g < 3; g++) gcBefore[g] = GC.CollectionCount(g);
+            blameFrame = stepped;
+            blameOn = playing == scene && !settling;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(FrameTime);
@@ -134,6 +153,14 @@ public static class HeadlessBench
         if (spy is not null)
         {
             spy.Print();
+        }
+        if (blame is not null)
+        {
+            AllocationBlame.Sink = null;
+            // Calls nest (a routine started in an Update is charged to both): read the innermost.
+            Console.WriteLine("allocating calls in measured frames (frames, bytes, first frame):");
+            foreach (var (key, e) in blame.OrderByDescending(kv => kv.Value.Frames).Take(60))
+                Console.WriteLine($"  {key.Item1.Name}.{key.Item2}: frames={e.Frames} bytes={e.Bytes} first={e.First}");
             // How many measured frames allocated how much, by powers of two.
             foreach (var group in sorted.Where(b => b > 0).GroupBy(b => (int)Math.Log2(b)).OrderBy(g => g.Key))
                 Console.WriteLine($"  {1L << group.Key}+ bytes: {group.Count()} frames");

@@ -117,11 +117,13 @@ public sealed class InvokeScheduler
             if (p.Cancelled || p.Owner.IsDestroyed) continue;
             if (p.Repeat > 0) p.DueAt += p.Repeat;
             else p.Cancelled = true;
+            long start = AllocationBlame.Start();
             try { p.Call(p.Owner); }
             catch (Exception ex) when (!_runtime.RethrowExceptions)
             {
                 Log.Error($"{p.Owner.GetType().Name}.{p.Name} (delayed call) failed: {ex}");
             }
+            AllocationBlame.Charge(start, p.Owner, p.Name);
         }
         _due.Clear();
         // The calls done or cancelled leave the list, and their records wait to be handed out again.

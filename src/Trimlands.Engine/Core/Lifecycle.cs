@@ -146,10 +146,12 @@ internal static class Lifecycle
 
     public static void Guard(Behaviour b, Action<Behaviour> call, string what)
     {
+        long start = AllocationBlame.Start();
         try { call(b); }
         catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
         {
             Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}");
         }
+        AllocationBlame.Charge(start, b, what);
     }
 }

@@ -159,6 +159,7 @@ public sealed class RoutineScheduler
         {
             if (r.IsDone) return;
             bool more;
+            long start = AllocationBlame.Start();
             try
             {
                 more = r.Body.MoveNext();
@@ -168,6 +169,7 @@ public sealed class RoutineScheduler
                 Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' failed: {ex}");
                 more = false;
             }
+            AllocationBlame.Charge(start, r.Body, "routine step");
             if (r.IsDone) return;
             if (!more)
             {

@@ -181,7 +181,9 @@ public sealed class Runtime : IDisposable
         Invokes.RunDue();
         RunList(_updaters, static b => b.Update(), "Update");
         Routines.ResumeFrame();
+        long tweens = AllocationBlame.Start();
         Tweens.Advance(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        AllocationBlame.Charge(tweens, Tweens, "Advance");
         RunList(_lateUpdaters, static b => b.LateUpdate(), "LateUpdate");
         RunLateSystems();
         EndFrame();
@@ -191,7 +193,12 @@ public sealed class Runtime : IDisposable
     {
         // A late system may make the first instance of another: it takes its slot from the next frame on.
         var run = _lateRun;
-        for (int i = 0; i < run.Length; i++) run[i].AfterLateUpdate();
+        for (int i = 0; i < run.Length; i++)
+        {
+            long start = AllocationBlame.Start();
+            run[i].AfterLateUpdate();
+            AllocationBlame.Charge(start, run[i], "AfterLateUpdate");
+        }
     }
 
     private void RunPendingStarts()
@@ -227,7 +234,12 @@ public sealed class Runtime : IDisposable
             try
             {
                 RunList(_fixedUpdaters, static b => b.FixedUpdate(), "FixedUpdate");
-                for (int i = 0; i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(step);
+                for (int i = 0; i < _fixedSystems.Count; i++)
+                {
+                    long start = AllocationBlame.Start();
+                    _fixedSystems[i].FixedStep(step);
+                    AllocationBlame.Charge(start, _fixedSystems[i], "FixedStep");
+                }
                 Routines.ResumeFixed();
             }
             finally
@@ -244,15 +256,21 @@ public sealed class Runtime : IDisposable
         {
             var b = list[i];
             if (b is null || !b.Started) continue;
-            if (RethrowExceptions) { call(b); continue; }
-            try { call(b); }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}"); }
+            long start = AllocationBlame.Start();
+            if (RethrowExceptions) call(b);
+            else
+            {
+                try { call(b); }
+                catch (Exception ex) { Log.Error($"{b.GetType().Name}.{what} on '{b.Name}': {ex}"); }
+            }
+            AllocationBlame.Charge(start, b, what);
         }
     }
 
     private void EndFrame()
     {
         Routines.ResumeEndOfFrame();
+        long start = AllocationBlame.Start();
 
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
@@ -276,7 +294,10 @@ public sealed class Runtime : IDisposable
             _destroyQueue.Clear();
         }
 
+        AllocationBlame.Charge(start, this, "destroy");
+        start = AllocationBlame.Start();
         Scenes.ProcessEndOfFrame();
+        AllocationBlame.Charge(start, Scenes, "ProcessEndOfFrame");
 
         _updaters.Compact();
         _fixedUpdaters.Compact();
