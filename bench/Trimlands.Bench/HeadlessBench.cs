@@ -142,7 +142,7 @@ public static class HeadlessBench
         long big = sorted.Count(b => b >= 64 * 1024);
         Console.WriteLine($"scene={scene} frames={measured} autoplay={autoplay} frame_us={Measure.F(frame * 1e6)} " +
             $"worst_frame_ms={Measure.F(maxTicks * 1000.0 / Stopwatch.Frequency)} walk_us={Measure.F(walk * 1e6)} walk_share={Measure.F(walk / frame)} " +
-            $"visible={visibility.Visible.Count} considered={visibility.Considered}");
+            $"visible={visibility.VisibleCount} considered={visibility.Considered}");
         Console.WriteLine($"measured_frames={measured} of stepped={stepped} load_frames={loadFrames} " +
             $"load_ms={Measure.F(loadTicks * 1000.0 / Stopwatch.Frequency)} other_frames={otherFrames} " +
             $"other_ms={Measure.F(otherTicks * 1000.0 / Stopwatch.Frequency)} scene_builds={builds + replays} replays={replays} " +

@@ -161,23 +161,29 @@ internal sealed class SceneGatherer
 
         var seen = runtime.Service<VisibilitySystem>();
         Considered = seen.Considered;
-        var visible = seen.Visible;
-        Visible = visible.Count;
-        for (int i = 0; i < visible.Count; i++)
-        {
-            switch (visible[i])
-            {
-                // Destroyed or switched off since the frame's visibility step (a late destruction).
-                case { IsDestroyed: true } or { Enabled: false }: break;
-                case MeshRenderer renderer: Add(renderer, seen.VisibleWorld(i)); break;
-                case SkinnedMeshRenderer skinned: Add(skinned, seen.VisibleWorld(i)); break;
-            }
-        }
+        Visible = seen.VisibleCount;
+        var taker = new Taker(this);
+        seen.ForEachVisible(ref taker);
         var particles = seen.VisibleParticles;
         for (int i = 0; i < particles.Count; i++)
             if (!particles[i].IsDestroyed) Add(particles[i]);
 
         if ((_frame & 255) == 0) DropUnused();
+    }
+
+    /// <summary>Takes each renderer the frame's walk found in view.</summary>
+    private readonly struct Taker(SceneGatherer gatherer) : IVisibleVisitor
+    {
+        public void Visit(Renderer renderer, in Matrix4x4 world)
+        {
+            switch (renderer)
+            {
+                // Destroyed or switched off since the frame's visibility step (a late destruction).
+                case { IsDestroyed: true } or { Enabled: false }: break;
+                case MeshRenderer mesh: gatherer.Add(mesh, world); break;
+                case SkinnedMeshRenderer skinned: gatherer.Add(skinned, world); break;
+            }
+        }
     }
 
     private void Add(MeshRenderer renderer, in Matrix4x4 world)

@@ -67,6 +67,34 @@ public readonly struct ViewFrustum
         return result;
     }
 
+    /// <summary>
+    /// <see cref="Classify(in Bounds)"/>, also saying which planes the box crosses (bit i for plane i).
+    /// A sphere whose centre lies in such a box is tested against those planes alone by
+    /// <see cref="IntersectsSphere(Vector3, float, int)"/>: the box is wholly inside the others.
+    /// </summary>
+    public int Classify(in Bounds b, out int crossing)
+    {
+        crossing = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = this[i];
+            var n = p.Normal;
+            float reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
+            float d = Vector3.Dot(n, b.Center) + p.D;
+            if (d < -reach) return -1;
+            if (d < reach) crossing |= 1 << i;
+        }
+        return crossing == 0 ? 1 : 0;
+    }
+
+    /// <summary>Whether the sphere reaches inside every plane named in <paramref name="planes"/> (bit i for plane i).</summary>
+    public bool IntersectsSphere(Vector3 center, float radius, int planes)
+    {
+        for (int i = 0; planes != 0; i++, planes >>= 1)
+            if ((planes & 1) != 0 && !Inside(this[i], center, radius)) return false;
+        return true;
+    }
+
     private static bool Inside(in Plane p, Vector3 point, float radius) => Vector3.Dot(p.Normal, point) + p.D >= -radius;
 
     private static bool Box(in Plane p, in Bounds b)

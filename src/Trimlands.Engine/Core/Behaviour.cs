@@ -51,6 +51,7 @@ public abstract class Behaviour : Component
         {
             if (EnabledFlag == value) return;
             EnabledFlag = value;
+            if (this is Renderer renderer) renderer.DrawingChanged();
             if (Awoken && gameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 if (value) Lifecycle.Enable(this);

@@ -119,6 +119,7 @@ public sealed class GameObject : EngineObject
     {
         if (ActiveSelf == value || IsDestroyed) return;
         SetBit(ActiveSelfBit, value);
+        transform.ParentGroup?.MemberChanged(transform);
         var parent = transform.Parent;
         bool parentActive = parent is null ? RootScene is not null : parent.gameObject.ActiveInHierarchy;
         Lifecycle.RefreshActive(this, parentActive);
@@ -160,6 +161,7 @@ public sealed class GameObject : EngineObject
     internal void AttachComponent(Component component)
     {
         component._gameObject = this;
+        transform.ParentGroup?.Invalidate();
         if (_second is null) _second = component;
         else if (_third is null) _third = component;
         else if (_fourth is null) _fourth = component;
@@ -174,6 +176,7 @@ public sealed class GameObject : EngineObject
     internal void DetachComponent(Component component)
     {
         if (component == transform) return;
+        transform.ParentGroup?.Invalidate();
         // The components after it move up one place, so the order stays that of their adding.
         if (_second == component) { _second = _third; _third = _fourth; _fourth = TakeFirstOfMore(); }
         else if (_third == component) { _third = _fourth; _fourth = TakeFirstOfMore(); }

@@ -109,6 +109,9 @@ public sealed class Transform : Component
         set => _small = (ushort)value;
     }
 
+    /// <summary>The render group that culls this object (the one kept on its parent), if any.</summary>
+    internal RenderGroup? ParentGroup => (Above as Transform)?.NodeLink?.Group;
+
     /// <summary>Grows every time a child is added, removed or reordered under this transform or anywhere below it.</summary>
     public int StructureVersion => NodeLink?.StructureVersion ?? 0;
 

@@ -8,11 +8,14 @@ namespace Trimlands.Engine;
 /// walking them one by one.
 /// <para>
 /// The group keeps each member's bounding sphere and world matrix and refreshes them only for the
-/// members that moved (a blade cut, regrown or scaled reports its move through its transform), so a
-/// frame costs what is in view: the whole group is tested by its box, then cells of about
-/// <see cref="CellSize"/> members by theirs; a cell wholly in view sends all its members without a
-/// test, one wholly out of view none. The visibility calls are the same as for renderers culled one
-/// by one.
+/// members that moved (a blade cut, regrown or scaled reports its move through its transform). The
+/// whole group is tested by its box, then cells of about <see cref="CellSize"/> members by theirs. A
+/// cell wholly in view is handed to the renderer whole, and one that stays wholly in view, or wholly
+/// out of view, from frame to frame costs nothing per member: its members' visibility stands as it was.
+/// Only a cell cut by the edge of the view tests its members one by one. What could change a member's
+/// part in this (switched on or off, a mesh or material set, a mesh edited, a component added or
+/// taken away) is told to the group, which looks at that cell's members again. The visibility calls
+/// are the same as for renderers culled one by one.
 /// </para>
 /// <para>
 /// A member is a descendant whose only renderer is a <see cref="MeshRenderer"/>. A descendant with
@@ -30,24 +33,41 @@ public sealed class RenderGroup : Component
     // The most members a group keeps (a member's place is kept in 16 bits); the rest are walked.
     private const int MaxMembers = ushort.MaxValue;
 
+    // The most distinct meshes watched for edits; a group drawing more looks at its members every frame.
+    private const int MaxWatchedMeshes = 48;
+
     private struct Member
     {
+        // What the walk reads every frame first, together.
+        public Vector3 Center;
+        public float Radius;
+        // Has something to draw (switched on, on an active object, with a mesh and a material).
+        public bool Drawn;
+        // The renderer's visibility as this group last set it, and (in a cell cut by the edge) whether the walk found it in view.
+        public bool Shown;
+        public bool InView;
+        public bool Queued;
+        public int Cell;
         public MeshRenderer Renderer;
         public Transform Transform;
         public Mesh? Mesh;
         public int MeshVersion;
-        public int Components;
-        public int Cell;
-        public bool Queued;
-        public Vector3 Center;
-        public float Radius;
         public Matrix4x4 World;
     }
+
+    private enum CellView : byte { Unknown, Out, In, Edge }
 
     private struct Cell
     {
         public int Start, Count;
+        // How many members are drawn (see Member.Drawn), as last looked at.
+        public int Drawn;
         public Vector3 Min, Max;
+        public CellView View;
+        // Something told may have changed what a member draws: look at them again.
+        public bool Dirty;
+        // The drawn members changed since their visibility was last set.
+        public bool Resync;
     }
 
     [NonSerialized] private Member[] _members = Array.Empty<Member>();
@@ -55,11 +75,24 @@ public sealed class RenderGroup : Component
     [NonSerialized] private List<GameObject> _groups = new();
     [NonSerialized] private int _count;
     [NonSerialized] private Cell[] _cells = Array.Empty<Cell>();
+    // Cells in use (the array keeps its room when the group is sorted again with fewer).
+    [NonSerialized] private int _cellCount;
     [NonSerialized] private List<GameObject> _loose = new();
     [NonSerialized] private List<int> _moved = new();
+    [NonSerialized] private List<int> _dirtyCells = new();
+    [NonSerialized] private Mesh[] _meshes = Array.Empty<Mesh>();
+    [NonSerialized] private int[] _meshVersions = Array.Empty<int>();
+    [NonSerialized] private int _meshCount;
+    [NonSerialized] private bool _tooManyMeshes;
+    [NonSerialized] private bool _allDirty;
     [NonSerialized] private Vector3 _min, _max;
     [NonSerialized] private int _builtVersion = -1;
     [NonSerialized] private int _builtChildren = -1;
+    // Members whose renderer this group has said is visible (so it knows when there is nothing to hide).
+    [NonSerialized] private int _shown;
+    // The walk that last culled the group, and whether the walk keeps it among the groups showing something.
+    [NonSerialized] internal int VisitedWalk;
+    [NonSerialized] internal bool Listed;
 
     /// <summary>Members kept by the group (children culled as a group).</summary>
     public int MemberCount
@@ -82,6 +115,8 @@ public sealed class RenderGroup : Component
         }
     }
 
+    internal bool ShowsAnything => _shown > 0;
+
     /// <summary>
     /// Sorts the members now (a level builder calls it once the group's objects are in place), so
     /// that a group first seen in play, on land just opened, allocates nothing then.
@@ -99,24 +134,66 @@ public sealed class RenderGroup : Component
         _moved.Add(slot);
     }
 
+    /// <summary>
+    /// Something below the group was switched on or off, or its renderer was given a mesh or material:
+    /// the member's cell (or, for an object with children below it, every cell) is looked at again.
+    /// </summary>
+    internal void MemberChanged(Transform t)
+    {
+        if (t.ChildCount > 0)
+        {
+            _allDirty = true;
+            return;
+        }
+        if (!t.GroupWatched) return; // a leaf the group does not keep: walked every frame anyway
+        int slot = t.GroupSlot;
+        if ((uint)slot >= (uint)_count || !ReferenceEquals(_members[slot].Transform, t)) return;
+        MarkDirty(_members[slot].Cell);
+    }
+
+    /// <summary>A component was added below the group or taken away: the members are sorted again.</summary>
+    internal void Invalidate() => _builtVersion = -1;
+
+    private void MarkDirty(int cell)
+    {
+        ref var c = ref _cells[cell];
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirtyCells.Add(cell);
+    }
+
     /// <summary>Culls the members against the frustum and walks the other children (called by the visibility walk).</summary>
-    internal void Cull(VisibilitySystem system, in ViewFrustum frustum)
+    internal void Cull(VisibilitySystem system, in ViewFrustum frustum, RendererVisibility report)
     {
         EnsureBuilt();
         Refresh();
+        CheckMeshes();
+        LookAgain();
         if (_count > 0)
         {
             int group = frustum.Classify(Bounds.FromMinMax(_min, _max));
-            if (group >= 0)
+            if (group < 0)
             {
-                for (int c = 0; c < _cells.Length; c++)
+                if (_shown > 0) HideAll(report);
+            }
+            else
+            {
+                for (int c = 0; c < _cellCount; c++)
                 {
                     ref var cell = ref _cells[c];
                     if (cell.Count == 0) continue;
-                    int inView = group > 0 ? 1 : frustum.Classify(Bounds.FromMinMax(cell.Min, cell.Max));
-                    if (inView < 0) continue;
-                    int end = cell.Start + cell.Count;
-                    for (int i = cell.Start; i < end; i++) CullMember(system, frustum, i, inView > 0);
+                    int crossing = 0;
+                    int inView = group > 0 ? 1 : frustum.Classify(Bounds.FromMinMax(cell.Min, cell.Max), out crossing);
+                    if (inView < 0)
+                    {
+                        if (cell.View != CellView.Out) Hide(ref cell, report);
+                    }
+                    else if (inView > 0)
+                    {
+                        if (cell.View != CellView.In || cell.Resync) Show(ref cell, report);
+                        if (cell.Drawn > 0) system.AddCell(this, c, cell.Drawn);
+                    }
+                    else Edge(ref cell, c, system, frustum, crossing, report);
                 }
             }
         }
@@ -124,26 +201,162 @@ public sealed class RenderGroup : Component
         for (int i = 0; i < _groups.Count; i++) system.Visit(_groups[i]);
     }
 
-    private void CullMember(VisibilitySystem system, in ViewFrustum frustum, int i, bool cellInView)
+    /// <summary>Every drawn member of a cell wholly in view is visible; the others are not.</summary>
+    private void Show(ref Cell cell, RendererVisibility report)
     {
-        ref var m = ref _members[i];
+        int end = cell.Start + cell.Count;
+        for (int i = cell.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            if (m.Shown != m.Drawn || m.Renderer.IsVisible != m.Drawn) SetShown(ref m, m.Drawn, report);
+        }
+        cell.View = CellView.In;
+        cell.Resync = false;
+    }
+
+    private void Hide(ref Cell cell, RendererVisibility report)
+    {
+        int end = cell.Start + cell.Count;
+        if (_shown > 0)
+            for (int i = cell.Start; i < end; i++)
+                if (_members[i].Shown || _members[i].Renderer.IsVisible) SetShown(ref _members[i], false, report);
+        cell.View = CellView.Out;
+        cell.Resync = false;
+    }
+
+    /// <summary>
+    /// A cell cut by the edge of the view: each drawn member is tested by its sphere, against the planes
+    /// that cut the cell only (<paramref name="crossing"/>: the cell lies wholly inside the others).
+    /// </summary>
+    private void Edge(ref Cell cell, int index, VisibilitySystem system, in ViewFrustum frustum, int crossing, RendererVisibility report)
+    {
+        int end = cell.Start + cell.Count;
+        int seenCount = 0;
+        for (int i = cell.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            bool seen = m.Drawn && frustum.IntersectsSphere(m.Center, m.Radius, crossing);
+            m.InView = seen;
+            if (m.Shown != seen) SetShown(ref m, seen, report);
+            if (seen) seenCount++;
+        }
+        system.CountConsidered(cell.Drawn);
+        if (seenCount > 0) system.AddEdgeCell(this, index, seenCount);
+        cell.View = CellView.Edge;
+        cell.Resync = false;
+    }
+
+    private void SetShown(ref Member m, bool shown, RendererVisibility report)
+    {
+        m.Shown = shown;
         var r = m.Renderer;
-        if (!r.Enabled || r.IsDestroyed) return;
-        var go = r.gameObject;
-        if (!go.ActiveInHierarchy) return;
-        // A member given another component may have become something the group does not keep.
-        if (go.ComponentCount != m.Components) _builtVersion = -1;
+        if (r.IsVisible == shown) return;
+        r.IsVisible = shown;
+        _shown += shown ? 1 : -1;
+        report.Changed(r, shown);
+    }
+
+    /// <summary>Says every member is out of view (the group left the view, or was not walked: switched off, taken away).</summary>
+    internal void HideAll(RendererVisibility report)
+    {
+        for (int c = 0; c < _cellCount; c++)
+            if (_cells[c].View != CellView.Out) Hide(ref _cells[c], report);
+        _shown = 0;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visitor"/> for every drawn member of a cell the walk found wholly in view,
+    /// or (<paramref name="edge"/>) for those it found in view in a cell cut by the edge of the view.
+    /// </summary>
+    internal void VisitCell<TVisitor>(int cell, bool edge, ref TVisitor visitor) where TVisitor : struct, IVisibleVisitor
+    {
+        ref var c = ref _cells[cell];
+        int end = c.Start + c.Count;
+        for (int i = c.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            if (edge ? m.InView : m.Drawn) visitor.Visit(m.Renderer, m.World);
+        }
+    }
+
+    /// <summary>A tracked mesh that was edited may have changed size or emptied: every member is looked at again.</summary>
+    private void CheckMeshes()
+    {
+        if (_tooManyMeshes)
+        {
+            _allDirty = true;
+            return;
+        }
+        for (int i = 0; i < _meshCount; i++)
+        {
+            if (_meshes[i].Version == _meshVersions[i]) continue;
+            _meshVersions[i] = _meshes[i].Version;
+            _allDirty = true;
+        }
+    }
+
+    /// <summary>Looks again at the members of the cells something was told about: what they draw and where.</summary>
+    private void LookAgain()
+    {
+        if (_allDirty)
+        {
+            _allDirty = false;
+            for (int c = 0; c < _cellCount; c++) MarkDirty(c);
+        }
+        for (int k = 0; k < _dirtyCells.Count; k++)
+        {
+            ref var cell = ref _cells[_dirtyCells[k]];
+            cell.Dirty = false;
+            int drawn = 0;
+            int end = cell.Start + cell.Count;
+            for (int i = cell.Start; i < end; i++)
+            {
+                ref var m = ref _members[i];
+                bool was = m.Drawn;
+                m.Drawn = Draws(ref m);
+                if (m.Drawn) drawn++;
+                if (was != m.Drawn) cell.Resync = true;
+            }
+            cell.Drawn = drawn;
+        }
+        _dirtyCells.Clear();
+    }
+
+    /// <summary>Whether a member has something to draw now; a new or edited mesh is measured again.</summary>
+    private bool Draws(ref Member m)
+    {
+        var r = m.Renderer;
+        if (!r.Enabled || r.IsDestroyed || !r.gameObject.ActiveInHierarchy || r.SharedMaterial is null) return false;
         var mesh = r.Mesh;
-        if (mesh is null || mesh.VertexCount == 0 || r.SharedMaterial is null) return;
+        if (mesh is null || mesh.VertexCount == 0) return false;
         if (!ReferenceEquals(mesh, m.Mesh) || mesh.Version != m.MeshVersion)
         {
-            // A new mesh may reach out of the cell's box: this member is tested on its own.
+            Watch(mesh);
             Place(ref m, mesh);
             Grow(m.Cell, m.Center, m.Radius);
-            cellInView = false;
         }
-        system.CountConsidered();
-        if (cellInView || frustum.IntersectsSphere(m.Center, m.Radius)) system.AddVisible(r, m.World);
+        return true;
+    }
+
+    /// <summary>Keeps an eye on a mesh the members draw, so that an edit of it is noticed without looking at every member.</summary>
+    private void Watch(Mesh? mesh)
+    {
+        if (mesh is null || _tooManyMeshes) return;
+        for (int i = 0; i < _meshCount; i++)
+            if (ReferenceEquals(_meshes[i], mesh)) return;
+        if (_meshCount == MaxWatchedMeshes)
+        {
+            _tooManyMeshes = true;
+            return;
+        }
+        if (_meshCount == _meshes.Length)
+        {
+            int size = Math.Min(MaxWatchedMeshes, Math.Max(4, _meshCount * 2));
+            Array.Resize(ref _meshes, size);
+            Array.Resize(ref _meshVersions, size);
+        }
+        _meshes[_meshCount] = mesh;
+        _meshVersions[_meshCount++] = mesh.Version;
     }
 
     private void EnsureBuilt()
@@ -161,13 +374,46 @@ public sealed class RenderGroup : Component
         _loose.Clear();
         _groups.Clear();
         _moved.Clear();
+        _dirtyCells.Clear();
+        _meshCount = 0;
+        _tooManyMeshes = false;
+        // The members of the last sort are let go; those sorted in again are taken back below.
+        var old = _members;
+        int oldCount = _count;
+        for (int i = 0; i < oldCount; i++)
+        {
+            // Marked as this group's to hand on, unless something else took it over meanwhile.
+            var r = old[i].Renderer;
+            old[i].InView = r.Group == this;
+            if (old[i].InView) r.Group = null;
+        }
+        (_members, _spare) = (_spare, _members);
         _count = 0;
         // Room for every child at once (most groups are one level deep): no growing on the way.
-        if (_members.Length < root.ChildCount) _members = new Member[root.ChildCount];
+        if (_members.Length < Math.Max(root.ChildCount, oldCount)) _members = new Member[Math.Max(root.ChildCount, oldCount)];
         root.SetRenderGroup(this);
         for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i));
         if (_moved.Capacity < _count) _moved.Capacity = _count;
+        // A renderer no longer kept here (moved out, destroyed, become something else) goes back to
+        // being reported one by one, visible as it was, until a walk says otherwise.
+        RendererVisibility? report = null;
+        for (int i = 0; i < oldCount; i++)
+        {
+            var r = old[i].Renderer;
+            if (old[i].InView && r.Group is null && r.IsVisible) (report ??= Runtime.Current?.TryService<RendererVisibility>())?.Adopt(r);
+            old[i] = default;
+        }
+        // Those kept (and those taken in, seen one by one until now) stay as visible as they were.
+        _shown = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            _members[i].Shown = _members[i].Renderer.IsVisible;
+            if (_members[i].Shown) _shown++;
+        }
         SortIntoCells();
+        // Every cell is looked at on the next walk, and its members' visibility set.
+        _allDirty = true;
+        if (_dirtyCells.Capacity < _cellCount) _dirtyCells.Capacity = _cellCount;
         // Members are watched only now that they hold their places.
         for (int i = 0; i < _count; i++)
         {
@@ -203,8 +449,10 @@ public sealed class RenderGroup : Component
         {
             if (_count == _members.Length) Array.Resize(ref _members, Math.Max(16, _count * 2));
             ref var m = ref _members[_count++];
-            m = new Member { Renderer = sole, Transform = t, Components = go.ComponentCount };
+            m = new Member { Renderer = sole, Transform = t };
             Place(ref m, sole.Mesh);
+            Watch(sole.Mesh);
+            sole.Group = this;
         }
         if (t.ChildCount == 0) return;
         // The members below report their moves to the group through their parents.
@@ -217,7 +465,7 @@ public sealed class RenderGroup : Component
     {
         if (_count == 0)
         {
-            _cells = Array.Empty<Cell>();
+            _cellCount = 0;
             return;
         }
         var min = new Vector3(float.MaxValue);
@@ -229,7 +477,9 @@ public sealed class RenderGroup : Component
         }
         int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(_count / (float)CellSize)));
         int cellCount = side * side;
-        if (_cells.Length != cellCount) _cells = new Cell[cellCount];
+        // Sorted again in play (something added or taken away), the group keeps its cells' room.
+        if (_cells.Length < cellCount) _cells = new Cell[cellCount];
+        _cellCount = cellCount;
         float sx = (max.X - min.X) / side, sz = (max.Z - min.Z) / side;
         for (int c = 0; c < cellCount; c++) _cells[c] = new Cell { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
         for (int i = 0; i < _count; i++)
@@ -270,7 +520,9 @@ public sealed class RenderGroup : Component
         {
             ref var m = ref _members[_moved[k]];
             m.Queued = false;
-            Place(ref m, m.Renderer.Mesh);
+            var mesh = m.Renderer.Mesh;
+            if (!ReferenceEquals(mesh, m.Mesh)) Watch(mesh);
+            Place(ref m, mesh);
             Grow(m.Cell, m.Center, m.Radius);
         }
         _moved.Clear();
@@ -310,18 +562,36 @@ public sealed class RenderGroup : Component
         _members = Array.Empty<Member>();
         _spare = Array.Empty<Member>();
         _cells = Array.Empty<Cell>();
+        _cellCount = 0;
         _loose = new List<GameObject>();
         _groups = new List<GameObject>();
         _moved = new List<int>();
+        _dirtyCells = new List<int>();
+        _meshes = Array.Empty<Mesh>();
+        _meshVersions = Array.Empty<int>();
+        _meshCount = 0;
         _count = 0;
+        _shown = 0;
         _builtVersion = -1;
         _builtChildren = -1;
+        VisitedWalk = 0;
+        Listed = false;
     }
 
     internal override void EngineDestroy()
     {
         transform.SetRenderGroup(null);
+        // The members left behind (the group taken off a living object) are reported one by one again.
+        RendererVisibility? report = null;
+        for (int i = 0; i < _count; i++)
+        {
+            var r = _members[i].Renderer;
+            if (r.Group != this) continue;
+            r.Group = null;
+            if (r.IsVisible) (report ??= Runtime.Current?.TryService<RendererVisibility>())?.Adopt(r);
+        }
         _count = 0;
+        _shown = 0;
         _builtVersion = -1;
     }
 }

@@ -5,7 +5,17 @@ namespace Trimlands.Engine;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (_gameObject is { } go) go.transform.ParentGroup?.MemberChanged(go.transform);
+        }
+    }
 }
 
 /// <summary>
@@ -21,6 +31,8 @@ public abstract class Renderer : Behaviour
     private bool _ownsMaterials;
     // The stamp of the last visibility report that saw it (see RendererVisibility).
     [NonSerialized] internal int _visibilityStamp;
+    // The render group that culls it and keeps its visibility, if any (see RenderGroup).
+    [NonSerialized] internal RenderGroup? Group;
 
     /// <summary>True after the last visibility report said a camera sees it (it is then in the runtime's list of visible renderers).</summary>
     public bool IsVisible { get; internal set; }
@@ -37,6 +49,7 @@ public abstract class Renderer : Behaviour
         {
             _materials = value;
             _ownsMaterials = false;
+            DrawingChanged();
         }
     }
 
@@ -49,7 +62,12 @@ public abstract class Renderer : Behaviour
             Material one => (Material[])(_materials = new[] { one }),
             _ => Array.Empty<Material>(),
         };
-        set { _materials = value ?? Array.Empty<Material>(); _ownsMaterials = false; }
+        set
+        {
+            _materials = value ?? Array.Empty<Material>();
+            _ownsMaterials = false;
+            DrawingChanged();
+        }
     }
 
     /// <summary>This renderer's own material: copied from the shared one on first use, so changes stay local.</summary>
@@ -98,6 +116,13 @@ public abstract class Renderer : Behaviour
         _ownsMaterials = false;
         IsVisible = false;
         _visibilityStamp = 0;
+        Group = null;
+    }
+
+    /// <summary>What this renderer draws may have changed (switched on or off, a mesh or material set): its render group looks again.</summary>
+    internal void DrawingChanged()
+    {
+        if (Group is not null) transform.ParentGroup?.MemberChanged(transform);
     }
 
     /// <summary>The world-space bounds used for culling.</summary>
@@ -132,7 +157,11 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh
     {
         get => _meshSource as Mesh ?? Filter?.Mesh;
-        set => _meshSource = value;
+        set
+        {
+            _meshSource = value;
+            DrawingChanged();
+        }
     }
 
     /// <summary>
@@ -165,6 +194,9 @@ public sealed class RendererVisibility
     private readonly List<Renderer> _visible = new();
     private readonly List<Renderer> _seenNew = new();
     private readonly List<Renderer> _scratch = new();
+    // Visibility changes made by render groups (which keep their members' visibility themselves), sent at the end of the report.
+    private readonly List<Renderer> _groupShown = new();
+    private readonly List<Renderer> _groupHidden = new();
     private int _stamp = Interlocked.Increment(ref _lastStamp);
 
     public int VisibleCount => _visible.Count;
@@ -175,6 +207,22 @@ public sealed class RendererVisibility
         _visible.EnsureCapacity(renderers);
         _seenNew.EnsureCapacity(renderers);
         _scratch.EnsureCapacity(renderers);
+        _groupShown.EnsureCapacity(renderers);
+        _groupHidden.EnsureCapacity(renderers);
+    }
+
+    /// <summary>A render group has set <paramref name="renderer"/>'s <see cref="Renderer.IsVisible"/>: its call goes with the report's.</summary>
+    internal void Changed(Renderer renderer, bool visible) => (visible ? _groupShown : _groupHidden).Add(renderer);
+
+    /// <summary>A renderer a render group let go while visible is reported one by one from now on (and hidden at the end of a report that did not see it).</summary>
+    internal void Adopt(Renderer renderer)
+    {
+        if (renderer.IsDestroyed)
+        {
+            renderer.IsVisible = false;
+            return;
+        }
+        _visible.Add(renderer);
     }
 
     public void BeginReport()
@@ -187,6 +235,12 @@ public sealed class RendererVisibility
     {
         if (renderer._visibilityStamp == _stamp) return;
         renderer._visibilityStamp = _stamp;
+        if (renderer.Group is not null)
+        {
+            // Seen one by one, so no longer in the group that kept it (moved out of one not walked since).
+            renderer.Group = null;
+            if (renderer.IsVisible) _visible.Add(renderer);
+        }
         if (!renderer.IsVisible) _seenNew.Add(renderer);
     }
 
@@ -198,6 +252,12 @@ public sealed class RendererVisibility
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];
+            if (r.Group is { } group)
+            {
+                // Taken into a render group, which keeps its visibility from now on.
+                if (!r.IsDestroyed && !group.IsDestroyed && ReferenceEquals(r.transform.ParentGroup, group)) continue;
+                r.Group = null;
+            }
             if (r._visibilityStamp != _stamp || r.IsDestroyed)
             {
                 r.IsVisible = false;
@@ -214,6 +274,10 @@ public sealed class RendererVisibility
         foreach (var r in _scratch)
             if (!r.IsDestroyed) Notify(r, visible: false);
         _scratch.Clear();
+        // A group's member told hidden and shown again in the same report (sorted again) gets neither call.
+        foreach (var r in _groupHidden)
+            if (!r.IsDestroyed && !r.IsVisible) Notify(r, visible: false);
+        _groupHidden.Clear();
         foreach (var r in _seenNew)
         {
             if (r.IsDestroyed || r.IsVisible) continue;
@@ -224,6 +288,9 @@ public sealed class RendererVisibility
         _seenNew.Clear();
         foreach (var r in _scratch) Notify(r, visible: true);
         _scratch.Clear();
+        foreach (var r in _groupShown)
+            if (!r.IsDestroyed && r.IsVisible) Notify(r, visible: true);
+        _groupShown.Clear();
     }
 
     private static void Notify(Renderer r, bool visible)

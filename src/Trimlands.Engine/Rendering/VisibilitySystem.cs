@@ -9,10 +9,11 @@ namespace Trimlands.Engine;
 /// object by the sphere round its mesh's box against the view camera's frustum, reports the ones
 /// in view to <see cref="RendererVisibility"/> (which sends OnBecameVisible / OnBecameInvisible on
 /// changes) and keeps them, with their world matrices, for the renderer to draw. The children of a
-/// <see cref="RenderGroup"/> (a patch of grass) are culled by the group, which keeps their bounds and
-/// matrices between frames, so the walk costs what is in view rather than what exists. Particle
-/// systems with live particles in view are kept too. With no camera in the scene nothing is drawn and
-/// no visibility changes: what was last reported stands until a camera looks again.
+/// <see cref="RenderGroup"/> (a patch of grass) are culled by the group, which keeps their bounds,
+/// matrices and visibility between frames and hands over a cell wholly in view whole, so the walk
+/// costs what changes at the edge of the view rather than what exists. Particle systems with live
+/// particles in view are kept too. With no camera in the scene nothing is drawn and no visibility
+/// changes: what was last reported stands until a camera looks again.
 /// </summary>
 public sealed class VisibilitySystem : ILateFrameSystem
 {
@@ -23,9 +24,27 @@ public sealed class VisibilitySystem : ILateFrameSystem
         public Matrix4x4 World;
     }
 
+    // A group's cell found wholly in view: its drawn members are read from the group.
+    private struct SeenCell
+    {
+        public RenderGroup Group;
+        public int Cell;
+        // Cut by the edge of the view: only the members found in view are drawn.
+        public bool Edge;
+    }
+
     private Seen[] _seen = new Seen[1024];
     private int _seenCount;
+    private SeenCell[] _cells = new SeenCell[256];
+    private int _cellCount;
+    private int _visibleCount;
+    // The groups that say some member is visible: one not walked in a frame has its members hidden.
+    private readonly List<RenderGroup> _showing = new();
+    private int _walk;
     private readonly SeenList _visible;
+    // The renderers in view laid out one by one, made only when asked for (tests, tools).
+    private Seen[] _flat = Array.Empty<Seen>();
+    private int _flatWalk = -1;
     private readonly List<ParticleSystem> _particles = new();
     private ViewFrustum _frustum;
     private RendererVisibility? _report;
@@ -34,13 +53,27 @@ public sealed class VisibilitySystem : ILateFrameSystem
 
     /// <summary>
     /// Makes room for every renderer of <paramref name="scene"/>, the ones switched off too (land that
-    /// opens later), so the walk never grows its lists in play. Run as a scene is loaded.
+    /// opens later), and sorts its render groups, so the walk never grows its lists in play. Run as a
+    /// scene is loaded.
     /// </summary>
     public void ReserveFor(Runtime runtime, Scene scene)
     {
-        int count = 0;
-        foreach (var root in scene.Roots) count += root.GetComponentsInChildren<Renderer>(includeInactive: true).Length;
+        int count = 0, groups = 0;
+        foreach (var root in scene.Roots)
+        {
+            count += root.GetComponentsInChildren<Renderer>(includeInactive: true).Length;
+            // Every group is sorted now, so that one first seen in play (on land just opened) allocates nothing then.
+            foreach (var group in root.GetComponentsInChildren<RenderGroup>(includeInactive: true))
+            {
+                group.Prepare();
+                groups++;
+            }
+        }
         if (count > _seen.Length) Array.Resize(ref _seen, count);
+        // A cell holds about RenderGroup.CellSize members, or fewer in a small group.
+        int cells = count / (RenderGroup.CellSize / 4) + groups;
+        if (cells > _cells.Length) Array.Resize(ref _cells, cells);
+        _showing.EnsureCapacity(_showing.Count + groups);
         (_report ??= runtime.Service<RendererVisibility>()).Reserve(count);
     }
 
@@ -49,25 +82,65 @@ public sealed class VisibilitySystem : ILateFrameSystem
     /// <summary>The camera this frame was seen through, or null.</summary>
     public Camera? ViewCamera { get; private set; }
 
-    /// <summary>The renderers in view this frame (mesh and skinned), in walk order.</summary>
+    /// <summary>How many renderers are in view this frame.</summary>
+    public int VisibleCount => _visibleCount;
+
+    /// <summary>
+    /// Hands every renderer in view this frame (mesh and skinned) to <paramref name="visitor"/> with its
+    /// world matrix (row-vector form), as the walk found it. This is how the renderer reads the frame: it
+    /// costs what is drawn, and allocates nothing.
+    /// </summary>
+    public void ForEachVisible<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IVisibleVisitor
+    {
+        for (int i = 0; i < _seenCount; i++) visitor.Visit(_seen[i].Renderer, _seen[i].World);
+        for (int i = 0; i < _cellCount; i++) _cells[i].Group.VisitCell(_cells[i].Cell, _cells[i].Edge, ref visitor);
+    }
+
+    /// <summary>The renderers in view this frame, one by one (laid out when first asked for in a frame: for tests and tools).</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
 
     /// <summary>The world matrix (row-vector form) of <see cref="Visible"/>[<paramref name="index"/>], as the walk found it.</summary>
-    public ref readonly Matrix4x4 VisibleWorld(int index) =>
-        ref (uint)index < (uint)_seenCount ? ref _seen[index].World : ref ThrowIndex(index);
+    public ref readonly Matrix4x4 VisibleWorld(int index)
+    {
+        var flat = Flat();
+        return ref (uint)index < (uint)_visibleCount ? ref flat[index].World : ref ThrowIndex(index);
+    }
 
     private static ref Matrix4x4 ThrowIndex(int index) => throw new ArgumentOutOfRangeException(nameof(index), index, "no such visible renderer");
+
+    private Seen[] Flat()
+    {
+        if (_flatWalk == _walk) return _flat;
+        if (_flat.Length < _visibleCount) _flat = new Seen[_visibleCount];
+        var into = new Flattener { Into = _flat };
+        ForEachVisible(ref into);
+        _flatWalk = _walk;
+        return _flat;
+    }
+
+    private struct Flattener : IVisibleVisitor
+    {
+        public Seen[] Into;
+        public int Count;
+
+        public void Visit(Renderer renderer, in Matrix4x4 world)
+        {
+            Into[Count].Renderer = renderer;
+            Into[Count++].World = world;
+        }
+    }
 
     private sealed class SeenList(VisibilitySystem owner) : IReadOnlyList<Renderer>
     {
         public Renderer this[int index] =>
-            (uint)index < (uint)owner._seenCount ? owner._seen[index].Renderer : throw new ArgumentOutOfRangeException(nameof(index));
+            (uint)index < (uint)owner._visibleCount ? owner.Flat()[index].Renderer : throw new ArgumentOutOfRangeException(nameof(index));
 
-        public int Count => owner._seenCount;
+        public int Count => owner._visibleCount;
 
         public IEnumerator<Renderer> GetEnumerator()
         {
-            for (int i = 0; i < owner._seenCount; i++) yield return owner._seen[i].Renderer;
+            var flat = owner.Flat();
+            for (int i = 0; i < owner._visibleCount; i++) yield return flat[i].Renderer;
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -85,6 +158,9 @@ public sealed class VisibilitySystem : ILateFrameSystem
         _report ??= runtime.Service<RendererVisibility>();
         // The references stay in the array until overwritten: the renderers are scene objects anyway.
         _seenCount = 0;
+        _cellCount = 0;
+        _visibleCount = 0;
+        _walk++;
         _particles.Clear();
         Considered = 0;
         ViewCamera = runtime.TryService<CameraSystem>()?.ViewCamera;
@@ -95,7 +171,22 @@ public sealed class VisibilitySystem : ILateFrameSystem
         var scenes = runtime.Scenes;
         Walk(scenes.ActiveScene);
         Walk(scenes.Persistent);
+        HideUnwalkedGroups();
         _report.EndReport();
+    }
+
+    /// <summary>A group that showed something and was not walked this time (switched off, taken away, its scene gone) shows nothing now.</summary>
+    private void HideUnwalkedGroups()
+    {
+        for (int i = _showing.Count - 1; i >= 0; i--)
+        {
+            var group = _showing[i];
+            if (group.VisitedWalk == _walk && !group.IsDestroyed && group.ShowsAnything) continue;
+            if (group.VisitedWalk != _walk || group.IsDestroyed) group.HideAll(_report!);
+            group.Listed = false;
+            _showing[i] = _showing[^1];
+            _showing.RemoveAt(_showing.Count - 1);
+        }
     }
 
     private void Walk(Scene scene)
@@ -109,7 +200,13 @@ public sealed class VisibilitySystem : ILateFrameSystem
         if (!go.ActiveInHierarchy) return;
         if (VisitComponents(go) is { } group)
         {
-            group.Cull(this, _frustum);
+            group.VisitedWalk = _walk;
+            group.Cull(this, _frustum, _report!);
+            if (group.ShowsAnything && !group.Listed)
+            {
+                group.Listed = true;
+                _showing.Add(group);
+            }
             return;
         }
         var t = go.transform;
@@ -156,9 +253,16 @@ public sealed class VisibilitySystem : ILateFrameSystem
         AddVisible(renderer, world);
     }
 
-    internal void CountConsidered() => Considered++;
+    internal void CountConsidered(int count) => Considered += count;
 
-    internal void AddVisible(Renderer renderer, in Matrix4x4 world)
+    private void AddVisible(Renderer renderer, in Matrix4x4 world)
+    {
+        AddSeen(renderer, world);
+        _report!.ReportVisible(renderer);
+    }
+
+    /// <summary>Keeps a renderer in view for drawing (its visibility is reported by whoever culled it).</summary>
+    internal void AddSeen(Renderer renderer, in Matrix4x4 world)
     {
         int n = _seenCount;
         if (n == _seen.Length) Array.Resize(ref _seen, n * 2);
@@ -166,7 +270,33 @@ public sealed class VisibilitySystem : ILateFrameSystem
         seen.Renderer = renderer;
         seen.World = world;
         _seenCount = n + 1;
-        _report!.ReportVisible(renderer);
+        _visibleCount++;
+    }
+
+    /// <summary>Keeps a group's cell found wholly in view, with its <paramref name="drawn"/> members, for drawing.</summary>
+    internal void AddCell(RenderGroup group, int cell, int drawn)
+    {
+        Keep(group, cell, edge: false);
+        _visibleCount += drawn;
+        Considered += drawn;
+    }
+
+    /// <summary>Keeps a group's cell cut by the edge of the view, of which <paramref name="seen"/> members are in view.</summary>
+    internal void AddEdgeCell(RenderGroup group, int cell, int seen)
+    {
+        Keep(group, cell, edge: true);
+        _visibleCount += seen;
+    }
+
+    private void Keep(RenderGroup group, int cell, bool edge)
+    {
+        int n = _cellCount;
+        if (n == _cells.Length) Array.Resize(ref _cells, n * 2);
+        ref var kept = ref _cells[n];
+        kept.Group = group;
+        kept.Cell = cell;
+        kept.Edge = edge;
+        _cellCount = n + 1;
     }
 
     /// <summary>An object's world matrix (row-vector form: scale, then rotation, then translation) and its world pose.</summary>
@@ -180,4 +310,10 @@ public sealed class VisibilitySystem : ILateFrameSystem
         m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
         return m;
     }
+}
+
+/// <summary>Takes the renderers in view one at a time (see <see cref="VisibilitySystem.ForEachVisible"/>).</summary>
+public interface IVisibleVisitor
+{
+    void Visit(Renderer renderer, in Matrix4x4 world);
 }

@@ -32,7 +32,8 @@ public static class LandPrefabs
                     pMin, cell, ground, textureMin, textureSize, options with { Seed = options.Seed * 7919 + z * nx + x }, patches);
             }
         var centre = min + size * 0.5f;
-        Parts.Pivot(root.transform, "Dressing", new Vector3(centre.X, 0, centre.Y));
+        // The dressing is hundreds of small still pieces: culled as a group, not walked piece by piece.
+        Parts.Pivot(root.transform, "Dressing", new Vector3(centre.X, 0, centre.Y)).AddComponent<RenderGroup>();
         return root;
     }
 

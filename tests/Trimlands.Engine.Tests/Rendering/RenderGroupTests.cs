@@ -159,6 +159,113 @@ public class RenderGroupTests
         Assert.Equal((2, 1), (watcher.Shown, watcher.Hidden));
     }
 
+    [Fact]
+    public void A_blade_in_a_cell_that_stays_in_view_is_seen_again_after_whatever_changes_what_it_draws()
+    {
+        using var rt = new TestRuntime();
+        var loose = Lawn(Vector3.Zero, grouped: false, out _);
+        var grouped = Lawn(Vector3.Zero, grouped: true, out _);
+        // From high above, the whole middle of the lawn is in view and stays so: no cell there is cut by the view's edge.
+        Camera(new Vector3(0, 60, 0.01f), Vector3.Zero);
+        rt.Frames(2);
+        var big = new Mesh("Big")
+        {
+            Vertices = [new(-0.2f, 0, 0), new(0.2f, 0, 0), new(0, 0.6f, 0)],
+            Triangles = [0, 1, 2],
+        };
+        var watcher = grouped[465].gameObject.AddComponent<Watcher>();
+        var looseWatcher = loose[465].gameObject.AddComponent<Watcher>();
+        rt.Frames(2);
+        Assert.Contains(grouped[465], Seen(rt));
+
+        void Same(string when)
+        {
+            rt.Frame();
+            var seen = Seen(rt);
+            for (int i = 0; i < loose.Count; i++)
+                Assert.True(seen.Contains(loose[i]) == seen.Contains(grouped[i]), $"blade {i} {when}: one by one {seen.Contains(loose[i])}, in the group {seen.Contains(grouped[i])}");
+            Assert.Equal(seen.Count(r => r.IsVisible), seen.Count);
+        }
+
+        var steps = new (string What, Action<MeshRenderer> Change)[]
+        {
+            ("switched off", r => r.Enabled = false),
+            ("switched on", r => r.Enabled = true),
+            ("made inactive", r => r.gameObject.SetActive(false)),
+            ("made active", r => r.gameObject.SetActive(true)),
+            ("without a material", r => r.SharedMaterial = null),
+            ("with its material", r => r.SharedMaterial = Green),
+            ("given an empty mesh", r => r.Mesh = new Mesh("Empty")),
+            ("given a mesh", r => r.Mesh = big),
+        };
+        foreach (var (what, change) in steps)
+        {
+            change(loose[465]);
+            change(grouped[465]);
+            Same(what);
+            Assert.Equal((looseWatcher.Shown, looseWatcher.Hidden), (watcher.Shown, watcher.Hidden));
+        }
+        Assert.Equal((4, 4), (watcher.Shown, watcher.Hidden));
+
+        // A shared mesh edited to nothing empties every blade drawing it, and edited back brings them back.
+        big.Vertices = [];
+        big.Triangles = [];
+        Same("with its mesh emptied");
+        Assert.DoesNotContain(grouped[465], Seen(rt));
+        big.Vertices = [new(-0.2f, 0, 0), new(0.2f, 0, 0), new(0, 0.6f, 0)];
+        big.Triangles = [0, 1, 2];
+        Same("with its mesh filled again");
+        Assert.Contains(grouped[465], Seen(rt));
+
+        // The renderer taken off: nothing left to draw there, and the rest still seen.
+        EngineObject.Destroy(loose[466]);
+        EngineObject.Destroy(grouped[466]);
+        rt.Frame();
+        Same("with a renderer taken off");
+        Assert.DoesNotContain(grouped[466], Seen(rt));
+    }
+
+    [Fact]
+    public void A_group_switched_off_or_taken_off_its_object_hands_its_blades_visibility_on_correctly()
+    {
+        using var rt = new TestRuntime();
+        var blades = Lawn(Vector3.Zero, grouped: true, out var root);
+        var watcher = blades[465].gameObject.AddComponent<Watcher>();
+        Camera(new Vector3(0, 8, -20), Vector3.Zero);
+        rt.Frames(2);
+        Assert.Equal((1, 0), (watcher.Shown, watcher.Hidden));
+
+        // The whole lawn switched off: nothing of it is walked, so all of it goes out of view, once.
+        root.SetActive(false);
+        rt.Frames(2);
+        Assert.Equal((1, 1), (watcher.Shown, watcher.Hidden));
+        Assert.False(blades[465].IsVisible);
+        Assert.DoesNotContain(blades[465], Seen(rt));
+        root.SetActive(true);
+        rt.Frames(2);
+        Assert.Equal((2, 1), (watcher.Shown, watcher.Hidden));
+
+        // The group taken off: the blades are walked one by one, still visible, with no call.
+        EngineObject.Destroy(root.GetComponent<RenderGroup>()!);
+        rt.Frames(2);
+        Assert.Equal((2, 1), (watcher.Shown, watcher.Hidden));
+        Assert.Contains(blades[465], Seen(rt));
+        Assert.True(blades[465].IsVisible);
+
+        // And one leaving the view now is told so by the walk.
+        blades[465].transform.Position = new Vector3(0, 0, -400);
+        rt.Frame();
+        Assert.Equal((2, 2), (watcher.Shown, watcher.Hidden));
+
+        // A group put back takes them over, visible as they were.
+        blades[465].transform.Position = Vector3.Zero;
+        rt.Frame();
+        root.AddComponent<RenderGroup>();
+        rt.Frames(3);
+        Assert.Equal((3, 2), (watcher.Shown, watcher.Hidden));
+        Assert.Contains(blades[465], Seen(rt));
+    }
+
     private sealed class MatrixComparer : IEqualityComparer<Matrix4x4>
     {
         public static readonly MatrixComparer Instance = new();
