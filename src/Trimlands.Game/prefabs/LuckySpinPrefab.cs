@@ -106,9 +106,11 @@ public static class LuckySpinPrefab
 
         var cam = new GameObject("SpinCam").AddComponent<VirtualCamera>();
         cam.transform.SetParent(t, false);
-        cam.transform.LocalPosition = new Vector3(0, WheelHeight + 0.4f, -7.5f);
+        // Close in front of the wheel, so that nothing standing a few metres before the station
+        // (the runner's arch in the Meadow) comes between; the wider view still frames the whole wheel.
+        cam.transform.LocalPosition = new Vector3(0, WheelHeight + 0.5f, -5.4f);
         cam.LookAt = wt;
-        cam.FieldOfView = 40f;
+        cam.FieldOfView = 52f;
         cam.Priority = 10;
 
         // The panel: a full-screen holder (switched with it) on the HUD with the card and its button.
