@@ -122,6 +122,7 @@ public static class LockPrefab
         l.BuildingCoins = setup.BonusCoins;
         l.ShouldShowAds = setup.ShowAds;
         l.Cam = Camera.Main;
+        l.ProgressionName();
         l.Grass = IconImage(rect, icon, new Vector2(0, 34), 62).RectTransform;
         l.Grass.gameObject.SetActive(false);
         l.Event.AddListener(() => pedestal.SetActive(false));
