@@ -110,6 +110,9 @@ public static class LockPrefab
         l.ShouldUseWood = setup.Currency == LockCurrency.Wood;
         l.LockText = amount;
         l.LockTextUI = due;
+        // The price shows as a number from the start: a lock that starts in play (on land opened then) writes its digits in room made now.
+        amount.SetNumber(setup.Price);
+        due.SetNumber(setup.Price);
         l.ShouldUseRoundLock = true;
         l.LockCanvas = slider.gameObject;
         l.RoundProgression = fill;

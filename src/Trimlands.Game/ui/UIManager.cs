@@ -207,6 +207,13 @@ public sealed partial class UIManager : MonoBehaviour
         clone.transform.SetParent(target, worldPositionStays: true);
         var image = clone.GetComponent<Image>();
         var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
+        if (label is not null)
+        {
+            // The label's room for a "+" amount is made now, not at its first flight.
+            var shown = label.Content;
+            label.SetNumber("+", 0);
+            label.Content = shown;
+        }
         var icon = new FlyingIcon(template, clone, clone.GetComponent<RectTransform>()!)
         {
             Image = image,
