@@ -274,6 +274,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// </summary>
     public void ReserveFor(Scene scene)
     {
+        // The colliders registered while the scene was built take their places first: the room is counted beyond them.
+        Flush();
         int waiting = 0, entries = 0, large = 0, meshes = 0;
         HashSet<long>? blocks = null;
         foreach (var root in scene.Roots)
