@@ -83,16 +83,16 @@ public interface IAnalytics
 /// written is reported once in the log; the lines then stay in memory only.
 /// <para>
 /// An event reported in play makes no garbage: each line is written into one reused buffer, kept as
-/// bytes in a ring (grown only while it holds fewer than <see cref="KeptLines"/> lines, up to
-/// <see cref="KeptBytes"/>; past that the oldest lines make way), and appended to the file kept open
-/// after the first line. <see cref="Lines"/> makes its strings when asked.
+/// bytes in a ring of <see cref="KeptBytes"/> made with the first line (the oldest lines make way
+/// when it is full), and appended to the file kept open after the first line. <see cref="Lines"/>
+/// makes its strings when asked.
 /// </para>
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
     public const int KeptLines = 1000;
-    /// <summary>The most bytes of lines kept in memory.</summary>
-    public const int KeptBytes = 256 * 1024;
+    /// <summary>The bytes of lines kept in memory (a thousand lines of the usual length).</summary>
+    public const int KeptBytes = 128 * 1024;
 
     private static readonly JsonEncodedText TimeKey = JsonEncodedText.Encode("time");
     private static readonly JsonEncodedText EventKey = JsonEncodedText.Encode("event");
@@ -104,7 +104,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _writer;
     // The kept lines: their bytes in a ring, each line's start and length in a ring of their own.
-    private byte[] _bytes = new byte[4096];
+    private byte[] _bytes = Array.Empty<byte>();
     private readonly int[] _starts = new int[KeptLines];
     private readonly int[] _lengths = new int[KeptLines];
     private int _first, _count, _end;
@@ -254,6 +254,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
                 _end = at + line.Length;
                 return;
             }
+            // The ring is made whole with the first line (as a level starts), so play never grows it.
             if (_bytes.Length < KeptBytes) Grow();
             else Drop();
         }
@@ -280,10 +281,10 @@ public sealed class JsonLinesAnalytics : IAnalytics
         if (_count == 0) _first = _end = 0;
     }
 
-    /// <summary>Doubles the room, laying the kept lines out from the front in order.</summary>
+    /// <summary>Makes the whole room, laying any kept lines out from the front in order.</summary>
     private void Grow()
     {
-        var bytes = new byte[Math.Min(KeptBytes, _bytes.Length * 2)];
+        var bytes = new byte[KeptBytes];
         int at = 0;
         for (int k = 0; k < _count; k++)
         {

@@ -79,7 +79,7 @@ public sealed class PlatformTests
     [Theory]
     [InlineData(1500, 10)]   // more lines than are kept: the oldest go
     [InlineData(400, 2000)]  // lines too long to keep them all: the oldest make way for the room
-    [InlineData(900, 300)]   // the room fills, wraps to the front and grows past where the lines lie
+    [InlineData(900, 300)]   // the room fills and the newest lines wrap to its front
     public void Analytics_keeps_the_latest_lines_whole_and_in_order(int events, int nameLength)
     {
         using var rt = new TestRuntime();
