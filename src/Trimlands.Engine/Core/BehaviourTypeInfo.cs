@@ -69,6 +69,12 @@ internal sealed class BehaviourList
         _items[_count++] = b;
     }
 
+    /// <summary>Makes room for <paramref name="more"/> behaviours beside those listed, so adding them grows nothing.</summary>
+    public void Reserve(int more)
+    {
+        if (_count + more > _items.Length) Array.Resize(ref _items, _count + more);
+    }
+
     public void Remove(Behaviour b)
     {
         ref int slot = ref Slot(b);

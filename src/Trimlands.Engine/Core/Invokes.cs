@@ -76,6 +76,28 @@ public sealed class InvokeScheduler
         return owner => open((T)(object)owner);
     }
 
+    // Behaviour types whose delayed calls were made ahead (see Prepare).
+    private static readonly ConcurrentDictionary<Type, bool> Prepared = new();
+
+    /// <summary>
+    /// Makes the call of every method of <paramref name="type"/> that a delayed call can name (an
+    /// instance method without arguments that returns nothing, declared below the engine's
+    /// behaviour), so that the first delayed call of a kind in play finds it made. Run for the
+    /// behaviours of a scene as it loads: a coin's first timer then costs no reflection in play.
+    /// </summary>
+    internal static void Prepare(Type type)
+    {
+        if (!typeof(MonoBehaviour).IsAssignableFrom(type) || !Prepared.TryAdd(type, true)) return;
+        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType != typeof(void) || m.GetParameters().Length != 0 || m.IsGenericMethodDefinition || m.IsAbstract) continue;
+                Methods.GetOrAdd((type, m.Name), static key => FindMethod(key.Item1, key.Item2) is { } found ? CallFor(found) : null);
+            }
+        }
+    }
+
     private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

@@ -5,6 +5,9 @@ internal static class Lifecycle
 {
     [ThreadStatic] private static List<GameObject>? _changed;
 
+    /// <summary>Makes room for switching <paramref name="objects"/> objects on or off at once (a piece of land opening in play).</summary>
+    public static void ReserveActivation(int objects) => (_changed ??= new List<GameObject>()).EnsureCapacity(objects);
+
     /// <summary>A component just added: wake it (and enable it) when its object is active.</summary>
     public static void ComponentAdded(Component component)
     {

@@ -70,6 +70,8 @@ public sealed class Runtime : IDisposable
         Service<BillboardSystem>();
         var visibility = Service<VisibilitySystem>();
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
+        Scenes.SceneLoaded += ReserveFor;
+        Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
         Service<UiSystem>();
         Service<AudioSystem>();
     }
@@ -140,6 +142,36 @@ public sealed class Runtime : IDisposable
     }
 
     // ---- registration ----
+
+    /// <summary>
+    /// Makes room for every behaviour of <paramref name="scene"/> in the frame's lists, the switched-off
+    /// ones too (land that opens later), so that switching them on in play grows no list, and makes
+    /// their delayed calls ahead. Run as a scene is loaded.
+    /// </summary>
+    private void ReserveFor(Scene scene)
+    {
+        int updates = 0, fixedUpdates = 0, lates = 0, starts = 0, objects = 0;
+        foreach (var root in scene.Roots)
+        {
+            objects += root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+            {
+                InvokeScheduler.Prepare(b.GetType());
+                if (b.Live) continue;
+                var info = BehaviourTypeInfo.Get(b.GetType());
+                if (info.HasUpdate) updates++;
+                if (info.HasFixedUpdate) fixedUpdates++;
+                if (info.HasLateUpdate) lates++;
+                if (!b.Started) starts++;
+            }
+        }
+        _updaters.Reserve(updates);
+        _fixedUpdaters.Reserve(fixedUpdates);
+        _lateUpdaters.Reserve(lates);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + starts);
+        _pendingStartSpare.EnsureCapacity(_pendingStart.Capacity);
+        Lifecycle.ReserveActivation(objects);
+    }
 
     internal void Register(Behaviour b)
     {

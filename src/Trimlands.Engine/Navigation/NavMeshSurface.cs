@@ -117,6 +117,7 @@ internal sealed class SourceCollector
     // The box round the sources, and round what would be sources once switched on (land not yet
     // opened): the grids are sized for it from the first build, so opening land allocates nothing.
     private float _roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ;
+    private int _potential;
 
     /// <summary>The area the sources could come to cover, active or not (world units: min x, min z, max x, max z).</summary>
     public (float MinX, float MinZ, float MaxX, float MaxZ) Room => (_roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ);
@@ -125,18 +126,24 @@ internal sealed class SourceCollector
     {
         _surface = surface;
         Sources.Clear();
+        _potential = 0;
         _roomMinX = _roomMinZ = float.PositiveInfinity;
         _roomMaxX = _roomMaxZ = float.NegativeInfinity;
         if (surface.CollectObjects == CollectObjects.Children)
         {
             Visit(surface.gameObject, NavMeshModifierMode.Walkable, true);
-            return;
         }
-        foreach (var scene in Runtime.Require().Scenes.LoadedScenes())
+        else
         {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Visit(roots[i], NavMeshModifierMode.Walkable, true);
+            var scenes = Runtime.Require().Scenes;
+            for (int s = 0; s < 2; s++)
+            {
+                var roots = scenes.LoadedScene(s).Roots;
+                for (int i = 0; i < roots.Count; i++) Visit(roots[i], NavMeshModifierMode.Walkable, true);
+            }
         }
+        // Room for the sources of land not yet opened too: a build after it opens adds them without growing the list.
+        Sources.EnsureCapacity(_potential);
     }
 
     private void Visit(GameObject go, NavMeshModifierMode mode, bool active)
@@ -179,6 +186,7 @@ internal sealed class SourceCollector
                     _roomMinX = MathF.Min(_roomMinX, min.X); _roomMinZ = MathF.Min(_roomMinZ, min.Z);
                     _roomMaxX = MathF.Max(_roomMaxX, max.X); _roomMaxZ = MathF.Max(_roomMaxZ, max.Z);
                 }
+                _potential++;
                 if (!active || !((Behaviour)c).IsActiveAndEnabled) continue;
                 Sources.Add(new NavSource
                 {

@@ -43,8 +43,18 @@ public sealed class ParticleSystem : Behaviour
     [NonSerialized] private bool _playing;
     [NonSerialized] private bool _pendingPlay;
     [NonSerialized] private Bounds _bounds;
+    private int _count = 12;
 
-    public int Count { get; set; } = 12;
+    /// <summary>Particles a burst throws; the room for them is made when it is set (as the system is built), not at the first burst.</summary>
+    public int Count
+    {
+        get => _count;
+        set
+        {
+            _count = value;
+            if (value > _particles.Length) Array.Resize(ref _particles, value);
+        }
+    }
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime { get; set; } = 0.6f;
     public float StartSpeed { get; set; } = 3f;

@@ -267,6 +267,51 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!c.IsTrigger && info.Placed) WakeBodiesNear(info.Min, info.Max);
     }
 
+    /// <summary>
+    /// Makes room for every collider of <paramref name="scene"/> not yet in the world (those switched
+    /// off: land that opens later), in the slot tables, the grid and the lists a registration and its
+    /// first step fill, so that opening land in play grows none of them. Run as a scene is loaded.
+    /// </summary>
+    public void ReserveFor(Scene scene)
+    {
+        // The colliders registered while the scene was built take their places first: the room is counted beyond them.
+        Flush();
+        int waiting = 0, entries = 0, large = 0, meshes = 0;
+        HashSet<long>? blocks = null;
+        foreach (var root in scene.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            {
+                if (c.IsRegistered) continue;
+                waiting++;
+                if (c is MeshCollider) meshes++;
+                c.GetWorldShape(out var shape);
+                var b = shape.Bounds;
+                var range = _grid.Range(b.Min, b.Max);
+                if (range.Count > LargeColliderCells) { large++; continue; }
+                entries += (int)range.Count;
+                _grid.CollectNewBlocks(range, blocks ??= new HashSet<long>());
+            }
+        }
+        if (waiting == 0) return;
+        int slots = _slotHigh + Math.Max(0, waiting - _freeCount);
+        for (int page = 0; page <= (slots - 1) >> SlotPageShift; page++)
+        {
+            int need = Math.Min(1 << SlotPageShift, slots - (page << SlotPageShift));
+            Pages.Ensure(ref _colliders, page, need, 1 << SlotPageShift);
+            Pages.Ensure(ref _info, page, need, 1 << SlotPageShift);
+        }
+        _grid.Reserve(entries, blocks?.Count ?? 0);
+        if (_largeCount + large > _large.Length) Array.Resize(ref _large, _largeCount + large);
+        _meshes.EnsureCapacity(_meshes.Count + meshes);
+        _queue.EnsureCapacity(_liveCount + waiting);
+        // Every slot may come to be given back (a patch switched off as it leaves the view, blades destroyed when cut).
+        if (slots > _freeSlots.Length) Array.Resize(ref _freeSlots, slots);
+        _pendingFree.EnsureCapacity(slots);
+        // A piece of land's blades all count as moving in the step that places them.
+        if (_liveCount + waiting > _moving.Length) Array.Resize(ref _moving, _liveCount + waiting);
+    }
+
     private int AllocateSlot()
     {
         if (_freeCount > 0) return _freeSlots[--_freeCount];

@@ -142,6 +142,37 @@ internal sealed class SpatialGrid
                 }
     }
 
+    /// <summary>Adds to <paramref name="keys"/> the blocks of the range that do not exist yet.</summary>
+    public void CollectNewBlocks(in CellRange r, HashSet<long> keys)
+    {
+        for (int z = r.Z0; z <= r.Z1; z++)
+            for (int y = r.Y0; y <= r.Y1; y++)
+                for (int x = r.X0; x <= r.X1; x++)
+                {
+                    long key = BlockKey(x, y, z);
+                    if (!_blocks.ContainsKey(key)) keys.Add(key);
+                }
+    }
+
+    /// <summary>Makes room for <paramref name="entries"/> more entries in <paramref name="blocks"/> more blocks, so inserting them takes no new page.</summary>
+    public void Reserve(int entries, int blocks)
+    {
+        int lastEntry = _used + entries - 1;
+        for (int page = 0; entries > 0 && page <= lastEntry >> EntryPageShift; page++)
+            Pages.Ensure(ref _entries, page, Math.Min(1 << EntryPageShift, lastEntry - (page << EntryPageShift) + 1), 1 << EntryPageShift);
+        if (blocks <= 0) return;
+        int lastBlock = _blockHigh + blocks - 1;
+        for (int page = 0; page <= lastBlock >> BlockPageShift; page++)
+        {
+            int old = page < _heads.Length ? _heads[page]?.Length ?? 0 : 0;
+            int need = Math.Min(1 << BlockPageShift, lastBlock - (page << BlockPageShift) + 1) * CellsPerBlock;
+            var heads = Pages.Ensure(ref _heads, page, need, CellsPerBlock << BlockPageShift);
+            if (heads.Length > old) heads.AsSpan(old).Fill(-1);
+        }
+        if (lastBlock >= _blockEntries.Length) Array.Resize(ref _blockEntries, lastBlock + 1);
+        _blocks.EnsureCapacity(_blocks.Count + blocks);
+    }
+
     /// <summary>The head of a cell, in the block that holds it.</summary>
     private ref int HeadOf(int block, int x, int y, int z)
     {

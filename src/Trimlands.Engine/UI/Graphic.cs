@@ -111,12 +111,13 @@ public sealed class Text : Graphic
     private char[]? _digits;
     private int _digitCount;
     private int _number;
+    private bool _prefixed;
 
     public Text() => RaycastTarget = false;
 
     public string Content
     {
-        get => _content ??= NumberText.Of(_number);
+        get => _content ??= _prefixed ? new string(_digits.AsSpan(0, _digitCount)) : NumberText.Of(_number);
         set => _content = value ?? "";
     }
 
@@ -129,6 +130,19 @@ public sealed class Text : Graphic
         _digits ??= new char[11];
         value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
         _number = value;
+        _prefixed = false;
+        _content = null;
+    }
+
+    /// <summary>Shows <paramref name="prefix"/> and then <paramref name="value"/> in decimal digits ("+25" for a reward).</summary>
+    public void SetNumber(string prefix, int value)
+    {
+        if (_digits is null || _digits.Length < prefix.Length + 11) _digits = new char[prefix.Length + 11];
+        prefix.CopyTo(_digits);
+        value.TryFormat(_digits.AsSpan(prefix.Length), out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        _digitCount = prefix.Length + digits;
+        _number = value;
+        _prefixed = true;
         _content = null;
     }
 

@@ -57,7 +57,10 @@ public sealed partial class GameManager
         Prefs.SetInt("Levels", Prefs.GetInt("Levels") + 1);
     }
 
-    public static string FirstTimeKey(int level) => "FirstTime" + (char)('0' + level);
+    public static string FirstTimeKey(int level) => (uint)level < (uint)FirstTimeKeys.Length ? FirstTimeKeys[level] : "FirstTime" + (char)('0' + level);
+
+    // The keys of levels 0 … 9, made once: finishing a level reads them without making strings.
+    private static readonly string[] FirstTimeKeys = Enumerable.Range(0, 10).Select(level => "FirstTime" + (char)('0' + level)).ToArray();
 
     public static bool EveryLevelFinishedOnce() => FirstUnfinishedLevel() == 0;
 

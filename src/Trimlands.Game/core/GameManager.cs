@@ -130,7 +130,7 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     public void AddingCoinWithAnimation(int Value)
     {
         AddingCoin(Value);
-        UIManager.Instance?.Animate_CoinWithZero(transform.Position, "+" + N(Value));
+        UIManager.Instance?.Animate_CoinWithZero(transform.Position, Value);
     }
 
     /// <summary>Takes coins at once; the saved key and the label follow 0.01 seconds later.</summary>

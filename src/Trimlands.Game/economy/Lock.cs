@@ -104,8 +104,14 @@ public sealed class Lock : MonoBehaviour
     private static readonly WaitForSeconds Rearm = new(2f);
 
     [NonSerialized] private bool _paying;
+    // Made with the lock, so an opening hands the advertisement its close action without making one.
+    [NonSerialized] private readonly Action _afterAd;
+    [NonSerialized] private string? _progressionName;
+    [NonSerialized] private int _progressionLevels;
     // The player walked out since the last payment attempt: an instalment still under way does not open the slider again.
     [NonSerialized] private bool _walkedOut;
+
+    public Lock() => _afterAd = AfterAd;
 
     /// <summary>A payment routine of this lock is running.</summary>
     public bool IsPaying => _paying;
@@ -318,17 +324,13 @@ public sealed class Lock : MonoBehaviour
     /// <summary>The lock is open: the progression is reported, an advertisement may show, the camera tour moves on.</summary>
     private void Opened(GameManager gm)
     {
-        PlatformServices.Current.Analytics.Progression(ProgressionStatus.Complete,
-            Prefs.GetInt("Levels", 0).ToString(CultureInfo.InvariantCulture) + " " + LockName);
+        PlatformServices.Current.Analytics.Progression(ProgressionStatus.Complete, ProgressionName());
         var hub = ServicesHub.Ensure();
         hub.GameFinished(true, 0);
         if (ShouldShowAds)
         {
             Log.Info("Intersticial Ads called");
-            Action afterAd = () =>
-            {
-                if (ShowCameraTrantision) GameManager.Instance?.showTarget1Cam();
-            };
+            var afterAd = _afterAd;
             if (hub.Ads is { } ads) ads.ShowInterstitial(afterAd, -1.0f, false);
             else afterAd();
         }
@@ -337,6 +339,23 @@ public sealed class Lock : MonoBehaviour
             gm.showTarget1Cam();
         }
         Prefs.SetInt(LockName, LockAmount);
+    }
+
+    private void AfterAd()
+    {
+        if (ShowCameraTrantision) GameManager.Instance?.showTarget1Cam();
+    }
+
+    /// <summary>The name the opening is reported under: the level count and the lock's name, made as the level is built (again if the count moved since).</summary>
+    internal string ProgressionName()
+    {
+        int levels = Prefs.GetInt("Levels", 0);
+        if (_progressionName is null || _progressionLevels != levels)
+        {
+            _progressionName = levels.ToString(CultureInfo.InvariantCulture) + " " + LockName;
+            _progressionLevels = levels;
+        }
+        return _progressionName;
     }
 
     /// <summary>Reveals the land (popping in, unless <paramref name="ShouldDirect"/>) or the bridge, and drops the barrier.</summary>

@@ -201,11 +201,14 @@ public sealed class DestructibleTerrain : MonoBehaviour
         return total;
     }
 
+    // The activation check's pause, shared: the wait holds no state of a run.
+    private static readonly WaitForSeconds ActivationCheck = new(1f);
+
     private IEnumerator WaitforActivation()
     {
         while (!IsTerrainActivate)
         {
-            yield return new WaitForSeconds(1f);
+            yield return ActivationCheck;
             if (MainPlayer is not null && Vector3.Distance(transform.Position, MainPlayer.Position) <= ActivateDistance)
                 IsTerrainActivate = true;
         }

@@ -91,7 +91,7 @@ public static class GrassField
         grassRoot.transform.SetParent(go.transform, false);
         // The blades are culled together, by the boxes of the patch's cells, not one by one.
         var group = grassRoot.AddComponent<RenderGroup>();
-        LayBlades(grassRoot.transform, culling, min, size, options);
+        LayBlades(grassRoot.transform, culling, min, size, ground, options);
         group.Prepare();
         return new Patch { Ground = go, Culling = culling, GrassRoot = grassRoot };
     }
@@ -117,7 +117,7 @@ public static class GrassField
         return patches;
     }
 
-    private static void LayBlades(Transform root, GroundOptimisation culling, Vector2 min, Vector2 size, BladeOptions o)
+    private static void LayBlades(Transform root, GroundOptimisation culling, Vector2 min, Vector2 size, Material ground, BladeOptions o)
     {
         var mesh = o.Mesh ?? Meshes.GrassTuft(3);
         var material = o.Material ?? Materials.Grass;
@@ -141,6 +141,10 @@ public static class GrassField
             RayCastLayer = 1 << LevelKit.GroundLayer,
             ShouldDestroy = o.ShouldDestroy,
         };
+        // The colour probe finds the patch's own ground under each blade: its picture is known now, so
+        // the blades of land opened in play start with the settings their probe would make.
+        if (o.ColourFromGround && ground.MainTexture is { } picture)
+            settings = settings with { GroundTexture = picture, Tilling = ground.MainTextureScale };
 
         for (int iz = 0; iz < nz; iz++)
             for (int ix = 0; ix < nx; ix++)

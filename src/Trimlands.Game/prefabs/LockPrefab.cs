@@ -110,6 +110,9 @@ public static class LockPrefab
         l.ShouldUseWood = setup.Currency == LockCurrency.Wood;
         l.LockText = amount;
         l.LockTextUI = due;
+        // The price shows as a number from the start: a lock that starts in play (on land opened then) writes its digits in room made now.
+        amount.SetNumber(setup.Price);
+        due.SetNumber(setup.Price);
         l.ShouldUseRoundLock = true;
         l.LockCanvas = slider.gameObject;
         l.RoundProgression = fill;
@@ -122,6 +125,7 @@ public static class LockPrefab
         l.BuildingCoins = setup.BonusCoins;
         l.ShouldShowAds = setup.ShowAds;
         l.Cam = Camera.Main;
+        l.ProgressionName();
         l.Grass = IconImage(rect, icon, new Vector2(0, 34), 62).RectTransform;
         l.Grass.gameObject.SetActive(false);
         l.Event.AddListener(() => pedestal.SetActive(false));

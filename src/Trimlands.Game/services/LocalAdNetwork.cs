@@ -24,17 +24,77 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Where a unit stands, as the mediation debugger lists it.</summary>
     public enum UnitState { Idle, Loading, Ready, LoadFailed, OnScreen }
 
-    internal sealed class Unit(string id, AdFormat format)
+    internal sealed class Unit
     {
-        public readonly string Id = id;
-        public readonly AdFormat Format = format;
+        public readonly string Id;
+        public readonly AdFormat Format;
         public UnitState State;
         public int LoadAttempts;
         public int Shows;
         public bool BannerCreated;
         public bool BannerVisible;
         public string LastError = "";
+
+        // Made with the unit, so that loading and showing its ads in play makes nothing: what each
+        // house creative reports, with and without its revenue, and the callbacks of a load and a show.
+        public readonly AdInfo[] Infos;
+        public readonly AdInfo[] Paid;
+        public AdInfo Showing;
+        public readonly Action FinishLoad, Earned, Click, Closed;
+
+        public Unit(LocalAdNetwork network, string id, AdFormat format)
+        {
+            Id = id;
+            Format = format;
+            Infos = new AdInfo[HouseAd.All.Length];
+            Paid = new AdInfo[HouseAd.All.Length];
+            for (int k = 0; k < Infos.Length; k++)
+            {
+                Infos[k] = new AdInfo(id, format, NetworkName, "house", "", CreativeId(format, k));
+                Paid[k] = Infos[k] with { Revenue = network.RevenueOf(format) };
+            }
+            Showing = Infos[0];
+            FinishLoad = () => network.FinishLoad(this);
+            Earned = () => network.RewardReceived?.Invoke(Showing, Reward);
+            Click = () => network.Clicked?.Invoke(Showing);
+            Closed = () => network.CloseFullScreen(this, Showing);
+        }
+
+        /// <summary>What creative <paramref name="k"/> reports of its revenue (made again only when the revenue was changed).</summary>
+        public AdInfo PaidFor(int k, double revenue)
+        {
+            var paid = Paid[k];
+            if (paid.Revenue != revenue) Paid[k] = paid = Infos[k] with { Revenue = revenue };
+            return paid;
+        }
     }
+
+    private static readonly AdReward Reward = new("reward", 1);
+
+    /// <summary>The identifier of house creative <paramref name="k"/> shown in the format: "interstitial-2".</summary>
+    private static string CreativeId(AdFormat format, int k) => format switch
+    {
+        AdFormat.Interstitial => InterstitialIds[k],
+        AdFormat.Rewarded => RewardedIds[k],
+        _ => BannerIds[k],
+    };
+
+    private static readonly string[] InterstitialIds = CreativeIds("interstitial");
+    private static readonly string[] RewardedIds = CreativeIds("rewarded");
+    private static readonly string[] BannerIds = CreativeIds("banner");
+
+    private static string[] CreativeIds(string format) =>
+        Enumerable.Range(0, HouseAd.All.Length).Select(k => format + "-" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private double RevenueOf(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => InterstitialRevenue,
+        AdFormat.Rewarded => RewardedRevenue,
+        _ => BannerRevenue,
+    };
+
+    /// <summary>The house creative the next full-screen ad shows.</summary>
+    private int NextCreative => _creative % HouseAd.All.Length;
 
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
     private readonly List<Unit> _order = new();
@@ -122,24 +182,27 @@ public sealed class LocalAdNetwork : IAdNetwork
     public void Show(string unitId, string? placement = null)
     {
         var unit = _units.GetValueOrDefault(unitId ?? "");
-        var info = Info(unit, unitId ?? "", placement ?? "");
         if (unit is null || unit.Format == AdFormat.Banner || unit.State != UnitState.Ready || ShowingUnit is not null)
         {
-            DisplayFailed?.Invoke(info, new AdError(NotReadyCode, ShowingUnit is not null ? "Another ad is on screen" : "Ad not ready"));
+            DisplayFailed?.Invoke(Info(unit, unitId ?? "", placement ?? ""),
+                new AdError(NotReadyCode, ShowingUnit is not null ? "Another ad is on screen" : "Ad not ready"));
             return;
         }
         unit.State = UnitState.OnScreen;
         unit.Shows++;
         ShowingUnit = unit.Id;
-        var creative = HouseAd.All[_creative++ % HouseAd.All.Length];
+        int k = NextCreative;
+        _creative++;
+        var creative = HouseAd.All[k];
         bool rewarded = unit.Format == AdFormat.Rewarded;
+        var info = string.IsNullOrEmpty(placement) ? unit.Infos[k] : unit.Infos[k] with { Placement = placement };
+        unit.Showing = info;
         EnsureOverlay().ShowFullScreen(creative, rewarded, rewarded ? RewardedSeconds : InterstitialSeconds,
-            onEarned: () => RewardReceived?.Invoke(info, new AdReward("reward", 1)),
-            onClick: () => Clicked?.Invoke(info),
-            onClosed: () => CloseFullScreen(unit, info));
+            onEarned: unit.Earned, onClick: unit.Click, onClosed: unit.Closed);
         Changed();
         Displayed?.Invoke(info);
-        RevenuePaid?.Invoke(info with { Revenue = rewarded ? RewardedRevenue : InterstitialRevenue });
+        double revenue = rewarded ? RewardedRevenue : InterstitialRevenue;
+        RevenuePaid?.Invoke(ReferenceEquals(info, unit.Infos[k]) ? unit.PaidFor(k, revenue) : info with { Revenue = revenue });
     }
 
     private void CloseFullScreen(Unit unit, AdInfo info)
@@ -247,7 +310,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private Unit UnitFor(string unitId, AdFormat format)
     {
         if (_units.TryGetValue(unitId, out var unit)) return unit;
-        unit = new Unit(unitId, format);
+        unit = new Unit(this, unitId, format);
         _units[unitId] = unit;
         _order.Add(unit);
         return unit;
@@ -257,7 +320,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         unit.State = UnitState.Loading;
         Changed();
-        After(LoadSeconds, () => FinishLoad(unit));
+        After(LoadSeconds, unit.FinishLoad);
     }
 
     /// <summary>Runs <paramref name="action"/> after that many seconds of real time, on the overlay's routines.</summary>
@@ -282,18 +345,19 @@ public sealed class LocalAdNetwork : IAdNetwork
         unit.State = UnitState.Ready;
         unit.LastError = "";
         Changed();
-        var info = Info(unit, unit.Id, "");
-        Loaded?.Invoke(info);
+        // A loaded ad is the house creative it will show.
+        int k = NextCreative;
+        Loaded?.Invoke(unit.Infos[k]);
         if (unit.Format == AdFormat.Banner)
         {
-            RevenuePaid?.Invoke(info with { Revenue = BannerRevenue });
+            RevenuePaid?.Invoke(unit.PaidFor(k, BannerRevenue));
             RefreshBanner();
         }
     }
 
-    private static AdInfo Info(Unit? unit, string unitId, string placement) =>
+    private AdInfo Info(Unit? unit, string unitId, string placement) =>
         new(unitId, unit?.Format ?? AdFormat.Interstitial, NetworkName, "house", placement,
-            unit is null ? "" : $"{unit.Format.ToString().ToLowerInvariant()}-{unit.Shows}");
+            unit is null ? "" : CreativeId(unit.Format, NextCreative));
 
     private LocalAdOverlay EnsureOverlay()
     {

@@ -278,6 +278,7 @@ public sealed class LocalAdOverlay : MonoBehaviour
             Palette.UiTextDark);
         var art = ServicesUi.Node(card.transform, "Art", ServicesUi.Centre, new Vector2(0, 20), new Vector2(700, 260));
         overlay.Art = art;
+        HouseAdArt.Prepare(art);
         overlay.SubtitleText = ServicesUi.Label(card.transform, "Subtitle", "", ServicesUi.Bottom, new Vector2(0, 130), new Vector2(740, 44), 26,
             Palette.UiTextDark, bold: false);
         overlay.CountdownText = ServicesUi.Label(card.transform, "Countdown", "", ServicesUi.Bottom, new Vector2(-170, 46), new Vector2(380, 50), 28,
@@ -310,11 +311,28 @@ internal static class HouseAdArt
 {
     private const float W = 700f;
 
+    /// <summary>Paints every house advertisement's picture into the art area, each hidden: showing one then only switches it on.</summary>
+    public static void Prepare(RectTransform art)
+    {
+        foreach (var ad in HouseAd.All) Build(art.transform, ad).SetActive(false);
+    }
+
+    /// <summary>Shows the advertisement's picture in the art area: the one painted ahead for it, or one painted now for an advertisement of another list.</summary>
     public static void Paint(RectTransform art, HouseAd ad)
     {
         var t = art.transform;
+        int index = Array.IndexOf(HouseAd.All, ad);
+        if (index >= 0 && t.ChildCount == HouseAd.All.Length)
+        {
+            for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).gameObject.SetActive(i == index);
+            return;
+        }
         for (int i = t.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(t.GetChild(i).gameObject);
+        Build(t, ad);
+    }
 
+    private static GameObject Build(Transform t, HouseAd ad)
+    {
         var frame = ServicesUi.Fill(t, "Frame");
         ServicesUi.Paint(frame, ad.Sky, Sprite.RoundedRectangle);
         var f = frame.transform;
@@ -386,6 +404,7 @@ internal static class HouseAdArt
         }
         var accent = Shape(f, "Ribbon", Sprite.RoundedRectangle, 110, 236, 180, 36, ad.Accent);
         ServicesUi.Label(accent.transform, "Label", "NEW", ServicesUi.Centre, Vector2.Zero, new Vector2(170, 32), 22, Color.White);
+        return frame.gameObject;
     }
 
     private static Image Shape(Transform parent, string name, Sprite sprite, float x, float y, float w, float h, Color color) =>

@@ -88,11 +88,11 @@ public sealed class ServicesHub : MonoBehaviour
     {
         if (format == AdFormat.Interstitial) InterstitialCount++;
         else if (format == AdFormat.Rewarded) RewardedCount++;
-        Analytics.Event("ad_show", new Dictionary<string, object?> { ["format"] = FormatName(format) });
+        Analytics.Event("ad_show", [AnalyticsField.Of("format", FormatName(format))]);
     }
 
     public void ReportAdClick(AdFormat format) =>
-        Analytics.Event("ad_click", new Dictionary<string, object?> { ["format"] = FormatName(format) });
+        Analytics.Event("ad_click", [AnalyticsField.Of("format", FormatName(format))]);
 
     /// <summary>Adds a revenue record to the list of its format and to analytics.</summary>
     public void AddRevenue(AdFormat format, AdRevenueRecord record)
@@ -104,22 +104,22 @@ public sealed class ServicesHub : MonoBehaviour
             _ => _bannerRevenue,
         };
         list.Add(record);
-        Analytics.Event("ad_revenue", new Dictionary<string, object?>
-        {
-            ["format"] = FormatName(format),
-            ["revenue"] = record.revenue,
-            ["country_code"] = record.country_code,
-            ["network_name"] = record.network_name,
-            ["network_placement"] = record.network_placement,
-            ["placement"] = record.placement,
-            ["ad_unit_id"] = record.ad_unit_id,
-            ["creative_id"] = record.creative_id,
-        });
+        Analytics.Event("ad_revenue",
+        [
+            AnalyticsField.Of("format", FormatName(format)),
+            AnalyticsField.Of("revenue", record.revenue),
+            AnalyticsField.Of("country_code", record.country_code),
+            AnalyticsField.Of("network_name", record.network_name),
+            AnalyticsField.Of("network_placement", record.network_placement),
+            AnalyticsField.Of("placement", record.placement),
+            AnalyticsField.Of("ad_unit_id", record.ad_unit_id),
+            AnalyticsField.Of("creative_id", record.creative_id),
+        ]);
     }
 
     /// <summary>The report that a game (a lock, a level) finished.</summary>
     public void GameFinished(bool levelComplete, int score) =>
-        Analytics.Event("game_finished", new Dictionary<string, object?> { ["level_complete"] = levelComplete, ["score"] = score });
+        Analytics.Event("game_finished", [AnalyticsField.Of("level_complete", levelComplete), AnalyticsField.Of("score", score)]);
 
     /// <summary>The attribution side of the kit, started once the ad network is up.</summary>
     public void InitializeAttribution()
@@ -149,7 +149,7 @@ public sealed class ServicesHub : MonoBehaviour
         _consentDialog = ConsentDialog.Build(UiRoot.transform, choice =>
         {
             Config.SaveConsent(choice);
-            Analytics.Event("consent", new Dictionary<string, object?> { ["given"] = choice });
+            Analytics.Event("consent", [AnalyticsField.Of("given", choice)]);
             var dialog = _consentDialog;
             _consentDialog = null;
             if (dialog is not null) EngineObject.Destroy(dialog);

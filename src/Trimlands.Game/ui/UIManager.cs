@@ -41,6 +41,7 @@ public sealed partial class UIManager : MonoBehaviour
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
         if (CoinValue is not null) CoinValue.Content = Number(Coins);
+        MakeIcons();
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
         Invoke(nameof(StopFade), 1f);
@@ -125,6 +126,14 @@ public sealed partial class UIManager : MonoBehaviour
         GameManager.Instance?.AM?.Play("KeyCollect");
     }
 
+    /// <summary>As <see cref="Animate_CoinWithZero(Vector3, string)"/>, labelled "+" and the amount (written without making a string).</summary>
+    public void Animate_CoinWithZero(Vector3 pos3d, int amount)
+    {
+        if (CoinImage is null || CoinIndicaterImage is null) return;
+        Fly(CoinImage, CoinIndicaterImage, 1.5f, CoinAnim, "CoinMeterPop")?.SetNumber("+", amount);
+        GameManager.Instance?.AM?.Play("KeyCollect");
+    }
+
     public void Animate_Grass(Vector3 pos3d, string Value)
     {
         if (GrassImage is null || GrassIndicaterImage is null) return;
@@ -142,29 +151,120 @@ public sealed partial class UIManager : MonoBehaviour
 
     private void FlyIcon(RectTransform template, RectTransform indicator, float duration, string value, Animator? meter, string meterState)
     {
+        var label = Fly(template, indicator, duration, meter, meterState);
+        if (label is not null) label.Content = value;
+    }
+
+    /// <summary>
+    /// Flies a copy of the template from the template's place to the counter's, its icon fading
+    /// after 0.4 s and its label over the flight; the counter's meter pops as it lands. Copies are
+    /// kept once they have landed (hidden) and flown again, so a reward in play makes none.
+    /// Returns the copy's label, for the caller to write the amount in.
+    /// </summary>
+    private Text? Fly(RectTransform template, RectTransform indicator, float duration, Animator? meter, string meterState)
+    {
+        var icon = FreeIcon(template, indicator);
+        var go = icon.Go;
+        go.transform.Position = template.transform.Position;
+        go.SetActive(true);
+        icon.Meter = meter;
+        icon.MeterState = meterState;
+
+        icon.Rect.TweenAnchoredPosition(new Vector2(-40f, 0f), duration)
+            .SetEase(Ease.InOutQuart)
+            .OnComplete(icon.Landed);
+
+        if (icon.Image is { } image)
+        {
+            image.Alpha = icon.ImageAlpha;
+            image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
+        }
+        if (icon.Label is { } label)
+        {
+            label.Alpha = icon.LabelAlpha;
+            label.TweenAlpha(0f, duration);
+        }
+        return icon.Label;
+    }
+
+    /// <summary>A copy of the template not in flight, made when every copy flies.</summary>
+    private FlyingIcon FreeIcon(RectTransform template, RectTransform indicator)
+    {
+        for (int i = 0; i < _icons.Count; i++)
+        {
+            var icon = _icons[i];
+            if (icon.Template == template && IsAlive(icon.Go) && !icon.Go.ActiveSelf) return icon;
+        }
+        return MakeIcon(template, indicator);
+    }
+
+    private FlyingIcon MakeIcon(RectTransform template, RectTransform indicator)
+    {
         var clone = Instantiate(template.gameObject, template.transform);
-        var rect = clone.GetComponent<RectTransform>()!;
+        clone.SetActive(false);
         clone.transform.Position = template.transform.Position;
         var target = indicator.transform.Parent ?? indicator.transform;
         clone.transform.SetParent(target, worldPositionStays: true);
-        clone.SetActive(true);
-
-        rect.TweenAnchoredPosition(new Vector2(-40f, 0f), duration)
-            .SetEase(Ease.InOutQuart)
-            .OnComplete(() => meter?.Play(meterState));
-
         var image = clone.GetComponent<Image>();
-        if (image is not null)
-            image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
-
         var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
         if (label is not null)
         {
-            label.TweenAlpha(0f, duration);
-            label.Content = value;
+            // The label's room for a "+" amount is made now, not at its first flight.
+            var shown = label.Content;
+            label.SetNumber("+", 0);
+            label.Content = shown;
         }
-        Destroy(clone, 2f);
+        var icon = new FlyingIcon(template, clone, clone.GetComponent<RectTransform>()!)
+        {
+            Image = image,
+            ImageAlpha = image?.Alpha ?? 1f,
+            Label = label,
+            LabelAlpha = label?.Alpha ?? 1f,
+        };
+        _icons.Add(icon);
+        return icon;
     }
+
+    /// <summary>Copies of the reward icons made as the level starts: the rewards of play fly them.</summary>
+    private void MakeIcons()
+    {
+        for (int i = 0; i < IconsMadeAhead; i++)
+        {
+            if (CoinImage is not null && CoinIndicaterImage is not null) MakeIcon(CoinImage, CoinIndicaterImage);
+            if (GrassImage is not null && GrassIndicaterImage is not null) MakeIcon(GrassImage, GrassIndicaterImage);
+        }
+    }
+
+    /// <summary>A copy of a reward icon: shown while it flies, hidden once it has landed.</summary>
+    private sealed class FlyingIcon
+    {
+        public FlyingIcon(RectTransform template, GameObject go, RectTransform rect)
+        {
+            Template = template;
+            Go = go;
+            Rect = rect;
+            Landed = () =>
+            {
+                if (IsAlive(Go)) Go.SetActive(false);
+                Meter?.Play(MeterState);
+            };
+        }
+
+        public readonly RectTransform Template;
+        public readonly GameObject Go;
+        public readonly RectTransform Rect;
+        public readonly Action Landed;
+        public Image? Image;
+        public Text? Label;
+        // What the copy shows at the start of a flight (the template's look).
+        public float ImageAlpha, LabelAlpha;
+        public Animator? Meter;
+        public string MeterState = "";
+    }
+
+    // Copies of each reward icon made ahead: as many as may fly at once in usual play.
+    private const int IconsMadeAhead = 3;
+    [NonSerialized] private readonly List<FlyingIcon> _icons = new();
 
     // ---- flashes, fade, panels ----
 

@@ -76,6 +76,40 @@ public sealed class PlatformTests
         Assert.Equal(3, fields.GetProperty("count").GetInt32());
     }
 
+    [Theory]
+    [InlineData(1500, 10)]   // more lines than are kept: the oldest go
+    [InlineData(400, 2000)]  // lines too long to keep them all: the oldest make way for the room
+    [InlineData(900, 300)]   // the room fills and the newest lines wrap to its front
+    public void Analytics_keeps_the_latest_lines_whole_and_in_order(int events, int nameLength)
+    {
+        using var rt = new TestRuntime();
+        var analytics = new JsonLinesAnalytics();
+        var names = new List<string>();
+        for (int i = 0; i < events; i++)
+        {
+            // Lengths vary, so the lines end at every point of the ring.
+            string name = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('x', nameLength + i % 37);
+            names.Add(name);
+            if (i % 2 == 0) analytics.Progression(ProgressionStatus.Complete, name);
+            else analytics.Event("game_finished", [AnalyticsField.Of("name", name), AnalyticsField.Of("score", i)]);
+        }
+
+        var lines = analytics.Lines;
+        Assert.InRange(lines.Count, 1, JsonLinesAnalytics.KeptLines);
+        Assert.True(lines.Sum(l => l.Length) <= JsonLinesAnalytics.KeptBytes, "the kept lines fit the room");
+        int first = events - lines.Count;
+        for (int k = 0; k < lines.Count; k++)
+        {
+            using var line = JsonDocument.Parse(lines[k]);
+            var root = line.RootElement;
+            int i = first + k;
+            string name = i % 2 == 0 ? root.GetProperty("name").GetString()! : root.GetProperty("fields").GetProperty("name").GetString()!;
+            Assert.Equal(names[i], name);
+            if (i % 2 == 1) Assert.Equal(i, root.GetProperty("fields").GetProperty("score").GetInt32());
+        }
+        if (events > JsonLinesAnalytics.KeptLines) Assert.Equal(JsonLinesAnalytics.KeptLines, lines.Count);
+    }
+
     [Fact]
     public void The_runtime_starts_with_harmless_stand_ins_that_record()
     {

@@ -42,9 +42,20 @@ public sealed class HudAndMovementTests
         Assert.Equal(afterCoin, level.Ui.CoinImage.transform.Position);
         var flying = level.Ui.CoinIndicaterImage!.transform.Parent!;
         string copy = level.Ui.CoinImage.Name + "(Clone)";
-        Assert.Equal(3, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == copy));
+        Transform[] Flying() => Enumerable.Range(0, flying.ChildCount).Select(flying.GetChild)
+            .Where(t => t.Name == copy && t.gameObject.ActiveSelf).ToArray();
+        Assert.Equal(3, Flying().Length);
         level.Rt.Advance(2.1f);
-        Assert.Equal(0, Enumerable.Range(0, flying.ChildCount).Count(i => flying.GetChild(i).Name == copy));
+        Assert.Empty(Flying());
+
+        // A landed copy flies again as a new one: whole, from the template, with the new amount.
+        level.Ui.Animate_CoinWithZero(Vector3.Zero, 12);
+        var again = Assert.Single(Flying());
+        Assert.Equal(afterCoin, again.Position);
+        Assert.Equal(level.Ui.CoinImage.gameObject.GetComponent<Image>()!.Alpha, again.gameObject.GetComponent<Image>()!.Alpha);
+        var label = again.GetChild(0).gameObject.GetComponent<Text>()!;
+        Assert.Equal("+12", label.Content);
+        Assert.Equal(level.Ui.CoinImage.transform.GetChild(0).gameObject.GetComponent<Text>()!.Alpha, label.Alpha);
     }
 
     [Fact]

@@ -57,6 +57,30 @@ public class LocalAdNetworkTests
         Assert.Single(f.Hub.InterstitialRevenue);
     }
 
+    [Fact]
+    public void Each_interstitial_shows_only_its_own_picture_and_reports_its_own_creative()
+    {
+        var network = new LocalAdNetwork();
+        using var f = Local(network);
+        f.Rt.Advance(2f);
+        f.Ads.ShowInterstitial(null, -1f, false); // arm
+        var art = network.Overlay.Art!.transform;
+        var pictures = new List<Transform>();
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(f.Ads.ShowInterstitial(null, -1f, false));
+            pictures.Add(Assert.Single(Enumerable.Range(0, art.ChildCount).Select(art.GetChild), c => c.gameObject.ActiveSelf));
+            f.Rt.Advance(3.05f);
+            network.Overlay.CloseButton!.Click();
+            f.Rt.Advance(2f); // the unit loads again
+        }
+
+        Assert.NotSame(pictures[0], pictures[1]);
+        Assert.Equal(2, f.Hub.InterstitialRevenue.Count);
+        Assert.NotEqual(f.Hub.InterstitialRevenue[0].creative_id, f.Hub.InterstitialRevenue[1].creative_id);
+        Assert.All(f.Hub.InterstitialRevenue, r => Assert.Equal(network.InterstitialRevenue, r.revenue, 5));
+    }
+
     [Theory]
     [InlineData(2f, false)]
     [InlineData(5.2f, true)]
