@@ -44,7 +44,21 @@ public sealed class ParticleSystem : Behaviour
     [NonSerialized] private bool _pendingPlay;
     [NonSerialized] private Bounds _bounds;
 
-    public int Count { get; set; } = 12;
+    private int _count;
+
+    public ParticleSystem() => Count = 12;
+
+    /// <summary>Particles a burst emits. The array gets its room as this is set (when the scene is built), not at the first burst in play.</summary>
+    public int Count
+    {
+        get => _count;
+        set
+        {
+            _count = value;
+            if (value > _particles.Length) Array.Resize(ref _particles, value);
+        }
+    }
+
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime { get; set; } = 0.6f;
     public float StartSpeed { get; set; } = 3f;
@@ -182,7 +196,7 @@ public sealed class ParticleSystem : Behaviour
     {
         _ownsMaterial = false;
         // A copy is made as a level is built (pooled bursts): its particles get their room now, not at its first burst in play.
-        if (Count > 0) _particles = new Particle[Count];
+        if (Count > _particles.Length) _particles = new Particle[Count];
     }
 
     public override void Update()
