@@ -70,6 +70,7 @@ public sealed class Runtime : IDisposable
         Service<BillboardSystem>();
         var visibility = Service<VisibilitySystem>();
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
+        Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
         Service<UiSystem>();
         Service<AudioSystem>();
     }

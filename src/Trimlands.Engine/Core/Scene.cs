@@ -229,7 +229,10 @@ public sealed class SceneManagerCore
     }
 
     // The searches below walk the two loaded scenes by index: a look-up made in play allocates nothing.
-    private Scene LoadedScene(int i) => i == 0 ? ActiveScene : Persistent;
+    internal Scene LoadedScene(int i) => i == 0 ? ActiveScene : Persistent;
+
+    /// <summary>How many scenes <see cref="LoadedScene"/> walks: the active one and the persistent one.</summary>
+    internal const int LoadedSceneCount = 2;
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
