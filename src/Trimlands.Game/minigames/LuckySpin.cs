@@ -189,13 +189,13 @@ public sealed class LuckySpin : MonoBehaviour
     public void AddCoins(int CoinValue)
     {
         GameManager.Instance?.AddingCoin(CoinValue);
-        UIManager.Instance?.Animate_Coin(transform.Position, CoinValue.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Coin(transform.Position, NumberText.Of(CoinValue));
     }
 
     public void AddGrass(int GrassValue)
     {
         GameManager.Instance?.AddingIce(GrassValue);
-        UIManager.Instance?.Animate_Grass(transform.Position, GrassValue.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Grass(transform.Position, NumberText.Of(GrassValue));
     }
 
     private GameObject? PanelParent() => SpinUiPanel?.transform.Parent?.gameObject;
