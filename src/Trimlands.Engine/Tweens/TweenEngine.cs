@@ -16,7 +16,7 @@ public sealed partial class TweenEngine
         Reserve(UiTween.Spare, UiSpares);
         // An index entry (by id, by target) takes a list while its tweens play: room for both
         // indexes of every spare, so a busy moment of play makes none.
-        for (int i = 0; i < 2 * (TransformSpares + UiSpares); i++) _spareLists.Push(new List<Tween>(2));
+        for (int i = 0; i < 2 * (TransformSpares + UiSpares); i++) _spareLists.Push(new List<Tween>(ListRoom));
         _byId.EnsureCapacity(TransformSpares + UiSpares);
         _byTarget.EnsureCapacity(TransformSpares + UiSpares);
         // The running list and the list of tweens made by completion actions are sized likewise,
