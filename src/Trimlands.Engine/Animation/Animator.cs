@@ -21,7 +21,8 @@ public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
 
-    [NonSerialized] private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Room for a few parameters from the start: the first "IsWalking" of play adds no table.
+    [NonSerialized] private Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
     [NonSerialized] private string _state = "";
     [NonSerialized] private float _stateTime;
     [NonSerialized] private float _length = 1f;

@@ -20,6 +20,9 @@ public abstract class Behaviour : Component
     {
         _bits = EnabledBit;
         _word = -1;
+        // What the type overrides is looked up as the behaviour is made (with its scene, the
+        // switched-off ones too), not when a type first appears in play (a land's first bomb or boat).
+        BehaviourTypeInfo.Get(GetType());
     }
 
     internal bool Awoken

@@ -72,6 +72,7 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
         Scenes.SceneLoaded += ReserveFor;
         Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
+        Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
         Service<UiSystem>();
         Service<AudioSystem>();
     }

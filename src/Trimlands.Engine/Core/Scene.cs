@@ -231,6 +231,9 @@ public sealed class SceneManagerCore
     // The searches below walk the two loaded scenes by index: a look-up made in play allocates nothing.
     internal Scene LoadedScene(int i) => i == 0 ? ActiveScene : Persistent;
 
+    /// <summary>How many scenes <see cref="LoadedScene"/> walks: the active one and the persistent one.</summary>
+    internal const int LoadedSceneCount = 2;
+
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         for (int s = 0; s < 2; s++)

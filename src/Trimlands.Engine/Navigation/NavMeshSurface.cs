@@ -42,6 +42,8 @@ public sealed class NavMeshSurface : Behaviour
     public const int MaxCells = 4_000_000;
 
     [NonSerialized] private SurfaceGrid? _data;
+    // The grid object and its arrays, kept while the surface has no data so a later build reuses them.
+    [NonSerialized] private SurfaceGrid? _grid;
     [NonSerialized] private NavMeshWorld? _world;
     [NonSerialized] private SourceCollector? _collector;
 
@@ -74,7 +76,7 @@ public sealed class NavMeshSurface : Behaviour
     {
         var collector = _collector ??= new SourceCollector();
         collector.Collect(this);
-        var grid = _data ?? new SurfaceGrid();
+        var grid = _grid ??= new SurfaceGrid();
         grid.Room = collector.Room;
         if (!grid.Rasterise(collector.Sources, CellSize, Name))
         {
@@ -86,6 +88,32 @@ public sealed class NavMeshSurface : Behaviour
         }
         if (IsActiveAndEnabled) World.SurfaceChanged();
     }
+
+    /// <summary>
+    /// Makes the room a build will need, building nothing: the list of sources and the grid are sized
+    /// for every object the surface could come to cover (land not yet opened too), so that the first
+    /// build in play and every rebuild after it allocate nothing. The engine calls it as a scene loads.
+    /// </summary>
+    internal void Reserve()
+    {
+        var collector = _collector ??= new SourceCollector();
+        collector.Collect(this);
+        if (collector.Sources.Capacity < collector.Possible) collector.Sources.Capacity = collector.Possible;
+        var grid = _grid ??= new SurfaceGrid();
+        grid.Room = collector.Room;
+        grid.Reserve(BuildCell);
+    }
+
+    /// <summary>Cells the grid could come to need (see <see cref="Reserve"/>), and the box of them (min x, min z, max x, max z).</summary>
+    internal long RoomCells(out (float MinX, float MinZ, float MaxX, float MaxZ) box, out float cell)
+    {
+        box = _grid?.Room ?? default;
+        cell = BuildCell;
+        return _grid?.RoomCells(cell) ?? 0;
+    }
+
+    /// <summary>The cell size a build asks for (a bad setting falls back to a quarter unit).</summary>
+    private float BuildCell => float.IsFinite(CellSize) && CellSize > 1e-3f ? CellSize : 0.25f;
 
     /// <summary>Forgets the built grid: its cells stop being walkable.</summary>
     public void RemoveData()
@@ -114,10 +142,12 @@ internal sealed class SourceCollector
 {
     public readonly List<NavSource> Sources = new();
     private NavMeshSurface _surface = null!;
+
+    /// <summary>How many sources the last collection found, the switched-off ones (land not yet opened) too.</summary>
+    public int Possible { get; private set; }
     // The box round the sources, and round what would be sources once switched on (land not yet
     // opened): the grids are sized for it from the first build, so opening land allocates nothing.
     private float _roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ;
-    private int _potential;
 
     /// <summary>The area the sources could come to cover, active or not (world units: min x, min z, max x, max z).</summary>
     public (float MinX, float MinZ, float MaxX, float MaxZ) Room => (_roomMinX, _roomMinZ, _roomMaxX, _roomMaxZ);
@@ -126,7 +156,7 @@ internal sealed class SourceCollector
     {
         _surface = surface;
         Sources.Clear();
-        _potential = 0;
+        Possible = 0;
         _roomMinX = _roomMinZ = float.PositiveInfinity;
         _roomMaxX = _roomMaxZ = float.NegativeInfinity;
         if (surface.CollectObjects == CollectObjects.Children)
@@ -135,15 +165,16 @@ internal sealed class SourceCollector
         }
         else
         {
+            // By index: a rebuild in play walks the scenes without making an enumerator.
             var scenes = Runtime.Require().Scenes;
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < SceneManagerCore.LoadedSceneCount; s++)
             {
-                var roots = scenes.LoadedScene(s).Roots;
+                var roots = scenes.LoadedScene(s).RootList;
                 for (int i = 0; i < roots.Count; i++) Visit(roots[i], NavMeshModifierMode.Walkable, true);
             }
         }
         // Room for the sources of land not yet opened too: a build after it opens adds them without growing the list.
-        Sources.EnsureCapacity(_potential);
+        Sources.EnsureCapacity(Possible);
     }
 
     private void Visit(GameObject go, NavMeshModifierMode mode, bool active)
@@ -186,7 +217,7 @@ internal sealed class SourceCollector
                     _roomMinX = MathF.Min(_roomMinX, min.X); _roomMinZ = MathF.Min(_roomMinZ, min.Z);
                     _roomMaxX = MathF.Max(_roomMaxX, max.X); _roomMaxZ = MathF.Max(_roomMaxZ, max.Z);
                 }
-                _potential++;
+                Possible++;
                 if (!active || !((Behaviour)c).IsActiveAndEnabled) continue;
                 Sources.Add(new NavSource
                 {
@@ -223,6 +254,16 @@ internal sealed class SurfaceGrid
         Room.MaxX > Room.MinX && Room.MaxZ > Room.MinZ
             ? (long)(MathF.Ceiling((Room.MaxX - Room.MinX) / cell) + 2) * (long)(MathF.Ceiling((Room.MaxZ - Room.MinZ) / cell) + 2)
             : 0;
+
+    /// <summary>Gives the arrays room for <see cref="Room"/> at cells of <paramref name="cell"/>, building nothing.</summary>
+    public void Reserve(float cell)
+    {
+        long room = RoomCells(cell);
+        if (room <= Heights.Length || room > NavMeshSurface.MaxCells) return;
+        // Resized, not replaced: a grid already built keeps its cells.
+        Array.Resize(ref Heights, (int)room);
+        Array.Resize(ref Areas, (int)room);
+    }
 
     public Bounds WorldBounds
     {

@@ -145,9 +145,10 @@ internal sealed partial class NavMeshWorld
 
     private float HorizontalDistance(int cell, Vector2 target) => Vector2.Distance(CellCentre(cell), target);
 
-    private void EnsureSearchArrays()
+    private void EnsureSearchArrays() => EnsureSearchArrays(_width * _depth);
+
+    private void EnsureSearchArrays(int n)
     {
-        int n = _width * _depth;
         if (_cost.Length >= n) return;
         // As long as the grid's own arrays: room for the land still to open.
         n = Math.Max(n, _heights.Length);

@@ -89,6 +89,52 @@ internal sealed partial class NavMeshWorld
         if (changed) Version++;
     }
 
+    // ---- room made as a scene loads ----
+
+    /// <summary>
+    /// Sizes each navigation surface of a scene just built (see <see cref="NavMeshSurface.Reserve"/>),
+    /// then the combined grid and the path search for the area they could all come to cover: the
+    /// level's first build, a few frames into play, and its rebuilds as land opens allocate nothing.
+    /// A scene without surfaces costs one walk of its objects.
+    /// </summary>
+    internal static void ReserveFor(Runtime runtime, Scene scene)
+    {
+        float cell = float.PositiveInfinity;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        long sum = 0;
+        foreach (var root in scene.Roots)
+        {
+            foreach (var surface in root.GetComponentsInChildren<NavMeshSurface>(includeInactive: true))
+            {
+                surface.Reserve();
+                long cells = surface.RoomCells(out var box, out float size);
+                if (cells == 0) continue;
+                sum += cells;
+                cell = MathF.Min(cell, size);
+                minX = MathF.Min(minX, box.MinX); minZ = MathF.Min(minZ, box.MinZ);
+                maxX = MathF.Max(maxX, box.MaxX); maxZ = MathF.Max(maxZ, box.MaxZ);
+            }
+        }
+        if (sum == 0) return;
+        // The combined grid spans the box round all the surfaces, at the finest cell among them.
+        long union = (long)(MathF.Ceiling((maxX - minX) / cell) + 2) * (long)(MathF.Ceiling((maxZ - minZ) / cell) + 2);
+        long need = Math.Max(sum, union);
+        if (need > NavMeshSurface.MaxCells) return;
+        runtime.Service<NavMeshWorld>().ReserveCells((int)need);
+    }
+
+    private void ReserveCells(int n)
+    {
+        if (_heights.Length >= n) return;
+        // Resized, not replaced: a combined grid already made keeps its cells and its obstacles' marks.
+        Array.Resize(ref _heights, n);
+        Array.Resize(ref _walk, n);
+        Array.Resize(ref _blocked, n);
+        _edges = new int[n];
+        _sides = new byte[n];
+        EnsureSearchArrays(n);
+    }
+
     // ---- combining the surfaces ----
 
     private void Combine()

@@ -43,9 +43,11 @@ public sealed class ParticleSystem : Behaviour
     [NonSerialized] private bool _playing;
     [NonSerialized] private bool _pendingPlay;
     [NonSerialized] private Bounds _bounds;
-    private int _count = 12;
+    private int _count;
 
-    /// <summary>Particles a burst throws; the room for them is made when it is set (as the system is built), not at the first burst.</summary>
+    public ParticleSystem() => Count = 12;
+
+    /// <summary>Particles a burst emits. The array gets its room as this is set (when the scene is built), not at the first burst in play.</summary>
     public int Count
     {
         get => _count;
@@ -55,6 +57,7 @@ public sealed class ParticleSystem : Behaviour
             if (value > _particles.Length) Array.Resize(ref _particles, value);
         }
     }
+
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime { get; set; } = 0.6f;
     public float StartSpeed { get; set; } = 3f;
@@ -192,7 +195,7 @@ public sealed class ParticleSystem : Behaviour
     {
         _ownsMaterial = false;
         // A copy is made as a level is built (pooled bursts): its particles get their room now, not at its first burst in play.
-        if (Count > 0) _particles = new Particle[Count];
+        if (Count > _particles.Length) _particles = new Particle[Count];
     }
 
     public override void Update()

@@ -319,6 +319,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         int page = slot >> SlotPageShift, need = (slot & SlotPageMask) + 1;
         Pages.Ensure(ref _colliders, page, need, 1 << SlotPageShift);
         Pages.Ensure(ref _info, page, need, 1 << SlotPageShift);
+        if (_found.Length < _slotHigh + 1)
+        {
+            // The query scratch keeps room for every slot, grown with the slot pages: a query that
+            // reaches many colliders (a blast over a field of blades) never grows it in play.
+            int room = Math.Max(_found.Length * 2, (page + 1) << SlotPageShift);
+            Array.Resize(ref _found, room);
+            _foundKeys = new long[room];
+        }
         return _slotHigh++;
     }
 

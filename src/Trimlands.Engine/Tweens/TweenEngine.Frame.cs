@@ -224,7 +224,10 @@ public sealed partial class TweenEngine
         }
     }
 
-    private List<Tween> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tween>(2);
+    private List<Tween> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tween>(ListRoom);
+
+    // Room in each index list for the few tweens one target or id plays at once (a panel's move and scale, the one it replaces).
+    private const int ListRoom = 4;
 
     private void ReturnList(List<Tween> list)
     {

@@ -14,8 +14,14 @@ public sealed partial class TweenEngine
         _runtime = runtime;
         Reserve(TransformTween.Spare, TransformSpares);
         Reserve(UiTween.Spare, UiSpares);
-        for (int i = 0; i < TransformSpares; i++) _spareLists.Push(new List<Tween>(2));
-        _byId.EnsureCapacity(TransformSpares);
-        _byTarget.EnsureCapacity(TransformSpares);
+        // An index entry (by id, by target) takes a list while its tweens play: room for both
+        // indexes of every spare, so a busy moment of play makes none.
+        for (int i = 0; i < 2 * (TransformSpares + UiSpares); i++) _spareLists.Push(new List<Tween>(ListRoom));
+        _byId.EnsureCapacity(TransformSpares + UiSpares);
+        _byTarget.EnsureCapacity(TransformSpares + UiSpares);
+        // The running list and the list of tweens made by completion actions are sized likewise,
+        // so the first completion that starts a tween (a flash fading back out) grows neither.
+        _active.Capacity = TransformSpares + UiSpares;
+        _pending.Capacity = UiSpares;
     }
 }

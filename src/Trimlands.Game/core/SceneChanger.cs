@@ -1,4 +1,3 @@
-using System.Collections;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
@@ -24,28 +23,50 @@ public sealed class SceneChanger : MonoBehaviour
     {
         EventBeforeLoad.Invoke();
         if (ShouldDeleteAllKey) Prefs.DeleteAll();
-        StartCoroutine(WaitAndLoad());
+        var load = _loads.Get();
+        load.Changer = this;
+        StartCoroutine(load);
         EventAfterLoad.Invoke();
     }
 
     public void changeTriggerBool(bool Value) => ShouldTriggerWork = Value;
 
-    private IEnumerator WaitAndLoad()
+    [NonSerialized] private readonly RoutinePool<WaitAndLoad> _loads = new();
+
+    /// <summary>
+    /// The fade plays again; half the wait later the scene loads in the background, held back, and
+    /// the other half later it is let in (a wipe loads the loading scene at once). Kept in a pool:
+    /// a walk-in while one is under way runs beside it.
+    /// </summary>
+    private sealed class WaitAndLoad : Routine
     {
-        if (Fadder is not null)
+        public SceneChanger? Changer;
+
+        public override bool MoveNext()
         {
-            Fadder.SetActive(false);
-            Fadder.SetActive(true);
+            var changer = Changer!;
+            switch (Step)
+            {
+                case 0:
+                    if (changer.Fadder is not null)
+                    {
+                        changer.Fadder.SetActive(false);
+                        changer.Fadder.SetActive(true);
+                    }
+                    if (changer.ShouldDeleteAllKey)
+                    {
+                        SceneManager.LoadScene(0);
+                        return false;
+                    }
+                    return WaitSeconds(changer.waitingTime * 0.5f, 1);
+                case 1:
+                    changer.asyncOperation = SceneManager.LoadSceneAsync(changer.LoadSceneNumber);
+                    changer.asyncOperation.AllowSceneActivation = false;
+                    return WaitSeconds(changer.waitingTime * 0.5f, 2);
+                default:
+                    if (changer.asyncOperation is not null) changer.asyncOperation.AllowSceneActivation = true;
+                    return false;
+            }
         }
-        if (ShouldDeleteAllKey)
-        {
-            SceneManager.LoadScene(0);
-            yield break;
-        }
-        yield return new WaitForSeconds(waitingTime * 0.5f);
-        asyncOperation = SceneManager.LoadSceneAsync(LoadSceneNumber);
-        asyncOperation.AllowSceneActivation = false;
-        yield return new WaitForSeconds(waitingTime * 0.5f);
-        asyncOperation.AllowSceneActivation = true;
     }
 }

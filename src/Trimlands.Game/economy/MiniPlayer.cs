@@ -68,29 +68,52 @@ public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
         Anim ??= GetComponentInChildren<Animator>();
         Anim?.SetBool("IsWalking", true);
         Speed = NormalSpeed;
-        StartCoroutine(VisitRoutine());
-        StartCoroutine(HomeRoutine());
+        _visits.Player = this;
+        _homing.Player = this;
+        StartCoroutine(_visits);
+        StartCoroutine(_homing);
     }
 
-    private IEnumerator VisitRoutine()
+    // The walks are the mini player's own routines, made with it: it appears when its igloo is
+    // bought, in the middle of play, and starting them then makes nothing.
+    [NonSerialized] private readonly VisitRoutine _visits = new();
+    [NonSerialized] private readonly HomeRoutine _homing = new();
+
+    /// <summary>A first step 0.1 s in, then every second: at the visit point (and not full), on to the next one.</summary>
+    private sealed class VisitRoutine : Routine
     {
-        yield return FirstStep;
-        GoTo(VisitIndex);
-        while (ShouldRun)
+        public MiniPlayer? Player;
+
+        public override bool MoveNext()
         {
-            yield return VisitCheck;
-            if (VisitPoint.Count == 0 || VisitIndex >= VisitPoint.Count) continue;
-            var d = Vector3.Distance(transform.Position, VisitPoint[VisitIndex].Position);
-            if (d < MinDistance && !isCylinderFull) UpdateVisitPoint();
+            var p = Player!;
+            switch (Step)
+            {
+                case 0:
+                    return Wait(FirstStep, 1);
+                case 1:
+                    p.GoTo(p.VisitIndex);
+                    break;
+                default:
+                    if (p.VisitPoint.Count == 0 || p.VisitIndex >= p.VisitPoint.Count) break;
+                    var d = Vector3.Distance(p.transform.Position, p.VisitPoint[p.VisitIndex].Position);
+                    if (d < p.MinDistance && !p.isCylinderFull) p.UpdateVisitPoint();
+                    break;
+            }
+            return p.ShouldRun && Wait(VisitCheck, 2);
         }
     }
 
-    private IEnumerator HomeRoutine()
+    /// <summary>Every half second: a full mini player heads home.</summary>
+    private sealed class HomeRoutine : Routine
     {
-        while (ShouldRun)
+        public MiniPlayer? Player;
+
+        public override bool MoveNext()
         {
-            yield return HomeCheck;
-            if (isCylinderFull) Agent?.SetDestination(StartPos);
+            var p = Player!;
+            if (Step == 1 && p.isCylinderFull) p.Agent?.SetDestination(p.StartPos);
+            return p.ShouldRun && Wait(HomeCheck, 1);
         }
     }
 

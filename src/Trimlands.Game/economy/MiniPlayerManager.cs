@@ -111,10 +111,10 @@ public sealed class MiniPlayerManager : MonoBehaviour
         if (IgluUIPanel is null) return;
         if (!IsUnclock)
         {
-            SetLabel(Label(0, 0), InitialPrice.ToString(CultureInfo.InvariantCulture));
+            SetLabel(Label(0, 0), NumberText.Of(InitialPrice));
             return;
         }
-        SetLabel(Label(1, 0), IsMaxLevel ? "Max" : UpgradePrice[IgluLevelIndex].ToString(CultureInfo.InvariantCulture));
+        SetLabel(Label(1, 0), IsMaxLevel ? "Max" : NumberText.Of(UpgradePrice[IgluLevelIndex]));
         SetLabel(Label(1, 4), "Level " + (IgluLevelIndex + 1).ToString(CultureInfo.InvariantCulture));
     }
 
@@ -125,8 +125,9 @@ public sealed class MiniPlayerManager : MonoBehaviour
 
     public void UpdateIgluText()
     {
-        if (TotalCapacityText is not null) TotalCapacityText.Content = Capacity.ToString(CultureInfo.InvariantCulture);
-        if (CurrentCapacityText is not null) CurrentCapacityText.Content = IgluIce.ToString(CultureInfo.InvariantCulture);
+        // Written at every delivery and collection: the kept number texts, not a new string each time.
+        if (TotalCapacityText is not null) TotalCapacityText.Content = NumberText.Of(Capacity);
+        if (CurrentCapacityText is not null) CurrentCapacityText.Content = NumberText.Of(IgluIce);
     }
 
     public void UpdateMiniPlayerSpeed()

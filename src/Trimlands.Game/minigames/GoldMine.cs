@@ -72,19 +72,46 @@ public sealed class GoldMine : MonoBehaviour
         }
     }
 
+    /// <summary>Coins made as the level is built and never thrown yet: the first batches take these.</summary>
+    [NonSerialized] private readonly Stack<GameObject> _unthrown = new();
+
+    /// <summary>
+    /// Makes the coins of the first batches now, as the level is built (switched off, like the
+    /// template): enough for the batches whose coins are in the air at once, so the mine's first
+    /// throws in play copy nothing.
+    /// </summary>
+    public void MakeCoinsAhead()
+    {
+        if (CoinTemplate is null) return;
+        // A coin is in the air about 2.6 s (thrown, paid 1.5 to 2 s later, put away 0.6 s after that).
+        int batches = 1 + (int)MathF.Ceiling(3f / MathF.Max(GenerateWaitTime, 0.1f));
+        int count = Math.Max(0, GenerateratePerMine) * batches;
+        for (int i = _unthrown.Count; i < count; i++) _unthrown.Push(NewCoin());
+    }
+
+    private GameObject NewCoin()
+    {
+        var coin = Instantiate(CoinTemplate!);
+        if (coin.GetComponent<Coins>() is { } made)
+        {
+            made.Mine = this;
+            _coins.Add(made);
+        }
+        return coin;
+    }
+
     private void MakeCoin()
     {
         if (CoinTemplate is null) return;
         var coin = PutAwayCoin();
-        if (coin is null)
+        if (coin is null && _unthrown.Count > 0)
         {
-            coin = Instantiate(CoinTemplate);
-            if (coin.GetComponent<Coins>() is { } made)
-            {
-                made.Mine = this;
-                _coins.Add(made);
-            }
+            // A coin made ahead has never been thrown: it is thrown as a new copy would be (its first
+            // start sets its timer), worth what the template is worth now.
+            coin = _unthrown.Pop();
+            if (coin.GetComponent<Coins>() is { } made && CoinTemplate.GetComponent<Coins>() is { } template) made.value = template.value;
         }
+        else if (coin is null) coin = NewCoin();
         else coin.GetComponent<Coins>()!.ThrowAgain();
         coin.SetActive(true);
         var t = coin.transform;
@@ -101,7 +128,7 @@ public sealed class GoldMine : MonoBehaviour
         for (int i = 0; i < _coins.Count; i++)
         {
             var c = _coins[i];
-            if (IsAlive(c) && !c.gameObject.ActiveSelf) return c.gameObject;
+            if (IsAlive(c) && !c.gameObject.ActiveSelf && !_unthrown.Contains(c.gameObject)) return c.gameObject;
         }
         return null;
     }

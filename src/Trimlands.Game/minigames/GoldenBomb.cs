@@ -28,7 +28,14 @@ public sealed class GoldenBomb : MonoBehaviour
     [NonSerialized] public int HitCount;
 
     [NonSerialized] private readonly BlastRoutine _blast = new();
-    [NonSerialized] private Action? _popDown, _hide;
+    [NonSerialized] private readonly Action _popDown, _hide;
+
+    // The pop's steps are made with the bomb (each copy its own), not at its first blast in play.
+    public GoldenBomb()
+    {
+        _popDown = PopDown;
+        _hide = Hide;
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -56,7 +63,7 @@ public sealed class GoldenBomb : MonoBehaviour
             switch (Step)
             {
                 case 0:
-                    bomb.MainBody?.TweenScale(1.5f, 0.2f).OnComplete(bomb._popDown ??= bomb.PopDown);
+                    bomb.MainBody?.TweenScale(1.5f, 0.2f).OnComplete(bomb._popDown);
                     return WaitSeconds(0.2f, 1);
                 case 1:
                     GameManager.Instance?.AM?.Play("GoldenBomb");
@@ -78,7 +85,7 @@ public sealed class GoldenBomb : MonoBehaviour
         }
     }
 
-    private void PopDown() => MainBody?.TweenScale(0.2f, 0.1f).OnComplete(_hide ??= Hide);
+    private void PopDown() => MainBody?.TweenScale(0.2f, 0.1f).OnComplete(_hide);
 
     private void Hide() => MainBody?.gameObject.SetActive(false);
 

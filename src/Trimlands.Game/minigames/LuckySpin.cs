@@ -65,12 +65,15 @@ public sealed class LuckySpin : MonoBehaviour
         if (SpinUiPanel is not null)
         {
             Tweens.KillTarget(SpinUiPanel.transform);
-            SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(_closed ??= Closed);
+            SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(_closed);
         }
         else OnLuckySpinEnter = false;
     }
 
-    [NonSerialized] private Action? _closed;
+    // The panel's close, a call made with the wheel rather than at its first close in play.
+    [NonSerialized] private readonly Action _closed;
+
+    public LuckySpin() => _closed = Closed;
 
     /// <summary>The panel has slid away: its parent goes off and the player may come back in.</summary>
     private void Closed()
@@ -189,13 +192,13 @@ public sealed class LuckySpin : MonoBehaviour
     public void AddCoins(int CoinValue)
     {
         GameManager.Instance?.AddingCoin(CoinValue);
-        UIManager.Instance?.Animate_Coin(transform.Position, CoinValue.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Coin(transform.Position, NumberText.Of(CoinValue));
     }
 
     public void AddGrass(int GrassValue)
     {
         GameManager.Instance?.AddingIce(GrassValue);
-        UIManager.Instance?.Animate_Grass(transform.Position, GrassValue.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Grass(transform.Position, NumberText.Of(GrassValue));
     }
 
     private GameObject? PanelParent() => SpinUiPanel?.transform.Parent?.gameObject;

@@ -7,9 +7,14 @@ public sealed class LuckySpinCube : MonoBehaviour
 {
     public SceneEvent EventOnThisCube = new();
 
+    // The segment's log line, made with the wheel rather than at each prize.
+    [NonSerialized] private string? _selected;
+
+    public override void Awake() => _selected = gameObject.Name + " is Selected";
+
     public void InvokeItems()
     {
         EventOnThisCube.Invoke();
-        Log.Info(gameObject.Name + " is Selected");
+        Log.Info(_selected ??= gameObject.Name + " is Selected");
     }
 }

@@ -46,7 +46,25 @@ public sealed class AutoPlayer : MonoBehaviour
         EngineObject.FindObjectsOfType(_blades, includeInactive: true);
         _blades.Clear();
         _givenUp.EnsureCapacity(32);
+        // The log lines of the activities the goals name are made now, as the level starts, rather
+        // than the first time each is taken up in play (a name not listed is made then, once).
+        var lines = _lines ??= new Dictionary<string, string>(64);
+        foreach (var activity in Activities)
+            if (!lines.ContainsKey(activity)) lines[activity] = "[Autoplay] " + activity;
     }
+
+    /// <summary>What the goals say they are doing.</summary>
+    private static readonly string[] Activities =
+    {
+        "mowing", "at the igloo", "boarding the boat", "buying a sharper axe", "buying an upgrade", "buying the igloo",
+        "collecting lotus flowers", "collecting the igloo's store", "coming back to the landing", "delivering the milk",
+        "feeding the cows", "felling trees", "firing a golden bomb", "going for a boat ride", "going for a swim",
+        "going to the woods", "leaving the woods", "opening the key lock", "paying a lock", "picking flowers",
+        "picking up a key", "riding the boat", "selling flowers", "selling the load", "spinning the lucky wheel",
+        "starting the timed lock", "stepping out of the collector", "stepping out of the flower shop",
+        "stepping out of the lock", "stepping out of the shop", "swimming", "taking the milk", "taking the way out",
+        "visiting the runner", "visiting the ball painting",
+    };
 
     public override void Update()
     {
@@ -96,7 +114,7 @@ public sealed class AutoPlayer : MonoBehaviour
         if (_doing != what)
         {
             // The activities are a handful of names: each one's line is made once.
-            var lines = _lines ??= new Dictionary<string, string>(32);
+            var lines = _lines ??= new Dictionary<string, string>(64);
             if (!lines.TryGetValue(what, out var line)) lines[what] = line = $"[Autoplay] {what}";
             Log.Info(line);
         }

@@ -39,6 +39,7 @@ public static class GoldMinePrefab
         mine.GenerateWaitTime = interval;
         mine.GenerateratePerMine = 5;
         mine.speed = 300f;
+        mine.MakeCoinsAhead();
         return mine;
     }
 

@@ -106,6 +106,16 @@ public sealed class LocalAdOverlay : MonoBehaviour
 
     [NonSerialized] private readonly CountdownRoutine _countdownRoutine = new();
 
+    // The countdown's texts are made with the overlay, not as the first ads count down.
+    public override void Awake()
+    {
+        for (int whole = 0; whole < 16; whole++)
+        {
+            SecondsLeft(true, whole);
+            SecondsLeft(false, whole);
+        }
+    }
+
     private Coroutine StartCountdown(bool rewarded, float seconds, Action onEarned)
     {
         var countdown = _countdownRoutine;

@@ -46,6 +46,8 @@ public sealed partial class UIManager
             StartXpos = Slider.AnchoredPosition.X;
             StartYpos = Slider.AnchoredPosition.Y;
         }
+        // The stages' keys and log lines are made as the level starts, not as its locks open.
+        for (int stage = 1; stage <= 3; stage++) StageLine(stage);
         StartCoroutine(UpdateProgration(false, true));
     }
 
@@ -178,8 +180,22 @@ public sealed partial class UIManager
         string key = StageKey(stage);
         if (Prefs.GetFloat(key) != 0f) return;
         Prefs.SetFloat(key, 1f);
-        Log.Info("Complete Level " + Prefs.GetInt("Levels", 1).ToString(CultureInfo.InvariantCulture) + "_" + stage.ToString(CultureInfo.InvariantCulture));
+        Log.Info(StageLine(stage));
     }
+
+    /// <summary>The line logged when stage <paramref name="stage"/> of the level is first reached ("Complete Level 3_2"), made once per count of levels played.</summary>
+    private static string StageLine(int stage)
+    {
+        string key = StageKey(stage);
+        var lines = _stageLines ??= new (string?, string?)[3];
+        int slot = stage is 1 or 2 ? stage - 1 : 2;
+        if (lines[slot].Line is { } made && ReferenceEquals(lines[slot].Key, key)) return made;
+        string line = "Complete Level " + Prefs.GetInt("Levels", 1).ToString(CultureInfo.InvariantCulture) + "_" + stage.ToString(CultureInfo.InvariantCulture);
+        lines[slot] = (key, line);
+        return line;
+    }
+
+    [ThreadStatic] private static (string? Key, string? Line)[]? _stageLines;
 
     private void FillSlider(float value)
     {

@@ -31,17 +31,28 @@ public sealed partial class UIManager : MonoBehaviour
     public int Coins;
     public GameObject? FadeStart;
 
-    public override void Awake() => Instance = this;
+    public override void Awake()
+    {
+        Instance = this;
+        // A counter's pop as its icon lands, made once for the scene rather than at every reward.
+        _coinMeterPop = () => CoinAnim?.Play("CoinMeterPop");
+        _grassMeterPop = () => GrassAnim?.Play("GrassPopMeter");
+    }
 
     public override void Start()
     {
         PickFace(WinEmojiImage, WinEmoji);
         PickFace(LoseEmojiImage, LoseEmoji);
         Cam = Camera.Main;
+        // A few copies of each icon wait switched off from the start, so the first rewards copy nothing.
+        for (int i = _parkedCoinIcons.Count; i < IconsMadeAhead; i++)
+        {
+            if (CoinImage is not null) _parkedCoinIcons.Push(NewIcon(CoinImage));
+            if (GrassImage is not null) _parkedGrassIcons.Push(NewIcon(GrassImage));
+        }
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
         if (CoinValue is not null) CoinValue.Content = Number(Coins);
-        MakeIcons();
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
         Invoke(nameof(StopFade), 1f);
@@ -97,15 +108,37 @@ public sealed partial class UIManager : MonoBehaviour
         var text = clone.GetComponentInChildren<Text>();
         if (text is not null) text.Content = Message;
         anim?.Play("ShowAlertText");
-        StartCoroutine(HideAlert(clone, anim, WaitTime));
+        StartCoroutine(HideAlertLater(clone, anim, WaitTime));
         return clone;
     }
 
-    private IEnumerator HideAlert(GameObject clone, Animator? anim, float waitTime)
+    private HideAlert HideAlertLater(GameObject clone, Animator? anim, float waitTime)
     {
-        yield return new WaitForSeconds(waitTime);
-        anim?.Play("HideAlertText");
-        Destroy(clone, 1f);
+        var hide = _alertHides.Get();
+        hide.Clone = clone;
+        hide.Anim = anim;
+        hide.Seconds = waitTime;
+        return hide;
+    }
+
+    [NonSerialized] private readonly RoutinePool<HideAlert> _alertHides = new();
+
+    /// <summary>An alert's close: after its time it plays its hiding state and is gone a second later.</summary>
+    private sealed class HideAlert : Routine
+    {
+        public GameObject? Clone;
+        public Animator? Anim;
+        public float Seconds;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return WaitSeconds(Seconds, 1);
+            Anim?.Play("HideAlertText");
+            if (Clone is not null) Destroy(Clone, 1f);
+            Clone = null;
+            Anim = null;
+            return false;
+        }
     }
 
     // ---- fly-to-HUD icons ----
@@ -114,7 +147,7 @@ public sealed partial class UIManager : MonoBehaviour
     {
         if (CoinImage is null || CoinIndicaterImage is null) return;
         MoveTemplateTo(CoinImage, pos3d);
-        FlyIcon(CoinImage, CoinIndicaterImage, 1f, Value, CoinAnim, "CoinMeterPop");
+        FlyIcon(CoinImage, CoinIndicaterImage, 1f, Value, _coinMeterPop, _parkedCoinIcons);
         if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
     }
 
@@ -122,7 +155,7 @@ public sealed partial class UIManager : MonoBehaviour
     public void Animate_CoinWithZero(Vector3 pos3d, string Value)
     {
         if (CoinImage is null || CoinIndicaterImage is null) return;
-        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, Value, CoinAnim, "CoinMeterPop");
+        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, Value, _coinMeterPop, _parkedCoinIcons);
         GameManager.Instance?.AM?.Play("KeyCollect");
     }
 
@@ -130,7 +163,7 @@ public sealed partial class UIManager : MonoBehaviour
     public void Animate_CoinWithZero(Vector3 pos3d, int amount)
     {
         if (CoinImage is null || CoinIndicaterImage is null) return;
-        Fly(CoinImage, CoinIndicaterImage, 1.5f, CoinAnim, "CoinMeterPop")?.SetNumber("+", amount);
+        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, "", _coinMeterPop, _parkedCoinIcons)?.SetNumber("+", amount);
         GameManager.Instance?.AM?.Play("KeyCollect");
     }
 
@@ -138,7 +171,7 @@ public sealed partial class UIManager : MonoBehaviour
     {
         if (GrassImage is null || GrassIndicaterImage is null) return;
         MoveTemplateTo(GrassImage, pos3d);
-        FlyIcon(GrassImage, GrassIndicaterImage, 1f, Value, GrassAnim, "GrassPopMeter");
+        FlyIcon(GrassImage, GrassIndicaterImage, 1f, Value, _grassMeterPop, _parkedGrassIcons);
     }
 
     private void MoveTemplateTo(RectTransform template, Vector3 pos3d)
@@ -149,122 +182,113 @@ public sealed partial class UIManager : MonoBehaviour
         template.transform.Position = new Vector3(screen.X, screen.Y, 0f);
     }
 
-    private void FlyIcon(RectTransform template, RectTransform indicator, float duration, string value, Animator? meter, string meterState)
+    /// <summary>Copies of each icon that are not flying, switched off under their template, for the next reward.</summary>
+    [NonSerialized] private readonly Stack<GameObject> _parkedCoinIcons = new(16), _parkedGrassIcons = new(16);
+    [NonSerialized] private Action? _coinMeterPop, _grassMeterPop;
+    [NonSerialized] private readonly RoutinePool<IconLanding> _landings = new(IconsMadeAhead);
+
+    /// <summary>Copies of each icon made as the level is built (more are made when more fly at once).</summary>
+    private const int IconsMadeAhead = 4;
+
+    private static GameObject NewIcon(RectTransform template)
     {
-        var label = Fly(template, indicator, duration, meter, meterState);
-        if (label is not null) label.Content = value;
-    }
-
-    /// <summary>
-    /// Flies a copy of the template from the template's place to the counter's, its icon fading
-    /// after 0.4 s and its label over the flight; the counter's meter pops as it lands. Copies are
-    /// kept once they have landed (hidden) and flown again, so a reward in play makes none.
-    /// Returns the copy's label, for the caller to write the amount in.
-    /// </summary>
-    private Text? Fly(RectTransform template, RectTransform indicator, float duration, Animator? meter, string meterState)
-    {
-        var icon = FreeIcon(template, indicator);
-        var go = icon.Go;
-        go.transform.Position = template.transform.Position;
-        go.SetActive(true);
-        icon.Meter = meter;
-        icon.MeterState = meterState;
-
-        icon.Rect.TweenAnchoredPosition(new Vector2(-40f, 0f), duration)
-            .SetEase(Ease.InOutQuart)
-            .OnComplete(icon.Landed);
-
-        if (icon.Image is { } image)
-        {
-            image.Alpha = icon.ImageAlpha;
-            image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
-        }
-        if (icon.Label is { } label)
-        {
-            label.Alpha = icon.LabelAlpha;
-            label.TweenAlpha(0f, duration);
-        }
-        return icon.Label;
-    }
-
-    /// <summary>A copy of the template not in flight, made when every copy flies.</summary>
-    private FlyingIcon FreeIcon(RectTransform template, RectTransform indicator)
-    {
-        for (int i = 0; i < _icons.Count; i++)
-        {
-            var icon = _icons[i];
-            if (icon.Template == template && IsAlive(icon.Go) && !icon.Go.ActiveSelf) return icon;
-        }
-        return MakeIcon(template, indicator);
-    }
-
-    private FlyingIcon MakeIcon(RectTransform template, RectTransform indicator)
-    {
-        var clone = Instantiate(template.gameObject, template.transform);
-        clone.SetActive(false);
-        clone.transform.Position = template.transform.Position;
-        var target = indicator.transform.Parent ?? indicator.transform;
-        clone.transform.SetParent(target, worldPositionStays: true);
-        var image = clone.GetComponent<Image>();
-        var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
-        if (label is not null)
+        var icon = Instantiate(template.gameObject, template.transform);
+        if (icon.transform.ChildCount > 0 && icon.transform.GetChild(0).GetComponent<Text>() is { } label)
         {
             // The label's room for a "+" amount is made now, not at its first flight.
             var shown = label.Content;
             label.SetNumber("+", 0);
             label.Content = shown;
         }
-        var icon = new FlyingIcon(template, clone, clone.GetComponent<RectTransform>()!)
-        {
-            Image = image,
-            ImageAlpha = image?.Alpha ?? 1f,
-            Label = label,
-            LabelAlpha = label?.Alpha ?? 1f,
-        };
-        _icons.Add(icon);
         return icon;
     }
 
-    /// <summary>Copies of the reward icons made as the level starts: the rewards of play fly them.</summary>
-    private void MakeIcons()
+    /// <summary>
+    /// A copy of the icon flies from the template's place to the counter and fades, the counter pops
+    /// as it lands, and 2 seconds after it set off it is gone: parked, switched off, for a later reward.
+    /// Returns the copy's label, for a caller that writes a number in it.
+    /// </summary>
+    private Text? FlyIcon(RectTransform template, RectTransform indicator, float duration, string value, Action? landed, Stack<GameObject> parked)
     {
-        for (int i = 0; i < IconsMadeAhead; i++)
+        var clone = TakeIcon(template, parked);
+        var rect = clone.GetComponent<RectTransform>()!;
+        clone.transform.Position = template.transform.Position;
+        var target = indicator.transform.Parent ?? indicator.transform;
+        clone.transform.SetParent(target, worldPositionStays: true);
+        clone.SetActive(true);
+
+        rect.TweenAnchoredPosition(new Vector2(-40f, 0f), duration)
+            .SetEase(Ease.InOutQuart)
+            .OnComplete(landed);
+
+        var image = clone.GetComponent<Image>();
+        if (image is not null)
+            image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
+
+        var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
+        if (label is not null)
         {
-            if (CoinImage is not null && CoinIndicaterImage is not null) MakeIcon(CoinImage, CoinIndicaterImage);
-            if (GrassImage is not null && GrassIndicaterImage is not null) MakeIcon(GrassImage, GrassIndicaterImage);
+            label.TweenAlpha(0f, duration);
+            label.Content = value;
         }
+        var landing = _landings.Get();
+        landing.Icon = clone;
+        landing.Template = template;
+        landing.Parked = parked;
+        StartCoroutine(landing);
+        return label;
     }
 
-    /// <summary>A copy of a reward icon: shown while it flies, hidden once it has landed.</summary>
-    private sealed class FlyingIcon
+    /// <summary>A parked copy of the icon, set back to the template's look, or a new copy when every one is flying.</summary>
+    private static GameObject TakeIcon(RectTransform template, Stack<GameObject> parked)
     {
-        public FlyingIcon(RectTransform template, GameObject go, RectTransform rect)
+        while (parked.Count > 0)
         {
-            Template = template;
-            Go = go;
-            Rect = rect;
-            Landed = () =>
+            var icon = parked.Pop();
+            if (!IsAlive(icon)) continue;
+            var t = icon.transform;
+            t.SetParent(template.transform, worldPositionStays: false);
+            t.LocalPosition = template.transform.LocalPosition;
+            t.LocalRotation = template.transform.LocalRotation;
+            t.LocalScale = template.transform.LocalScale;
+            if (icon.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = template.AnchoredPosition;
+            // Faded out by its last flight: its image and label take the template's alpha again.
+            if (icon.GetComponent<Image>() is { } image && template.gameObject.GetComponent<Image>() is { } look)
             {
-                if (IsAlive(Go)) Go.SetActive(false);
-                Meter?.Play(MeterState);
-            };
+                Tweens.KillTarget(image);
+                image.Alpha = look.Alpha;
+            }
+            if (t.ChildCount > 0 && t.GetChild(0).GetComponent<Text>() is { } label
+                && template.transform.ChildCount > 0 && template.transform.GetChild(0).GetComponent<Text>() is { } text)
+            {
+                Tweens.KillTarget(label);
+                label.Alpha = text.Alpha;
+            }
+            return icon;
         }
-
-        public readonly RectTransform Template;
-        public readonly GameObject Go;
-        public readonly RectTransform Rect;
-        public readonly Action Landed;
-        public Image? Image;
-        public Text? Label;
-        // What the copy shows at the start of a flight (the template's look).
-        public float ImageAlpha, LabelAlpha;
-        public Animator? Meter;
-        public string MeterState = "";
+        return NewIcon(template);
     }
 
-    // Copies of each reward icon made ahead: as many as may fly at once in usual play.
-    private const int IconsMadeAhead = 3;
-    [NonSerialized] private readonly List<FlyingIcon> _icons = new();
+    /// <summary>Two seconds after an icon set off, it is switched off and parked under its template.</summary>
+    private sealed class IconLanding : Routine
+    {
+        public GameObject? Icon;
+        public RectTransform? Template;
+        public Stack<GameObject>? Parked;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return WaitSeconds(2f, 1);
+            var icon = Icon;
+            Icon = null;
+            if (icon is null || !IsAlive(icon) || Template is null || !IsAlive(Template)) return false;
+            Tweens.KillTarget(icon.GetComponent<RectTransform>()!);
+            icon.SetActive(false);
+            icon.transform.SetParent(Template.transform, worldPositionStays: false);
+            Parked!.Push(icon);
+            return false;
+        }
+    }
 
     // ---- flashes, fade, panels ----
 

@@ -84,11 +84,13 @@ public sealed class FadeIn : MonoBehaviour
         Tweens.KillTarget(Cover);
         Cover.Alpha = 0f;
         var t = Cover.TweenAlpha(PeakAlpha, Seconds).SetUnscaled(true);
-        if (Flash) t.OnComplete(_fadeOut ??= FadeOut);
+        if (Flash) t.OnComplete(_fadeOut);
     }
 
-    // A flash shows at every sale and pickup: its way back out is one call made once.
-    [NonSerialized] private Action? _fadeOut;
+    // A flash shows at every sale and pickup: its way back out is one call, made with the cover.
+    [NonSerialized] private readonly Action _fadeOut;
+
+    public FadeIn() => _fadeOut = FadeOut;
 
     private void FadeOut() => Cover?.TweenAlpha(0f, Seconds * 1.2f).SetUnscaled(true);
 }

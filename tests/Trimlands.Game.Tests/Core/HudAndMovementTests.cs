@@ -59,6 +59,26 @@ public sealed class HudAndMovementTests
     }
 
     [Fact]
+    public void An_icon_that_has_flown_flies_again_from_the_template_unfaded_with_the_new_amount()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        var ui = level.Ui;
+        var flying = ui.CoinIndicaterImage!.transform.Parent!;
+        string copy = ui.CoinImage!.Name + "(Clone)";
+        ui.Animate_Coin(new Vector3(3, 0, 2), "+5");
+        level.Rt.Advance(2.1f);    // landed, faded out and put away
+
+        ui.Animate_Coin(new Vector3(-4, 0, 6), "+7");
+        var icon = Enumerable.Range(0, flying.ChildCount).Select(flying.GetChild).Single(t => t.Name == copy);
+        Assert.True(Vector3.Distance(ui.CoinImage.transform.Position, icon.Position) < 1e-3f, "the icon does not start where the template stands");
+        Assert.Equal(ui.CoinImage.gameObject.GetComponent<Image>()!.Alpha, icon.gameObject.GetComponent<Image>()!.Alpha);
+        var label = icon.GetChild(0).GetComponent<Text>()!;
+        Assert.Equal("+7", label.Content);
+        Assert.Equal(ui.CoinImage.transform.GetChild(0).GetComponent<Text>()!.Alpha, label.Alpha);
+    }
+
+    [Fact]
     public void The_scene_tally_counts_one_coin_a_call_and_a_multiply_is_not_paid_again_at_quit()
     {
         using var level = new LevelFixture();
