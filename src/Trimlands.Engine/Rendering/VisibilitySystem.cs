@@ -58,10 +58,11 @@ public sealed class VisibilitySystem : ILateFrameSystem
     /// </summary>
     public void ReserveFor(Runtime runtime, Scene scene)
     {
-        int count = 0, groups = 0;
+        int count = 0, groups = 0, particles = 0;
         foreach (var root in scene.Roots)
         {
             count += root.GetComponentsInChildren<Renderer>(includeInactive: true).Length;
+            particles += root.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length;
             // Every group is sorted now, so that one first seen in play (on land just opened) allocates nothing then.
             foreach (var group in root.GetComponentsInChildren<RenderGroup>(includeInactive: true))
             {
@@ -74,6 +75,7 @@ public sealed class VisibilitySystem : ILateFrameSystem
         int cells = count / (RenderGroup.CellSize / 4) + groups;
         if (cells > _cells.Length) Array.Resize(ref _cells, cells);
         _showing.EnsureCapacity(_showing.Count + groups);
+        _particles.EnsureCapacity(particles);
         (_report ??= runtime.Service<RendererVisibility>()).Reserve(count);
     }
 
