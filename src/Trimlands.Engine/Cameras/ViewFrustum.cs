@@ -52,20 +52,7 @@ public readonly struct ViewFrustum
         Box(Left, b) && Box(Right, b) && Box(Bottom, b) && Box(Top, b) && Box(Near, b) && Box(Far, b);
 
     /// <summary>-1 when the box lies wholly outside a plane, 1 when it lies wholly inside all six, 0 when it crosses one.</summary>
-    public int Classify(in Bounds b)
-    {
-        int result = 1;
-        for (int i = 0; i < 6; i++)
-        {
-            var p = this[i];
-            var n = p.Normal;
-            float reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
-            float d = Vector3.Dot(n, b.Center) + p.D;
-            if (d < -reach) return -1;
-            if (d < reach) result = 0;
-        }
-        return result;
-    }
+    public int Classify(in Bounds b) => Classify(b, out _);
 
     /// <summary>
     /// <see cref="Classify(in Bounds)"/>, also saying which planes the box crosses (bit i for plane i).
