@@ -77,27 +77,22 @@ public sealed class CowPlayerController : MonoBehaviour
 
     // ---- walking ----
 
-    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
-    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
-    private bool PointerUp => joystick?.WentUp ?? Input.GetMouseButtonUp(0);
-    private float StickX => joystick?.Horizontal ?? 0f;
-    private float StickY => joystick?.Vertical ?? 0f;
 
     public override void FixedUpdate()
     {
-        if (!PointerHeld) return;
-        h = StickX;
-        v = StickY;
+        if (!joystick.PointerHeld) return;
+        h = joystick.StickX;
+        v = joystick.StickY;
     }
 
     public override void Update()
     {
-        if (PointerDown)
+        if (joystick.PointerDown)
         {
             CurrentRot = transform.Rotation;
             Anim?.SetBool("IsWalking", true);
         }
-        else if (PointerHeld && ShouldControlWork)
+        else if (joystick.PointerHeld && ShouldControlWork)
         {
             JoystickControll();
             var p = transform.Position;
@@ -106,14 +101,14 @@ public sealed class CowPlayerController : MonoBehaviour
             p.Z -= h * step;
             transform.Position = p;
         }
-        if (PointerUp) Anim?.SetBool("IsWalking", false);
+        if (joystick.PointerUp) Anim?.SetBool("IsWalking", false);
     }
 
     /// <summary>Faces the stick's direction in the farm's frame.</summary>
     public void JoystickControll()
     {
         if (!ShouldControlWork) return;
-        heading = MathF.Atan2(StickY, -StickX);
+        heading = MathF.Atan2(joystick.StickY, -joystick.StickX);
         transform.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
     }
 

@@ -56,38 +56,33 @@ public sealed class LumberPLayerMovment : MonoBehaviour
         Anim ??= GetComponentInChildren<Animator>();
     }
 
-    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
-    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
-    private bool PointerUp => joystick?.WentUp ?? Input.GetMouseButtonUp(0);
-    private float StickX => joystick?.Horizontal ?? 0f;
-    private float StickY => joystick?.Vertical ?? 0f;
 
     public override void FixedUpdate()
     {
-        if (!ShouldInTreeArea || !PointerHeld) return;
-        h = StickX;
-        v = StickY;
+        if (!ShouldInTreeArea || !joystick.PointerHeld) return;
+        h = joystick.StickX;
+        v = joystick.StickY;
     }
 
     public override void Update()
     {
         if (!ShouldInTreeArea) return;
-        if (PointerDown)
+        if (joystick.PointerDown)
         {
             if (ShouldControllWork) Anim?.SetBool("IsWalking", true);
         }
-        else if (PointerHeld)
+        else if (joystick.PointerHeld)
         {
             JoystickControll();
         }
-        if (PointerUp && ShouldControllWork) Anim?.SetBool("IsWalking", false);
+        if (joystick.PointerUp && ShouldControllWork) Anim?.SetBool("IsWalking", false);
     }
 
     /// <summary>One step of walking: face the stick and move by the axes of the last physics step.</summary>
     public void JoystickControll()
     {
         if (!ShouldInTreeArea || !ShouldControllWork) return;
-        heading = MathF.Atan2(StickX, StickY);
+        heading = MathF.Atan2(joystick.StickX, joystick.StickY);
         transform.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
         float dt = Time.DeltaTime;
         var p = transform.Position;

@@ -29,21 +29,17 @@ public sealed class BoatMovment : MonoBehaviour
     public override void Start() => gm = GameManager.Instance;
 
     private bool InWater => (gm ?? GameManager.Instance)?.IsinSwimmingPool == true;
-    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
-    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
-    private float StickX => joystick?.Horizontal ?? 0f;
-    private float StickY => joystick?.Vertical ?? 0f;
 
     public override void FixedUpdate()
     {
-        if (!TouchControlWork || !PointerHeld) return;
-        h = StickX;
-        v = StickY;
+        if (!TouchControlWork || !joystick.PointerHeld) return;
+        h = joystick.StickX;
+        v = joystick.StickY;
     }
 
     public override void Update()
     {
-        if (!InWater || !TouchControlWork || PointerDown || !PointerHeld) return;
+        if (!InWater || !TouchControlWork || joystick.PointerDown || !joystick.PointerHeld) return;
         JoystickControll();
         var p = transform.Position;
         float dt = Time.DeltaTime;
@@ -61,7 +57,7 @@ public sealed class BoatMovment : MonoBehaviour
     public void JoystickControll()
     {
         if (!InWater) return;
-        heading = MathF.Atan2(StickX, StickY);
+        heading = MathF.Atan2(joystick.StickX, joystick.StickY);
         transform.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
     }
 

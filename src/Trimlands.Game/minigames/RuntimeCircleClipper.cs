@@ -41,7 +41,6 @@ public sealed class RuntimeCircleClipper : MonoBehaviour, IClip
     /// <summary>How many cuts this cutter has made.</summary>
     [NonSerialized] public int Cuts;
 
-    private bool PointerHeld => joystick is not null ? joystick.IsHeld : Input.GetMouseButton(0);
 
     public override void Start() => StartCoroutine(SetDiameterSoon());
 
@@ -55,7 +54,7 @@ public sealed class RuntimeCircleClipper : MonoBehaviour, IClip
 
     public override void Update()
     {
-        if (ShouldForMiniPlayer || (PointerHeld && ShouldCutIce)) CutStep();
+        if (ShouldForMiniPlayer || (joystick.PointerHeld && ShouldCutIce)) CutStep();
     }
 
     private DestructibleTerrain? PickTerrain()

@@ -33,29 +33,24 @@ public sealed class Swimming : MonoBehaviour
     }
 
     private bool InWater => (gm ?? GameManager.Instance)?.IsinSwimmingPool == true;
-    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
-    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
-    private bool PointerUp => joystick?.WentUp ?? Input.GetMouseButtonUp(0);
-    private float StickX => joystick?.Horizontal ?? 0f;
-    private float StickY => joystick?.Vertical ?? 0f;
     private Transform Body => transform.Parent ?? transform;
 
     public override void FixedUpdate()
     {
-        if (!InWater || !PointerHeld) return;
-        h = StickX;
-        v = StickY;
+        if (!InWater || !joystick.PointerHeld) return;
+        h = joystick.StickX;
+        v = joystick.StickY;
     }
 
     public override void Update()
     {
         if (!InWater) return;
-        if (PointerDown)
+        if (joystick.PointerDown)
         {
             if (agent is not null) agent.BaseOffset = SwimOffset;
             Anim?.SetBool("IsWalking", true);
         }
-        else if (PointerHeld)
+        else if (joystick.PointerHeld)
         {
             JoystickControll();
             var p = Body.Position;
@@ -69,7 +64,7 @@ public sealed class Swimming : MonoBehaviour
             }
             Body.Position = p;
         }
-        if (PointerUp)
+        if (joystick.PointerUp)
         {
             if (agent is not null) agent.BaseOffset = RestOffset;
             Anim?.SetBool("IsWalking", false);
@@ -80,7 +75,7 @@ public sealed class Swimming : MonoBehaviour
     public void JoystickControll()
     {
         if (!InWater) return;
-        heading = MathF.Atan2(StickX, StickY);
+        heading = MathF.Atan2(joystick.StickX, joystick.StickY);
         Body.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
     }
 }

@@ -56,33 +56,28 @@ public sealed partial class PlayerController : MonoBehaviour
 
     // ---- the pointer and the stick ----
 
-    private bool PointerDown => joystick?.WentDown ?? Input.GetMouseButtonDown(0);
-    private bool PointerHeld => joystick?.IsHeld ?? Input.GetMouseButton(0);
-    private bool PointerUp => joystick?.WentUp ?? Input.GetMouseButtonUp(0);
-    private float StickX => joystick?.Horizontal ?? 0f;
-    private float StickY => joystick?.Vertical ?? 0f;
 
     public override void FixedUpdate()
     {
-        if (!PointerHeld || IsInRunner || GameManager.isInTreeArea) return;
-        h = StickX;
-        v = StickY;
+        if (!joystick.PointerHeld || IsInRunner || GameManager.isInTreeArea) return;
+        h = joystick.StickX;
+        v = joystick.StickY;
         dr = v < 0 ? 180f : v > 0 ? 0f : h * 90f;
     }
 
     public override void Update()
     {
-        if (PointerDown && !GameManager.isInTreeArea && ShouldControlWork)
+        if (joystick.PointerDown && !GameManager.isInTreeArea && ShouldControlWork)
         {
             CurrentRot = transform.Rotation;
             Anim?.SetBool("IsWalking", true);
             SetWalkVolume(walking: true);
         }
-        else if (PointerHeld && !GameManager.isInTreeArea)
+        else if (joystick.PointerHeld && !GameManager.isInTreeArea)
         {
             JoystickControll();
         }
-        if (PointerUp && ShouldControlWork)
+        if (joystick.PointerUp && ShouldControlWork)
         {
             Anim?.SetBool("IsWalking", false);
             SetWalkVolume(walking: false);
@@ -93,7 +88,7 @@ public sealed partial class PlayerController : MonoBehaviour
     public void JoystickControll()
     {
         if (!ShouldControlWork) return;
-        heading = MathF.Atan2(StickX, StickY);
+        heading = MathF.Atan2(joystick.StickX, joystick.StickY);
         transform.Rotation = Mathx.Euler(0f, heading * RadToDeg, 0f);
         float dt = Time.DeltaTime;
         var p = transform.Position;
