@@ -11,8 +11,9 @@ namespace Trimlands.Engine;
 /// </summary>
 internal sealed partial class NavMeshWorld
 {
-    private readonly List<NavMeshSurface> _surfaces = new();
-    private readonly List<NavMeshObstacle> _obstacles = new();
+    // Room for a level's surfaces and obstacles, made with the world: one switched on with land opened in play grows no list.
+    private readonly List<NavMeshSurface> _surfaces = new(16);
+    private readonly List<NavMeshObstacle> _obstacles = new(64);
     private bool _dirty;
     private int _obstacleCheckFrame = -1;
 

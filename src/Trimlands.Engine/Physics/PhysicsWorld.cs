@@ -67,7 +67,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private SpatialGrid _grid;
     private Collider?[][] _colliders = new Collider?[4][];
     private SlotInfo[][] _info = new SlotInfo[4][];
-    private readonly Dictionary<int, Rigidbody> _bodyOf = new(); // by slot: the few colliders that move with a body
+    // Room for the bodies a level throws in play (a gold mine's coins), made with the world.
+    private const int BodyRoom = 64;
+    private readonly Dictionary<int, Rigidbody> _bodyOf = new(BodyRoom); // by slot: the few colliders that move with a body
     private int _bodyCacheSlot = -1;                              // the entry of _bodyOf looked up last
     private Rigidbody? _bodyCache;
     private int _slotHigh;
@@ -82,7 +84,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int[] _moving = new int[64];
     private int _movingCount;
     private int _step = 1;
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _bodies = new(BodyRoom);
     private readonly List<MeshCollider> _meshes = new();
     private readonly int[] _ignoreLayers = new int[32];
 

@@ -132,8 +132,10 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Quaternion? _moveRotation;
     [NonSerialized] internal PhysicsWorld? _world;
     [NonSerialized] internal readonly List<Collider> _colliders = new();
-    [NonSerialized] internal readonly List<Collider> _touching = new();
-    [NonSerialized] internal readonly List<Collider> _touchingBefore = new();
+    // Room for the few colliders a body touches at once, made with the body rather than at its first landing.
+    [NonSerialized] internal readonly List<Collider> _touching = new(TouchRoom);
+    [NonSerialized] internal readonly List<Collider> _touchingBefore = new(TouchRoom);
+    private const int TouchRoom = 8;
 
     public bool IsSleeping() => _sleeping;
 

@@ -101,7 +101,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     private static readonly JsonEncodedText FieldsKey = JsonEncodedText.Encode("fields");
 
     private readonly object _gate = new();
-    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private readonly ArrayBufferWriter<byte> _line = new(1024);
     private readonly Utf8JsonWriter _writer;
     // The kept lines: their bytes in a ring, each line's start and length in a ring of their own.
     private byte[] _bytes = Array.Empty<byte>();

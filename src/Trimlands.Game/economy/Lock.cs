@@ -101,7 +101,7 @@ public sealed class Lock : MonoBehaviour
     public bool ShouldGiveCoinOnUnlock;
 
     private static readonly WaitForSeconds IconStep = new(0.15f);
-    private static readonly WaitForSeconds Rearm = new(2f);
+    private const float RearmSeconds = 2f;
 
     [NonSerialized] private bool _paying;
     // Made with the lock, so an opening hands the advertisement its close action without making one.
@@ -399,7 +399,7 @@ public sealed class Lock : MonoBehaviour
 
         public override bool MoveNext()
         {
-            if (Step == 0) return Wait(Rearm, 1);
+            if (Step == 0) return WaitSeconds(RearmSeconds, 1);
             Lock!.PlayerEnterInTriggerArea = false;
             return false;
         }

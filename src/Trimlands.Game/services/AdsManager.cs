@@ -482,9 +482,11 @@ public sealed class AdsManager : BaseManager
     }
 }
 
-/// <summary>One paid ad, as the analytics side of the services hub records it.</summary>
-public sealed class AdRevenueRecord
+/// <summary>One paid ad, as the analytics side of the services hub records it (plain values: recording an ad's revenue in play makes no object).</summary>
+public struct AdRevenueRecord
 {
+    public AdRevenueRecord() { }
+
     public float revenue;
     public string country_code = "";
     public string network_name = "";

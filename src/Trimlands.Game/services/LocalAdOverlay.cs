@@ -331,7 +331,9 @@ internal static class HouseAdArt
     public static void Paint(RectTransform art, HouseAd ad)
     {
         var t = art.transform;
-        int index = Array.IndexOf(HouseAd.All, ad);
+        int index = -1;
+        for (int i = 0; i < HouseAd.All.Length; i++)
+            if (ReferenceEquals(HouseAd.All[i], ad)) index = i;
         if (index >= 0 && t.ChildCount == HouseAd.All.Length)
         {
             for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).gameObject.SetActive(i == index);

@@ -36,9 +36,11 @@ public sealed class ServicesHub : MonoBehaviour
 
     [NonSerialized] private Runtime? _runtime;
     [NonSerialized] private GameObject? _consentDialog;
-    [NonSerialized] private readonly List<AdRevenueRecord> _interstitialRevenue = new();
-    [NonSerialized] private readonly List<AdRevenueRecord> _rewardedRevenue = new();
-    [NonSerialized] private readonly List<AdRevenueRecord> _bannerRevenue = new();
+    // Room for the ads of a long session, made with the hub.
+    private const int RevenueRoom = 64;
+    [NonSerialized] private readonly List<AdRevenueRecord> _interstitialRevenue = new(RevenueRoom);
+    [NonSerialized] private readonly List<AdRevenueRecord> _rewardedRevenue = new(RevenueRoom);
+    [NonSerialized] private readonly List<AdRevenueRecord> _bannerRevenue = new(RevenueRoom);
 
     /// <summary>The running runtime's hub, or null when none was built.</summary>
     public static ServicesHub? Instance =>
