@@ -21,6 +21,7 @@ internal sealed class BehaviourTypeInfo
 
     private static BehaviourTypeInfo Build(Type type)
     {
+        if (type.IsSubclassOf(typeof(MonoBehaviour))) InvokeScheduler.Prepare(type);
         bool Overrides(string name, params Type[] args)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, args, null);
@@ -82,6 +83,12 @@ internal sealed class BehaviourList
         _items[slot] = null;
         slot = -1;
         _holes++;
+    }
+
+    /// <summary>Gives the list room for <paramref name="count"/> behaviours, so that they can join without growing it.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _items.Length) Array.Resize(ref _items, count);
     }
 
     public void Compact()

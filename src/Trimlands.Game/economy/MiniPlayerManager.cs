@@ -161,17 +161,37 @@ public sealed class MiniPlayerManager : MonoBehaviour
     /// <summary>Hands the store to the player: the flash when there is something, the buzz always, the load half a second later.</summary>
     public IEnumerator CollectIceFromIglu()
     {
-        if (IgluIce > 0) UIManager.Instance?.PlayIceCollectAnimation();
-        PlatformServices.Current.Haptics.Nope();
-        yield return CollectDelay;
-        GameManager.Instance?.AddingIce(IgluIce);
-        IgluIce = 0;
-        if (IsIgluFull)
+        var collect = _collects.Get();
+        collect.Igloo = this;
+        return collect;
+    }
+
+    // Started at every walk-in: kept routines, so a visit to the igloo makes nothing.
+    [NonSerialized] private readonly RoutinePool<CollectRoutine> _collects = new();
+
+    private sealed class CollectRoutine : Routine
+    {
+        public MiniPlayerManager? Igloo;
+
+        public override bool MoveNext()
         {
-            IsIgluFull = false;
-            miniPLayer?.UpdateVisitPoint();
+            var igloo = Igloo!;
+            if (Step == 0)
+            {
+                if (igloo.IgluIce > 0) UIManager.Instance?.PlayIceCollectAnimation();
+                PlatformServices.Current.Haptics.Nope();
+                return Wait(CollectDelay, 1);
+            }
+            GameManager.Instance?.AddingIce(igloo.IgluIce);
+            igloo.IgluIce = 0;
+            if (igloo.IsIgluFull)
+            {
+                igloo.IsIgluFull = false;
+                igloo.miniPLayer?.UpdateVisitPoint();
+            }
+            igloo.UpdateIgluText();
+            return false;
         }
-        UpdateIgluText();
     }
 
     public void ShowUI()

@@ -53,12 +53,37 @@ public sealed class Boat : MonoBehaviour
         StartCoroutine(StartBoat(2f));
     }
 
+    /// <summary>After <paramref name="WaitingTime"/> seconds the boat sails; a second later the level is won.</summary>
     public IEnumerator StartBoat(float WaitingTime)
     {
-        yield return new WaitForSeconds(WaitingTime);
-        if (BoatDirectionPoint is not null)
-            transform.TweenPosition(BoatDirectionPoint.Position, 10f).SetEase(Ease.InOutQuart);
-        yield return BeforeWin;
-        GameManager.Instance?.OnGameWin();
+        var sail = _sails.Get();
+        sail.Boat = this;
+        sail.WaitingTime = WaitingTime;
+        return sail;
+    }
+
+    [NonSerialized] private readonly RoutinePool<Sail> _sails = new();
+
+    private sealed class Sail : Routine
+    {
+        public Boat? Boat;
+        public float WaitingTime;
+
+        public override bool MoveNext()
+        {
+            var boat = Boat!;
+            switch (Step)
+            {
+                case 0:
+                    return WaitSeconds(WaitingTime, 1);
+                case 1:
+                    if (boat.BoatDirectionPoint is not null)
+                        boat.transform.TweenPosition(boat.BoatDirectionPoint.Position, 10f).SetEase(Ease.InOutQuart);
+                    return Wait(BeforeWin, 2);
+                default:
+                    GameManager.Instance?.OnGameWin();
+                    return false;
+            }
+        }
     }
 }

@@ -90,14 +90,17 @@ public sealed class NetworkChecker : MonoBehaviour
     /// <summary>One probe that shows or hides the notice by its result.</summary>
     public void RetryForConnection()
     {
-        var answer = _onRetry ??= connected => ShowConnection(connected, announceOnline: false);
+        var answer = _onRetry;
         // With no address to probe the answer is known at once (as the probe's first step gives it):
         // no routine is started for it, so the periodic check allocates nothing.
         if (string.IsNullOrWhiteSpace(ProbeAddress) && !IsDestroyed && gameObject.ActiveInHierarchy) answer(true);
         else StartCoroutine(checkInternetConnection(answer));
     }
 
-    [NonSerialized] private Action<bool>? _onRetry;
+    // The periodic probe's answer, a call made with the watcher rather than at its first probe in play.
+    [NonSerialized] private readonly Action<bool> _onRetry;
+
+    public NetworkChecker() => _onRetry = connected => ShowConnection(connected, announceOnline: false);
     [NonSerialized] private WaitForSeconds? _period;
 
     /// <summary>The notice shows while offline; going offline is always logged, being online only at the first probe.</summary>
