@@ -85,12 +85,6 @@ internal sealed class BehaviourList
         _holes++;
     }
 
-    /// <summary>Gives the list room for <paramref name="count"/> behaviours, so that they can join without growing it.</summary>
-    public void Reserve(int count)
-    {
-        if (count > _items.Length) Array.Resize(ref _items, count);
-    }
-
     public void Compact()
     {
         if (_holes == 0) return;

@@ -66,25 +66,6 @@ public sealed class InvokeScheduler
         _pending.Add(p);
     }
 
-    /// <summary>
-    /// Makes the calls of every method a game behaviour type could have called by name (each
-    /// parameterless method it and its game base types declare), as the type's first behaviour is
-    /// made with its scene: a type's first delayed call in play (a coin's timer, a bomb's return)
-    /// then finds its call made instead of looking it up then.
-    /// </summary>
-    internal static void Prepare(Type type)
-    {
-        var engine = typeof(InvokeScheduler).Assembly;
-        for (var t = type; t is not null && t.Assembly != engine; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.ReturnType != typeof(void) || m.IsGenericMethodDefinition || m.GetParameters().Length != 0) continue;
-                Methods.GetOrAdd((type, m.Name), static key => FindMethod(key.Item1, key.Item2) is { } found ? CallFor(found) : null);
-            }
-        }
-    }
-
     /// <summary>A delegate that calls <paramref name="method"/> on the behaviour it is given.</summary>
     private static Action<MonoBehaviour> CallFor(MethodInfo method) =>
         (Action<MonoBehaviour>)MakeCall.MakeGenericMethod(method.DeclaringType!).Invoke(null, new object[] { method })!;

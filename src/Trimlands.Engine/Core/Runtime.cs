@@ -73,7 +73,6 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += ReserveFor;
         Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
-        Scenes.SceneLoaded += ReserveUpdateLists;
         Service<UiSystem>();
         Service<AudioSystem>();
     }
@@ -182,34 +181,6 @@ public sealed class Runtime : IDisposable
         if (info.HasFixedUpdate) _fixedUpdaters.Add(b);
         if (info.HasLateUpdate) _lateUpdaters.Add(b);
         if (!b.Started) _pendingStart.Add(b);
-    }
-
-    /// <summary>
-    /// Gives the update lists room for every behaviour of a scene just built that updates, and both
-    /// lists of behaviours waiting to start room for all of them, the switched-off ones too (land
-    /// not yet opened): when they come on in play, and in the scene's first frames, no list grows.
-    /// </summary>
-    private void ReserveUpdateLists(Scene scene)
-    {
-        int updates = 0, fixeds = 0, lates = 0, all = 0;
-        foreach (var root in scene.Roots)
-        {
-            foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
-            {
-                all++;
-                var info = BehaviourTypeInfo.Get(b.GetType());
-                if (info.HasUpdate) updates++;
-                if (info.HasFixedUpdate) fixeds++;
-                if (info.HasLateUpdate) lates++;
-            }
-        }
-        // Those of the scene already switched on are counted twice: a little room to spare.
-        _updaters.Reserve(_updaters.Count + updates);
-        _fixedUpdaters.Reserve(_fixedUpdaters.Count + fixeds);
-        _lateUpdaters.Reserve(_lateUpdaters.Count + lates);
-        int waiting = _pendingStart.Count + all;
-        if (_pendingStart.Capacity < waiting) _pendingStart.Capacity = waiting;
-        if (_pendingStartSpare.Capacity < waiting) _pendingStartSpare.Capacity = waiting;
     }
 
     internal void Unregister(Behaviour b)
