@@ -255,6 +255,7 @@ public sealed partial class PhysicsWorld
 
     private static void Guard(Behaviour b, Collider other, TriggerKind kind)
     {
+        long start = AllocationBlame.Start();
         try
         {
             switch (kind)
@@ -268,6 +269,7 @@ public sealed partial class PhysicsWorld
         {
             Log.Error($"{b.GetType().Name}.OnTrigger{kind} on '{b.Name}': {ex}");
         }
+        AllocationBlame.Charge(start, b, kind == TriggerKind.Enter ? "OnTriggerEnter" : kind == TriggerKind.Stay ? "OnTriggerStay" : "OnTriggerExit");
     }
 
     private void AddCollision(Rigidbody body, Collider own, Collider other)
