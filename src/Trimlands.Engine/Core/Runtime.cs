@@ -72,6 +72,8 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
         Scenes.SceneLoaded += ReserveUpdateLists;
+        // The table of kept number texts is made with the engine, not at the first count shown in play.
+        _ = NumberText.Of(0);
         Service<UiSystem>();
         Service<AudioSystem>();
     }
