@@ -11,8 +11,10 @@ public sealed class AudioSystem : ILateFrameSystem
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
 
-    private readonly List<AudioSource> _playing = new();
-    private readonly List<AudioSource> _awaiting = new();
+    // Room for the sounds of a busy moment (a stack emptying piece by piece, coins, the music): a
+    // sound started in play grows neither list.
+    private readonly List<AudioSource> _playing = new(32);
+    private readonly List<AudioSource> _awaiting = new(32);
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _masterVolume = 1f;
     private bool _muted;

@@ -103,12 +103,15 @@ public sealed class Coroutine
 public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
-    private List<Coroutine> _frame = new();
-    private List<Coroutine> _frameSpare = new();
-    private List<Coroutine> _endOfFrame = new();
-    private List<Coroutine> _endOfFrameSpare = new();
-    private List<Coroutine> _fixed = new();
-    private List<Coroutine> _fixedSpare = new();
+    // The lists of waiting routines take turns each frame, so each pair grows twice: both are made
+    // with room for more routines than a level keeps waiting at once, so play does not grow them.
+    private const int Room = 256;
+    private List<Coroutine> _frame = new(Room);
+    private List<Coroutine> _frameSpare = new(Room);
+    private List<Coroutine> _endOfFrame = new(Room);
+    private List<Coroutine> _endOfFrameSpare = new(Room);
+    private List<Coroutine> _fixed = new(Room);
+    private List<Coroutine> _fixedSpare = new(Room);
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 

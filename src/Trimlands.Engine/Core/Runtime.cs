@@ -73,6 +73,8 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += ReserveFor;
         Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
+        // The table of kept number texts is made with the engine, not at the first count shown in play.
+        _ = NumberText.Of(0);
         Service<UiSystem>();
         Service<AudioSystem>();
     }
@@ -252,7 +254,7 @@ public sealed class Runtime : IDisposable
         }
         // A scene just built starts every behaviour at once, and a piece of land opened in play
         // starts its thousands of blades: both lists are given room as the scene loads (see
-        // ReserveUpdateLists); one that outgrew that keeps its room, and the other one is given as much.
+        // ReserveFor); one that outgrew that keeps its room, and the other one is given as much.
         if (_pendingStart.Capacity < _pendingStartSpare.Capacity) _pendingStart.Capacity = _pendingStartSpare.Capacity;
     }
 

@@ -47,8 +47,8 @@ public sealed partial class UIManager : MonoBehaviour
         // A few copies of each icon wait switched off from the start, so the first rewards copy nothing.
         for (int i = _parkedCoinIcons.Count; i < IconsMadeAhead; i++)
         {
-            if (CoinImage is not null) _parkedCoinIcons.Push(NewIcon(CoinImage));
-            if (GrassImage is not null) _parkedGrassIcons.Push(NewIcon(GrassImage));
+            if (CoinImage is not null) _parkedCoinIcons.Push(Park(NewIcon(CoinImage)));
+            if (GrassImage is not null) _parkedGrassIcons.Push(Park(NewIcon(GrassImage)));
         }
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
@@ -182,13 +182,13 @@ public sealed partial class UIManager : MonoBehaviour
         template.transform.Position = new Vector3(screen.X, screen.Y, 0f);
     }
 
-    /// <summary>Copies of each icon that are not flying, switched off under their template, for the next reward.</summary>
+    /// <summary>Copies of each icon that are not flying, switched off in <see cref="_iconPark"/>, for the next reward.</summary>
     [NonSerialized] private readonly Stack<GameObject> _parkedCoinIcons = new(16), _parkedGrassIcons = new(16);
     [NonSerialized] private Action? _coinMeterPop, _grassMeterPop;
     [NonSerialized] private readonly RoutinePool<IconLanding> _landings = new(IconsMadeAhead);
 
     /// <summary>Copies of each icon made as the level is built (more are made when more fly at once).</summary>
-    private const int IconsMadeAhead = 4;
+    private const int IconsMadeAhead = 8;
 
     private static GameObject NewIcon(RectTransform template)
     {
@@ -200,6 +200,26 @@ public sealed partial class UIManager : MonoBehaviour
             label.SetNumber("+", 0);
             label.Content = shown;
         }
+        return icon;
+    }
+
+    /// <summary>
+    /// Where icons wait between flights: a switched-off holder of the HUD's own, not the template
+    /// (a copy of the template would copy the icons waiting under it too).
+    /// </summary>
+    [NonSerialized] private Transform? _iconPark;
+
+    private GameObject Park(GameObject icon)
+    {
+        if (_iconPark is null || !IsAlive(_iconPark))
+        {
+            var park = new GameObject("Parked icons");
+            park.SetActive(false);
+            park.transform.SetParent(transform, worldPositionStays: false);
+            _iconPark = park.transform;
+        }
+        icon.SetActive(false);
+        icon.transform.SetParent(_iconPark, worldPositionStays: false);
         return icon;
     }
 
@@ -232,8 +252,8 @@ public sealed partial class UIManager : MonoBehaviour
             label.Content = value;
         }
         var landing = _landings.Get();
+        landing.Ui = this;
         landing.Icon = clone;
-        landing.Template = template;
         landing.Parked = parked;
         StartCoroutine(landing);
         return label;
@@ -269,11 +289,11 @@ public sealed partial class UIManager : MonoBehaviour
         return NewIcon(template);
     }
 
-    /// <summary>Two seconds after an icon set off, it is switched off and parked under its template.</summary>
+    /// <summary>Two seconds after an icon set off, it is switched off and parked for a later reward.</summary>
     private sealed class IconLanding : Routine
     {
+        public UIManager? Ui;
         public GameObject? Icon;
-        public RectTransform? Template;
         public Stack<GameObject>? Parked;
 
         public override bool MoveNext()
@@ -281,11 +301,9 @@ public sealed partial class UIManager : MonoBehaviour
             if (Step == 0) return WaitSeconds(2f, 1);
             var icon = Icon;
             Icon = null;
-            if (icon is null || !IsAlive(icon) || Template is null || !IsAlive(Template)) return false;
+            if (icon is null || !IsAlive(icon) || Ui is null || !IsAlive(Ui)) return false;
             Tweens.KillTarget(icon.GetComponent<RectTransform>()!);
-            icon.SetActive(false);
-            icon.transform.SetParent(Template.transform, worldPositionStays: false);
-            Parked!.Push(icon);
+            Parked!.Push(Ui.Park(icon));
             return false;
         }
     }

@@ -76,6 +76,12 @@ public sealed class HudAndMovementTests
         var label = icon.GetChild(0).GetComponent<Text>()!;
         Assert.Equal("+7", label.Content);
         Assert.Equal(ui.CoinImage.transform.GetChild(0).GetComponent<Text>()!.Alpha, label.Alpha);
+
+        // A burst of rewards, more than wait put away: the new copies are of the template alone.
+        for (int i = 0; i < 12; i++) ui.Animate_Coin(new Vector3(i, 0, 2), "+1");
+        var copies = Enumerable.Range(0, flying.ChildCount).Select(flying.GetChild).Where(t => t.Name == copy).ToList();
+        Assert.Equal(13, copies.Count);
+        Assert.All(copies, c => Assert.Equal(ui.CoinImage.transform.ChildCount, c.ChildCount));
     }
 
     [Fact]
