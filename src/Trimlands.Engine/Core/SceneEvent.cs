@@ -41,11 +41,13 @@ public sealed class SceneEvent : IInstantiateCopy
         var actions = _snapshot;
         for (int i = 0; i < actions.Length; i++)
         {
+            long start = AllocationBlame.Start();
             try { actions[i](); }
             catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
             {
                 Log.Error($"Scene event action {actions[i].Method.Name} failed: {ex}");
             }
+            AllocationBlame.Charge(start, actions[i].Target, "scene event");
         }
     }
 
@@ -87,11 +89,13 @@ public sealed class SceneEvent<T> : IInstantiateCopy
         var actions = _snapshot;
         foreach (var a in actions)
         {
+            long start = AllocationBlame.Start();
             try { a(value); }
             catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
             {
                 Log.Error($"Scene event action {a.Method.Name} failed: {ex}");
             }
+            AllocationBlame.Charge(start, a.Target, "scene event");
         }
     }
 
