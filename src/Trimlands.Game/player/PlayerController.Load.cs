@@ -104,7 +104,7 @@ public sealed partial class PlayerController : IFieldTimed
         else if (CurrentCylinderAmount >= CylinderLimit)
         {
             isCylinderFull = true;
-            StartCoroutine(ShowRedIndicate());
+            ShowRedIndicate();
             if (CapacityFullObject is not null && !CapacityFullObject.ActiveSelf) CapacityFullObject.SetActive(true);
             // The "full" sign stands where the load bubble was: one sign over the character.
             if (GrassIndicatorCanvas is not null && GrassIndicatorCanvas.gameObject.ActiveSelf) GrassIndicatorCanvas.gameObject.SetActive(false);
@@ -260,34 +260,62 @@ public sealed partial class PlayerController : IFieldTimed
         }
     }
 
+    [NonSerialized] private RedBlink? _redBlink;
+
     /// <summary>While the cylinder is full the worn stack blinks red: 0.7 seconds in its own colours, 0.7 in red.</summary>
-    private IEnumerator ShowRedIndicate()
+    private void ShowRedIndicate()
     {
-        if (!isCylinderFull) yield break;
-        do
+        // One blink at a time: a cylinder full again while the last blink still runs keeps that one going.
+        var blink = _redBlink ??= new RedBlink { Player = this };
+        if (!blink.IsRunning) StartCoroutine(blink);
+    }
+
+    /// <summary>The red blink of the full stack, made once per character, so a full cylinder in play makes nothing.</summary>
+    private sealed class RedBlink : Routine
+    {
+        public PlayerController? Player;
+
+        public override bool MoveNext()
         {
-            var model = WornStack;
-            int count = model?.transform.ChildCount ?? 0;
-            // The blink keeps one array for the stack's own materials while the stack stays the same.
-            if (CurrentStackMat.Length == count) Array.Clear(CurrentStackMat);
-            else CurrentStackMat = new Material?[count];
-            Log.Info("Capacity is Full");
-            yield return BlinkStep;
+            var p = Player!;
+            switch (Step)
+            {
+                case 0:
+                    if (!p.isCylinderFull) return false;
+                    int count = p.WornStack?.transform.ChildCount ?? 0;
+                    // The blink keeps one array for the stack's own materials while the stack stays the same.
+                    if (p.CurrentStackMat.Length == count) Array.Clear(p.CurrentStackMat);
+                    else p.CurrentStackMat = new Material?[count];
+                    Log.Info("Capacity is Full");
+                    return Wait(BlinkStep, 1);
+                case 1:
+                    Paint(p, red: true);
+                    return Wait(BlinkStep, 2);
+                default:
+                    Paint(p, red: false);
+                    if (!p.isCylinderFull) return false;
+                    Step = 0;
+                    return MoveNext();
+            }
+        }
+
+        /// <summary>The worn stack's pieces in red (their own materials kept), or in their own again.</summary>
+        private static void Paint(PlayerController p, bool red)
+        {
+            var model = p.WornStack;
+            int count = p.CurrentStackMat.Length;
             for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
             {
                 var renderer = model.transform.GetChild(k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
                 if (renderer is null) continue;
-                CurrentStackMat[k] = renderer.SharedMaterial;
-                if (FullStack is not null) renderer.SharedMaterial = FullStack;
-            }
-            yield return BlinkStep;
-            for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
-            {
-                var renderer = model.transform.GetChild(k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
-                if (renderer is not null && CurrentStackMat[k] is { } own) renderer.SharedMaterial = own;
+                if (red)
+                {
+                    p.CurrentStackMat[k] = renderer.SharedMaterial;
+                    if (p.FullStack is not null) renderer.SharedMaterial = p.FullStack;
+                }
+                else if (p.CurrentStackMat[k] is { } own) renderer.SharedMaterial = own;
             }
         }
-        while (isCylinderFull);
     }
 
     private void ShowLoad()
