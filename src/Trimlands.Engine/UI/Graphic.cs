@@ -105,10 +105,22 @@ public static class TextAnchorExtensions
 /// </summary>
 public sealed class Text : Graphic
 {
-    // A text set from a number keeps its digits in its own buffer and makes the string only when
-    // someone asks for it (a counter that changes with every cut allocates nothing).
+    // A text set from a number keeps its digits in room of its own and makes the string only when
+    // someone asks for it (a counter that changes with every cut allocates nothing, its first
+    // number included): the room holds a one-character prefix and any whole number.
+    private const int DigitRoomSize = 12;
+
+    [System.Runtime.CompilerServices.InlineArray(DigitRoomSize)]
+    private struct DigitRoom
+    {
+        private char _first;
+    }
+
     private string? _content = "";
-    private char[]? _digits;
+    private DigitRoom _digitRoom;
+    // For a longer prefix than the room holds.
+    private char[]? _longDigits;
+    private bool _inLong;
     private int _digitCount;
     private int _number;
     private bool _prefixed;
@@ -117,32 +129,29 @@ public sealed class Text : Graphic
 
     public string Content
     {
-        get => _content ??= _prefixed ? new string(_digits.AsSpan(0, _digitCount)) : NumberText.Of(_number);
+        get => _content ??= _prefixed ? new string(Digits) : NumberText.Of(_number);
         set => _content = value ?? "";
     }
 
     /// <summary>What the text shows, without making a string of a number set by <see cref="SetNumber"/>.</summary>
-    public ReadOnlySpan<char> ContentSpan => _content is not null ? _content.AsSpan() : _digits.AsSpan(0, _digitCount);
+    public ReadOnlySpan<char> ContentSpan => _content is not null ? _content.AsSpan() : Digits;
+
+    private ReadOnlySpan<char> Digits => _inLong ? _longDigits.AsSpan(0, _digitCount) : ((ReadOnlySpan<char>)_digitRoom)[.._digitCount];
 
     /// <summary>Shows <paramref name="value"/> in decimal digits (the same text as its invariant string).</summary>
-    public void SetNumber(int value)
-    {
-        _digits ??= new char[11];
-        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
-        _number = value;
-        _prefixed = false;
-        _content = null;
-    }
+    public void SetNumber(int value) => SetNumber("", value);
 
     /// <summary>Shows <paramref name="prefix"/> and then <paramref name="value"/> in decimal digits ("+25" for a reward).</summary>
     public void SetNumber(string prefix, int value)
     {
-        if (_digits is null || _digits.Length < prefix.Length + 11) _digits = new char[prefix.Length + 11];
-        prefix.CopyTo(_digits);
-        value.TryFormat(_digits.AsSpan(prefix.Length), out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        int need = prefix.Length + 11;
+        _inLong = need > DigitRoomSize;
+        Span<char> room = _inLong ? (_longDigits is { } longRoom && longRoom.Length >= need ? longRoom : _longDigits = new char[need]) : _digitRoom;
+        prefix.CopyTo(room);
+        value.TryFormat(room[prefix.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
         _digitCount = prefix.Length + digits;
         _number = value;
-        _prefixed = true;
+        _prefixed = prefix.Length > 0;
         _content = null;
     }
 
