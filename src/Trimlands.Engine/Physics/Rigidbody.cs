@@ -131,7 +131,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3? _movePosition;
     [NonSerialized] internal Quaternion? _moveRotation;
     [NonSerialized] internal PhysicsWorld? _world;
-    [NonSerialized] internal readonly List<Collider> _colliders = new();
+    // Room for the colliders of a body (a coin has two), made with it rather than as it first comes on.
+    [NonSerialized] internal readonly List<Collider> _colliders = new(4);
     // Room for the few colliders a body touches at once, made with the body rather than at its first landing.
     [NonSerialized] internal readonly List<Collider> _touching = new(TouchRoom);
     [NonSerialized] internal readonly List<Collider> _touchingBefore = new(TouchRoom);
