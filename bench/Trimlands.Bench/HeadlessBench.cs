@@ -53,9 +53,12 @@ public static class HeadlessBench
         bool blameOn = false;
         if (blame is not null)
         {
+            // --blame-frames N,M,... lists every allocating call of those frames, innermost first.
+            var listed = new HashSet<int>(args.IntList("blame-frames"));
             AllocationBlame.Sink = (type, what, bytes) =>
             {
                 if (!blameOn) return;
+                if (listed.Contains(blameFrame)) Console.WriteLine($"  frame {blameFrame}: {type.Name}.{what} {bytes} B");
                 // Keyed without formatting, so an outer call is not charged for the bookkeeping.
                 var key = (type, what);
                 var e = blame.TryGetValue(key, out var had) ? had : (Frames: 0, Bytes: 0L, First: blameFrame, LastFrame: -1);

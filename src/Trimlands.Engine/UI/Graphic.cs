@@ -107,8 +107,8 @@ public sealed class Text : Graphic
 {
     // A text set from a number keeps its digits in room of its own and makes the string only when
     // someone asks for it (a counter that changes with every cut allocates nothing, its first
-    // number included): the room holds a one-character prefix and any whole number.
-    private const int DigitRoomSize = 12;
+    // number included): the room holds a short prefix ("+", "Level ") and any whole number.
+    private const int DigitRoomSize = 20;
 
     [System.Runtime.CompilerServices.InlineArray(DigitRoomSize)]
     private struct DigitRoom

@@ -111,11 +111,12 @@ public sealed class MiniPlayerManager : MonoBehaviour
         if (IgluUIPanel is null) return;
         if (!IsUnclock)
         {
-            SetLabel(Label(0, 0), NumberText.Of(InitialPrice));
+            Label(0, 0)?.SetNumber(InitialPrice);
             return;
         }
-        SetLabel(Label(1, 0), IsMaxLevel ? "Max" : NumberText.Of(UpgradePrice[IgluLevelIndex]));
-        SetLabel(Label(1, 4), "Level " + (IgluLevelIndex + 1).ToString(CultureInfo.InvariantCulture));
+        if (IsMaxLevel) SetLabel(Label(1, 0), "Max");
+        else Label(1, 0)?.SetNumber(UpgradePrice[IgluLevelIndex]);
+        Label(1, 4)?.SetNumber("Level ", IgluLevelIndex + 1);
     }
 
     public void UpdateIgloo()
@@ -126,8 +127,8 @@ public sealed class MiniPlayerManager : MonoBehaviour
     public void UpdateIgluText()
     {
         // Written at every delivery and collection: the kept number texts, not a new string each time.
-        if (TotalCapacityText is not null) TotalCapacityText.Content = NumberText.Of(Capacity);
-        if (CurrentCapacityText is not null) CurrentCapacityText.Content = NumberText.Of(IgluIce);
+        TotalCapacityText?.SetNumber(Capacity);
+        CurrentCapacityText?.SetNumber(IgluIce);
     }
 
     public void UpdateMiniPlayerSpeed()

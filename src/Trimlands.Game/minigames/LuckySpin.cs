@@ -192,13 +192,13 @@ public sealed class LuckySpin : MonoBehaviour
     public void AddCoins(int CoinValue)
     {
         GameManager.Instance?.AddingCoin(CoinValue);
-        UIManager.Instance?.Animate_Coin(transform.Position, NumberText.Of(CoinValue));
+        UIManager.Instance?.Animate_Coin(transform.Position, CoinValue);
     }
 
     public void AddGrass(int GrassValue)
     {
         GameManager.Instance?.AddingIce(GrassValue);
-        UIManager.Instance?.Animate_Grass(transform.Position, NumberText.Of(GrassValue));
+        UIManager.Instance?.Animate_Grass(transform.Position, GrassValue);
     }
 
     private GameObject? PanelParent() => SpinUiPanel?.transform.Parent?.gameObject;

@@ -151,6 +151,15 @@ public sealed partial class UIManager : MonoBehaviour
         if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
     }
 
+    /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
+    public void Animate_Coin(Vector3 pos3d, int amount)
+    {
+        if (CoinImage is null || CoinIndicaterImage is null) return;
+        MoveTemplateTo(CoinImage, pos3d);
+        FlyIcon(CoinImage, CoinIndicaterImage, 1f, "", _coinMeterPop, _parkedCoinIcons)?.SetNumber(amount);
+        if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
+    }
+
     /// <summary>As <see cref="Animate_Coin"/>, slower, from the icon template's current place.</summary>
     public void Animate_CoinWithZero(Vector3 pos3d, string Value)
     {
@@ -172,6 +181,14 @@ public sealed partial class UIManager : MonoBehaviour
         if (GrassImage is null || GrassIndicaterImage is null) return;
         MoveTemplateTo(GrassImage, pos3d);
         FlyIcon(GrassImage, GrassIndicaterImage, 1f, Value, _grassMeterPop, _parkedGrassIcons);
+    }
+
+    /// <summary>As <see cref="Animate_Grass(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
+    public void Animate_Grass(Vector3 pos3d, int amount)
+    {
+        if (GrassImage is null || GrassIndicaterImage is null) return;
+        MoveTemplateTo(GrassImage, pos3d);
+        FlyIcon(GrassImage, GrassIndicaterImage, 1f, "", _grassMeterPop, _parkedGrassIcons)?.SetNumber(amount);
     }
 
     private void MoveTemplateTo(RectTransform template, Vector3 pos3d)

@@ -11,7 +11,8 @@ public class TextNumberTests
     [InlineData("", int.MinValue, "-2147483648")]
     [InlineData("+", int.MaxValue, "+2147483647")]
     [InlineData("+", -5, "+-5")]
-    [InlineData("Coins: ", 1250, "Coins: 1250")]
+    [InlineData("Level ", 1250, "Level 1250")]
+    [InlineData("Wood collected: ", -7, "Wood collected: -7")]
     public void A_number_shows_as_its_text_and_a_longer_one_after_it_leaves_nothing_behind(string prefix, int value, string shown)
     {
         using var rt = new TestRuntime();
