@@ -58,7 +58,7 @@ public static class HeadlessBench
             AllocationBlame.Sink = (type, what, bytes) =>
             {
                 if (!blameOn) return;
-                if (listed.Contains(blameFrame)) Console.WriteLine($"  frame {blameFrame}: {type.Name}.{what} {bytes} B");
+                if (listed.Contains(blameFrame)) Console.WriteLine($"  frame {blameFrame}: {type.DeclaringType?.Name}{(type.DeclaringType is null ? "" : "+")}{type.Name}.{what} {bytes} B");
                 // Keyed without formatting, so an outer call is not charged for the bookkeeping.
                 var key = (type, what);
                 var e = blame.TryGetValue(key, out var had) ? had : (Frames: 0, Bytes: 0L, First: blameFrame, LastFrame: -1);
