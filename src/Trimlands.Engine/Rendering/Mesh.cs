@@ -19,6 +19,9 @@ public sealed class Mesh
 
     public string Name { get; set; }
     public int Version { get; private set; }
+
+    /// <summary>Grows with every edit of any mesh: a render group sees at one glance that none of its meshes changed.</summary>
+    internal static int Edits;
     /// <summary>A hint that the mesh changes often (the renderer then updates its buffers in place).</summary>
     public bool MarkedDynamic { get; private set; }
     public Bounds Bounds { get; private set; }
@@ -85,6 +88,7 @@ public sealed class Mesh
     private void Changed(bool geometry)
     {
         Version++;
+        Edits++;
         if (geometry) RecalculateBounds();
     }
 }

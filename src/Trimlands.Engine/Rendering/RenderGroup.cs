@@ -33,8 +33,6 @@ public sealed class RenderGroup : Component
     // The most members a group keeps (a member's place is kept in 16 bits); the rest are walked.
     private const int MaxMembers = ushort.MaxValue;
 
-    // The most distinct meshes watched for edits; a group drawing more looks at its members every frame.
-    private const int MaxWatchedMeshes = 48;
 
     private struct Member
     {
@@ -83,7 +81,8 @@ public sealed class RenderGroup : Component
     [NonSerialized] private Mesh[] _meshes = Array.Empty<Mesh>();
     [NonSerialized] private int[] _meshVersions = Array.Empty<int>();
     [NonSerialized] private int _meshCount;
-    [NonSerialized] private bool _tooManyMeshes;
+    // The count of mesh edits anywhere when this group last looked at its meshes.
+    [NonSerialized] private int _meshEdits = -1;
     [NonSerialized] private bool _allDirty;
     [NonSerialized] private Vector3 _min, _max;
     [NonSerialized] private int _builtVersion = -1;
@@ -282,11 +281,9 @@ public sealed class RenderGroup : Component
     /// <summary>A tracked mesh that was edited may have changed size or emptied: every member is looked at again.</summary>
     private void CheckMeshes()
     {
-        if (_tooManyMeshes)
-        {
-            _allDirty = true;
-            return;
-        }
+        // Most frames edit no mesh at all: then none of the group's needs a look.
+        if (_meshEdits == Mesh.Edits) return;
+        _meshEdits = Mesh.Edits;
         for (int i = 0; i < _meshCount; i++)
         {
             if (_meshes[i].Version == _meshVersions[i]) continue;
@@ -341,17 +338,12 @@ public sealed class RenderGroup : Component
     /// <summary>Keeps an eye on a mesh the members draw, so that an edit of it is noticed without looking at every member.</summary>
     private void Watch(Mesh? mesh)
     {
-        if (mesh is null || _tooManyMeshes) return;
+        if (mesh is null) return;
         for (int i = 0; i < _meshCount; i++)
             if (ReferenceEquals(_meshes[i], mesh)) return;
-        if (_meshCount == MaxWatchedMeshes)
-        {
-            _tooManyMeshes = true;
-            return;
-        }
         if (_meshCount == _meshes.Length)
         {
-            int size = Math.Min(MaxWatchedMeshes, Math.Max(4, _meshCount * 2));
+            int size = Math.Max(4, _meshCount * 2);
             Array.Resize(ref _meshes, size);
             Array.Resize(ref _meshVersions, size);
         }
@@ -376,7 +368,7 @@ public sealed class RenderGroup : Component
         _moved.Clear();
         _dirtyCells.Clear();
         _meshCount = 0;
-        _tooManyMeshes = false;
+        _meshEdits = -1;
         // The members of the last sort are let go; those sorted in again are taken back below.
         var old = _members;
         int oldCount = _count;
