@@ -61,10 +61,18 @@ public static class RenderSceneBench
             double copy = Med(f => f.CopyAndUi), rasterUi = Med(f => f.RasterUi), end = Med(f => f.EndOfFrame), whole = Med(f => f.Whole);
 
             var visibility = runtime.Service<VisibilitySystem>();
-            double walkWhole = Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100);
-            int removed = KeepOnlyPatchesInView();
-            runtime.Step(1f / 60f); // the destruction takes effect at the frame's end
-            double walkSeen = Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100);
+            // The walk with the whole level, and with the patches out of view switched off, measured in
+            // turns (the machine's speed drifts between moments) and each taken at its best.
+            var outOfView = PatchesOutOfView();
+            int removed = outOfView.Count;
+            double walkWhole = double.MaxValue, walkSeen = double.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                walkWhole = Math.Min(walkWhole, Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100));
+                foreach (var patch in outOfView) patch.SetActive(false);
+                walkSeen = Math.Min(walkSeen, Measure.MedianSecondsPerCall(visibility.AfterLateUpdate, 100));
+                foreach (var patch in outOfView) patch.SetActive(true);
+            }
 
             Console.WriteLine($"scene={runtime.Scenes.ActiveScene.BuildIndex} frames={frames} window={width}x{height} scene_size={sw}x{sh} msaa={msaa}");
             Console.WriteLine($"step_ms={F(step)} walk_ms={F(walk)} submit_ms={F(submit)} raster_ms={F(raster)} copy_ui_ms={F(copy)} " +
@@ -84,17 +92,13 @@ public static class RenderSceneBench
 
     private static string F(double v) => Measure.F(v);
 
-    /// <summary>Destroys every grass patch whose ground is out of view; returns how many.</summary>
-    private static int KeepOnlyPatchesInView()
+    /// <summary>Every grass patch whose ground is out of view (those on land not yet opened too).</summary>
+    private static List<GameObject> PatchesOutOfView()
     {
-        int removed = 0;
+        var patches = new List<GameObject>();
         foreach (var patch in EngineObject.FindObjectsOfType<GroundOptimisation>(includeInactive: true))
-        {
-            if (patch.GetComponent<MeshRenderer>() is { IsVisible: true }) continue;
-            EngineObject.Destroy(patch.gameObject);
-            removed++;
-        }
-        return removed;
+            if (patch.GetComponent<MeshRenderer>() is not { IsVisible: true }) patches.Add(patch.gameObject);
+        return patches;
     }
 
     /// <summary>One frame as the window runs it: the step, the 3D scene, the UI, the swap.</summary>
