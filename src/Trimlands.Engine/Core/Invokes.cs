@@ -76,18 +76,16 @@ public sealed class InvokeScheduler
         return owner => open((T)(object)owner);
     }
 
-    // Behaviour types whose delayed calls were made ahead (see Prepare).
-    private static readonly ConcurrentDictionary<Type, bool> Prepared = new();
-
     /// <summary>
     /// Makes the call of every method of <paramref name="type"/> that a delayed call can name (an
     /// instance method without arguments that returns nothing, declared below the engine's
-    /// behaviour), so that the first delayed call of a kind in play finds it made. Run for the
-    /// behaviours of a scene as it loads: a coin's first timer then costs no reflection in play.
+    /// behaviour), so that the first delayed call of a kind in play finds it made. Run once per
+    /// behaviour type, as its first behaviour is made (see <see cref="BehaviourTypeInfo"/>): a coin's
+    /// first timer then costs no reflection in play.
     /// </summary>
     internal static void Prepare(Type type)
     {
-        if (!typeof(MonoBehaviour).IsAssignableFrom(type) || !Prepared.TryAdd(type, true)) return;
+        if (!typeof(MonoBehaviour).IsAssignableFrom(type)) return;
         for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

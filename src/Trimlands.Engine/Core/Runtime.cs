@@ -148,8 +148,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Makes room for every behaviour of <paramref name="scene"/> in the frame's lists, the switched-off
-    /// ones too (land that opens later), so that switching them on in play grows no list, and makes
-    /// their delayed calls ahead. Run as a scene is loaded.
+    /// ones too (land that opens later), so that switching them on in play grows no list. Run as a
+    /// scene is loaded.
     /// </summary>
     private void ReserveFor(Scene scene)
     {
@@ -159,7 +159,6 @@ public sealed class Runtime : IDisposable
             objects += root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
             foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
             {
-                InvokeScheduler.Prepare(b.GetType());
                 if (b.Live) continue;
                 var info = BehaviourTypeInfo.Get(b.GetType());
                 if (info.HasUpdate) updates++;

@@ -298,11 +298,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (waiting == 0) return;
         int slots = _slotHigh + Math.Max(0, waiting - _freeCount);
         for (int page = 0; page <= (slots - 1) >> SlotPageShift; page++)
-        {
-            int need = Math.Min(1 << SlotPageShift, slots - (page << SlotPageShift));
-            Pages.Ensure(ref _colliders, page, need, 1 << SlotPageShift);
-            Pages.Ensure(ref _info, page, need, 1 << SlotPageShift);
-        }
+            EnsureSlotRoom(page, Math.Min(1 << SlotPageShift, slots - (page << SlotPageShift)));
         _grid.Reserve(entries, blocks?.Count ?? 0);
         if (_largeCount + large > _large.Length) Array.Resize(ref _large, _largeCount + large);
         _meshes.EnsureCapacity(_meshes.Count + meshes);
@@ -318,18 +314,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (_freeCount > 0) return _freeSlots[--_freeCount];
         int slot = _slotHigh;
-        int page = slot >> SlotPageShift, need = (slot & SlotPageMask) + 1;
+        EnsureSlotRoom(slot >> SlotPageShift, (slot & SlotPageMask) + 1);
+        return _slotHigh++;
+    }
+
+    /// <summary>Room for the first <paramref name="need"/> slots of slot page <paramref name="page"/>, in the tables and the query scratch.</summary>
+    private void EnsureSlotRoom(int page, int need)
+    {
         Pages.Ensure(ref _colliders, page, need, 1 << SlotPageShift);
         Pages.Ensure(ref _info, page, need, 1 << SlotPageShift);
-        if (_found.Length < _slotHigh + 1)
-        {
-            // The query scratch keeps room for every slot, grown with the slot pages: a query that
-            // reaches many colliders (a blast over a field of blades) never grows it in play.
-            int room = Math.Max(_found.Length * 2, (page + 1) << SlotPageShift);
-            Array.Resize(ref _found, room);
-            _foundKeys = new long[room];
-        }
-        return _slotHigh++;
+        int slots = (page << SlotPageShift) + need;
+        if (_found.Length >= slots) return;
+        // The query scratch keeps room for every slot, grown with the slot pages: a query that
+        // reaches many colliders (a blast over a field of blades) never grows it in play.
+        int room = Math.Max(_found.Length * 2, (page + 1) << SlotPageShift);
+        Array.Resize(ref _found, room);
+        _foundKeys = new long[room];
     }
 
     private static void Unwatch(Transform t)

@@ -255,7 +255,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
                 return;
             }
             // The ring is made whole with the first line (as a level starts), so play never grows it.
-            if (_bytes.Length < KeptBytes) Grow();
+            if (_bytes.Length == 0) _bytes = new byte[KeptBytes];
             else Drop();
         }
     }
@@ -279,22 +279,6 @@ public sealed class JsonLinesAnalytics : IAnalytics
         _first = (_first + 1) % KeptLines;
         _count--;
         if (_count == 0) _first = _end = 0;
-    }
-
-    /// <summary>Makes the whole room, laying any kept lines out from the front in order.</summary>
-    private void Grow()
-    {
-        var bytes = new byte[KeptBytes];
-        int at = 0;
-        for (int k = 0; k < _count; k++)
-        {
-            int slot = (_first + k) % KeptLines;
-            _bytes.AsSpan(_starts[slot], _lengths[slot]).CopyTo(bytes.AsSpan(at));
-            _starts[slot] = at;
-            at += _lengths[slot];
-        }
-        _bytes = bytes;
-        _end = at;
     }
 
     private static void WriteValue(Utf8JsonWriter w, string key, object? value)

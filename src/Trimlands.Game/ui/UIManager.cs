@@ -143,52 +143,43 @@ public sealed partial class UIManager : MonoBehaviour
 
     // ---- fly-to-HUD icons ----
 
-    public void Animate_Coin(Vector3 pos3d, string Value)
-    {
-        if (CoinImage is null || CoinIndicaterImage is null) return;
-        MoveTemplateTo(CoinImage, pos3d);
-        FlyIcon(CoinImage, CoinIndicaterImage, 1f, Value, _coinMeterPop, _parkedCoinIcons);
-        if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
-    }
+    public void Animate_Coin(Vector3 pos3d, string Value) => SetLabel(FlyCoin(pos3d, 1f), Value);
 
     /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
-    public void Animate_Coin(Vector3 pos3d, int amount)
-    {
-        if (CoinImage is null || CoinIndicaterImage is null) return;
-        MoveTemplateTo(CoinImage, pos3d);
-        FlyIcon(CoinImage, CoinIndicaterImage, 1f, "", _coinMeterPop, _parkedCoinIcons)?.SetNumber(amount);
-        if (GameManager.Instance is not null) GameManager.Instance.AM?.Play("KeyCollect");
-    }
+    public void Animate_Coin(Vector3 pos3d, int amount) => FlyCoin(pos3d, 1f)?.SetNumber(amount);
 
-    /// <summary>As <see cref="Animate_Coin"/>, slower, from the icon template's current place.</summary>
-    public void Animate_CoinWithZero(Vector3 pos3d, string Value)
-    {
-        if (CoinImage is null || CoinIndicaterImage is null) return;
-        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, Value, _coinMeterPop, _parkedCoinIcons);
-        GameManager.Instance?.AM?.Play("KeyCollect");
-    }
+    /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, slower, from the icon template's current place.</summary>
+    public void Animate_CoinWithZero(Vector3 pos3d, string Value) => SetLabel(FlyCoin(null, 1.5f), Value);
 
     /// <summary>As <see cref="Animate_CoinWithZero(Vector3, string)"/>, labelled "+" and the amount (written without making a string).</summary>
-    public void Animate_CoinWithZero(Vector3 pos3d, int amount)
-    {
-        if (CoinImage is null || CoinIndicaterImage is null) return;
-        FlyIcon(CoinImage, CoinIndicaterImage, 1.5f, "", _coinMeterPop, _parkedCoinIcons)?.SetNumber("+", amount);
-        GameManager.Instance?.AM?.Play("KeyCollect");
-    }
+    public void Animate_CoinWithZero(Vector3 pos3d, int amount) => FlyCoin(null, 1.5f)?.SetNumber("+", amount);
 
-    public void Animate_Grass(Vector3 pos3d, string Value)
-    {
-        if (GrassImage is null || GrassIndicaterImage is null) return;
-        MoveTemplateTo(GrassImage, pos3d);
-        FlyIcon(GrassImage, GrassIndicaterImage, 1f, Value, _grassMeterPop, _parkedGrassIcons);
-    }
+    public void Animate_Grass(Vector3 pos3d, string Value) => SetLabel(FlyGrass(pos3d), Value);
 
     /// <summary>As <see cref="Animate_Grass(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
-    public void Animate_Grass(Vector3 pos3d, int amount)
+    public void Animate_Grass(Vector3 pos3d, int amount) => FlyGrass(pos3d)?.SetNumber(amount);
+
+    /// <summary>A coin icon flies to the coin counter (from over <paramref name="from"/>, else from where the template stands), with the collect sound; returns its label.</summary>
+    private Text? FlyCoin(Vector3? from, float duration)
     {
-        if (GrassImage is null || GrassIndicaterImage is null) return;
-        MoveTemplateTo(GrassImage, pos3d);
-        FlyIcon(GrassImage, GrassIndicaterImage, 1f, "", _grassMeterPop, _parkedGrassIcons)?.SetNumber(amount);
+        if (CoinImage is null || CoinIndicaterImage is null) return null;
+        if (from is { } at) MoveTemplateTo(CoinImage, at);
+        var label = FlyIcon(CoinImage, CoinIndicaterImage, duration, _coinMeterPop, _parkedCoinIcons);
+        GameManager.Instance?.AM?.Play("KeyCollect");
+        return label;
+    }
+
+    /// <summary>A grass icon flies from over <paramref name="from"/> to the load counter; returns its label.</summary>
+    private Text? FlyGrass(Vector3 from)
+    {
+        if (GrassImage is null || GrassIndicaterImage is null) return null;
+        MoveTemplateTo(GrassImage, from);
+        return FlyIcon(GrassImage, GrassIndicaterImage, 1f, _grassMeterPop, _parkedGrassIcons);
+    }
+
+    private static void SetLabel(Text? label, string value)
+    {
+        if (label is not null) label.Content = value;
     }
 
     private void MoveTemplateTo(RectTransform template, Vector3 pos3d)
@@ -207,18 +198,7 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>Copies of each icon made as the level is built (more are made when more fly at once).</summary>
     private const int IconsMadeAhead = 8;
 
-    private static GameObject NewIcon(RectTransform template)
-    {
-        var icon = Instantiate(template.gameObject, template.transform);
-        if (icon.transform.ChildCount > 0 && icon.transform.GetChild(0).GetComponent<Text>() is { } label)
-        {
-            // The label's room for a "+" amount is made now, not at its first flight.
-            var shown = label.Content;
-            label.SetNumber("+", 0);
-            label.Content = shown;
-        }
-        return icon;
-    }
+    private static GameObject NewIcon(RectTransform template) => Instantiate(template.gameObject, template.transform);
 
     /// <summary>
     /// Where icons wait between flights: a switched-off holder of the HUD's own, not the template
@@ -245,7 +225,7 @@ public sealed partial class UIManager : MonoBehaviour
     /// as it lands, and 2 seconds after it set off it is gone: parked, switched off, for a later reward.
     /// Returns the copy's label, for a caller that writes a number in it.
     /// </summary>
-    private Text? FlyIcon(RectTransform template, RectTransform indicator, float duration, string value, Action? landed, Stack<GameObject> parked)
+    private Text? FlyIcon(RectTransform template, RectTransform indicator, float duration, Action? landed, Stack<GameObject> parked)
     {
         var clone = TakeIcon(template, parked);
         var rect = clone.GetComponent<RectTransform>()!;
@@ -263,11 +243,7 @@ public sealed partial class UIManager : MonoBehaviour
             image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
 
         var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
-        if (label is not null)
-        {
-            label.TweenAlpha(0f, duration);
-            label.Content = value;
-        }
+        label?.TweenAlpha(0f, duration);
         var landing = _landings.Get();
         landing.Ui = this;
         landing.Icon = clone;
