@@ -56,33 +56,6 @@ public abstract class LevelledShop : MonoBehaviour
 
     public override void Awake() => UpdateShop(true);
 
-    // The panel's texts of each level, made as the level starts (the lists are set by then) rather
-    // than at each purchase; each is checked against its number, so a list changed later is still right.
-    [NonSerialized] private (int Value, string? Text)[] _levelTexts = Array.Empty<(int, string?)>(), _priceTexts = Array.Empty<(int, string?)>();
-
-    public override void Start()
-    {
-        _levelTexts = new (int, string?)[LevelCount];
-        _priceTexts = new (int, string?)[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
-        {
-            LevelText(i);
-            PriceText(i);
-        }
-    }
-
-    private string LevelText(int index) => Cached(_levelTexts, index, index + 1, "Level ");
-
-    private string PriceText(int index) => Cached(_priceTexts, index, PriceList[index], "");
-
-    private static string Cached((int Value, string? Text)[] texts, int index, int value, string prefix)
-    {
-        if ((uint)index >= (uint)texts.Length) return prefix + Number(value);
-        ref var entry = ref texts[index];
-        if (entry.Text is null || entry.Value != value) entry = (value, prefix + Number(value));
-        return entry.Text!;
-    }
-
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player") || InShop) return;
@@ -108,10 +81,11 @@ public abstract class LevelledShop : MonoBehaviour
         UnlockIndex = Prefs.GetInt(SaveKey, 0);
         if (UnlockIndex < LevelCount - 1)
         {
-            if (ShopLevelText is not null) ShopLevelText.Content = LevelText(UnlockIndex);
+            // Written as numbers into the labels: a purchase in play makes no string.
+            ShopLevelText?.SetNumber("Level ", UnlockIndex + 1);
             if (UnlockIndex >= 0)
             {
-                if (ShopPriceText is not null) ShopPriceText.Content = PriceText(UnlockIndex);
+                ShopPriceText?.SetNumber(PriceList[UnlockIndex]);
                 WriteLevelFigures();
             }
         }
