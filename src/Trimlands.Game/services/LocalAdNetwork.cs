@@ -201,7 +201,7 @@ public sealed class LocalAdNetwork : IAdNetwork
             onEarned: unit.Earned, onClick: unit.Click, onClosed: unit.Closed);
         Changed();
         Displayed?.Invoke(info);
-        double revenue = rewarded ? RewardedRevenue : InterstitialRevenue;
+        double revenue = RevenueOf(unit.Format);
         RevenuePaid?.Invoke(ReferenceEquals(info, unit.Infos[k]) ? unit.PaidFor(k, revenue) : info with { Revenue = revenue });
     }
 
