@@ -66,7 +66,10 @@ public class KillTests(ITestOutputHelper output)
             var prefs = new FilePreferences(data.Path, new Logger(captured), SavedKeys.Rules());
             Assert.True(captured.Lines.Count == 0, $"{context}: the store did not load cleanly: {string.Join(" | ", captured.Lines)}");
             var now = Snapshot(data.File(FilePreferences.FileName), prefs);
-            Assert.True(now.GetValueOrDefault("Levels") >= 3 && now.GetValueOrDefault("Far field lock") == 25 && now.GetValueOrDefault("ShopIndex") >= 2,
+            // The cutter level belongs to the Meadow: once the run has won it, the next-level step
+            // deletes it with the level's other keys, so it is only checked while the Meadow is unwon.
+            bool meadowUnwon = now.GetValueOrDefault("Levels") == 3;
+            Assert.True(now.GetValueOrDefault("Levels") >= 3 && now.GetValueOrDefault("Far field lock") == 25 && (!meadowUnwon || now.GetValueOrDefault("ShopIndex") >= 2),
                 $"{context}: the progress saved before the first run was lost");
             if (before is not null)
             {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Tests.Minigames;
 
-namespace Trimlands.Game.Tests.Minigames;
+namespace Trimlands.Game.Tests.Terrain;
 
 public sealed class BlockMeshTests
 {

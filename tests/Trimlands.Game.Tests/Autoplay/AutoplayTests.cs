@@ -3,7 +3,7 @@ using Trimlands.Game.Prefabs;
 using Trimlands.Engine.Testing;
 using Trimlands.Game.Testing;
 
-namespace Trimlands.Game.Tests.Levels;
+namespace Trimlands.Game.Tests.Autoplay;
 
 public sealed class MeadowAutoplayTests
 {
