@@ -37,6 +37,7 @@ public interface ILateFrameSystem
 public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
+    private static long _lastId;
 
     private readonly BehaviourList _updaters = new(BehaviourList.Kind.Update);
     private readonly BehaviourList _fixedUpdaters = new(BehaviourList.Kind.Fixed);
@@ -80,6 +81,9 @@ public sealed class Runtime : IDisposable
     }
 
     public static Runtime? Current => _current;
+
+    /// <summary>This runtime's number in the process (1, 2, …), never reused.</summary>
+    public long Id { get; } = Interlocked.Increment(ref _lastId);
 
     public static Runtime Require() =>
         _current ?? throw new InvalidOperationException("No engine runtime is running on this thread");

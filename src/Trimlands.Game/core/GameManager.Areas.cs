@@ -24,7 +24,7 @@ public sealed partial class GameManager
     public GameObject? SwimmingPlayer;
     public VirtualCamera? SwimmingCam, BoatCamera;
     public BoatMovment? BoatMovment;
-    public static bool isInTreeArea;
+    public static bool isInTreeArea { get => Read?.isInTreeArea ?? false; set => S.isInTreeArea = value; }
     public GameObject? TreePlayer;
     /// <summary>The parts of the main character hidden in the tree area; the parent of entry 0 is its root.</summary>
     public List<GameObject> MainPlayerParts = new();

@@ -15,12 +15,23 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     private const int TimerCoinsSaved = 1;
     private const int TimerIceDeducted = 2;
 
-    public static GameManager? Instance;
+    // The scene's game state and the level's static flags belong to the running game, not the process.
+    private sealed class Shared
+    {
+        public GameManager? Instance;
+        public bool IsGameWin, IsGameOver, IsGameStart, isInTreeArea;
+    }
+
+    private static Shared S => PerRuntime<Shared>.Current;
+    private static Shared? Read => PerRuntime<Shared>.TryCurrent;
+
+    public static GameManager? Instance { get => Read?.Instance; set => S.Instance = value; }
 
     public int LevelNumber;
-    public static bool IsGameWin, IsGameOver;
+    public static bool IsGameWin { get => Read?.IsGameWin ?? false; set => S.IsGameWin = value; }
+    public static bool IsGameOver { get => Read?.IsGameOver ?? false; set => S.IsGameOver = value; }
     /// <summary>Set by no operation; kept for the scenes that read it.</summary>
-    public static bool IsGameStart;
+    public static bool IsGameStart { get => Read?.IsGameStart ?? false; set => S.IsGameStart = value; }
     public bool IsCreativeVideo;
     public GameObject? GameOverPanel;
     public RectTransform? RulesBox;
@@ -63,6 +74,11 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         IsGameStart = false;
         IsGameOver = false;
         IsGameWin = false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
     }
 
     public override void Start()

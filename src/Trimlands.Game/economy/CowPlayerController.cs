@@ -28,7 +28,7 @@ public sealed class CowPlayerController : MonoBehaviour
     public List<GameObject> ActualStackObjects = new();
     public int CurrentStackIndex;
     public int StackLimit;
-    public static CowPlayerController? Instance;
+    public static CowPlayerController? Instance { get => RuntimeSingleton<CowPlayerController>.Get(); set => RuntimeSingleton<CowPlayerController>.Set(value); }
     public float dr;
     public float h, v;
     public float heading;
@@ -46,6 +46,8 @@ public sealed class CowPlayerController : MonoBehaviour
 
     /// <summary>The carried bottles are flying to the collector (a delivery is under way).</summary>
     public bool IsDelivering => _delivering;
+
+    public override void OnDestroy() => RuntimeSingleton<CowPlayerController>.Release(this);
 
     public override void Start()
     {

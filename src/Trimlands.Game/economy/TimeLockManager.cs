@@ -17,7 +17,7 @@ namespace Trimlands.Game;
 public sealed class TimeLockManager : MonoBehaviour
 {
     public GameObject? Lock1, Lock2, Lock3;
-    public static TimeLockManager? instance;
+    public static TimeLockManager? instance { get => RuntimeSingleton<TimeLockManager>.Get(); set => RuntimeSingleton<TimeLockManager>.Set(value); }
     /// <summary>The remembered player position; (0, 0, 0) means none.</summary>
     public Vector3 PlayerPosition;
     /// <summary>The level number the position was saved in (0: none).</summary>

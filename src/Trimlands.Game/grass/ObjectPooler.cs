@@ -19,7 +19,7 @@ public sealed class ObjectPoolItem
 public sealed class ObjectPooler : MonoBehaviour
 {
     /// <summary>The pooler created last.</summary>
-    public static ObjectPooler? SharedInstance;
+    public static ObjectPooler? SharedInstance { get => RuntimeSingleton<ObjectPooler>.Get(); set => RuntimeSingleton<ObjectPooler>.Set(value); }
 
     public List<ObjectPoolItem> itemsToPool = new();
     public List<List<GameObject>> pooledObjectsList = new();
@@ -27,6 +27,8 @@ public sealed class ObjectPooler : MonoBehaviour
     public List<GameObject> pooledObjects = new();
     /// <summary>Per pool, the member handed out last.</summary>
     public List<int> positions = new();
+
+    public override void OnDestroy() => RuntimeSingleton<ObjectPooler>.Release(this);
 
     public override void Awake()
     {

@@ -16,9 +16,15 @@ public sealed class LumberPLayerMovment : MonoBehaviour
     /// <summary>How close the first tree found must be for a swing.</summary>
     public const float Reach = 2f;
 
-    public static LumberPLayerMovment? Instance;
+    public static LumberPLayerMovment? Instance { get => RuntimeSingleton<LumberPLayerMovment>.Get(); set => RuntimeSingleton<LumberPLayerMovment>.Set(value); }
     /// <summary>Input gate: while false the character neither walks nor starts or stops its walk.</summary>
-    public static bool ShouldControllWork = true;
+    /// <summary>The lumber character may be steered; true until a scene clears it.</summary>
+    public static bool ShouldControllWork { get => PerRuntime<Flags>.TryCurrent?.ShouldControllWork ?? true; set => PerRuntime<Flags>.Current.ShouldControllWork = value; }
+
+    private sealed class Flags
+    {
+        public bool ShouldControllWork = true;
+    }
 
     /// <summary>The behaviour does nothing at all while false.</summary>
     public bool ShouldInTreeArea;
@@ -50,6 +56,8 @@ public sealed class LumberPLayerMovment : MonoBehaviour
     {
         Instance = this;
     }
+
+    public override void OnDestroy() => RuntimeSingleton<LumberPLayerMovment>.Release(this);
 
     public override void Start()
     {

@@ -17,7 +17,7 @@ public sealed class BallManager : MonoBehaviour
     private const int Reward = 200;
     private const float PopSeconds = 0.25f;
 
-    public static BallManager? singleton;
+    public static BallManager? singleton { get => RuntimeSingleton<BallManager>.Get(); set => RuntimeSingleton<BallManager>.Set(value); }
 
     /// <summary>The boards in order. Each board's last child (its ball) is switched on once the board has grown.</summary>
     public List<GameObject> Levels = new();
@@ -48,6 +48,8 @@ public sealed class BallManager : MonoBehaviour
     {
         if (_isSingleton) NextLevel(true);
     }
+
+    public override void OnDestroy() => RuntimeSingleton<BallManager>.Release(this);
 
     private IEnumerator SetupVisit()
     {

@@ -13,7 +13,7 @@ public sealed class TouchControll : MonoBehaviour
 {
     private const float GlideSeconds = 0.1f;
 
-    public static TouchControll? Instance;
+    public static TouchControll? Instance { get => RuntimeSingleton<TouchControll>.Get(); set => RuntimeSingleton<TouchControll>.Set(value); }
 
     public bool ShouldControlWork = true;
     public bool ShouldSlide = true;
@@ -29,6 +29,8 @@ public sealed class TouchControll : MonoBehaviour
     [NonSerialized] private float _glideFrom, _glideTo, _glideTime = GlideSeconds;
 
     public override void Awake() => Instance = this;
+
+    public override void OnDestroy() => RuntimeSingleton<TouchControll>.Release(this);
 
     public void SetShouldSlide(bool Value) => ShouldSlide = Value;
 

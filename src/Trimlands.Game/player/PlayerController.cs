@@ -14,8 +14,14 @@ public sealed partial class PlayerController : MonoBehaviour
     private const float RadToDeg = 57.29578f;
 
     public bool IsGrassLevel;
-    public static PlayerController? Instance;
-    public static bool ShouldControlWork;
+    public static PlayerController? Instance { get => RuntimeSingleton<PlayerController>.Get(); set => RuntimeSingleton<PlayerController>.Set(value); }
+    /// <summary>The main character may be steered (cleared during camera tours and panels).</summary>
+    public static bool ShouldControlWork { get => PerRuntime<Flags>.TryCurrent?.ShouldControlWork ?? false; set => PerRuntime<Flags>.Current.ShouldControlWork = value; }
+
+    private sealed class Flags
+    {
+        public bool ShouldControlWork;
+    }
     public bool IsInRunner;
     public FloatingJoystick? joystick;
     public NavMeshAgent? Agent;
@@ -37,6 +43,8 @@ public sealed partial class PlayerController : MonoBehaviour
         ShouldControlWork = true;
         GameManager.isInTreeArea = false;
     }
+
+    public override void OnDestroy() => RuntimeSingleton<PlayerController>.Release(this);
 
     public override void Start()
     {

@@ -20,7 +20,12 @@ public sealed class AdsManager : BaseManager
     private static string? _builtSdkKey;
 
     /// <summary>The privacy policy's address (the services configuration's privacy address).</summary>
-    public static string DATA_PRIVACY_URL { get; private set; } = ServicesConfig.DefaultPrivacyAddress;
+    public static string DATA_PRIVACY_URL { get => PerRuntime<Privacy>.TryCurrent?.Address ?? ServicesConfig.DefaultPrivacyAddress; private set => PerRuntime<Privacy>.Current.Address = value; }
+
+    private sealed class Privacy
+    {
+        public string Address = ServicesConfig.DefaultPrivacyAddress;
+    }
 
     /// <summary>The ad SDK key: a build setting (see the game's project file), read from the assembly's metadata.</summary>
     public static string SDK_KEY => _builtSdkKey ??= ServicesConfig.BuiltSdkKey();

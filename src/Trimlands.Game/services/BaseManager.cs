@@ -16,9 +16,16 @@ namespace Trimlands.Game;
 /// </summary>
 public abstract class BaseManager : MonoBehaviour
 {
-    private static ServicesHub? HUB;
-    private static CrossPromo? CROSSPROMO;
-    private static Runtime? REFERENCES_RUNTIME;
+    // The shared references, one pair per running game.
+    private sealed class References
+    {
+        public ServicesHub? HUB;
+        public CrossPromo? CROSSPROMO;
+    }
+
+    private static References R => PerRuntime<References>.Current;
+    private static ServicesHub? HUB { get => PerRuntime<References>.TryCurrent?.HUB; set => R.HUB = value; }
+    private static CrossPromo? CROSSPROMO { get => PerRuntime<References>.TryCurrent?.CROSSPROMO; set => R.CROSSPROMO = value; }
 
     /// <summary>The application is quitting (set by the quit step).</summary>
     [NonSerialized] public bool isQuitting;
@@ -32,8 +39,7 @@ public abstract class BaseManager : MonoBehaviour
     /// <summary>Both shared references are set.</summary>
     public static bool IsInit => Usable(HUB) && Usable(CROSSPROMO);
 
-    private static bool Usable(EngineObject? obj) =>
-        EngineObject.IsAlive(obj) && REFERENCES_RUNTIME is not null && REFERENCES_RUNTIME == Runtime.Current;
+    private static bool Usable(EngineObject? obj) => EngineObject.IsAlive(obj);
 
     /// <summary>The creation step: finds the shared references unless they are set. Subclasses call it first.</summary>
     public override void Awake()
@@ -42,7 +48,6 @@ public abstract class BaseManager : MonoBehaviour
         var runtime = Runtime.Require();
         if (!Usable(HUB)) HUB = null;
         if (!Usable(CROSSPROMO)) CROSSPROMO = null;
-        REFERENCES_RUNTIME = runtime;
         if (Search(runtime.Scenes.ActiveScene)) return;
         Search(runtime.Scenes.Persistent);
     }

@@ -19,7 +19,8 @@ public sealed class NetworkChecker : MonoBehaviour
     /// <summary>The shortest period the watch accepts (a zero period would probe every frame).</summary>
     public const float MinimumPeriod = 1f;
 
-    private static NetworkChecker? _active;
+    // The one watcher of the running game.
+    private static NetworkChecker? _active { get => RuntimeSingleton<NetworkChecker>.Get(); set => RuntimeSingleton<NetworkChecker>.Set(value); }
 
     /// <summary>Whether the periodic probe runs.</summary>
     public bool ShouldCheckForInternet = true;
@@ -30,15 +31,12 @@ public sealed class NetworkChecker : MonoBehaviour
     /// <summary>The address probed (the services configuration's probe address).</summary>
     public string ProbeAddress = ServicesConfig.DefaultProbeAddress;
 
-    [NonSerialized] private Runtime? _runtime;
-
     /// <summary>Probes sent so far (for the watch's own report in tests and tools).</summary>
     public int ProbesSent { get; private set; }
 
     public override void Awake()
     {
-        var runtime = Runtime.Require();
-        if (_active is not null && _active != this && EngineObject.IsAlive(_active) && _active._runtime == runtime)
+        if (_active is not null && _active != this && EngineObject.IsAlive(_active))
         {
             // One watcher for the run: the one already watching stays.
             EngineObject.Destroy(gameObject);
@@ -46,14 +44,10 @@ public sealed class NetworkChecker : MonoBehaviour
             return;
         }
         _active = this;
-        _runtime = runtime;
         EngineObject.DontDestroyOnLoad(gameObject);
     }
 
-    public override void OnDestroy()
-    {
-        if (_active == this) _active = null;
-    }
+    public override void OnDestroy() => RuntimeSingleton<NetworkChecker>.Release(this);
 
     public override void Start()
     {

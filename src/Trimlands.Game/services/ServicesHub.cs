@@ -24,8 +24,6 @@ public sealed class ServicesHub : MonoBehaviour
     public const string KitVersion = "1.4.2";
     public const int CanvasSortOrder = 900;
 
-    private static ServicesHub? _instance;
-
     public ServicesConfig Config = new();
     public Localization Localization = new();
     public AdsManager? Ads;
@@ -34,7 +32,6 @@ public sealed class ServicesHub : MonoBehaviour
     /// <summary>The hub's canvas (ad placeholders, the consent dialog).</summary>
     public RectTransform? UiRoot;
 
-    [NonSerialized] private Runtime? _runtime;
     [NonSerialized] private GameObject? _consentDialog;
     // Room for the ads of a long session, made with the hub.
     private const int RevenueRoom = 64;
@@ -43,8 +40,7 @@ public sealed class ServicesHub : MonoBehaviour
     [NonSerialized] private readonly List<AdRevenueRecord> _bannerRevenue = new(RevenueRoom);
 
     /// <summary>The running runtime's hub, or null when none was built.</summary>
-    public static ServicesHub? Instance =>
-        _instance is not null && EngineObject.IsAlive(_instance) && _instance._runtime == Runtime.Current ? _instance : null;
+    public static ServicesHub? Instance => RuntimeSingleton<ServicesHub>.Get() is { } hub && EngineObject.IsAlive(hub) ? hub : null;
 
     /// <summary>How many interstitials and rewarded ads were shown this run (counted by <see cref="ReportAdShow"/>).</summary>
     public int InterstitialCount { get; private set; }
@@ -72,16 +68,9 @@ public sealed class ServicesHub : MonoBehaviour
 
     private static IAnalytics Analytics => PlatformServices.Current.Analytics;
 
-    public override void Awake()
-    {
-        _instance = this;
-        _runtime = Runtime.Current;
-    }
+    public override void Awake() => RuntimeSingleton<ServicesHub>.Set(this);
 
-    public override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroy() => RuntimeSingleton<ServicesHub>.Release(this);
 
     // ---- reports ----
 
@@ -166,7 +155,6 @@ public sealed class ServicesHub : MonoBehaviour
     public static ServicesHub Ensure()
     {
         var hub = Instance ?? EngineObject.FindObjectOfType<ServicesHub>(includeInactive: true);
-        if (hub is not null && hub._runtime is null) hub._runtime = Runtime.Current;
         var options = GameOptions.Current;
         return hub ?? Build(options.Services ?? ServicesConfig.Load(options.DataFolder));
     }

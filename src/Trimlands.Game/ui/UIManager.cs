@@ -11,7 +11,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
-    public static UIManager? Instance;
+    public static UIManager? Instance { get => RuntimeSingleton<UIManager>.Get(); set => RuntimeSingleton<UIManager>.Set(value); }
 
     public GameObject? GameWinPanel, GameOverPanel;
     public List<Sprite> WinEmoji = new(), LoseEmoji = new();
@@ -38,6 +38,8 @@ public sealed partial class UIManager : MonoBehaviour
         _coinMeterPop = () => CoinAnim?.Play("CoinMeterPop");
         _grassMeterPop = () => GrassAnim?.Play("GrassPopMeter");
     }
+
+    public override void OnDestroy() => RuntimeSingleton<UIManager>.Release(this);
 
     public override void Start()
     {

@@ -18,7 +18,6 @@ public sealed class IconTests
     [InlineData(BlossomLevel.BuildIndex, "icon/flower")]
     public void The_load_shows_the_levels_own_icon_on_the_hud_the_bubble_and_its_locks_and_every_counter_has_its_own(int level, string load)
     {
-        PlayerController.Instance = null;
         using var rt = TestGame.Load(level);
         rt.Frame();
         var ui = UIManager.Instance!;
@@ -48,7 +47,6 @@ public sealed class IconTests
     [Fact]
     public void The_coins_a_sale_pays_are_shown_beside_a_coin_not_as_a_bare_number()
     {
-        PlayerController.Instance = null;
         using var rt = TestGame.Load(BlossomLevel.BuildIndex);
         rt.Frames(2);
         var gm = GameManager.Instance!;

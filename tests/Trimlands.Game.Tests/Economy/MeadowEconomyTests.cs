@@ -12,7 +12,6 @@ public sealed class MeadowEconomyTests
     private static (TestRuntime Rt, MeadowLevel.Built Meadow) Load(MemoryPreferences? prefs = null)
     {
         var rt = TestGame.Start(preferences: prefs);
-        PlayerController.Instance = null;
         MeadowLevel.Built? built = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => built = MeadowLevel.BuildParts());
         rt.Frames(2);

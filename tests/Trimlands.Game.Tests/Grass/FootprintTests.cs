@@ -24,7 +24,6 @@ public sealed class FootprintTests
     [InlineData(CowFarmLevel.BuildIndex)]
     public void No_blade_stands_inside_a_buildings_footprint_or_on_the_path_on_any_land_of_the_level(int level)
     {
-        PlayerController.Instance = null;
         using var rt = TestGame.Load(level);
         int made = EngineObject.FindObjectsOfType<GrassWaving>(true).Count;
         rt.Frame();

@@ -12,7 +12,6 @@ public sealed class MeadowFieldTests
     public void The_meadow_is_covered_with_grass_off_its_path_and_its_player_mows_into_the_cylinder()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
         // Fresh grass runs west from here for the whole walk (the path lies east of it).
@@ -45,7 +44,6 @@ public sealed class MeadowFieldTests
     public void The_bubble_counts_the_burst_with_its_plus_fills_its_ring_with_the_cylinder_and_gives_way_to_the_full_sign()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         // A load carried over from an earlier run: the HUD reads the load, the bubble the burst's own cuts.
         Prefs.SetInt("IceValue", 27);
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
@@ -86,7 +84,6 @@ public sealed class MeadowFieldTests
     public void Mowing_lays_a_lane_of_stubble_along_the_cutters_way_that_fades_back_and_none_while_full()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
         // Fresh grass runs west from here for the whole walk (the path lies east of it).
         var start = new Vector3(0, 0, -6);

@@ -11,7 +11,6 @@ public sealed class BlossomLevelTests
     private static (TestRuntime Rt, BlossomLevel.Built Blossom) Load()
     {
         var rt = TestGame.Start();
-        PlayerController.Instance = null;
         BlossomLevel.Built? built = null;
         rt.LoadScene(BlossomLevel.BuildIndex, BlossomLevel.Name, _ => built = BlossomLevel.BuildParts());
         rt.Frames(2);

@@ -11,7 +11,6 @@ public sealed class FirstViewTests
     public void The_first_move_hint_follows_the_rules_card_and_goes_for_good_once_the_player_moves()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
         rt.Advance(1f);
         var gm = GameManager.Instance!;

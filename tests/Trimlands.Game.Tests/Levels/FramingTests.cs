@@ -76,7 +76,6 @@ public sealed class FramingTests
     public void The_first_view_shows_the_character_the_nearest_building_and_the_next_lock_below_the_HUD(string level)
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         rt.Runtime.Screen.Width = Width;
         rt.Runtime.Screen.Height = Height;
         var (character, buildings) = Load(rt, level);

@@ -15,7 +15,6 @@ public sealed class MeadowBonusTests
         var west = MeadowLevel.Table.Lock(MeadowLevel.MineLock);
         prefs.SetInt(west.Name, west.Price);
         using var rt = TestGame.Start(preferences: prefs);
-        PlayerController.Instance = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
         rt.Frames(2);
 

@@ -26,7 +26,6 @@ internal sealed class LoadFixture : IDisposable
     public LoadFixture(int[]? piecesPerModel = null, int levelNumber = 1, IPreferences? prefs = null)
     {
         // The player publishes itself only when no live one exists: one left by an earlier test would stay.
-        PlayerController.Instance = null;
         Level = new LevelFixture(levelNumber, prefs);
         Level.Rt.Runtime.Service<AudioSystem>().SetBackend(Sounds);
         Player = Level.Player;

@@ -21,7 +21,6 @@ public sealed class OverheadSignTests
     public void Paying_a_lock_shows_the_same_amounts_on_the_lock_and_the_hud_each_frame_with_one_sign_over_the_lock(LockCurrency currency, int held)
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         MeadowLevel.Built? built = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => built = MeadowLevel.BuildParts());
         rt.Frames(2);
@@ -72,7 +71,6 @@ public sealed class OverheadSignTests
     public void Walking_out_of_a_lock_mid_payment_closes_its_ring_for_good_and_the_bubble_shows_again()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         MeadowLevel.Built? built = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => built = MeadowLevel.BuildParts());
         rt.Frames(2);
@@ -106,7 +104,6 @@ public sealed class OverheadSignTests
     public void The_speed_countdown_shows_a_shoe_and_its_seconds_and_fades_out_whole_after_every_boost()
     {
         using var rt = TestGame.Start();
-        PlayerController.Instance = null;
         rt.LoadScene(MeadowLevel.BuildIndex, MeadowLevel.Name, _ => MeadowLevel.BuildParts());
         rt.Frames(2);
         var player = PlayerController.Instance!;
