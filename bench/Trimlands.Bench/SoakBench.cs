@@ -1,14 +1,25 @@
+using System.Runtime;
 using Trimlands.Engine;
 using Trimlands.Game;
 
 namespace Trimlands.Bench;
 
 /// <summary>
-/// A long unattended session: the built-in player plays scene N headless for M minutes of game time
-/// (a won level is started again, so the whole time is spent in that level and the side scenes it
-/// leads to). Compares the second half of the run with the first: the peak managed heap and the peak
-/// number of scene objects (a ratio above 1 means something piles up), and counts the exceptions the
-/// behaviours threw. Goals: both ratios ≤ 1.10 and no exceptions.
+/// A long unattended session, as a player who keeps playing meets it. The built-in player plays
+/// headless for M minutes of game time, either one level over and over (<c>--scene N</c>: a won level
+/// is started again, the side scenes it leads to come back by themselves) or the whole loop from a
+/// fresh install (<c>--loop</c>: the loading scene, every level in turn, the side games, and round
+/// again).
+/// <para>
+/// What a left scene leaves behind is measured where it shows: at every scene entry the heap is
+/// collected in full and compacted, and the managed memory still in use is taken, with the process's
+/// resident memory. A scene entered again and again must come back to the same figure:
+/// <c>retained_growth_ratio</c> is, for every scene entered at least three times, its retained memory
+/// at its last entry over that at its second (the first entry also holds what is made once a run),
+/// and the largest of them; <c>rss_ratio</c> is the resident memory at the last entry of the start
+/// scene (the Meadow in a loop) over that at its second. Goals: retained growth ≤ 1.05, resident
+/// ≤ 1.2, no exceptions.
+/// </para>
 /// </summary>
 public static class SoakBench
 {
@@ -28,12 +39,17 @@ public static class SoakBench
         }
     }
 
+    private sealed record Entry(long Frame, long RetainedBytes, long ResidentBytes);
+
     public static int Run(BenchArgs args)
     {
-        int scene = args.Int("scene", 1);
+        bool loop = args.Flag("loop");
+        int scene = loop ? 0 : args.Int("scene", 1);
         double minutes = args.Int("minutes", 10);
         int seed = args.Int("seed", 7);
         long frames = (long)(minutes * 60.0 / FrameTime);
+        // In a loop the Meadow is the scene every pass comes back to; otherwise the level played.
+        int watched = loop ? 1 : scene;
 
         var counter = new ExceptionCounter();
         using var host = GameHost.Create(new GameHostOptions
@@ -42,62 +58,64 @@ public static class SoakBench
             Game = new GameOptions { Seed = seed, Headless = true, Mute = true, Autoplay = true, StartScene = scene },
         });
         var runtime = host.Runtime;
+        var entries = new SortedDictionary<int, List<Entry>>();
+        int loads = 0, restarts = 0;
+        int? entered = null;
+        runtime.Scenes.SceneLoaded += s => { entered = s.BuildIndex; loads++; };
         host.Start();
 
-        long heapFirst = 0, heapSecond = 0;
-        int objectsFirst = 0, objectsSecond = 0, restarts = 0;
-        var scenesSeen = new SortedSet<int>();
         for (long f = 0; f < frames; f++)
         {
             host.Step(FrameTime);
+            if (entered is int index)
+            {
+                // Measured between frames, right after the entry: the left scene is gone, the new one built.
+                entered = null;
+                if (!entries.TryGetValue(index, out var list)) entries[index] = list = new List<Entry>();
+                list.Add(new Entry(f, Retained(), Resident()));
+                if (index == watched)
+                    Console.WriteLine($"  frame {f}: entry {list.Count} of scene {index}, retained {list[^1].RetainedBytes / 1024} KB, resident {list[^1].ResidentBytes / (1024 * 1024)} MB, {counter.Exceptions} exceptions");
+            }
             int active = runtime.Scenes.ActiveScene.BuildIndex;
-            scenesSeen.Add(active);
-            // Won: the next level opened. Play this one again (side scenes return by themselves).
-            if (IsLevel(active) && active != scene)
+            // One level over and over: when it is won and the next level opens, it is played again.
+            if (!loop && IsLevel(active) && active != scene)
             {
                 runtime.Scenes.LoadNow(scene);
                 restarts++;
             }
-            if (f % 60 != 0) continue;
-            long heap = GC.GetTotalMemory(false);
-            int objects = CountObjects(runtime);
-            if (f < frames / 2)
-            {
-                heapFirst = Math.Max(heapFirst, heap);
-                objectsFirst = Math.Max(objectsFirst, objects);
-            }
-            else
-            {
-                heapSecond = Math.Max(heapSecond, heap);
-                objectsSecond = Math.Max(objectsSecond, objects);
-            }
-            if (f % (60 * 60 * 10) == 0)
-                Console.WriteLine($"  {f / 3600} min: scene {active}, heap {heap / 1024} KB, {objects} objects, {counter.Exceptions} exceptions");
         }
 
-        double heapRatio = heapSecond / (double)Math.Max(1, heapFirst);
-        double objectRatio = objectsSecond / (double)Math.Max(1, objectsFirst);
-        Console.WriteLine($"scene={scene} minutes={minutes} seed={seed} restarts={restarts} scenes_seen={string.Join(",", scenesSeen)} " +
-            $"heap_peak_kb={heapFirst / 1024},{heapSecond / 1024} objects_peak={objectsFirst},{objectsSecond}");
+        double growth = 1.0;
+        foreach (var (index, list) in entries)
+        {
+            string figures = string.Join(",", list.Select(e => (e.RetainedBytes / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Console.WriteLine($"scene {index}: {list.Count} entries, retained KB {figures}");
+            if (list.Count >= 3) growth = Math.Max(growth, list[^1].RetainedBytes / (double)list[1].RetainedBytes);
+        }
+        double rss = entries.TryGetValue(watched, out var w) && w.Count >= 2 ? w[^1].ResidentBytes / (double)w[1].ResidentBytes : 1.0;
+        if (w is { Count: >= 2 })
+            Console.WriteLine($"resident at the second and last entry of scene {watched}: {w[1].ResidentBytes / (1024 * 1024)} MB, {w[^1].ResidentBytes / (1024 * 1024)} MB");
+        Console.WriteLine($"loop={loop} scene={scene} minutes={minutes} seed={seed} frames={frames} restarts={restarts}");
         if (counter.First is not null) Console.WriteLine($"first exception: {counter.First}");
-        Console.WriteLine($"RESULT peak_heap_ratio={Measure.F(heapRatio)} live_objects_ratio={Measure.F(objectRatio)} exceptions={counter.Exceptions}");
+        Console.WriteLine($"RESULT retained_growth_ratio={Measure.F(growth)} rss_ratio={Measure.F(rss)} exceptions={counter.Exceptions} scene_loads={loads}");
         return 0;
     }
 
     private static bool IsLevel(int buildIndex) => buildIndex is >= 1 and <= 4 or 7;
 
-    private static int CountObjects(Runtime runtime)
+    /// <summary>Managed memory still in use after a full, blocking, compacting collection (the large objects too).</summary>
+    private static long Retained()
     {
-        int n = 0;
-        foreach (var scene in new[] { runtime.Scenes.ActiveScene, runtime.Scenes.Persistent })
-            foreach (var root in scene.Roots) n += Count(root.transform);
-        return n;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
-    private static int Count(Transform t)
+    private static long Resident()
     {
-        int n = 1;
-        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
-        return n;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 }

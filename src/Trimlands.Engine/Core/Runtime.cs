@@ -71,6 +71,8 @@ public sealed class Runtime : IDisposable
         Service<BillboardSystem>();
         var visibility = Service<VisibilitySystem>();
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
+        Scenes.SceneUnloaded += _ => visibility.ForgetLeftScene();
+        Scenes.SceneUnloaded += _ => TryService<PhysicsWorld>()?.ForgetLeftScene();
         Scenes.SceneLoaded += ReserveFor;
         Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);

@@ -92,6 +92,12 @@ public sealed class SceneManagerCore
     /// <summary>Raised after a new scene became active and was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised once a scene's objects have all been destroyed, before the next one is built: whatever
+    /// outlives scenes (a system's lists, a pool's spares) lets go of the left scene's objects here.
+    /// </summary>
+    public event Action<Scene>? SceneUnloaded;
+
     public void Register(int buildIndex, string name, Action<Scene> build) =>
         _definitions[buildIndex] = new SceneDefinition(buildIndex, name, build);
 
@@ -207,10 +213,11 @@ public sealed class SceneManagerCore
         Unload(Persistent);
     }
 
-    private static void Unload(Scene scene)
+    private void Unload(Scene scene)
     {
         foreach (var root in scene.RootsSnapshot()) Lifecycle.DestroyNow(root);
         scene.IsLoaded = false;
+        SceneUnloaded?.Invoke(scene);
     }
 
     internal void MoveToPersistent(GameObject root)

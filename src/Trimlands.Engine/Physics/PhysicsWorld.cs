@@ -270,6 +270,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>
+    /// A scene was left (its colliders have all left the world): the queries' scratch and the body
+    /// looked up last let go of its objects.
+    /// </summary>
+    internal void ForgetLeftScene()
+    {
+        Array.Clear(_hits);
+        _queue.RemoveAll(static c => c.IsDestroyed);
+        _bodyCache = null;
+        _bodyCacheSlot = -1;
+    }
+
+    /// <summary>
     /// Makes room for every collider of <paramref name="scene"/> not yet in the world (those switched
     /// off: land that opens later), in the slot tables, the grid and the lists a registration and its
     /// first step fill, so that opening land in play grows none of them. Run as a scene is loaded.

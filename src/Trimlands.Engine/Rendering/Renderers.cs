@@ -225,6 +225,15 @@ public sealed class RendererVisibility
         _visible.Add(renderer);
     }
 
+    /// <summary>Drops the renderers of a left scene from the list of those in view.</summary>
+    internal void ForgetDestroyed()
+    {
+        _visible.RemoveAll(static r => r.IsDestroyed);
+        _seenNew.Clear();
+        _groupShown.Clear();
+        _groupHidden.Clear();
+    }
+
     public void BeginReport()
     {
         _stamp = Interlocked.Increment(ref _lastStamp);

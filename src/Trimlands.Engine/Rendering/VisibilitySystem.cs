@@ -81,6 +81,29 @@ public sealed class VisibilitySystem : ILateFrameSystem
 
     public int LateOrder => FrameOrder.Visibility;
 
+    /// <summary>
+    /// A scene was left: the lists of the last frame's view let go of its renderers and groups (the next
+    /// walk fills them again), so a view sized for a big level keeps none of it alive.
+    /// </summary>
+    internal void ForgetLeftScene()
+    {
+        Array.Clear(_seen);
+        Array.Clear(_cells);
+        Array.Clear(_flat);
+        _seenCount = _cellCount = _visibleCount = 0;
+        _flatWalk = -1;
+        _particles.Clear();
+        for (int i = _showing.Count - 1; i >= 0; i--)
+        {
+            if (!_showing[i].IsDestroyed) continue;
+            _showing[i].Listed = false;
+            _showing[i] = _showing[^1];
+            _showing.RemoveAt(_showing.Count - 1);
+        }
+        _report?.ForgetDestroyed();
+        ViewCamera = null;
+    }
+
     /// <summary>The camera this frame was seen through, or null.</summary>
     public Camera? ViewCamera { get; private set; }
 

@@ -121,7 +121,13 @@ internal sealed class TransformTween : Tween
 
     internal override bool Reusable => true;
 
-    internal override bool TargetGone => _transform.IsDestroyed || base.TargetGone;
+    internal override void Release()
+    {
+        base.Release();
+        _transform = null!;
+    }
+
+    internal override bool TargetGone => _transform is null || _transform.IsDestroyed || base.TargetGone;
 
     private protected override void Begin()
     {

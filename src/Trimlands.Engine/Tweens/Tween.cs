@@ -91,6 +91,8 @@ public abstract class Tween
         _target = null;
         _onComplete = null;
         _hideOnComplete = null;
+        // Its own two-part id names an object too: a spare that kept it would keep a left scene alive.
+        _ownId?.Clear();
     }
 
     // ---- what it is ----

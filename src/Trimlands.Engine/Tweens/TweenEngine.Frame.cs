@@ -54,7 +54,10 @@ public sealed partial class TweenEngine
     {
         if (_byId.Count == 0) return 0;
         _probe.Set(prefix, named);
-        return _byId.TryGetValue(_probe, out var list) ? KillAllOf(list, complete) : 0;
+        bool found = _byId.TryGetValue(_probe, out var list);
+        // The probe must not keep the object it named after the look-up.
+        _probe.Clear();
+        return found ? KillAllOf(list!, complete) : 0;
     }
 
     /// <summary>A tween of this kind to fill in: an ended one kept from before when there is one.</summary>

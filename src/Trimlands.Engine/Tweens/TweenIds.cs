@@ -31,6 +31,15 @@ internal sealed class JoinedId
         Rehash();
     }
 
+    /// <summary>Lets go of the texts and the object named (the tween it belongs to has ended).</summary>
+    public void Clear()
+    {
+        _first = "";
+        _second = "";
+        _named = null;
+        _hash = 0;
+    }
+
     public bool Is(string first, string second) => _named is null && _first == first && _second == second;
 
     public bool Is(string first, GameObject named) => ReferenceEquals(_named, named) && _first == first;

@@ -68,7 +68,13 @@ internal sealed class UiTween : Tween
 
     internal override bool Reusable => true;
 
-    internal override bool TargetGone => _component.IsDestroyed || base.TargetGone;
+    internal override void Release()
+    {
+        base.Release();
+        _component = null!;
+    }
+
+    internal override bool TargetGone => _component is null || _component.IsDestroyed || base.TargetGone;
 
     private protected override void Begin()
     {

@@ -80,7 +80,7 @@ internal sealed class UseLuckySpin(LuckySpin spin) : IAutoGoal
 
     public bool Wants(PlayerController player, out Vector3 where, out string what)
     {
-        where = AutoGoals.TriggerSpot(spin);
+        where = AutoSpots.Trigger(spin);
         what = "spinning the lucky wheel";
         if (!EngineObject.IsAlive(spin) || !spin.gameObject.ActiveInHierarchy) return false;
         if (spin.IsSpinning)
@@ -116,7 +116,7 @@ internal sealed class TakeTheWayOut(SceneChanger changer) : IAutoGoal
 
     public bool Wants(PlayerController player, out Vector3 where, out string what)
     {
-        where = AutoGoals.TriggerSpot(changer);
+        where = AutoSpots.Trigger(changer);
         what = "taking the way out";
         return EngineObject.IsAlive(changer) && changer.gameObject.ActiveInHierarchy && changer.ShouldTriggerWork;
     }

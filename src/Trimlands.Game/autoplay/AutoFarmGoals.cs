@@ -31,13 +31,6 @@ internal static class AutoFarmGoals
         public bool Feeding;
     }
 
-    private static Vector3 TriggerSpot(Component owner)
-    {
-        foreach (var c in owner.GetComponentsInChildren<Collider>())
-            if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
-        return owner.transform.Position;
-    }
-
     private static Vector3 StepOut(Vector3 spot, Vector3 from)
     {
         var away = new Vector3(from.X - spot.X, 0f, from.Z - spot.Z);
@@ -51,7 +44,7 @@ internal static class AutoFarmGoals
 
         public bool Wants(CowPlayerController farmer, out Vector3 where, out string what)
         {
-            where = TriggerSpot(boat);
+            where = AutoSpots.Trigger(boat);
             what = "boarding the boat";
             return EngineObject.IsAlive(boat) && boat.gameObject.ActiveInHierarchy && !boat.IsJumped;
         }
@@ -70,7 +63,7 @@ internal static class AutoFarmGoals
             foreach (var l in gm.Locks)
                 if (EngineObject.IsAlive(l) && !l.IsUnlocked && l.gameObject.ActiveInHierarchy) { next = l; break; }
             if (next is null || next.Currency != LockCurrency.Coins) return false;
-            where = TriggerSpot(next);
+            where = AutoSpots.Trigger(next);
             if (next.IsPaying) return true;
             if (gm.Coins < next.RequiredAmount) return false;
             if (next.PlayerEnterInTriggerArea && Vector3.Distance(where, farmer.transform.Position) < 2.5f)
@@ -89,7 +82,7 @@ internal static class AutoFarmGoals
 
         public bool Wants(CowPlayerController farmer, out Vector3 where, out string what)
         {
-            where = TriggerSpot(collector);
+            where = AutoSpots.Trigger(collector);
             what = "delivering the milk";
             int carried = farmer.CurrentStackIndex;
             if (carried <= 0 || farmer.IsDelivering) return false;
@@ -112,7 +105,7 @@ internal static class AutoFarmGoals
 
         public bool Wants(CowPlayerController farmer, out Vector3 where, out string what)
         {
-            where = TriggerSpot(crate);
+            where = AutoSpots.Trigger(crate);
             what = "taking the milk";
             if (crate.CurrentBottleIndex <= 0 || farmer.CurrentStackIndex >= farmer.StackLimit) return false;
             bool crateFilling = crate.CurrentBottleIndex >= crate.BottleStackLimit - 2;
@@ -146,7 +139,7 @@ internal static class AutoFarmGoals
             if (farmer.GrassValue <= 0) plan.Feeding = false;
             if (!plan.Feeding || crate.CurrentBottleIndex >= crate.BottleStackLimit) return false;
             if (_at is null || !EngineObject.IsAlive(_at) || !_at.gameObject.ActiveInHierarchy) return false;
-            where = TriggerSpot(_at);
+            where = AutoSpots.Trigger(_at);
             return true;
         }
     }

@@ -70,7 +70,7 @@ internal sealed class SellFlowers(List<FlowerShop> shops) : IAutoGoal
             if (!EngineObject.IsAlive(shop) || !shop.gameObject.ActiveInHierarchy) continue;
             int held = shop.IsFlower1Shop ? gm.Flower1 : shop.IsFlower2Shop ? gm.Flower2 : gm.Flower3;
             if (held < WorthSelling) continue;
-            where = AutoGoals.TriggerSpot(shop);
+            where = AutoSpots.Trigger(shop);
             if (shop.InShop)
             {
                 where = AutoGoals.StepOut(where, player.transform.Position);

@@ -37,20 +37,6 @@ internal static class AutoGoals
         AutoTimedLockGoal.AddFor(auto);
     }
 
-    /// <summary>Where to stand to be inside an object's trigger: the centre of its first trigger collider.</summary>
-    internal static Vector3 TriggerSpot(Component owner)
-    {
-        // Asked four times a second: the colliders are gathered into one kept list.
-        var colliders = Colliders;
-        colliders.Clear();
-        owner.gameObject.GetComponentsInChildren(colliders);
-        foreach (var c in colliders)
-            if (c.IsTrigger) return new Vector3(c.Bounds.Center.X, owner.transform.Position.Y, c.Bounds.Center.Z);
-        return owner.transform.Position;
-    }
-
-    [ThreadStatic] private static List<Collider>? _colliders;
-    private static List<Collider> Colliders => _colliders ??= new List<Collider>();
 
     private sealed class BoardBoat(Boat boat) : IAutoGoal
     {
@@ -58,7 +44,7 @@ internal static class AutoGoals
 
         public bool Wants(PlayerController player, out Vector3 where, out string what)
         {
-            where = TriggerSpot(boat);
+            where = AutoSpots.Trigger(boat);
             what = "boarding the boat";
             return EngineObject.IsAlive(boat) && boat.gameObject.ActiveInHierarchy && !boat.IsJumped;
         }
@@ -93,7 +79,7 @@ internal static class AutoGoals
                 if (d < bestDistance) { bestDistance = d; best = shop; }
             }
             if (best is null) return false;
-            where = TriggerSpot(best);
+            where = AutoSpots.Trigger(best);
             if (best.InShop)
             {
                 // Inside since an earlier sale: step out, so walking back in sells again.
@@ -140,7 +126,7 @@ internal static class AutoGoals
 
         private static bool Here(Lock l, out Vector3 where)
         {
-            where = TriggerSpot(l);
+            where = AutoSpots.Trigger(l);
             return true;
         }
     }
@@ -151,7 +137,7 @@ internal static class AutoGoals
 
         public bool Wants(PlayerController player, out Vector3 where, out string what)
         {
-            where = TriggerSpot(shop);
+            where = AutoSpots.Trigger(shop);
             what = "buying an upgrade";
             var gm = GameManager.Instance;
             if (gm is null || shop.IsMax || !shop.gameObject.ActiveInHierarchy) return false;

@@ -35,7 +35,7 @@ internal sealed class FellTrees(LumberCamp camp) : IAutoGoal
                 where = tree.transform.Position + to * 0.8f;
                 return true;
             }
-            where = AutoGoals.TriggerSpot(camp);
+            where = AutoSpots.Trigger(camp);
             what = "leaving the woods";
             return true;
         }
@@ -44,7 +44,7 @@ internal sealed class FellTrees(LumberCamp camp) : IAutoGoal
         var next = gm.NextLockedLock();
         if (next is null || next.Currency != LockCurrency.Wood || gm.Wood >= next.RequiredAmount) return false;
         if (Nearest(player.transform.Position) is null) return false;
-        where = AutoGoals.TriggerSpot(camp);
+        where = AutoSpots.Trigger(camp);
         what = "going to the woods";
         return true;
     }
@@ -79,7 +79,7 @@ internal sealed class BuyAxe(AxeUpgradeshop shop) : IAutoGoal
 
     public bool Wants(PlayerController player, out Vector3 where, out string what)
     {
-        where = AutoGoals.TriggerSpot(shop);
+        where = AutoSpots.Trigger(shop);
         what = "buying a sharper axe";
         var gm = GameManager.Instance;
         if (gm is null || !EngineObject.IsAlive(shop) || shop.IsMax || !shop.gameObject.ActiveInHierarchy) return false;

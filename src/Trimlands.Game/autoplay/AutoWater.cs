@@ -32,13 +32,13 @@ internal sealed class SwimALength(GameObject enterPad, GameObject exitArea) : IA
         {
             if (gm.SwimmingPlayer is not { } swimmer || !swimmer.ActiveInHierarchy) return false;
             _swum = true;
-            where = AutoGoals.TriggerSpot(exitArea.transform);
+            where = AutoSpots.Trigger(exitArea.transform);
             return true;
         }
         // Below the wood runs and the locks it pays, above mowing.
         if (_swum || GameManager.isInTreeArea || !enterPad.ActiveInHierarchy) return false;
         if (gm.NextLockedLock() is { } next && next.Currency == LockCurrency.Wood && gm.Wood >= next.RequiredAmount) return false;
-        where = AutoGoals.TriggerSpot(enterPad.transform);
+        where = AutoSpots.Trigger(enterPad.transform);
         what = "going for a swim";
         return true;
     }
@@ -81,11 +81,11 @@ internal sealed class RideTheCourse(GameObject pad, BoatMovment boat, IReadOnlyL
             if (!boat.TouchControlWork) { what = "coming back to the landing"; return true; }
             foreach (var coin in coins)
                 if (EngineObject.IsAlive(coin) && !coin.IsTaken) { where = coin.transform.Position; return true; }
-            where = AutoGoals.TriggerSpot(finish.transform);
+            where = AutoSpots.Trigger(finish.transform);
             return true;
         }
         if (_ridden || GameManager.isInTreeArea || !pad.ActiveInHierarchy) return false;
-        where = AutoGoals.TriggerSpot(pad.transform);
+        where = AutoSpots.Trigger(pad.transform);
         what = "going for a boat ride";
         return true;
     }

@@ -65,6 +65,8 @@ public sealed class FieldClock : ILateFrameSystem
     private int _shrinkCount;
     private int _bladeNumber;
 
+    public FieldClock() => Runtime.Require().Scenes.SceneUnloaded += ForgetLeftScene;
+
     /// <summary>The running runtime's field clock.</summary>
     public static FieldClock Current => Runtime.Require().Service<FieldClock>();
 
@@ -149,6 +151,31 @@ public sealed class FieldClock : ILateFrameSystem
     }
 
     public int LateOrder => FrameOrder.Game;
+
+    /// <summary>
+    /// A scene was left: the waits and shrinks of its objects (a cut blade's regrowth, a flower's) end
+    /// now rather than when they fall due, so the clock keeps nothing of it alive.
+    /// </summary>
+    private void ForgetLeftScene(Scene left)
+    {
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var wait = ref _heap[i];
+            if (!wait.Owner.IsDestroyed && wait.Owner.FieldEpoch == wait.Epoch) _heap[kept++] = wait;
+        }
+        Array.Clear(_heap, kept, _count - kept);
+        _count = kept;
+        // Dropping entries breaks the heap's order: it is made again from the bottom up.
+        for (int i = _count / 2 - 1; i >= 0; i--) SiftDown(i);
+
+        int shrinks = 0;
+        for (int i = 0; i < _shrinkCount; i++)
+            if (!_shrinks[i].Blade.IsDestroyed) _shrinks[shrinks++] = _shrinks[i];
+        Array.Clear(_shrinks, shrinks, _shrinkCount - shrinks);
+        _shrinkCount = shrinks;
+        _roomScene = null;
+    }
 
     public void AfterLateUpdate()
     {
@@ -248,18 +275,25 @@ public sealed class FieldClock : ILateFrameSystem
         _heap[_count] = default;
         if (_count > 0)
         {
-            int i = 0;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= _count) break;
-                if (child + 1 < _count && Before(_heap[child + 1], _heap[child])) child++;
-                if (!Before(_heap[child], last)) break;
-                _heap[i] = _heap[child];
-                i = child;
-            }
-            _heap[i] = last;
+            _heap[0] = last;
+            SiftDown(0);
         }
         return top;
+    }
+
+    /// <summary>Moves the wait at <paramref name="i"/> down until neither child is due before it.</summary>
+    private void SiftDown(int i)
+    {
+        var moving = _heap[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _count) break;
+            if (child + 1 < _count && Before(_heap[child + 1], _heap[child])) child++;
+            if (!Before(_heap[child], moving)) break;
+            _heap[i] = _heap[child];
+            i = child;
+        }
+        _heap[i] = moving;
     }
 }

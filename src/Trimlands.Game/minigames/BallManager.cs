@@ -34,6 +34,7 @@ public sealed class BallManager : MonoBehaviour
             singleton = this;
             _isSingleton = true;
             DontDestroyOnLoad(gameObject);
+            Runtime.Require().Scenes.SceneUnloaded += ForgetBoards;
             return;
         }
         // A later visit: the surviving manager takes this visit's boards and sets them up on its first frame.
@@ -49,7 +50,18 @@ public sealed class BallManager : MonoBehaviour
         if (_isSingleton) NextLevel(true);
     }
 
-    public override void OnDestroy() => RuntimeSingleton<BallManager>.Release(this);
+    public override void OnDestroy()
+    {
+        RuntimeSingleton<BallManager>.Release(this);
+        if (_isSingleton && Runtime.Current is { } runtime) runtime.Scenes.SceneUnloaded -= ForgetBoards;
+    }
+
+    /// <summary>The boards belong to the visit's scene: once it is left the manager keeps none of them (the next visit hands it its own).</summary>
+    private void ForgetBoards(Scene left)
+    {
+        Levels = new List<GameObject>();
+        allGroundPieces = Array.Empty<GroundPiece>();
+    }
 
     private IEnumerator SetupVisit()
     {
