@@ -17,11 +17,18 @@ public sealed partial class GameManager
     /// <summary>The names of the level's key pickups: their taken flags are the level's and go with "KeyValue".</summary>
     public List<string> KeyListToDeleteKey = new();
 
+    /// <summary>
+    /// The saved lock keys of the level's other scene, forgotten with this scene's own: a level played
+    /// over two scenes (Blossom, then the cow farm, where it ends) starts wholly unpaid next time.
+    /// </summary>
+    public List<string> LinkedLockNames = new();
+
     public void OnNextClick()
     {
         Coins = Prefs.GetInt("CoinsValue");
         Log.Info(" STep 1");
         DeleteLockKeys();
+        foreach (var name in LinkedLockNames) Prefs.DeleteKey(name);
         Log.Info(" STep 2");
         if (ShouldKeytreeKeyDelete) DeleteTreeKeys();
         Log.Info(" STep 3");
@@ -47,10 +54,15 @@ public sealed partial class GameManager
         else
         {
             Log.Info(" STep 6");
-            if (inRange && Prefs.GetInt(FirstTimeKey(LevelNumber)) == 0)
+            if (inRange)
             {
-                Prefs.SetInt(FirstTimeKey(LevelNumber), 1);
+                if (Prefs.GetInt(FirstTimeKey(LevelNumber)) == 0) Prefs.SetInt(FirstTimeKey(LevelNumber), 1);
+                // The finish that completes the first pass also says which level was finished last, so
+                // the next start opens the level after it rather than level 2.
+                if (EveryLevelFinishedOnce()) Prefs.SetInt("LastCompleteLevel", LevelNumber);
                 Prefs.Save();
+                // A level won again before the first pass is over (reached by a scene change) leads on
+                // too, instead of leaving the player on the faded screen.
                 SceneManager.LoadScene(next);
             }
         }

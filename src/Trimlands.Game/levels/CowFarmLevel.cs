@@ -122,6 +122,8 @@ public static class CowFarmLevel
 
         var core = LevelKit.AddCore(4, "grass", "The Cow Farm",
             "Mow the grass and feed it to the cows.\nTake the milk from the crate\nto the milk tank for coins!");
+        // Level 4 is Blossom and the farm together, and it ends here: Blossom's locks start unpaid next time too.
+        core.Game.LinkedLockNames.AddRange(BlossomLevel.Table.Locks.Select(l => l.Name));
         Ground();
         var farmer = FarmerPrefab.Build(core, FarmerStart, 90f, farm.FarmerSpeed, farm.BackSlots);
         // The farm is laid out along +x: the view looks that way.
