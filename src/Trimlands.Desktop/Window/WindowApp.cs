@@ -46,7 +46,7 @@ internal sealed class WindowApp : IDisposable
         // only smooth the copy of it and the UI, whose shapes and text are smoothed on their own.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Trimlands");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened on this display; {DisplayCheck.Hint}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinimumSize, CommandLine.MinimumSize);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -128,12 +128,17 @@ internal sealed class WindowApp : IDisposable
         if (_session.Preferences.SaveProblem is null) return;
         float scale = height / 720f;
         float size = 24 * scale;
-        const string message = "Progress cannot be saved: see log.txt in the data folder";
+        string message = SaveProblemText(_session.LogSink.WritesFile);
         var text = _renderer.Ui.Text;
         float textWidth = text.Measure(message, size).X;
         Raylib.DrawRectangle(0, 0, width, (int)(size * 1.8f), new Raylib_cs.Color(190, 40, 40, 230));
         text.Draw(message, new System.Numerics.Vector2((width - textWidth) / 2, size * 0.4f), size, Raylib_cs.Color.White);
     }
+
+    /// <summary>What the red strip says: where to read why, which is standard error when log.txt cannot be written either.</summary>
+    internal static string SaveProblemText(bool logWritten) => logWritten
+        ? "Progress cannot be saved: see log.txt in the data folder"
+        : "Progress cannot be saved, and log.txt cannot be written either: the log goes to standard error";
 
     private void WatchFocus(Runtime runtime)
     {

@@ -1,0 +1,6 @@
+namespace Trimlands.Desktop.Window;
+
+internal static class WindowIcon
+{
+    public static void Set() { }
+}
