@@ -33,6 +33,8 @@ public sealed class GameSession : IDisposable
     }
 
     public LaunchOptions Options { get; }
+    /// <summary>Where the saved game, the log and the program's other files are kept.</summary>
+    public string DataFolder => Host.Options.DataFolder ?? "";
     public FileLogSink LogSink { get; }
     public Logger Logger { get; }
     public GameHost Host { get; }
@@ -113,7 +115,7 @@ public sealed class GameSession : IDisposable
             }
 
             logger.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
+                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : options.SizeGiven ? $"window {options.Width}x{options.Height}" : "window")}, data folder {folder}"));
             return new GameSession(options, folderLock, sink, logger, host, prefs);
         }
         catch

@@ -33,6 +33,7 @@ internal sealed class WindowApp : IDisposable
     private readonly StatsOverlay _stats = new();
     private readonly FramePhases _phases = new();
     private readonly RaylibAudio? _audio;
+    private readonly WindowPlacement _placement;
     private bool _wasFocused = true;
     private int _targetFps = -1;
     private bool _disposed;
@@ -44,12 +45,10 @@ internal sealed class WindowApp : IDisposable
         RaylibLog.Attach(session.Logger);
         // No multisampling: the 3D scene is drawn into its own texture, so the window's samples would
         // only smooth the copy of it and the UI, whose shapes and text are smoothed on their own.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Trimlands");
-        if (!Raylib.IsWindowReady()) throw new NoDisplayException($"the window could not be opened on this display; {DisplayCheck.Hint}");
+        _placement = WindowPlacement.Open(options, session.DataFolder, session.Logger);
+        WindowIcon.Set();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinimumSize, CommandLine.MinimumSize);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         session.Logger.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
 
         _audio = RaylibAudio.Open(session);
@@ -109,6 +108,7 @@ internal sealed class WindowApp : IDisposable
                 break;
             }
         }
+        _placement.SaveAtQuit();
         _session.Quit();
         return ProgramMain.ExitOk;
     }
@@ -117,7 +117,7 @@ internal sealed class WindowApp : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
-            Raylib.ToggleBorderlessWindowed();
+            _placement.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _stats.Visible = !_stats.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_pause.IsOpen) _pause.Open(runtime);
     }
