@@ -12,7 +12,7 @@ namespace Trimlands.Desktop.Window;
 /// </summary>
 internal static class NoticeWindow
 {
-    private const float TextSize = 24f;
+    private const float TextSize = 22f;
     private const float HintSize = 18f;
     private const string Hint = "Press any key to close";
 
@@ -27,15 +27,20 @@ internal static class NoticeWindow
             WindowIcon.Set();
             Raylib.SetTargetFPS(30);
             using var text = new UiText();
+            message = char.ToUpperInvariant(message[0]) + message[1..];
             var size = text.Measure(message, TextSize);
-            int width = (int)Math.Clamp(size.X + 80, 480, Math.Max(480, Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()) - 40));
+            int monitor = Raylib.GetCurrentMonitor();
+            int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+            var corner = Raylib.GetMonitorPosition(monitor);
+            int width = (int)Math.Clamp(size.X + 80, 480, Math.Max(480, monitorWidth - 40));
             Raylib.SetWindowSize(width, 160);
+            Raylib.SetWindowPosition((int)corner.X + (monitorWidth - width) / 2, (int)corner.Y + (monitorHeight - 160) / 2);
             for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
             {
                 if (frames is int n && frame >= n) break;
                 // A key still held from starting the game is not an answer.
                 if (frame > 5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
-                int w = Raylib.GetScreenWidth();
+                int w = width;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(34, 44, 70, 255));
                 float scale = Math.Min(1f, (w - 40) / Math.Max(1f, size.X));

@@ -131,6 +131,12 @@ internal sealed class WindowApp : IDisposable
         string message = SaveProblemText(_session.LogSink.WritesFile);
         var text = _renderer.Ui.Text;
         float textWidth = text.Measure(message, size).X;
+        if (textWidth > width - 20)
+        {
+            // A narrow window: the line shrinks to fit rather than run off the edges.
+            size *= (width - 20) / textWidth;
+            textWidth = text.Measure(message, size).X;
+        }
         Raylib.DrawRectangle(0, 0, width, (int)(size * 1.8f), new Raylib_cs.Color(190, 40, 40, 230));
         text.Draw(message, new System.Numerics.Vector2((width - textWidth) / 2, size * 0.4f), size, Raylib_cs.Color.White);
     }
@@ -138,7 +144,7 @@ internal sealed class WindowApp : IDisposable
     /// <summary>What the red strip says: where to read why, which is standard error when log.txt cannot be written either.</summary>
     internal static string SaveProblemText(bool logWritten) => logWritten
         ? "Progress cannot be saved: see log.txt in the data folder"
-        : "Progress cannot be saved, and log.txt cannot be written either: the log goes to standard error";
+        : "Progress cannot be saved, nor log.txt written: the log goes to standard error";
 
     private void WatchFocus(Runtime runtime)
     {
