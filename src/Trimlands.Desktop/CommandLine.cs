@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>True when --size named the window's size (it then wins over the size kept from the last run).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public int? Seed { get; init; }
@@ -21,7 +23,10 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The log also gets the lines that trace the code's steps.</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
@@ -51,10 +56,12 @@ public static class CommandLine
           --screenshot PATH    write a PNG of the last frame before quitting
           --headless           run the simulation without a window (with --frames)
           --autoplay           a built-in player steers the character
+          --verbose            the log also gets the lines that trace the game's steps
+          --version            show the game's version
           --help               show this text
         """;
 
-    private static readonly string[] Flags = ["--fullscreen", "--mute", "--headless", "--autoplay", "--help"];
+    private static readonly string[] Flags = ["--fullscreen", "--mute", "--headless", "--autoplay", "--verbose", "--version", "--help"];
     private static readonly string[] Valued = ["--scene", "--data-dir", "--size", "--seed", "--frames", "--screenshot"];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -91,6 +98,8 @@ public static class CommandLine
                     "--mute" => options with { Mute = true },
                     "--headless" => options with { Headless = true },
                     "--autoplay" => options with { Autoplay = true },
+                    "--verbose" => options with { Verbose = true },
+                    "--version" => options with { Version = true },
                     _ => options with { Help = true },
                 };
                 continue;
@@ -120,7 +129,7 @@ public static class CommandLine
                     else error = $"--frames takes a number of frames (1 or more), not '{value}'";
                     break;
                 case "--size":
-                    if (TrySize(value, out int w, out int h)) options = options with { Width = w, Height = h };
+                    if (TrySize(value, out int w, out int h)) options = options with { Width = w, Height = h, SizeGiven = true };
                     else error = $"--size takes WIDTHxHEIGHT with each side from {MinimumSize} to {MaximumSize} pixels (e.g. 1280x720), not '{value}'";
                     break;
                 case "--data-dir":
@@ -138,7 +147,7 @@ public static class CommandLine
             if (error is not null) return Fail(error);
         }
 
-        if (options.Help) return new ParseResult(options, null);
+        if (options.Help || options.Version) return new ParseResult(options, null);
         if (options.Headless && options.Screenshot is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
         if (options.Headless && options.Fullscreen)

@@ -5,7 +5,10 @@ using Trimlands.Game;
 namespace Trimlands.Desktop;
 
 /// <summary>Something wrong with how the program was started: reported as one line, exit code 2.</summary>
-public sealed class LaunchException(string message) : Exception(message);
+public class LaunchException(string message) : Exception(message);
+
+/// <summary>Another game holds the data folder: reported as one line, exit code 3, with no file touched.</summary>
+public sealed class DataFolderInUseException(string message) : LaunchException(message);
 
 /// <summary>
 /// One run of the program: the data folder with its log file and preference store, the game host
@@ -17,8 +20,11 @@ public sealed class GameSession : IDisposable
     private bool _quit;
     private bool _disposed;
 
-    private GameSession(LaunchOptions options, FileLogSink logSink, Logger logger, GameHost host, FilePreferences preferences)
+    private readonly DataFolderLock _folderLock;
+
+    private GameSession(LaunchOptions options, DataFolderLock folderLock, FileLogSink logSink, Logger logger, GameHost host, FilePreferences preferences)
     {
+        _folderLock = folderLock;
         Preferences = preferences;
         Options = options;
         LogSink = logSink;
@@ -27,6 +33,8 @@ public sealed class GameSession : IDisposable
     }
 
     public LaunchOptions Options { get; }
+    /// <summary>Where the saved game, the log and the program's other files are kept.</summary>
+    public string DataFolder => Host.Options.DataFolder ?? "";
     public FileLogSink LogSink { get; }
     public Logger Logger { get; }
     public GameHost Host { get; }
@@ -38,19 +46,33 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Opens the data folder, the log and the store and assembles the game on them.
-    /// Throws <see cref="LaunchException"/> for a data folder that cannot be used or an unknown scene.
+    /// Throws <see cref="LaunchException"/> for a data folder that cannot be used or an unknown scene,
+    /// and <see cref="DataFolderInUseException"/>, before any file is touched, when another game holds the folder.
     /// </summary>
     public static GameSession Open(LaunchOptions options)
     {
         string folder = ResolveDataFolder(options.DataDir);
-        var sink = new FileLogSink(folder);
-        var logger = new Logger(sink);
+        var folderLock = DataFolderLock.TryTake(folder, out var lockProblem)
+            ?? throw new DataFolderInUseException($"another copy of the game is running on the data folder {folder}; close it first, or give this one another folder with --data-dir");
+        FileLogSink sink;
+        try
+        {
+            sink = new FileLogSink(folder);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+        var logger = new Logger(sink) { DebugLines = options.Verbose };
         GameHost? host = null;
         FilePreferences? prefs = null;
         try
         {
             // Lines written before the game's runtime exists (the services configuration's) reach the log file too.
             Log.BindThread(logger);
+            if (lockProblem is not null)
+                logger.Warning($"The data folder cannot hold {DataFolderLock.FileName} ({lockProblem}): a second copy of the game started on it would not be stopped");
             // The services configuration (written with its defaults when missing) holds the one secret
             // the log could meet besides the built-in SDK key: both are masked before anything else is
             // logged. It is read once here and handed to the game, so its warnings come once and the
@@ -93,8 +115,8 @@ public sealed class GameSession : IDisposable
             }
 
             logger.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : $"window {options.Width}x{options.Height}")}, data folder {folder}"));
-            return new GameSession(options, sink, logger, host, prefs);
+                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : options.SizeGiven ? $"window {options.Width}x{options.Height}" : "window")}, data folder {folder}"));
+            return new GameSession(options, folderLock, sink, logger, host, prefs);
         }
         catch
         {
@@ -102,6 +124,7 @@ public sealed class GameSession : IDisposable
             else prefs?.Dispose();
             Log.BindThread(null);
             sink.Dispose();
+            folderLock.Dispose();
             throw;
         }
     }
@@ -174,5 +197,6 @@ public sealed class GameSession : IDisposable
         Quit();
         Host.Dispose(); // disposes the runtime and its store, which saves anything unsaved
         LogSink.Dispose();
+        _folderLock.Dispose(); // last: the folder is free once every file in it is written
     }
 }

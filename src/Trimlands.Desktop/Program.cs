@@ -13,31 +13,37 @@ namespace Trimlands.Desktop
         public const int ExitOk = 0;
         public const int ExitFailure = 1;
         public const int ExitBadLaunch = 2;
+        public const int ExitFolderInUse = 3;
 
         public static int Run(string[] args)
         {
             var parsed = CommandLine.Parse(args);
-            if (!parsed.Ok)
-            {
-                Console.Error.WriteLine($"Trimlands: {parsed.Error}");
-                return ExitBadLaunch;
-            }
+            if (!parsed.Ok) return Fail(ExitBadLaunch, parsed.Error!);
             var options = parsed.Options!;
-            if (options.Help)
+            if (options.Help || options.Version)
             {
-                Console.WriteLine(CommandLine.Usage);
+                ParentConsole.Attach();
+                Console.WriteLine(options.Help ? CommandLine.Usage : $"Trimlands {Engine.Application.Version}");
                 return ExitOk;
             }
+            if (options.Headless) ParentConsole.Attach();
+            if (options.Screenshot is string shot && ScreenshotTarget.Problem(shot) is string unwritable) return Fail(ExitBadLaunch, unwritable);
+            if (!options.Headless && DisplayCheck.Problem() is string noDisplay) return Fail(ExitFailure, noDisplay);
 
             GameSession session;
             try
             {
                 session = GameSession.Open(options);
             }
+            catch (DataFolderInUseException e)
+            {
+                int code = Fail(ExitFolderInUse, e.Message);
+                if (!options.Headless) ShowNotice(e.Message, options.Frames);
+                return code;
+            }
             catch (LaunchException e)
             {
-                Console.Error.WriteLine($"Trimlands: {e.Message}");
-                return ExitBadLaunch;
+                return Fail(ExitBadLaunch, e.Message);
             }
 
             using (session)
@@ -50,13 +56,25 @@ namespace Trimlands.Desktop
                 {
                     return options.Headless ? RunHeadless(session) : RunWindow(session);
                 }
+                catch (NoDisplayException e)
+                {
+                    session.Logger.Error(e.Message);
+                    return Fail(ExitFailure, e.Message);
+                }
                 catch (Exception e)
                 {
                     session.Logger.Error($"The game stopped on an error: {e}");
-                    Console.Error.WriteLine($"Trimlands: stopped on an error ({e.Message}); see {session.LogSink.FilePath}");
-                    return ExitFailure;
+                    return Fail(ExitFailure, $"stopped on an error ({e.Message}); see {session.LogSink.FilePath}");
                 }
             }
+        }
+
+        /// <summary>Says in one line on standard error why the program stops, and gives its exit code back.</summary>
+        private static int Fail(int code, string message)
+        {
+            ParentConsole.Attach();
+            Console.Error.WriteLine($"Trimlands: {message}");
+            return code;
         }
 
         private static void Stop(PosixSignalContext context, GameSession session)
@@ -80,5 +98,8 @@ namespace Trimlands.Desktop
         // Kept out of line so that a headless run never loads the window library's types.
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static int RunWindow(GameSession session) => WindowLauncher.Run(session);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void ShowNotice(string message, int? frames) => NoticeWindow.Show(message, frames);
     }
 }

@@ -11,7 +11,7 @@ public class CommandLineTests
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Null(o.Scene);
         Assert.Null(o.Frames);
-        Assert.False(o.Headless || o.Mute || o.Fullscreen || o.Autoplay || o.Help);
+        Assert.False(o.Headless || o.Mute || o.Fullscreen || o.Autoplay || o.Help || o.Verbose || o.Version || o.SizeGiven);
     }
 
     [Fact]
@@ -19,11 +19,11 @@ public class CommandLineTests
     {
         var spaced = CommandLine.Parse([
             "--scene", "3", "--data-dir", "/tmp/x", "--size", "800x600", "--fullscreen", "--mute",
-            "--seed", "-42", "--frames", "90", "--screenshot", "out/shot.png", "--autoplay",
+            "--seed", "-42", "--frames", "90", "--screenshot", "out/shot.png", "--autoplay", "--verbose",
         ]);
         var joined = CommandLine.Parse([
             "--scene=3", "--data-dir=/tmp/x", "--size=800x600", "--fullscreen", "--mute",
-            "--seed=-42", "--frames=90", "--screenshot=out/shot.png", "--autoplay",
+            "--seed=-42", "--frames=90", "--screenshot=out/shot.png", "--autoplay", "--verbose",
         ]);
         foreach (var result in new[] { spaced, joined })
         {
@@ -31,14 +31,15 @@ public class CommandLineTests
             var o = result.Options!;
             Assert.Equal(3, o.Scene);
             Assert.Equal("/tmp/x", o.DataDir);
-            Assert.Equal((800, 600), (o.Width, o.Height));
-            Assert.True(o.Fullscreen && o.Mute && o.Autoplay);
+            Assert.Equal((800, 600, true), (o.Width, o.Height, o.SizeGiven));
+            Assert.True(o.Fullscreen && o.Mute && o.Autoplay && o.Verbose);
             Assert.Equal(-42, o.Seed);
             Assert.Equal(90, o.Frames);
             Assert.Equal("out/shot.png", o.Screenshot);
         }
         Assert.True(CommandLine.Parse(["--headless", "--frames", "5"]).Options!.Headless);
         Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
+        Assert.True(CommandLine.Parse(["--version", "--headless"]).Options!.Version); // answered before the run is checked
     }
 
     [Theory]

@@ -8,8 +8,12 @@ namespace Trimlands.Desktop.Tests;
 /// <summary>The log file as a developer reads it, and what a session does with damaged saves and odd settings.</summary>
 public class LogAndSessionTests
 {
-    private static string[] Messages(string logFile) =>
-        File.ReadAllLines(logFile).Select(l => Regex.Replace(l, @"^\S+ \[\w+\] ", "")).ToArray();
+    private static string[] Messages(string logFile) => Messages(File.ReadAllLines(logFile));
+
+    private static string[] Messages(IEnumerable<string> lines) =>
+        lines.Select(l => Regex.Replace(l, @"^\S+ \[\w+\] ", "")).ToArray();
+
+    private static string[] MessagesOf(string text) => Messages(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
     [Fact]
     public void Identical_lines_in_a_row_fold_into_one_with_a_count()
@@ -32,6 +36,67 @@ public class LogAndSessionTests
                 "Capacity is Full", "(the line above came once more)", "Capacity is Full", "Quit", "(the line above came once more)",
             ],
             Messages(data.File(FileLogSink.FileName)));
+    }
+
+    /// <summary>A disk that fills up: a write that does not fit puts what fits and fails, as a real one does; closing a full one fails too.</summary>
+    private sealed class FillingDisk : MemoryStream
+    {
+        public long Room = long.MaxValue;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int fits = (int)Math.Clamp(Room - Position, 0, count);
+            base.Write(buffer, offset, fits);
+            if (fits < count) throw new IOException("No space left on device");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (Length >= Room) throw new IOException("No space left on device");
+            base.Dispose(disposing);
+        }
+
+        public string Text => System.Text.Encoding.UTF8.GetString(GetBuffer(), 0, (int)Length);
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_log_neither_throws_nor_keeps_half_lines_and_says_what_it_missed()
+    {
+        var disk = new FillingDisk();
+        var errors = new StringWriter();
+        var sink = new FileLogSink(disk, "/data/log.txt", errors);
+        sink.Write(LogLevel.Info, "Scene loaded: 1 Meadow");
+        Assert.True(sink.WritesFile);
+
+        disk.Room = disk.Length + 20; // the next line fits only in part
+        sink.Write(LogLevel.Info, "Capacity is Full");
+        sink.Write(LogLevel.Warning, "Preferences: could not save");
+        sink.Write(LogLevel.Info, "Sell");
+        Assert.False(sink.WritesFile);
+        Assert.Equal(["Scene loaded: 1 Meadow"], MessagesOf(disk.Text));
+
+        disk.Room = long.MaxValue; // space comes back
+        sink.Write(LogLevel.Info, "Scene loaded: 2 Glacier");
+        Assert.True(sink.WritesFile);
+        disk.Room = disk.Length; // and is gone again when the game quits
+        sink.Write(LogLevel.Info, "Quit after 900 frames");
+        sink.Dispose();
+
+        Assert.EndsWith("\n", disk.Text);
+        Assert.Equal(
+            [
+                "Scene loaded: 1 Meadow",
+                "(3 lines did not reach this file while it could not be written: No space left on device; they went to standard error)",
+                "Scene loaded: 2 Glacier",
+            ],
+            MessagesOf(disk.Text));
+        // What missed the file reached standard error, with one line saying why each time the file stopped taking lines.
+        var said = errors.ToString();
+        Assert.Equal(2, Regex.Matches(said, "writing the log file /data/log.txt failed \\(No space left on device\\)").Count);
+        foreach (var line in new[] { "Capacity is Full", "Preferences: could not save", "Sell", "Quit after 900 frames" })
+            Assert.Contains(line, said);
     }
 
     [Fact]

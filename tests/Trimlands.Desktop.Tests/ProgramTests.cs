@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Trimlands.Desktop.Tests;
@@ -28,6 +29,7 @@ public class ProgramTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "2", "--scene", "4242")]
     [InlineData("--headless", "--autoplay")]
+    [InlineData("--frames", "2", "--screenshot", "/dev/null/shot.png")] // checked at start, not after the run
     public void Bad_launch_prints_one_line_and_exits_with_code_2(params string[] args)
     {
         using var data = new TempFolder();
@@ -40,11 +42,75 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Help_lists_every_option()
+    public void Help_lists_every_option_and_version_names_the_game()
     {
         var result = ProgramRunner.Run(Timeout, "--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--mute", "--seed", "--frames", "--screenshot", "--headless", "--autoplay" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--mute", "--seed", "--frames", "--screenshot", "--headless", "--autoplay", "--verbose", "--version" })
             Assert.Contains(option, result.StandardOutput);
+
+        var version = ProgramRunner.Run(Timeout, "--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Equal([$"Trimlands {Engine.Application.Version}"], version.OutputLines);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_held_data_folder_says_so_and_touches_nothing_and_a_killed_game_holds_nothing()
+    {
+        using var data = new TempFolder();
+        using var first = Process.Start(ProgramRunner.StartInfo(new Dictionary<string, string?>(),
+            "--headless", "--scene", "1", "--frames", "100000000", "--data-dir", data.Path))!;
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            var log = data.File("log.txt");
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            while (DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Scene loaded: 1"))) Thread.Sleep(50);
+            var files = Directory.GetFiles(data.Path).Order().ToArray();
+
+            var second = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
+
+            Assert.Equal(3, second.ExitCode);
+            var line = Assert.Single(second.ErrorLines);
+            Assert.StartsWith($"Trimlands: another copy of the game is running on the data folder {data.Path}", line);
+            Assert.Empty(second.StandardOutput.Trim());
+            Assert.Equal(files, Directory.GetFiles(data.Path).Order().ToArray());
+            Assert.Single(Regex.Matches(ReadShared(log), "starting: scene"));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        // Killed outright, the first game leaves the folder free.
+        var next = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
+        Assert.True(next.ExitCode == 0, next.StandardError);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_so_in_one_line_and_exits_with_code_1()
+    {
+        if (!OperatingSystem.IsLinux()) return; // there is always a desktop elsewhere
+        using var data = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        foreach (var environment in new[] { noDisplay, new Dictionary<string, string?> { ["DISPLAY"] = ":4242" } })
+        {
+            var result = ProgramRunner.Run(Timeout, environment, "--frames", "5", "--data-dir", data.Path);
+            Assert.Equal(1, result.ExitCode);
+            var line = Assert.Single(result.ErrorLines);
+            Assert.StartsWith("Trimlands: there is no display to open the window on", line);
+            Assert.EndsWith("--headless runs without one", line);
+        }
+        Assert.Empty(Directory.GetFiles(data.Path)); // stopped before the game started
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
     }
 }

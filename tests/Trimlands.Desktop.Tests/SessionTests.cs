@@ -32,8 +32,22 @@ public class SessionTests
         var log = File.ReadAllText(data.File("log.txt"));
         Assert.Contains("Quit after 3 frames", log);
         Assert.Contains("a careless line with *** in it", log);
+        Assert.DoesNotContain("save Currentpos", log); // a line that traces the code waits for --verbose
         Assert.True(File.Exists(data.File("services.json")));
         Assert.Null(Runtime.Current);
+    }
+
+    [Fact]
+    public void With_verbose_the_log_also_gets_the_lines_that_trace_the_code()
+    {
+        using var data = new TempFolder();
+        var options = CommandLine.Parse(["--headless", "--scene", "1", "--frames", "3", "--verbose", "--data-dir", data.Path]).Options!;
+        using (var session = GameSession.Open(options))
+        {
+            session.Start();
+            while (!session.ShouldQuit) session.Step(1f / 60f);
+        }
+        Assert.Matches(@"\[Debug\] save Currentpos\n", File.ReadAllText(data.File("log.txt")));
     }
 
     [Fact]

@@ -45,6 +45,36 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_window_opens_at_the_size_it_had_at_the_last_quit_unless_size_says_otherwise()
+    {
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+        var first = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--frames", "5", "--mute", "--size", "800x600", "--data-dir", data.Path);
+        Assert.True(first.ExitCode == 0, first.StandardError);
+        Assert.True(File.Exists(data.File(WindowState.FileName)));
+
+        var again = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--frames", "5", "--mute", "--screenshot", shot, "--data-dir", data.Path);
+        Assert.True(again.ExitCode == 0, again.StandardError);
+        Assert.Equal((800, 600), (PngImage.Read(shot).Width, PngImage.Read(shot).Height));
+
+        var sized = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--frames", "5", "--mute", "--size", "640x360", "--screenshot", shot, "--data-dir", data.Path);
+        Assert.True(sized.ExitCode == 0, sized.StandardError);
+        Assert.Equal((640, 360), (PngImage.Read(shot).Width, PngImage.Read(shot).Height));
+        Assert.DoesNotContain("ALSA", sized.StandardError); // no sound device is one line in the log, not a screenful here
+    }
+
+    [WindowFact]
+    public void A_window_run_on_a_held_data_folder_shows_why_and_exits_with_code_3()
+    {
+        using var data = new TempFolder();
+        using var held = new FileStream(data.File(DataFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var result = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--frames", "10", "--data-dir", data.Path);
+        Assert.Equal(3, result.ExitCode);
+        Assert.StartsWith("Trimlands: another copy of the game is running", Assert.Single(result.ErrorLines));
+        Assert.Equal([DataFolderLock.FileName], Directory.GetFiles(data.Path).Select(Path.GetFileName));
+    }
+
+    [WindowFact]
     public unsafe void Plus_x_is_drawn_on_the_right_and_plus_y_at_the_top()
     {
         using var rt = new TestRuntime();

@@ -260,6 +260,7 @@ internal sealed class RaylibAudio : IDisposable
             session.Logger.Info("Sound: off (--mute)");
             return null;
         }
+        AlsaMessages.Silence();
         RaylibLog.Quiet = true;
         try
         {
@@ -271,7 +272,7 @@ internal sealed class RaylibAudio : IDisposable
         }
         if (!Raylib.IsAudioDeviceReady())
         {
-            session.Logger.Warning("Sound: no audio device; the game runs silent");
+            session.Logger.Info("Sound: no audio device; the game runs silent");
             return null;
         }
         var backend = new RaylibAudioBackend();

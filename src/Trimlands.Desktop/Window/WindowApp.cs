@@ -33,6 +33,7 @@ internal sealed class WindowApp : IDisposable
     private readonly StatsOverlay _stats = new();
     private readonly FramePhases _phases = new();
     private readonly RaylibAudio? _audio;
+    private readonly WindowPlacement _placement;
     private bool _wasFocused = true;
     private int _targetFps = -1;
     private bool _disposed;
@@ -44,12 +45,10 @@ internal sealed class WindowApp : IDisposable
         RaylibLog.Attach(session.Logger);
         // No multisampling: the 3D scene is drawn into its own texture, so the window's samples would
         // only smooth the copy of it and the UI, whose shapes and text are smoothed on their own.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Trimlands");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        _placement = WindowPlacement.Open(options, session.DataFolder, session.Logger);
+        WindowIcon.Set();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinimumSize, CommandLine.MinimumSize);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         session.Logger.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
 
         _audio = RaylibAudio.Open(session);
@@ -109,6 +108,7 @@ internal sealed class WindowApp : IDisposable
                 break;
             }
         }
+        _placement.SaveAtQuit();
         _session.Quit();
         return ProgramMain.ExitOk;
     }
@@ -117,7 +117,7 @@ internal sealed class WindowApp : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
-            Raylib.ToggleBorderlessWindowed();
+            _placement.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _stats.Visible = !_stats.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_pause.IsOpen) _pause.Open(runtime);
     }
@@ -128,12 +128,23 @@ internal sealed class WindowApp : IDisposable
         if (_session.Preferences.SaveProblem is null) return;
         float scale = height / 720f;
         float size = 24 * scale;
-        const string message = "Progress cannot be saved: see log.txt in the data folder";
+        string message = SaveProblemText(_session.LogSink.WritesFile);
         var text = _renderer.Ui.Text;
         float textWidth = text.Measure(message, size).X;
+        if (textWidth > width - 20)
+        {
+            // A narrow window: the line shrinks to fit rather than run off the edges.
+            size *= (width - 20) / textWidth;
+            textWidth = text.Measure(message, size).X;
+        }
         Raylib.DrawRectangle(0, 0, width, (int)(size * 1.8f), new Raylib_cs.Color(190, 40, 40, 230));
         text.Draw(message, new System.Numerics.Vector2((width - textWidth) / 2, size * 0.4f), size, Raylib_cs.Color.White);
     }
+
+    /// <summary>What the red strip says: where to read why, which is standard error when log.txt cannot be written either.</summary>
+    internal static string SaveProblemText(bool logWritten) => logWritten
+        ? "Progress cannot be saved: see log.txt in the data folder"
+        : "Progress cannot be saved, nor log.txt written: the log goes to standard error";
 
     private void WatchFocus(Runtime runtime)
     {

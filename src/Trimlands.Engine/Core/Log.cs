@@ -1,6 +1,10 @@
 namespace Trimlands.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a line matters. <see cref="Debug"/> lines trace the code's steps for a developer; a logger
+/// passes them on only while <see cref="Logger.DebugLines"/> is on (the program's --verbose).
+/// </summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>Receives developer log lines (a file, the console, a test's capture).</summary>
 public interface ILogSink
@@ -22,8 +26,15 @@ public sealed class Logger
     public void AddSink(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (_sinks) _sinks.Remove(sink); }
 
+    /// <summary>
+    /// Whether <see cref="LogLevel.Debug"/> lines reach the sinks. On by default, so a test's captured
+    /// log sees every line; the program turns it off unless it was started with --verbose.
+    /// </summary>
+    public bool DebugLines { get; set; } = true;
+
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugLines) return;
         lock (_sinks)
         {
             foreach (var sink in _sinks) sink.Write(level, message);
@@ -33,6 +44,8 @@ public sealed class Logger
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>A line that only traces the code's steps (dropped at once while debug lines are off).</summary>
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 }
 
 /// <summary>Keeps every line in memory; used by tests to assert on log lines.</summary>
@@ -75,4 +88,5 @@ public static class Log
     public static void Info(string message) => Current.Info(message);
     public static void Warning(string message) => Current.Warning(message);
     public static void Error(string message) => Current.Error(message);
+    public static void Debug(string message) => Current.Debug(message);
 }

@@ -137,11 +137,16 @@ public sealed class JsonLinesAnalytics : IAnalytics
         }
     }
 
+    /// <summary>
+    /// Records the service's start once: every level start asks for it, but the service starts once a
+    /// run, so the later calls record nothing.
+    /// </summary>
     public void Initialize()
     {
-        Initialized = true;
         lock (_gate)
         {
+            if (Initialized) return;
+            Initialized = true;
             Begin("initialize");
             End();
         }

@@ -26,19 +26,19 @@ public sealed partial class GameManager
     public void OnNextClick()
     {
         Coins = Prefs.GetInt("CoinsValue");
-        Log.Info(" STep 1");
+        Log.Debug(" STep 1");
         DeleteLockKeys();
         foreach (var name in LinkedLockNames) Prefs.DeleteKey(name);
-        Log.Info(" STep 2");
+        Log.Debug(" STep 2");
         if (ShouldKeytreeKeyDelete) DeleteTreeKeys();
-        Log.Info(" STep 3");
+        Log.Debug(" STep 3");
         Prefs.SetInt("CoinsValue", Coins);
         foreach (var key in LevelScopedKeys) Prefs.DeleteKey(key);
         foreach (var name in KeyListToDeleteKey) Prefs.DeleteKey(Key.PrefKey(name));
         TimeLockManager.instance?.ForgetLevel(LevelNumber);
-        Log.Info(" STep 4");
+        Log.Debug(" STep 4");
         AM?.Pause("bg");
-        Log.Info(" STep 5");
+        Log.Debug(" STep 5");
 
         int next = LevelNumber % 4 + 1;
         bool inRange = LevelNumber is >= 1 and <= 4;
@@ -53,7 +53,7 @@ public sealed partial class GameManager
         }
         else
         {
-            Log.Info(" STep 6");
+            Log.Debug(" STep 6");
             if (inRange)
             {
                 if (Prefs.GetInt(FirstTimeKey(LevelNumber)) == 0) Prefs.SetInt(FirstTimeKey(LevelNumber), 1);

@@ -430,7 +430,7 @@ public sealed class Lock : MonoBehaviour
     internal IEnumerator generateGrass()
     {
         if (GameManager.Instance is not { IsCreativeVideo: true } || Grass is null) yield break;
-        Log.Info("Generate Grass Called");
+        Log.Debug("Generate Grass Called");
         for (int k = 0; k < 5; k++)
         {
             yield return IconStep;

@@ -58,7 +58,7 @@ public sealed class LockWithTime : MonoBehaviour
             {
                 DontDestroyOnLoad(gameObject);
                 manager.SetSlot(LockNumber, gameObject);
-                if (LockNumber != 2) Log.Info("DontDestroyCalled");
+                if (LockNumber != 2) Log.Debug("DontDestroyCalled");
             }
             else
             {

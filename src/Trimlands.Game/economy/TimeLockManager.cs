@@ -70,7 +70,7 @@ public sealed class TimeLockManager : MonoBehaviour
         PlayerPosition = player.transform.Position;
         PositionLevel = GameManager.Instance?.LevelNumber ?? 0;
         player.SavePlayerPos();
-        Log.Info("Save Position");
+        Log.Debug("Save Position");
     }
 
     /// <summary>Puts the player back at the remembered position after <paramref name="time"/> seconds, in the level that saved it.</summary>
@@ -86,7 +86,7 @@ public sealed class TimeLockManager : MonoBehaviour
         yield return new WaitForSeconds(time);
         var player = PlayerController.Instance;
         if (player is null || !IsAlive(player)) yield break;
-        Log.Info("Load Position");
+        Log.Debug("Load Position");
         player.transform.Position = at;
         player.transform.TweenPosition(at, 0.4f);
     }

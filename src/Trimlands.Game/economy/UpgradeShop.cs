@@ -51,9 +51,9 @@ public sealed class UpgradeShop : LevelledShop
         }
     }
 
-    protected override void OnClaimAsked() => Log.Info("Claim with reward called");
+    protected override void OnClaimAsked() => Log.Debug("Claim with reward called");
 
-    protected override void OnClaimGranted() => Log.Info("Rewarded video called");
+    protected override void OnClaimGranted() => Log.Debug("Rewarded video called");
 
     protected override void PlayUpgradeEffect()
     {

@@ -30,7 +30,7 @@ public sealed class GrassSpawnner : MonoBehaviour
             for (float Z = FromZ; Z < ToZ; Z += 1f)
             {
                 RandomSeed = GameRandom.Range(RandomSeed, RandomSeed + 0.3f);
-                Log.Info("in Loop");
+                Log.Debug("in Loop");
                 var blade = Instantiate(GrassTemplate);
                 blade.transform.Position = new Vector3(X, height, Z + RandomSeed);
                 // Each blade needs a name of its own: its regrowth tween is found by it.

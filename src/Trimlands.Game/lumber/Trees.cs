@@ -130,7 +130,7 @@ public sealed class Trees : MonoBehaviour
         int count = Math.Max(0, target - _promised);
         _promised += count;
         Temp = count;
-        if (band is 2 or 3) Log.Info("Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (band is 2 or 3) Log.Debug("Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         for (int i = 0; i < count; i++)
         {
             yield return new WaitForSeconds(GameRandom.Range(minWait, maxWait));

@@ -68,12 +68,12 @@ public sealed class BallController : MonoBehaviour
             currentSwipe = Vector2.Normalize(currentSwipe);
             if (currentSwipe.X > -0.5f && currentSwipe.X < 0.5f)
             {
-                Log.Info("Swipe up and down");
+                Log.Debug("Swipe up and down");
                 SetDestination(currentSwipe.Y > 0 ? Mathx.Forward : -Mathx.Forward);
             }
             if (currentSwipe.Y > -0.5f && currentSwipe.Y < 0.5f)
             {
-                Log.Info("Swipe left and right");
+                Log.Debug("Swipe left and right");
                 SetDestination(currentSwipe.X > 0 ? Mathx.Right : -Mathx.Right);
             }
         }

@@ -141,7 +141,7 @@ public sealed class BallManager : MonoBehaviour
         if (last is not null) StartCoroutine(Setactivewithtime(PopSeconds, last, true));
         var grow = board.transform.TweenScale(Vector3.One, PopSeconds);
         if (activateLastChild) grow.OnComplete(() => LastChild(board)?.SetActive(true));
-        else grow.OnComplete(() => Log.Info("Step 4.5"));
+        else grow.OnComplete(() => Log.Debug("Step 4.5"));
     }
 
     private static void Hide(GameObject board, bool alsoLastChild)

@@ -31,7 +31,7 @@ public sealed class Boat : MonoBehaviour
         if (!other.CompareTag("Player") || IsJumped) return;
         IsJumped = true;
         JumpOnBoat();
-        Log.Info("Jump On Boat Called");
+        Log.Debug("Jump On Boat Called");
     }
 
     /// <summary>The character leaps onto the deck and rides along; the boat casts off 2 seconds later.</summary>

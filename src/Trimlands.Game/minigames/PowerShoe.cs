@@ -46,12 +46,12 @@ public sealed class PowerShoe : MonoBehaviour
             if (player.IsGrassLevel)
             {
                 player.Speed = StartSpeed * GrassSpeedMultiplyer;
-                Log.Info("Power up with 2");
+                Log.Debug("Power up with 2");
             }
             else
             {
                 player.Speed = StartSpeed * SpeedMultiplyer;
-                Log.Info("Power up with 1");
+                Log.Debug("Power up with 1");
             }
         }
         transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InOutQuart);

@@ -59,8 +59,8 @@ public sealed class SwipeCut : MonoBehaviour
 
     public float horizontalValMove() => MathF.Abs(fingerDown.X - fingerUp.X);
 
-    public void OnSwipeUp() => Log.Info("Swipe UP");
-    public void OnSwipeDown() => Log.Info("Swipe Down");
-    public void OnSwipeRight() => Log.Info("Swipe Right");
-    public void OnSwipeLeft() => Log.Info("Swipe Left");
+    public void OnSwipeUp() => Log.Debug("Swipe UP");
+    public void OnSwipeDown() => Log.Debug("Swipe Down");
+    public void OnSwipeRight() => Log.Debug("Swipe Right");
+    public void OnSwipeLeft() => Log.Debug("Swipe Left");
 }

@@ -16,7 +16,7 @@ public sealed class PLayerBackStack : MonoBehaviour
 
     public void ResetPosition()
     {
-        Log.Info("Reset Position Called");
+        Log.Debug("Reset Position Called");
         transform.TweenLocalPosition(StartLocalPosition, 0.5f);
     }
 }

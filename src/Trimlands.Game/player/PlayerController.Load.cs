@@ -206,7 +206,7 @@ public sealed partial class PlayerController : IFieldTimed
             else
             {
                 model.SetActive(false);
-                Log.Info("Back Stack change called");
+                Log.Debug("Back Stack change called");
             }
         }
         if (worn is null) return;

@@ -142,7 +142,7 @@ public sealed partial class PlayerController : MonoBehaviour
         Prefs.SetFloat("PlayerLastPosX", p.X);
         Prefs.SetFloat("PlayerLastPosY", p.Y);
         Prefs.SetFloat("PlayerLastPosZ", p.Z);
-        Log.Info("save Currentpos");
+        Log.Debug("save Currentpos");
     }
 
     public void LoadLastPos()
@@ -153,7 +153,7 @@ public sealed partial class PlayerController : MonoBehaviour
             Agent.Enabled = true;
             Agent.Warp(transform.Position);
         }
-        Log.Info("LastPosLoaded");
+        Log.Debug("LastPosLoaded");
     }
 
     public override void OnApplicationQuit() => SavePlayerPos();

@@ -97,12 +97,15 @@ public sealed class NetworkChecker : MonoBehaviour
     public NetworkChecker() => _onRetry = connected => ShowConnection(connected, announceOnline: false);
     [NonSerialized] private WaitForSeconds? _period;
 
+    /// <summary>What the log says at start when no probe address is set: nothing was asked, so nothing is known.</summary>
+    public const string NotCheckedLine = "No connectivity probe address is set in services.json: the internet connection is not checked";
+
     /// <summary>The notice shows while offline; going offline is always logged, being online only at the first probe.</summary>
     private void ShowConnection(bool connected, bool announceOnline)
     {
         NetworkUI?.SetActive(!connected);
         if (!connected) Log.Info("Internet is not available");
-        else if (announceOnline) Log.Info("Internet is available");
+        else if (announceOnline) Log.Info(string.IsNullOrWhiteSpace(ProbeAddress) ? NotCheckedLine : "Internet is available");
     }
 
     /// <summary>The periodic routine: while the watch is on, wait a period of game time, then probe.</summary>

@@ -126,7 +126,7 @@ public sealed partial class UIManager
                     ui.LevelProgrationPanel?.SetActive(true);
                     return Wait(SlideBack, 5);
                 case 5:
-                    Log.Info(FromStart ? "From True" : "From False");
+                    Log.Debug(FromStart ? "From True" : "From False");
                     if (ui.Stage3) ui.ShowPercent(0.75f, "80 % Complete");
                     else if (ui.Stage2) ui.ShowPercent(0.5f, "50 % Complete");
                     else if (ui.Stage1) ui.ShowPercent(0.3f, "30 % Complete");

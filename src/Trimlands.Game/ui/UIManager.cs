@@ -348,7 +348,7 @@ public sealed partial class UIManager : MonoBehaviour
 
     public void CoinMutiply(int mul)
     {
-        Log.Info("Coin Multiply Called");
+        Log.Debug("Coin Multiply Called");
         CurrentCoins *= mul;
         Coins += CurrentCoins;
         if (CoinValue is not null) CoinValue.Content = Number(Coins);

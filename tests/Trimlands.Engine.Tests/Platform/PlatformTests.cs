@@ -60,6 +60,7 @@ public sealed class PlatformTests
         var path = Path.Combine(folder.Path, "logs", "analytics.jsonl");
         var analytics = new JsonLinesAnalytics(path);
         analytics.Initialize();
+        analytics.Initialize(); // the next level's start: the service has started already
         analytics.Progression(ProgressionStatus.Complete, "2 Lock \"North\"");
         analytics.Event("ad_show", new Dictionary<string, object?> { ["format"] = "interstitial", ["revenue"] = 0.25, ["count"] = 3 });
 

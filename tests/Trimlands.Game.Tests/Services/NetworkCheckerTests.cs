@@ -33,6 +33,9 @@ public class NetworkCheckerTests
         Assert.Empty(probe.Requests);
         Assert.False(notice.ActiveSelf);
         Assert.Equal("", new ServicesConfig().ProbeAddress);
+        // Nothing was checked, and the log says so rather than that the internet is there.
+        Assert.Equal(1, rt.Log.Count(NetworkChecker.NotCheckedLine));
+        Assert.False(rt.Log.Contains("Internet is available"));
     }
 
     [Fact]
