@@ -95,7 +95,10 @@ public sealed class PreferenceRules
         foreach (var (key, value) in table.Entries)
         {
             if (Find(key) is not { } rule || rule.Kind != value.Kind) continue;
-            double v = value.Kind == PreferenceKind.Int ? value.Int : value.Float;
+            // Each kind is compared as itself: a whole number must not pass through a float, whose 24
+            // bits would round a balance near the largest (2 147 483 584 and up) to a value out of range.
+            double v = value.Float;
+            if (value.Kind == PreferenceKind.Int) v = value.Int;
             bool inRange = !double.IsNaN(v) && v >= rule.Min && v <= rule.Max;
             if (inRange) continue;
 
@@ -110,10 +113,9 @@ public sealed class PreferenceRules
             }
             else
             {
-                double clamped = Math.Clamp(v, rule.Min, rule.Max);
                 var fixedValue = value.Kind == PreferenceKind.Int
-                    ? PreferenceValue.OfInt((int)clamped)
-                    : PreferenceValue.OfFloat((float)clamped);
+                    ? PreferenceValue.OfInt(value.Int < rule.Min ? (int)rule.Min : (int)rule.Max)
+                    : PreferenceValue.OfFloat((float)Math.Clamp(v, rule.Min, rule.Max));
                 fixes.Add((key, fixedValue));
                 said.Append(" → ").Append(Text(fixedValue));
             }

@@ -199,6 +199,30 @@ public sealed class SavedGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(2_147_483_584)]
+    [InlineData(16_777_217)]
+    public void A_balance_near_the_largest_loads_exactly_and_unremarked(int saved)
+    {
+        var folder = Folder("near-max");
+        using (var writer = new FilePreferences(folder, new Logger(new CapturedLog())))
+        {
+            writer.SetInt("CoinsValue", saved);
+            writer.SetInt("Meadow gate", saved);
+            writer.Save();
+        }
+
+        var log = new CapturedLog();
+        var prefs = new FilePreferences(folder, new Logger(log), SavedKeys.Rules());
+
+        Assert.Equal(saved, prefs.GetInt("CoinsValue"));
+        Assert.Equal(saved, prefs.GetInt("Meadow gate"));
+        Assert.Empty(log.Lines);
+        Assert.False(prefs.IsDirty, "a value in range was set right");
+    }
+
+    [Theory]
     [InlineData("MasterVolume", 2.5f, 1f)]
     [InlineData("MusicVolume", -1f, 0f)]
     [InlineData("Stage_10.2", 7f, 1f)]

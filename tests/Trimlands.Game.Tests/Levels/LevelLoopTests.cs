@@ -54,6 +54,65 @@ public sealed class LevelLoopTests
     }
 
     [Fact]
+    public void Coming_back_the_day_after_the_first_pass_opens_the_Meadow_where_the_loop_goes_on()
+    {
+        var prefs = new MemoryPreferences();
+        using (var rt = Start(prefs))
+        {
+            rt.Advance(2.5f);
+            for (int i = 0; i < 4; i++) FinishLevel(rt);
+            Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+        }
+        Assert.Equal(4, prefs.GetInt("LastCompleteLevel"));
+
+        using var again = Start(prefs);
+        again.Advance(2.5f);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+    }
+
+    public static TheoryData<int[], int, int> WonAgain => new()
+    {
+        // levels finished once, the scene won again, the scene that must open next
+        { [1], 1, 2 },
+        { [1, 2, 3], 2, 3 },
+        { [1, 2, 3], 1, 2 },
+        { [1, 2], 7, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WonAgain))]
+    public void Winning_a_level_already_finished_once_before_the_first_pass_is_over_leads_on(int[] finished, int won, int expected)
+    {
+        var prefs = new MemoryPreferences();
+        foreach (int level in finished) prefs.SetInt(GameManager.FirstTimeKey(level), 1);
+        using var rt = TestGame.Start(preferences: prefs);
+        rt.Runtime.Scenes.LoadNow(won);
+        int levels = prefs.GetInt("Levels");
+        FinishLevel(rt);
+        Assert.Equal(expected, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Equal(levels + 1, prefs.GetInt("Levels"));
+    }
+
+    [Fact]
+    public void Level_four_ends_on_the_cow_farm_and_forgets_Blossoms_paid_locks_as_well_as_the_farms()
+    {
+        var prefs = new MemoryPreferences();
+        for (int level = 1; level <= 3; level++) prefs.SetInt(GameManager.FirstTimeKey(level), 1);
+        foreach (var row in BlossomLevel.Table.Locks) prefs.SetInt(row.Name, row.Price);
+        foreach (var row in CowFarmLevel.Table.Locks) prefs.SetInt(row.Name, 1);
+        prefs.SetInt("CoinsValue", 900);
+        using var rt = TestGame.Start(preferences: prefs);
+        rt.Runtime.Scenes.LoadNow(CowFarmLevel.BuildIndex);
+        FinishLevel(rt);
+
+        Assert.Equal(MeadowLevel.BuildIndex, SceneManager.GetActiveScene().BuildIndex);
+        foreach (var row in BlossomLevel.Table.Locks.Concat(CowFarmLevel.Table.Locks))
+            Assert.False(prefs.HasKey(row.Name), $"{row.Name} is still paid after level 4");
+        Assert.Equal(900, prefs.GetInt("CoinsValue"));
+        Assert.Equal(4, prefs.GetInt("LastCompleteLevel"));
+    }
+
+    [Fact]
     public void The_next_level_keeps_coins_wood_and_flowers_and_drops_the_levels_own_state()
     {
         var prefs = new MemoryPreferences();
