@@ -179,6 +179,25 @@ public sealed class IglooTests
         Assert.Equal("200", igloo.TotalCapacityText.Content);
     }
 
+    [Theory]
+    [InlineData(39, 0, false)]
+    [InlineData(40, 1, true)]
+    public void Coins_equal_to_the_next_level_s_price_buy_it_and_one_fewer_does_not(int coins, int level, bool bought)
+    {
+        using var f = new EconomyFixture(beforeStart: fx =>
+        {
+            fx.Rt.Preferences.SetInt("CoinsValue", coins);
+            fx.Rt.Preferences.SetInt("IglooUnlock", 1);
+        });
+        var (igloo, _) = AddIgloo(f);
+        f.Rt.Frame();
+        igloo.OnPurchaseButtonClick();
+        f.Rt.Advance(0.1f);
+        Assert.Equal(level, igloo.IgluLevelIndex);
+        Assert.Equal(bought ? 0 : coins, f.Gm.Coins);
+        Assert.Equal(!bought, f.Alerts().Contains("Not Enough Coins"));
+    }
+
     [Fact]
     public void Without_the_coins_the_igloo_stays_unbought()
     {

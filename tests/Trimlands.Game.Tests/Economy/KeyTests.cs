@@ -25,7 +25,10 @@ public sealed class KeyTests
         {
             var key = AddKey("Ridge");
             f.Rt.Frame();
+            int saves = prefs.SaveCount;
             key.OnTriggerEnter(f.PlayerCollider);
+            // The store is saved at once: a key taken is never lost to a crash.
+            Assert.Equal(saves + 1, prefs.SaveCount);
             key.OnTriggerEnter(f.PlayerCollider);
             Assert.Equal(1, f.Gm.Keys);
             Assert.Equal(1, prefs.GetInt("KeyRidge"));

@@ -40,6 +40,22 @@ public class AdsManagerTests
         Assert.Equal(2, f.Hub.InterstitialCount);
     }
 
+    [Fact]
+    public void The_interval_counts_game_time_and_stands_still_while_the_game_is_stopped()
+    {
+        using var f = new ServicesFixture(c => c.InterstitialInterval = 30f);
+        Assert.False(f.Ads.ShowInterstitial(null, -1f, false));
+
+        // A stopped game (a full-screen ad of another kind, a panel) runs no interval.
+        Time.TimeScale = 0f;
+        f.Rt.Advance(40f);
+        Time.TimeScale = 1f;
+        Assert.False(f.Ads.ShowInterstitial(null, -1f, false));
+
+        f.Rt.Advance(30.1f);
+        Assert.True(f.Ads.ShowInterstitial(null, -1f, false));
+    }
+
     public static TheoryData<string, bool> ForceCases => new()
     {
         { "armed, inside the interval", true },
