@@ -77,8 +77,9 @@ public static class SoakBench
                     Console.WriteLine($"  frame {f}: entry {list.Count} of scene {index}, retained {list[^1].RetainedBytes / 1024} KB, resident {list[^1].ResidentBytes / (1024 * 1024)} MB, {counter.Exceptions} exceptions");
             }
             int active = runtime.Scenes.ActiveScene.BuildIndex;
-            // One level over and over: when it is won and the next level opens, it is played again.
-            if (!loop && IsLevel(active) && active != scene)
+            // One level over and over: when it is won and the next level opens, it is played again
+            // (Blossom's level goes on on the cow farm and is won there).
+            if (!loop && IsLevel(active) && LevelOf(active) != LevelOf(scene))
             {
                 runtime.Scenes.LoadNow(scene);
                 restarts++;
@@ -102,6 +103,9 @@ public static class SoakBench
     }
 
     private static bool IsLevel(int buildIndex) => buildIndex is >= 1 and <= 4 or 7;
+
+    /// <summary>The level a scene belongs to: the cow farm is the second half of level 4.</summary>
+    private static int LevelOf(int buildIndex) => buildIndex == 7 ? 4 : buildIndex;
 
     /// <summary>Managed memory still in use after a full, blocking, compacting collection (the large objects too).</summary>
     private static long Retained()

@@ -146,6 +146,19 @@ public sealed class InvokeScheduler
             AllocationBlame.Charge(start, p.Owner, p.Name);
         }
         _due.Clear();
+        Compact();
+    }
+
+    /// <summary>A scene was left: the calls of its behaviours leave the list now, not at the next frame's calls.</summary>
+    internal void ForgetDestroyed()
+    {
+        foreach (var p in _pending)
+            if (p.Owner.IsDestroyed) p.Cancelled = true;
+        Compact();
+    }
+
+    private void Compact()
+    {
         // The calls done or cancelled leave the list, and their records wait to be handed out again.
         int kept = 0;
         for (int i = 0; i < _pending.Count; i++)

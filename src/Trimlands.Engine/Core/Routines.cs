@@ -255,6 +255,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>A scene was left: the routines its behaviours were running (stopped with them) leave the lists now.</summary>
+    internal void ForgetDone()
+    {
+        DropDone(_frame);
+        DropDone(_endOfFrame);
+        DropDone(_fixed);
+    }
+
+    private static void DropDone(List<Coroutine> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsDone) r.Queued = false;
+            else list[kept++] = r;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
     /// <summary>Resumes routines whose wait ended (next frame, seconds, conditions); after the frame's updates.</summary>
     internal void ResumeFrame()
     {

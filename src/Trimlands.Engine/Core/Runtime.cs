@@ -73,6 +73,7 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += scene => visibility.ReserveFor(this, scene);
         Scenes.SceneUnloaded += _ => visibility.ForgetLeftScene();
         Scenes.SceneUnloaded += _ => TryService<PhysicsWorld>()?.ForgetLeftScene();
+        Scenes.SceneUnloaded += _ => ForgetLeftScene();
         Scenes.SceneLoaded += ReserveFor;
         Scenes.SceneLoaded += scene => TryService<PhysicsWorld>()?.ReserveFor(scene);
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
@@ -342,6 +343,20 @@ public sealed class Runtime : IDisposable
         _updaters.Compact();
         _fixedUpdaters.Compact();
         _lateUpdaters.Compact();
+    }
+
+    /// <summary>
+    /// A scene was left: the delayed calls, routines, tweens and delayed destructions of its objects
+    /// leave the runtime's lists now, not in the next frame, so the left scene can be collected while
+    /// the next one is built.
+    /// </summary>
+    private void ForgetLeftScene()
+    {
+        Invokes.ForgetDestroyed();
+        Routines.ForgetDone();
+        Tweens.ForgetDestroyed();
+        _delayedDestroy.RemoveAll(static d => d.Target.IsDestroyed);
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>The quit step: every behaviour's OnApplicationQuit, then the preference store is saved.</summary>

@@ -195,6 +195,29 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>
+    /// A scene was left: the exits its colliders queued on leaving the world are dropped where neither
+    /// side lives on (they would reach nobody), and the pair and call tables let go of what lies past
+    /// their ends, so none of them keeps the scene alive until the next step.
+    /// </summary>
+    private void ForgetLeftSceneTriggers()
+    {
+        int kept = 0;
+        for (int i = 0; i < _exitCount; i++)
+        {
+            ref var e = ref _exits[i];
+            if (e.A.IsDestroyed && e.B.IsDestroyed) continue;
+            _exitKeys[kept] = _exitKeys[i];
+            _exits[kept++] = e;
+        }
+        Array.Clear(_exits, kept, _exits.Length - kept);
+        _exitCount = kept;
+        Array.Clear(_exitsSending);
+        Array.Clear(_pairs, _pairCount, _pairs.Length - _pairCount);
+        Array.Clear(_events, _eventCount, _events.Length - _eventCount);
+        Array.Clear(_collisions, _collisionCount, _collisions.Length - _collisionCount);
+    }
+
     // ---- calls ----
 
     private void DeliverTriggerCalls()

@@ -276,6 +276,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void ForgetLeftScene()
     {
         Array.Clear(_hits);
+        Array.Clear(_contacts);
+        ForgetLeftSceneTriggers();
         _queue.RemoveAll(static c => c.IsDestroyed);
         _bodyCache = null;
         _bodyCacheSlot = -1;

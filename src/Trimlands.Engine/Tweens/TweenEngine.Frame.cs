@@ -162,6 +162,21 @@ public sealed partial class TweenEngine
         failure?.Throw();
     }
 
+    /// <summary>A scene was left: the tweens of its objects end now, rather than at the next frame's tweens.</summary>
+    internal void ForgetDestroyed()
+    {
+        if (_advancing) return;
+        int write = 0, count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var tween = _active[i];
+            if (tween.IsRunnable && tween.TargetGone) tween.EndQuietly();
+            if (tween.IsRunnable) _active[write++] = tween;
+            else if (tween.Owner is null && tween.Reusable && !tween.IsLive) Keep(tween);
+        }
+        _active.RemoveRange(write, count - write);
+    }
+
     /// <summary>A component was destroyed: its tweens end quietly now (a transform stands for its object too).</summary>
     internal void ForgetTarget(object target)
     {

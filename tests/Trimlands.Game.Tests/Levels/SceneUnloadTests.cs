@@ -33,7 +33,9 @@ public sealed class SceneUnloadTests
     {
         using var rt = TestGame.Start(options: new GameOptions { Autoplay = true, Headless = true, Mute = true });
         var left = new List<(string What, WeakReference Ref)>();
-        for (int pass = 0; pass < 2; pass++) PlayAndLeave(rt, played, next, left);
+        // The second time nothing runs after the scene is left: what it handed to the next frame (a
+        // collider's exit call) must not hold it either.
+        for (int pass = 0; pass < 2; pass++) PlayAndLeave(rt, played, next, left, framesAfter: pass == 0 ? 120 : 0);
 
         Collect();
         var persistent = rt.Runtime.Scenes.Persistent;
@@ -53,8 +55,34 @@ public sealed class SceneUnloadTests
         _ => false,
     };
 
+    [Theory]
+    [InlineData(MeadowLevel.BuildIndex, GlacierLevel.BuildIndex)]
+    [InlineData(GlacierLevel.BuildIndex, TimberlandLevel.BuildIndex)]
+    public void A_scene_left_in_its_first_frames_can_be_collected_whole(int played, int next)
+    {
+        using var rt = TestGame.Start(options: new GameOptions { Autoplay = true, Headless = true, Mute = true });
+        var left = new List<(string What, WeakReference Ref)>();
+        rt.Runtime.Scenes.LoadNow(played);
+        rt.Frames(600);
+        EnterAndLeave(rt, next, played, left);
+        rt.Frames(1);
+        Collect();
+        var alive = left.Where(w => w.Ref.IsAlive && !Survives(w.Ref.Target, rt.Runtime.Scenes.Persistent)).ToList();
+        if (alive.Count == 0) return;
+        string path = Retention.PathTo(alive[0].Ref.Target!, rt.Runtime) ?? "(no path found from the runtime or a static)";
+        Assert.Fail($"scene {next}, left at once for scene {played}, is still held: {string.Join(", ", alive.Select(w => w.What).Distinct().Take(8))}; the first is reached by {path}");
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void PlayAndLeave(TestRuntime rt, int played, int next, List<(string, WeakReference)> left)
+    private static void EnterAndLeave(TestRuntime rt, int entered, int back, List<(string, WeakReference)> left)
+    {
+        var scene = rt.Runtime.Scenes.LoadNow(entered);
+        left.AddRange(Watch(scene));
+        rt.Runtime.Scenes.LoadNow(back);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PlayAndLeave(TestRuntime rt, int played, int next, List<(string, WeakReference)> left, int framesAfter)
     {
         var scene = rt.Runtime.Scenes.LoadNow(played);
         left.AddRange(Watch(scene));
@@ -62,7 +90,7 @@ public sealed class SceneUnloadTests
         for (int f = 0; f < 900 && rt.Runtime.Scenes.ActiveScene == scene; f++) rt.Frame();
         if (rt.Runtime.Scenes.ActiveScene == scene) left.AddRange(Watch(scene));
         rt.Runtime.Scenes.LoadNow(next);
-        rt.Frames(120);
+        rt.Frames(framesAfter);
     }
 
     /// <summary>Weak references to every object and component of the scene (made here, so no local keeps them).</summary>
