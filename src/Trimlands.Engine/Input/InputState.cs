@@ -12,36 +12,74 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>The buttons of a gamepad, by their place (A is the bottom face button, B the right one).</summary>
+public enum GamepadButton
+{
+    None,
+    A, B, X, Y,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick,
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>
-/// The input of one frame: the primary pointer (mouse button 0 or the first touch), touches, keys
-/// and the stick axes of a gamepad or keyboard. A back end (the desktop window, or a test's script)
-/// writes the raw state before each frame; the runtime turns it into down / held / up edges.
+/// The input of one frame: the primary pointer (mouse button 0 or the first touch), touches, keys,
+/// gamepad buttons and the stick axes. A back end (the desktop window, or a test's script) writes
+/// the raw state before each frame; the runtime turns it into down / held / up edges.
 /// Pointer positions are in window pixels with the origin at the bottom left.
+/// <para>
+/// A press and release that both fall between two frames (a quick click, a tapped key) is given
+/// with <see cref="TapPointer"/>, <see cref="TapKey"/> or <see cref="TapButton"/>: the game sees it
+/// held for one frame, so it goes down on one frame and up on the next like any other press.
+/// </para>
+/// <para>
+/// The stick axes come from the keys bound to moving (and the arrow keys), else the gamepad's
+/// buttons bound to moving, else its left stick past a dead zone, else a scripted stick
+/// (<see cref="SetStick"/>: tests and the built-in player).
+/// </para>
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> _held = new();
-    private readonly HashSet<KeyCode> _heldBefore = new();
-    private readonly HashSet<KeyCode> _rawKeys = new();
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+
+    /// <summary>The gamepad stick's rest: offsets shorter than this read as 0.</summary>
+    public const float GamepadDeadZone = 0.2f;
+
+    private readonly Edges _keys = new(KeyCount);
+    private readonly Edges _buttons = new(ButtonCount);
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _rawTouches = new();
     private bool _rawPointer;
+    private bool _pointerTap;
     private bool _pointerBefore;
+    private Vector2 _rawPosition;
+    private Vector2 _rawStick;
+    private Vector2 _rawPadStick;
+    private Vector2 _rawScroll;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
-    /// <summary>Axes from keys or a gamepad stick, each in −1 … 1 (0 when nothing is pressed).</summary>
+    /// <summary>The pointer moved since the last frame.</summary>
+    public bool PointerMoved { get; private set; }
+    /// <summary>Axes from the move keys, a gamepad or the script, each in −1 … 1 (0 when nothing is pressed).</summary>
     public Vector2 StickAxes { get; private set; }
+    /// <summary>The part of <see cref="StickAxes"/> that a player's keys or gamepad give (zero when only the script steers).</summary>
+    public Vector2 DeviceStick { get; private set; }
+    /// <summary>The stick set by a script (<see cref="SetStick"/>).</summary>
+    public Vector2 ScriptedStick { get; private set; }
+    /// <summary>The gamepad's left stick past its dead zone (up is positive), whatever the keys do.</summary>
+    public Vector2 GamepadStick { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
-    private Vector2 _rawPosition;
-    private Vector2 _rawStick;
-    private Vector2 _rawScroll;
+
+    /// <summary>The keys and gamepad buttons the game's actions are bound to.</summary>
+    public InputBindings Bindings { get; } = new();
 
     // ---- written by a back end before the frame ----
 
@@ -53,14 +91,36 @@ public sealed class InputState
 
     public void SetPointerPosition(Vector2 position) => _rawPosition = position;
 
-    public void SetKey(KeyCode key, bool held)
+    /// <summary>The pointer went down and up again since the last frame, at <paramref name="position"/>.</summary>
+    public void TapPointer(Vector2 position)
     {
-        if (held) _rawKeys.Add(key);
-        else _rawKeys.Remove(key);
+        _rawPosition = position;
+        _pointerTap = true;
     }
 
-    public void ReleaseAllKeys() => _rawKeys.Clear();
+    public void SetKey(KeyCode key, bool held) => _keys.SetRaw((int)key, held);
 
+    /// <summary>The key went down and up again since the last frame.</summary>
+    public void TapKey(KeyCode key) => _keys.Tap((int)key);
+
+    public void ReleaseAllKeys() => _keys.ReleaseAll();
+
+    public void SetButton(GamepadButton button, bool held) => _buttons.SetRaw((int)button, held);
+
+    /// <summary>The gamepad button went down and up again since the last frame.</summary>
+    public void TapButton(GamepadButton button) => _buttons.Tap((int)button);
+
+    /// <summary>No gamepad (or it was unplugged): its buttons come up and its stick rests.</summary>
+    public void ReleaseAllButtons()
+    {
+        _buttons.ReleaseAll();
+        _rawPadStick = Vector2.Zero;
+    }
+
+    /// <summary>The gamepad's left stick as the device reports it, up positive; the dead zone is applied here.</summary>
+    public void SetGamepadStick(Vector2 axes) => _rawPadStick = Vector2.Clamp(axes, -Vector2.One, Vector2.One);
+
+    /// <summary>A scripted stick (tests, the built-in player): used while no key or gamepad steers.</summary>
     public void SetStick(Vector2 axes) => _rawStick = Vector2.Clamp(axes, -Vector2.One, Vector2.One);
 
     public void SetScroll(Vector2 delta) => _rawScroll = delta;
@@ -75,30 +135,150 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        PointerMoved = _rawPosition != PointerPosition;
         PointerPosition = _rawPosition;
-        PointerHeld = _rawPointer;
-        PointerDown = _rawPointer && !_pointerBefore;
-        PointerUp = !_rawPointer && _pointerBefore;
-        _pointerBefore = _rawPointer;
+        bool held = _rawPointer;
+        if (_pointerTap && !_pointerBefore && !held)
+        {
+            // A click too quick for a frame of its own: held for this frame, released on the next.
+            held = true;
+            _pointerTap = false;
+        }
+        else if (held) _pointerTap = false;
+        PointerHeld = held;
+        PointerDown = held && !_pointerBefore;
+        PointerUp = !held && _pointerBefore;
+        _pointerBefore = held;
 
-        _heldBefore.Clear();
-        foreach (var k in _held) _heldBefore.Add(k);
-        _held.Clear();
-        foreach (var k in _rawKeys) _held.Add(k);
+        _keys.BeginFrame();
+        _buttons.BeginFrame();
 
-        StickAxes = _rawStick;
+        GamepadStick = DeadZoned(_rawPadStick);
+        var keys = Direction(Bindings.Key(InputAction.MoveUp), Bindings.Key(InputAction.MoveDown),
+            Bindings.Key(InputAction.MoveLeft), Bindings.Key(InputAction.MoveRight), arrows: true);
+        var pad = ButtonDirection();
+        DeviceStick = keys != Vector2.Zero ? keys : pad != Vector2.Zero ? pad : GamepadStick;
+        ScriptedStick = _rawStick;
+        StickAxes = DeviceStick != Vector2.Zero ? DeviceStick : _rawStick;
         ScrollDelta = _rawScroll;
         _rawScroll = Vector2.Zero;
         _touches.Clear();
         _touches.AddRange(_rawTouches);
     }
 
-    public bool GetKey(KeyCode key) => _held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => _held.Contains(key) && !_heldBefore.Contains(key);
-    public bool GetKeyUp(KeyCode key) => !_held.Contains(key) && _heldBefore.Contains(key);
+    private Vector2 Direction(KeyCode up, KeyCode down, KeyCode left, KeyCode right, bool arrows)
+    {
+        float x = 0, y = 0;
+        if (GetKey(right) || arrows && GetKey(KeyCode.RightArrow)) x += 1;
+        if (GetKey(left) || arrows && GetKey(KeyCode.LeftArrow)) x -= 1;
+        if (GetKey(up) || arrows && GetKey(KeyCode.UpArrow)) y += 1;
+        if (GetKey(down) || arrows && GetKey(KeyCode.DownArrow)) y -= 1;
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    private Vector2 ButtonDirection()
+    {
+        float x = 0, y = 0;
+        if (GetButton(Bindings.Button(InputAction.MoveRight))) x += 1;
+        if (GetButton(Bindings.Button(InputAction.MoveLeft))) x -= 1;
+        if (GetButton(Bindings.Button(InputAction.MoveUp))) y += 1;
+        if (GetButton(Bindings.Button(InputAction.MoveDown))) y -= 1;
+        var v = new Vector2(x, y);
+        return v == Vector2.Zero ? v : Vector2.Normalize(v);
+    }
+
+    /// <summary>Rescaled past the dead zone, so a gentle push still starts slow.</summary>
+    private static Vector2 DeadZoned(Vector2 raw)
+    {
+        float length = raw.Length();
+        if (length < GamepadDeadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (length - GamepadDeadZone) / (1f - GamepadDeadZone));
+        return raw / length * scaled;
+    }
+
+    public bool GetKey(KeyCode key) => _keys.Held((int)key);
+    public bool GetKeyDown(KeyCode key) => _keys.Down((int)key);
+    public bool GetKeyUp(KeyCode key) => _keys.Up((int)key);
+
+    public bool GetButton(GamepadButton button) => _buttons.Held((int)button);
+    public bool GetButtonDown(GamepadButton button) => _buttons.Down((int)button);
+    public bool GetButtonUp(GamepadButton button) => _buttons.Up((int)button);
+
+    /// <summary>The first key (in <see cref="KeyCode"/> order) that went down this frame.</summary>
+    public bool TryGetKeyDown(out KeyCode key)
+    {
+        int i = _keys.FirstDown();
+        key = (KeyCode)Math.Max(0, i);
+        return i > 0;
+    }
+
+    /// <summary>The first gamepad button (in <see cref="GamepadButton"/> order) that went down this frame.</summary>
+    public bool TryGetButtonDown(out GamepadButton button)
+    {
+        int i = _buttons.FirstDown();
+        button = (GamepadButton)Math.Max(0, i);
+        return i > 0;
+    }
+
+    /// <summary>Either shift key is held.</summary>
+    public bool Shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Held states with their edges, by index; a tap shows as held for one frame.</summary>
+    private sealed class Edges(int count)
+    {
+        private readonly bool[] _raw = new bool[count];
+        private readonly bool[] _tap = new bool[count];
+        private readonly bool[] _held = new bool[count];
+        private readonly bool[] _before = new bool[count];
+
+        public void SetRaw(int i, bool held)
+        {
+            if ((uint)i < (uint)_raw.Length && i > 0) _raw[i] = held;
+        }
+
+        public void Tap(int i)
+        {
+            if ((uint)i < (uint)_tap.Length && i > 0) _tap[i] = true;
+        }
+
+        public void ReleaseAll()
+        {
+            Array.Clear(_raw);
+            Array.Clear(_tap);
+        }
+
+        public void BeginFrame()
+        {
+            for (int i = 1; i < _raw.Length; i++)
+            {
+                bool was = _held[i];
+                bool held = _raw[i];
+                if (_tap[i] && !was && !held)
+                {
+                    held = true;
+                    _tap[i] = false;
+                }
+                else if (held) _tap[i] = false;
+                _before[i] = was;
+                _held[i] = held;
+            }
+        }
+
+        public bool Held(int i) => (uint)i < (uint)_held.Length && _held[i];
+        public bool Down(int i) => (uint)i < (uint)_held.Length && _held[i] && !_before[i];
+        public bool Up(int i) => (uint)i < (uint)_held.Length && !_held[i] && _before[i];
+
+        public int FirstDown()
+        {
+            for (int i = 1; i < _held.Length; i++)
+                if (_held[i] && !_before[i]) return i;
+            return -1;
+        }
+    }
 }
 
 /// <summary>Static view of the running runtime's input.</summary>
@@ -114,6 +294,7 @@ public static class Input
     public static bool GetKey(KeyCode key) => I.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => I.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => I.GetKeyUp(key);
+    public static bool GetButtonDown(GamepadButton button) => I.GetButtonDown(button);
     public static int TouchCount => I.TouchCount;
     public static Touch GetTouch(int index) => I.GetTouch(index);
 }

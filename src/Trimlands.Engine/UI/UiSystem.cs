@@ -20,6 +20,9 @@ namespace Trimlands.Engine;
 /// <see cref="IsPointerOverUi"/> is computed when asked, at the current pointer position, so a
 /// behaviour's Update sees the press of its own frame.
 /// </para>
+/// <para>
+/// After the pointer, the keys and the gamepad work the open dialogs (<see cref="Navigation"/>).
+/// </para>
 /// </summary>
 public sealed class UiSystem : ILateFrameSystem
 {
@@ -121,14 +124,19 @@ public sealed class UiSystem : ILateFrameSystem
                 _pressed = null;
                 bool over = ButtonAt(position) == button;
                 button.SetPressed(false);
-                if (over) button.OnClick.Invoke();
+                if (over) button.ClickAt(position);
             }
         }
         else if (_pressed is not null)
         {
             _pressed.SetPressed(ButtonAt(position) == _pressed);
         }
+
+        Navigation.Step(input, this);
     }
+
+    /// <summary>The keys' and the gamepad's way round the open dialogs.</summary>
+    public UiNavigation Navigation { get; } = new();
 
     // ---- registration ----
 
