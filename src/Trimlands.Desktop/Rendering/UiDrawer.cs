@@ -41,12 +41,55 @@ internal sealed class UiDrawer : IDisposable
     private void DrawCanvases(UiSystem ui, bool worldSpace, in ViewMatrices view, int windowWidth, int windowHeight)
     {
         var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace, view);
+        var focused = worldSpace ? null : ui.Navigation.Focused;
+        var focusCanvas = focused?.gameObject.GetComponent<RectTransform>()?.Canvas;
         for (int i = 0; i < ui.CanvasCount; i++)
         {
             var canvas = ui.GetCanvas(i);
             if (canvas.IsScreenSpace == worldSpace || !canvas.IsActiveAndEnabled) continue;
             canvas.ForEachGraphic(ref visitor);
+            // The focused button's ring, over its own canvas and under any canvas drawn later.
+            if (focused is not null && canvas == focusCanvas) DrawFocus(focused, canvas.ScaleFactor, windowHeight);
         }
+    }
+
+    /// <summary>
+    /// The ring round the button the keys and the gamepad would press: bright blue between a white
+    /// inner edge and a dark rim, so it reads at a glance on light cards and dark panels alike;
+    /// round buttons get a round one.
+    /// </summary>
+    private static void DrawFocus(Button button, float scale, int windowHeight)
+    {
+        var rect = button.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+        float gap = 4f * scale, width = MathF.Max(3f, 6f * scale);
+        var r = new Rectangle(rect.X - gap - width, windowHeight - rect.YMax - gap - width, rect.Width + 2 * (gap + width), rect.Height + 2 * (gap + width));
+        var white = new RlColor(47, 149, 255, 255);
+        var rim = new RlColor(29, 30, 51, 230);
+        var inner = new RlColor(255, 255, 255, 255);
+        bool round = button.GetComponent<Image>()?.Sprite == Sprite.Circle;
+        if (round)
+        {
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float outer = MathF.Max(r.Width, r.Height) / 2;
+            Raylib.DrawRing(c, outer, outer + 2f, 0, 360, 64, rim);
+            Raylib.DrawRing(c, outer - width, outer, 0, 360, 64, white);
+            Raylib.DrawRing(c, outer - width - 2f, outer - width, 0, 360, 64, inner);
+            return;
+        }
+        // The ring is drawn as a filled rounded band: the outer shape less the inner one.
+        float radius = 30f * scale + gap + width;
+        DrawBand(r, radius, 2f, rim);
+        DrawBand(Shrink(r, 2f), radius - 2f, width - 2f, white);
+        DrawBand(Shrink(r, width), radius - width, 2f, inner);
+    }
+
+    private static Rectangle Shrink(Rectangle r, float d) => new(r.X + d, r.Y + d, r.Width - 2 * d, r.Height - 2 * d);
+
+    /// <summary>A rounded band of <paramref name="width"/> pixels just inside <paramref name="r"/>.</summary>
+    private static void DrawBand(Rectangle r, float radius, float width, RlColor color)
+    {
+        float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(Shrink(r, width), roundness, 16, width, color);
     }
 
     private static void DrawJoystick(FloatingJoystick joystick, int windowHeight)

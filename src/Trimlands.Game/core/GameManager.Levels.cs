@@ -17,6 +17,14 @@ public sealed partial class GameManager
     /// <summary>The names of the level's key pickups: their taken flags are the level's and go with "KeyValue".</summary>
     public List<string> KeyListToDeleteKey = new();
 
+    /// <summary>The win panel's button: the next level now rather than a moment later (once: only while it is still to come).</summary>
+    public void OnNextLevelNow()
+    {
+        if (!IsGameWin || !IsInvoking(nameof(OnNextClick))) return;
+        CancelInvoke(nameof(OnNextClick));
+        OnNextClick();
+    }
+
     public void OnNextClick()
     {
         Coins = Prefs.GetInt("CoinsValue");

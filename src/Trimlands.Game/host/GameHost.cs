@@ -119,8 +119,13 @@ public sealed class GameHost : IDisposable
         GameScenes.Register(runtime);
     }
 
-    /// <summary>Builds the first scene.</summary>
-    public Scene Start() => Runtime.Scenes.LoadNow(FirstScene);
+    /// <summary>Builds the first scene, and the pause menu that serves the whole run.</summary>
+    public Scene Start()
+    {
+        var scene = Runtime.Scenes.LoadNow(FirstScene);
+        PauseMenu.Ensure();
+        return scene;
+    }
 
     /// <summary>Runs one frame covering <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta) => Runtime.Step(unscaledDelta);

@@ -57,6 +57,7 @@ public sealed class LuckySpin : MonoBehaviour
         Tweens.KillTarget(SpinUiPanel.transform);
         PanelParent()?.SetActive(true);
         SpinUiPanel.gameObject.SetActive(true);
+        SlidePanel.SetDialog(SpinUiPanel, true);
         SpinUiPanel.TweenAnchoredY(PanelOpenY, 0.3f);
     }
 
@@ -65,6 +66,7 @@ public sealed class LuckySpin : MonoBehaviour
         if (SpinUiPanel is not null)
         {
             Tweens.KillTarget(SpinUiPanel.transform);
+            SlidePanel.SetDialog(SpinUiPanel, false);
             SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(_closed);
         }
         else OnLuckySpinEnter = false;

@@ -97,6 +97,11 @@ public sealed class Hud
         var close = rules.gameObject.AddComponent<CloseButton>();
         close.r = rules;
         okButton.OnClick.AddListener(close.OnCloseButton);
+        // Worked by the keys and the gamepad while it is up: Enter, Space, A or Esc say "Let's go!".
+        var rulesDialog = rules.gameObject.AddComponent<Dialog>();
+        rulesDialog.DefaultButton = okButton;
+        rulesDialog.BackButton = okButton;
+        rulesDialog.Enabled = false;
         rules.gameObject.SetActive(false);
 
         // Flying icons (templates, inactive) and the collect flashes.
@@ -108,10 +113,17 @@ public sealed class Hud
         // Over everything the level adds to the HUD later (shop panels, the progress slider) and the
         // settings gear: the win and lose panels, and above them the fade between levels.
         var overlay = ServicesUi.Canvas("HUD Overlay", null, OverlaySortOrder).RectTransform;
-        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 350, stars: true, out var winFace);
+        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 430, stars: true, out var winFace);
         var lose = ResultPanel(overlay, "GameOverPanel", "Oh no!", "Don't give up, give it another go!", Palette.UiBlue, 430, stars: false, out var loseFace);
-        ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+        var retry = ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
             Palette.UiGreen, gm.OnRestart);
+        lose.AddComponent<Dialog>().DefaultButton = retry;
+        // The next level opens on its own a moment after the win; the button goes at once.
+        var next = ServicesUi.Button(win.transform.GetChild(0), "NextButton", "Next level", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+            Palette.UiGreen, gm.OnNextLevelNow);
+        var winDialog = win.AddComponent<Dialog>();
+        winDialog.DefaultButton = next;
+        winDialog.BackButton = next;
         var fade = Cover(overlay, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
         fade.SetActive(true);
 

@@ -89,6 +89,8 @@ public static class SettingsPanel
         var versionText = ServicesUi.Label(version.transform, "Text", "", ServicesUi.Centre, Vector2.Zero, new Vector2(440, 44), 24,
             Palette.UiTextDark.WithAlpha(0.6f), bold: false);
 
+        var dialog = root.AddComponent<Dialog>();
+        dialog.BackButton = close;
         var manager = root.AddComponent<SettingManager>();
         manager.bClose = close;
         manager.bDataPrivacy = privacy;

@@ -3,7 +3,10 @@ using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
-/// <summary>Pops a small panel (the rules box) in and out by its scale.</summary>
+/// <summary>
+/// Pops a small panel (the rules box) in and out by its scale. A dialog on the panel is switched on
+/// and off with it, so the keys work the panel only while it is shown.
+/// </summary>
 public sealed class CloseButton : MonoBehaviour
 {
     public RectTransform? r;
@@ -26,6 +29,7 @@ public sealed class CloseButton : MonoBehaviour
     {
         r ??= GetComponent<RectTransform>();
         _open = true;
+        if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = true;
         r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash);
     }
 
@@ -33,6 +37,7 @@ public sealed class CloseButton : MonoBehaviour
     public void OnCloseButton()
     {
         _open = false;
+        if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = false;
         r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
     }
 }
