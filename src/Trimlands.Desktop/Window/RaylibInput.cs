@@ -14,8 +14,8 @@ namespace Trimlands.Desktop.Window;
 /// <para>
 /// Raylib keeps only the state of each input at the last poll of events, so a quick click or tap
 /// could be lost between two frames. <see cref="Latch"/> runs after every poll (the one at the end
-/// of a frame and the ones while the frame pacing waits) and remembers each press seen; a press
-/// whose release came before the frame is then given to the game as a tap.
+/// of a frame and the ones while the frame pacing waits) and counts each press seen; the input
+/// model is told the count with the state at the frame, and gives each press its own frames.
 /// </para>
 /// </summary>
 internal sealed class RaylibInput
@@ -36,10 +36,11 @@ internal sealed class RaylibInput
         (EngineButton.LeftStick, RlButton.LeftThumb), (EngineButton.RightStick, RlButton.RightThumb),
     ];
 
-    private readonly bool[] _keyPressed = new bool[Enum.GetValues<KeyCode>().Length];
+    // Presses seen since the last frame: those let go before the frame are its taps.
+    private readonly int[] _keyPressed = new int[Enum.GetValues<KeyCode>().Length];
     private readonly bool[] _keyHeld = new bool[Enum.GetValues<KeyCode>().Length];
-    private readonly bool[] _buttonPressed = new bool[Enum.GetValues<EngineButton>().Length];
-    private bool _pointerPressed;
+    private readonly int[] _buttonPressed = new int[Enum.GetValues<EngineButton>().Length];
+    private int _pointerPressed;
     private Vector2 _scroll;
     private Vector2 _lastPad;
 
@@ -84,12 +85,12 @@ internal sealed class RaylibInput
         // The queue of pressed keys keeps a press even when its release came in the same poll.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if ((uint)key < (uint)CodeOfKey.Length && CodeOfKey[key] != KeyCode.None) _keyPressed[(int)CodeOfKey[key]] = true;
+            if ((uint)key < (uint)CodeOfKey.Length && CodeOfKey[key] != KeyCode.None) _keyPressed[(int)CodeOfKey[key]]++;
             Activity = true;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            _pointerPressed = true;
+            _pointerPressed++;
             Activity = true;
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero) Activity = true;
@@ -103,7 +104,7 @@ internal sealed class RaylibInput
         {
             foreach (var (button, raylib) in Buttons)
             {
-                if (Raylib.IsGamepadButtonPressed(Pad, raylib)) _buttonPressed[(int)button] = true;
+                if (Raylib.IsGamepadButtonPressed(Pad, raylib)) _buttonPressed[(int)button]++;
                 if (Raylib.IsGamepadButtonPressed(Pad, raylib) || Raylib.IsGamepadButtonReleased(Pad, raylib)) Activity = true;
             }
             var stick = PadStick();
@@ -122,16 +123,14 @@ internal sealed class RaylibInput
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, windowHeight - mouse.Y);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!held && _pointerPressed) input.TapPointer(position);
-        else input.SetPointer(position, held);
+        input.SetPointer(position, held, _pointerPressed);
 
         Array.Clear(_keyHeld);
         foreach (var (code, key) in Keys)
             if (Raylib.IsKeyDown(key)) _keyHeld[(int)code] = true;
         for (int i = 1; i < _keyHeld.Length; i++)
         {
-            input.SetKey((KeyCode)i, _keyHeld[i]);
-            if (_keyPressed[i] && !_keyHeld[i]) input.TapKey((KeyCode)i);
+            input.SetKey((KeyCode)i, _keyHeld[i], _keyPressed[i]);
         }
 
         if (Raylib.IsGamepadAvailable(Pad))
@@ -139,8 +138,7 @@ internal sealed class RaylibInput
             foreach (var (button, raylib) in Buttons)
             {
                 bool down = Raylib.IsGamepadButtonDown(Pad, raylib);
-                input.SetButton(button, down);
-                if (!down && _buttonPressed[(int)button]) input.TapButton(button);
+                input.SetButton(button, down, _buttonPressed[(int)button]);
             }
             input.SetGamepadStick(PadStick());
         }
@@ -148,7 +146,7 @@ internal sealed class RaylibInput
 
         input.SetScroll(_scroll);
         _scroll = Vector2.Zero;
-        _pointerPressed = false;
+        _pointerPressed = 0;
         Array.Clear(_keyPressed);
         Array.Clear(_buttonPressed);
         Activity = false;

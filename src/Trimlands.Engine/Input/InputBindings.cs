@@ -79,6 +79,24 @@ public sealed class InputBindings
         return true;
     }
 
+    /// <summary>
+    /// Sets every binding at once (in <see cref="InputAction"/> order), so two actions can swap keys;
+    /// false, with nothing changed, unless each can be bound and no key or button is used twice.
+    /// </summary>
+    public bool TrySetAll(ReadOnlySpan<KeyCode> keys, ReadOnlySpan<GamepadButton> buttons)
+    {
+        if (keys.Length != ActionCount || buttons.Length != ActionCount) return false;
+        for (int i = 0; i < ActionCount; i++)
+        {
+            if (!Bindable((InputAction)i, keys[i]) || !Bindable((InputAction)i, buttons[i])) return false;
+            for (int j = 0; j < i; j++)
+                if (keys[j] == keys[i] || buttons[j] == buttons[i]) return false;
+        }
+        keys.CopyTo(_keys);
+        buttons.CopyTo(_buttons);
+        return true;
+    }
+
     public void Reset()
     {
         for (int i = 0; i < ActionCount; i++)

@@ -35,6 +35,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 /// A press and release that both fall between two frames (a quick click, a tapped key) is given
 /// with <see cref="TapPointer"/>, <see cref="TapKey"/> or <see cref="TapButton"/>: the game sees it
 /// held for one frame, so it goes down on one frame and up on the next like any other press.
+/// Taps add up: three quick taps of a key are three presses, one after another.
 /// </para>
 /// <para>
 /// The stick axes come from the keys bound to moving (and the arrow keys), else the gamepad's
@@ -52,11 +53,10 @@ public sealed class InputState
 
     private readonly Edges _keys = new(KeyCount);
     private readonly Edges _buttons = new(ButtonCount);
+    // The primary pointer, as slot 1 of its own.
+    private readonly Edges _pointer = new(2);
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _rawTouches = new();
-    private bool _rawPointer;
-    private bool _pointerTap;
-    private bool _pointerBefore;
     private Vector2 _rawPosition;
     private Vector2 _rawStick;
     private Vector2 _rawPadStick;
@@ -83,10 +83,16 @@ public sealed class InputState
 
     // ---- written by a back end before the frame ----
 
-    public void SetPointer(Vector2 position, bool held)
+    public void SetPointer(Vector2 position, bool held) => SetPointer(position, held, 0);
+
+    /// <summary>
+    /// The pointer at the frame, with the presses seen since the last frame: those let go again are
+    /// taps, and one still held began the hold now held (so a hold that was shown has ended).
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held, int presses)
     {
         _rawPosition = position;
-        _rawPointer = held;
+        _pointer.Report(1, held, presses);
     }
 
     public void SetPointerPosition(Vector2 position) => _rawPosition = position;
@@ -95,17 +101,22 @@ public sealed class InputState
     public void TapPointer(Vector2 position)
     {
         _rawPosition = position;
-        _pointerTap = true;
+        _pointer.Tap(1);
     }
 
-    public void SetKey(KeyCode key, bool held) => _keys.SetRaw((int)key, held);
+    public void SetKey(KeyCode key, bool held) => _keys.Report((int)key, held, 0);
+
+    /// <summary>The key at the frame, with the presses seen since the last frame (see <see cref="SetPointer(Vector2, bool, int)"/>).</summary>
+    public void SetKey(KeyCode key, bool held, int presses) => _keys.Report((int)key, held, presses);
 
     /// <summary>The key went down and up again since the last frame.</summary>
     public void TapKey(KeyCode key) => _keys.Tap((int)key);
 
     public void ReleaseAllKeys() => _keys.ReleaseAll();
 
-    public void SetButton(GamepadButton button, bool held) => _buttons.SetRaw((int)button, held);
+    public void SetButton(GamepadButton button, bool held) => _buttons.Report((int)button, held, 0);
+
+    public void SetButton(GamepadButton button, bool held, int presses) => _buttons.Report((int)button, held, presses);
 
     /// <summary>The gamepad button went down and up again since the last frame.</summary>
     public void TapButton(GamepadButton button) => _buttons.Tap((int)button);
@@ -137,18 +148,10 @@ public sealed class InputState
     {
         PointerMoved = _rawPosition != PointerPosition;
         PointerPosition = _rawPosition;
-        bool held = _rawPointer;
-        if (_pointerTap && !_pointerBefore && !held)
-        {
-            // A click too quick for a frame of its own: held for this frame, released on the next.
-            held = true;
-            _pointerTap = false;
-        }
-        else if (held) _pointerTap = false;
-        PointerHeld = held;
-        PointerDown = held && !_pointerBefore;
-        PointerUp = !held && _pointerBefore;
-        _pointerBefore = held;
+        _pointer.BeginFrame();
+        PointerHeld = _pointer.Held(1);
+        PointerDown = _pointer.Down(1);
+        PointerUp = _pointer.Up(1);
 
         _keys.BeginFrame();
         _buttons.BeginFrame();
@@ -227,28 +230,50 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
-    /// <summary>Held states with their edges, by index; a tap shows as held for one frame.</summary>
+    /// <summary>
+    /// Held states with their edges, by index. Each tap shows as held for one frame; a hold that
+    /// began after taps (or after another hold ended) comes after them, with an up frame between.
+    /// </summary>
     private sealed class Edges(int count)
     {
+        private const int MostTaps = 16;
         private readonly bool[] _raw = new bool[count];
-        private readonly bool[] _tap = new bool[count];
+        private readonly int[] _taps = new int[count];
+        // The hold now held began since the last frame (it is not the one shown).
+        private readonly bool[] _holdNew = new bool[count];
         private readonly bool[] _held = new bool[count];
         private readonly bool[] _before = new bool[count];
 
-        public void SetRaw(int i, bool held)
+        public void Report(int i, bool held, int presses)
         {
-            if ((uint)i < (uint)_raw.Length && i > 0) _raw[i] = held;
+            if ((uint)i >= (uint)_raw.Length || i == 0) return;
+            if (!held && _holdNew[i])
+            {
+                // A new hold let go before it was shown: a tap after all.
+                _holdNew[i] = false;
+                AddTaps(i, 1);
+            }
+            if (held && presses > 0)
+            {
+                AddTaps(i, presses - 1);
+                _holdNew[i] = true;
+            }
+            else AddTaps(i, presses);
+            _raw[i] = held;
         }
 
         public void Tap(int i)
         {
-            if ((uint)i < (uint)_tap.Length && i > 0) _tap[i] = true;
+            if ((uint)i < (uint)_taps.Length && i > 0) AddTaps(i, 1);
         }
+
+        private void AddTaps(int i, int n) => _taps[i] = Math.Min(MostTaps, _taps[i] + Math.Max(0, n));
 
         public void ReleaseAll()
         {
             Array.Clear(_raw);
-            Array.Clear(_tap);
+            Array.Clear(_taps);
+            Array.Clear(_holdNew);
         }
 
         public void BeginFrame()
@@ -256,13 +281,18 @@ public sealed class InputState
             for (int i = 1; i < _raw.Length; i++)
             {
                 bool was = _held[i];
-                bool held = _raw[i];
-                if (_tap[i] && !was && !held)
+                bool held;
+                if (was) held = _raw[i] && _taps[i] == 0 && !_holdNew[i];   // the same hold goes on; anything else ends it first
+                else if (_taps[i] > 0)
                 {
                     held = true;
-                    _tap[i] = false;
+                    _taps[i]--;
                 }
-                else if (held) _tap[i] = false;
+                else
+                {
+                    held = _raw[i];
+                    if (held) _holdNew[i] = false;
+                }
                 _before[i] = was;
                 _held[i] = held;
             }

@@ -114,6 +114,10 @@ public sealed class GameHost : IDisposable
         if (options.Haptics is not null) platform.Haptics = options.Haptics;
         if (options.Browser is not null) platform.Browser = options.Browser;
 
+        // The player's controls and display choices, as saved.
+        ControlSettings.Load(runtime.Preferences, runtime.Input.Bindings);
+        DisplaySettings.Apply(runtime.Preferences, runtime.Screen);
+
         // The game's own late system takes its slot in the frame order now, not when first mown.
         runtime.Service<FieldClock>();
         GameScenes.Register(runtime);

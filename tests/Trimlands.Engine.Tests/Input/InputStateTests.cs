@@ -42,11 +42,20 @@ public sealed class InputStateTests
         Assert.Equal([(false, false, true), (true, true, false), (false, false, true)],
             ThreeFrames(rt, i => (i.GetKeyDown(KeyCode.Space), i.GetKey(KeyCode.Space), i.GetKeyUp(KeyCode.Space))));
 
-        // A key still held at the frame is simply held: the tap adds nothing.
-        rt.Input.TapKey(KeyCode.E);
-        rt.Key(KeyCode.E, true);
-        Assert.Equal([(true, true, false), (false, true, false), (false, true, false)],
-            ThreeFrames(rt, i => (i.GetKeyDown(KeyCode.E), i.GetKey(KeyCode.E), i.GetKeyUp(KeyCode.E))));
+        // Presses add up, one after another: two quick ones between frames are two presses.
+        (bool, bool, bool) E(InputState i) => (i.GetKeyDown(KeyCode.E), i.GetKey(KeyCode.E), i.GetKeyUp(KeyCode.E));
+        rt.Input.SetKey(KeyCode.E, false, presses: 2);
+        Assert.Equal([(true, true, false), (false, false, true), (true, true, false)], ThreeFrames(rt, E));
+        Assert.Equal([(false, false, true), (false, false, false), (false, false, false)], ThreeFrames(rt, E));
+
+        // Let go and pressed again between two frames while shown held: up, then down again, then held.
+        rt.Input.SetKey(KeyCode.E, true, presses: 1);
+        rt.Frame();
+        rt.Input.SetKey(KeyCode.E, true, presses: 1);
+        Assert.Equal([(false, false, true), (true, true, false), (false, true, false)], ThreeFrames(rt, E));
+        rt.Input.SetKey(KeyCode.E, false, presses: 0);
+        rt.Frame();
+        Assert.True(rt.Input.GetKeyUp(KeyCode.E));
     }
 
     [Fact]
