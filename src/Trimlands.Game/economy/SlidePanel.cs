@@ -12,9 +12,17 @@ internal static class SlidePanel
 {
     public const float Seconds = 0.5f;
 
+    /// <summary>Opens the panel now, or when its turn comes if another HUD panel is up (see <see cref="PanelTurns"/>).</summary>
     public static void Open(RectTransform? panel, float openY)
     {
         if (panel is null) return;
+        if (PanelTurns.Of(panel) is { } turns) turns.OpenSlide(panel, openY);
+        else Show(panel, openY);
+    }
+
+    /// <summary>Slides the panel open at once.</summary>
+    public static void Show(RectTransform panel, float openY)
+    {
         Tweens.KillTarget(panel.transform);
         panel.gameObject.SetActive(true);
         SetDialog(panel, true);
@@ -24,6 +32,7 @@ internal static class SlidePanel
     public static void Close(RectTransform? panel, float closedY)
     {
         if (panel is null) return;
+        PanelTurns.Of(panel)?.Close(panel.gameObject, untilHidden: true);
         Tweens.KillTarget(panel.transform);
         SetDialog(panel, false);
         panel.TweenAnchoredY(closedY, Seconds).OnCompleteHide(panel.gameObject);

@@ -35,6 +35,8 @@ public sealed class Hud
         var canvasGo = new GameObject("HUD");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        // Its panels take turns: one up at a time.
+        canvasGo.AddComponent<PanelTurns>();
         var root = canvas.RectTransform;
 
         // Counters, top left.

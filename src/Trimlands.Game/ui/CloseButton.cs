@@ -25,7 +25,19 @@ public sealed class CloseButton : MonoBehaviour
         if (r is not null) r.transform.LocalScale = Vector3.Zero;
     }
 
+    public CloseButton() => _show = ShowNow;
+
+    // The show when its turn comes, a call made with the panel.
+    [NonSerialized] private readonly Action _show;
+
+    /// <summary>Pops the panel in, now or when another HUD panel that is up has closed.</summary>
     public void Show()
+    {
+        if (PanelTurns.Of(this) is { } turns) turns.Open(gameObject, _show);
+        else ShowNow();
+    }
+
+    private void ShowNow()
     {
         r ??= GetComponent<RectTransform>();
         _open = true;
@@ -37,6 +49,7 @@ public sealed class CloseButton : MonoBehaviour
     public void OnCloseButton()
     {
         _open = false;
+        PanelTurns.Of(this)?.Close(gameObject, untilHidden: false);
         if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = false;
         r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
     }

@@ -26,15 +26,20 @@ public sealed class PanelKeysTests
         return rt;
     }
 
-    /// <summary>The Meadow with its rules card closed and coins to spend.</summary>
-    private static TestRuntime Meadow(int coins = 5000)
+    /// <summary>The level with its rules card closed (and the slider's first show over) and coins to spend.</summary>
+    private static TestRuntime Meadow(int coins = 5000, int level = MeadowLevel.BuildIndex)
     {
-        var rt = Level(MeadowLevel.BuildIndex);
+        var rt = Level(level);
+        CloseRules(rt);
+        GameManager.Instance!.AddingCoin(coins);
+        return rt;
+    }
+
+    private static void CloseRules(TestRuntime rt)
+    {
         rt.Advance(0.6f);
         GameManager.Instance!.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
-        GameManager.Instance.AddingCoin(coins);
-        rt.Advance(0.3f);
-        return rt;
+        rt.Advance(1f);
     }
 
     private static readonly Dictionary<string, Func<Opened>> Panels = new()
@@ -73,9 +78,7 @@ public sealed class PanelKeysTests
         },
         ["lucky spin"] = () =>
         {
-            var rt = Level(BlossomLevel.BuildIndex);
-            rt.Advance(0.6f);
-            GameManager.Instance!.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
+            var rt = Meadow(0, BlossomLevel.BuildIndex);
             var spin = EngineObject.FindObjectOfType<LuckySpin>()!;
             spin.ShowUI();
             rt.Advance(0.4f);
@@ -103,9 +106,8 @@ public sealed class PanelKeysTests
             var network = new LocalAdNetwork();
             var options = new GameOptions { Services = new ServicesConfig { InterstitialInterval = 0f, ConsentDialogApplies = false } };
             var rt = Level(MeadowLevel.BuildIndex, options: options, ads: network);
-            rt.Advance(0.6f);
-            GameManager.Instance!.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
-            rt.Advance(2f);
+            CloseRules(rt);
+            rt.Advance(1f);
             var ads = ServicesHub.Instance!.Ads!;
             ads.ShowInterstitial(null, -1f, false);
             ads.ShowInterstitial(null, -1f, true);
@@ -185,6 +187,7 @@ public sealed class PanelKeysTests
         rt.Press(KeyCode.Escape);
         Assert.False(rules.IsOpen);
         Assert.False(menu.IsOpen);
+        rt.Advance(1f);   // the slider's first show, which waited for the card
 
         // Settings over play: the first back closes it, the next pauses.
         var settings = SettingsPanel.Open();
