@@ -47,6 +47,10 @@ internal sealed class UiDrawer : IDisposable
         {
             var canvas = ui.GetCanvas(i);
             if (canvas.IsScreenSpace == worldSpace || !canvas.IsActiveAndEnabled) continue;
+            // A world label that would cross the HUD's counters fades out there.
+            float fade = worldSpace ? canvas.Fade : 1f;
+            if (fade <= 0.003f) continue;
+            visitor.Fade = fade;
             canvas.ForEachGraphic(ref visitor);
             // The focused button's ring, over its own canvas and under any canvas drawn later.
             if (focused is not null && canvas == focusCanvas) DrawFocus(focused, canvas.ScaleFactor, windowHeight);
@@ -115,9 +119,11 @@ internal sealed class UiDrawer : IDisposable
         private readonly int _width, _height;
         private readonly bool _world;
         private readonly ViewMatrices _view;
+        public float Fade;
 
         public Visitor(UiDrawer owner, int width, int height, bool worldSpace, in ViewMatrices view)
         {
+            Fade = 1f;
             _owner = owner;
             _width = width;
             _height = height;
@@ -127,7 +133,7 @@ internal sealed class UiDrawer : IDisposable
 
         public void Visit(Graphic graphic, RectTransform rect, in Rect localRect)
         {
-            if (graphic.Color.A <= 0.003f || localRect.Width <= 0 && localRect.Height <= 0 && graphic is not Trimlands.Engine.Text) return;
+            if (graphic.Color.A * Fade <= 0.003f || localRect.Width <= 0 && localRect.Height <= 0 && graphic is not Trimlands.Engine.Text) return;
             Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(localRect, corners);
 
@@ -158,10 +164,10 @@ internal sealed class UiDrawer : IDisposable
             switch (graphic)
             {
                 case Image image:
-                    _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY);
+                    _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY, Fade);
                     break;
                 case Trimlands.Engine.Text text:
-                    _owner.DrawText(text, min, max, pixelsPerUnitY, rotated);
+                    _owner.DrawText(text, min, max, pixelsPerUnitY, rotated, Fade);
                     break;
             }
         }
@@ -169,9 +175,9 @@ internal sealed class UiDrawer : IDisposable
 
     // ---- images ----
 
-    private void DrawImage(Image image, ReadOnlySpan<Vector2> p, Vector2 min, Vector2 max, bool rotated, float angle, float pixelsPerUnit)
+    private void DrawImage(Image image, ReadOnlySpan<Vector2> p, Vector2 min, Vector2 max, bool rotated, float angle, float pixelsPerUnit, float fade)
     {
-        var color = ToRl(image.Color);
+        var color = ToRl(image.Color.WithAlpha(image.Color.A * fade));
         var size = max - min;
         if (rotated)
         {
@@ -319,7 +325,7 @@ internal sealed class UiDrawer : IDisposable
     // ---- texts ----
 
     /// <summary>A text in the box from <paramref name="min"/> to <paramref name="max"/> (raylib pixels).</summary>
-    private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated)
+    private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated, float fade)
     {
         var content = text.ContentSpan;
         if (content.IsEmpty) return;
@@ -332,22 +338,25 @@ internal sealed class UiDrawer : IDisposable
             min = max = c;
         }
 
-        int lines = 1;
-        foreach (char ch in content) if (ch == '\n') lines++;
-        float lineHeight = size * 1.08f;
-        float blockHeight = lineHeight * (lines - 1) + size;
+        // Fitted to its box: wrapped where the box has room for more lines, else made smaller.
+        var text2 = _text;
+        var layout = rotated ? TextFit.Of(content, size, 0f, 0f, ref text2) : TextFit.Of(content, size, max.X - min.X, max.Y - min.Y, ref text2);
+        size = layout.Size;
+        float boxWidth = max.X - min.X;
+        float lineHeight = size * TextFit.LineSpacing;
+        float blockHeight = lineHeight * (layout.Lines - 1) + size;
         float v = text.Alignment.Vertical();   // 1 top … 0 bottom
         float hAlign = text.Alignment.Horizontal();
         float top = min.Y + (max.Y - min.Y - blockHeight) * (1f - v);
 
-        var color = ToRl(text.Color);
-        var outline = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
-        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * text.Color.A));
+        float alpha = text.Color.A * fade;
+        var color = ToRl(text.Color.WithAlpha(alpha));
+        var outline = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * alpha));
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha));
         int lineIndex = 0;
         while (true)
         {
-            int nl = content.IndexOf('\n');
-            var line = nl < 0 ? content : content[..nl];
+            int used = TextFit.NextLine(content, size, boxWidth, layout.Wrap, ref text2, out var line);
             if (!line.IsEmpty)
             {
                 float width = _text.Measure(line, size).X;
@@ -373,8 +382,8 @@ internal sealed class UiDrawer : IDisposable
                 }
                 _text.Draw(line, pos, size, color);
             }
-            if (nl < 0) break;
-            content = content[(nl + 1)..];
+            if (used >= content.Length) break;
+            content = content[used..];
             lineIndex++;
         }
     }

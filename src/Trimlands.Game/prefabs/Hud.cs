@@ -65,9 +65,11 @@ public sealed class Hud
             gm.Flower3ValueText = Counter(topLeft, "Flower3Counter", "icon/flower3", ref y, out _, out _);
         }
 
-        // Level label, top centre, with the scene's coin tally small under it (the progress slider
-        // of the levels that have one sits just below the badge).
+        // Level label, top centre, with the scene's coin tally small under it while it holds any (the
+        // progress slider of the levels that have one sits just below the badge).
         var levelPill = Panel(root, "LevelPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -47), new Vector2(210, 72), new Color(0.1f, 0.2f, 0.35f, 0.55f));
+        // World labels (lock prices, the upgrade sign) fade out before they reach the badge or a counter.
+        levelPill.gameObject.AddComponent<WorldLabelGuard>();
         var level = Label(levelPill, "LevelText", "Level 1", 30, Color.White, bold: true);
         level.RectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 38));
         level.RectTransform.AnchoredPosition = new Vector2(0, -5);
@@ -155,6 +157,7 @@ public sealed class Hud
         gm.RulesBox = rules;
         ui.LevelText = level;
         ui.CoinValue = tally;
+        ui.CoinTally = tally.transform.Parent!.gameObject;
         ui.AlertText = alert.gameObject;
         ui.AlertTextAnim = alertAnim;
         ui.CoinAnim = coinAnim;
@@ -229,6 +232,7 @@ public sealed class Hud
         bg.Color = new Color(0.08f, 0.15f, 0.28f, 0.55f);
         anim = pill.gameObject.AddComponent<Animator>();
         pill.gameObject.AddComponent<UiStateEffects>();
+        pill.gameObject.AddComponent<WorldLabelGuard>();
 
         iconRect = RectTransform.Create("Icon", pill.transform);
         iconRect.SetLayout(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(54, 54));

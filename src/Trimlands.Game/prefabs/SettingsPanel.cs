@@ -55,8 +55,12 @@ public static class SettingsPanel
     }
 
     /// <summary>A round gear button under <paramref name="parent"/> (a HUD canvas) that opens the panel.</summary>
-    public static Button AddGearButton(Transform parent, Vector2 anchor, Vector2 position, float size = 76f) =>
-        ServicesUi.IconButton(parent, "SettingsGear", "icon/gear", anchor, position, size, Palette.UiPanel, () => Open());
+    public static Button AddGearButton(Transform parent, Vector2 anchor, Vector2 position, float size = 76f)
+    {
+        var gear = ServicesUi.IconButton(parent, "SettingsGear", "icon/gear", anchor, position, size, Palette.UiPanel, () => Open());
+        gear.gameObject.AddComponent<WorldLabelGuard>();
+        return gear;
+    }
 
     /// <summary>The card's size in canvas units: it fits a 800 × 600 window as well as a wide one.</summary>
     public static readonly Vector2 CardSize = new(760, 580);
