@@ -12,13 +12,15 @@ namespace Trimlands.Desktop.Rendering;
 /// Draws the UI model at the window's resolution: world-space canvases (texts over locks and
 /// igloos), projected through the scene's camera and turned to face it; then the screen-space
 /// canvases in the UI system's order (images as rectangles, rounded rectangles, circles, rings or
-/// built-in icons, with their fill; texts with outline and shadow); then the joystick where the
-/// pointer went down. Our UI positions are window pixels with the origin at the bottom left;
+/// the textures of the game's pictures, with their fill; texts fitted to their boxes, with outline
+/// and shadow; the focused button's ring); then the joystick where the pointer went down. Our UI positions are window pixels with the origin at the bottom left;
 /// raylib's 2D origin is the top left, so every y is flipped once here.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
     private readonly UiText _text = new();
+    private readonly TextureCache _textures = new();
+    private int _frame;
 
     public UiText Text => _text;
     public int Graphics { get; private set; }
@@ -26,6 +28,7 @@ internal sealed class UiDrawer : IDisposable
     public void Draw(Runtime runtime, SceneGatherer scene, int windowWidth, int windowHeight)
     {
         Graphics = 0;
+        if (++_frame % 600 == 0) _textures.Sweep(_frame);
         var ui = runtime.TryService<UiSystem>();
         if (ui is null) return;
 
@@ -185,7 +188,7 @@ internal sealed class UiDrawer : IDisposable
             var center = (p[0] + p[2]) * 0.5f;
             float w = (p[3] - p[0]).Length(), h = (p[1] - p[0]).Length();
             string turnedName = image.Sprite?.Name ?? "ui/rect";
-            if (turnedName is "ui/circle" or "ui/ring" || turnedName.StartsWith("icon/", StringComparison.Ordinal))
+            if (turnedName is "ui/circle" or "ui/ring" || image.Sprite?.Texture is not null)
             {
                 DrawShape(image, new Rectangle(center.X - w / 2, center.Y - h / 2, w, h), color, pixelsPerUnit, angle);
                 return;
@@ -312,14 +315,24 @@ internal sealed class UiDrawer : IDisposable
                 return;
             }
         }
-        if (name.StartsWith("icon/", StringComparison.Ordinal) && Icons.Draw(name.AsSpan(5), rect, color, angle)) return;
-        if (name.StartsWith("flag/", StringComparison.Ordinal))
+        // A picture of the game's own (an icon, a flag): its texture, tinted by the image's colour.
+        if (image.Sprite?.Texture is { } texture)
         {
-            Icons.Flag(name.AsSpan(5), rect, color);
+            DrawTexture(texture, rect, color, angle);
             return;
         }
         // Unknown pictures: a soft rounded tile of the colour, so layouts still read.
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
+    }
+
+    private void DrawTexture(Trimlands.Engine.Texture2D texture, Rectangle rect, RlColor tint, float angle)
+    {
+        var gpu = _textures.Get(texture, _frame);
+        // Engine textures keep their bottom row first: drawn with the rows turned back over.
+        var source = new Rectangle(0, 0, gpu.Width, -gpu.Height);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(centre.X, centre.Y, rect.Width, rect.Height),
+            new Vector2(rect.Width / 2, rect.Height / 2), angle, tint);
     }
 
     // ---- texts ----
@@ -388,5 +401,9 @@ internal sealed class UiDrawer : IDisposable
         }
     }
 
-    public void Dispose() => _text.Dispose();
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+    }
 }

@@ -114,6 +114,9 @@ public sealed class GameHost : IDisposable
         if (options.Haptics is not null) platform.Haptics = options.Haptics;
         if (options.Browser is not null) platform.Browser = options.Browser;
 
+        // The game's icons and flags are its own pictures.
+        Content.IconArt.Register();
+
         // The player's controls and display choices, as saved.
         ControlSettings.Load(runtime.Preferences, runtime.Input.Bindings);
         DisplaySettings.Apply(runtime.Preferences, runtime.Screen);
