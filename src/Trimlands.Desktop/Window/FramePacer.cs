@@ -16,7 +16,7 @@ namespace Trimlands.Desktop.Window;
 internal sealed class FramePacer
 {
     /// <summary>The longest gap between two idle frames.</summary>
-    public const double IdleFrameSeconds = 0.25;
+    public const double IdleFrameSeconds = 0.5;
     /// <summary>How long full pace lasts after input (or after the game went idle).</summary>
     public const double AwakeSeconds = 0.4;
     private const double PlayingPoll = 0.002, IdlePoll = 0.010;

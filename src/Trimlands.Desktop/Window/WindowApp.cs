@@ -87,6 +87,9 @@ internal sealed class WindowApp : IDisposable
     /// <summary>Frames drawn so far.</summary>
     internal int FramesDrawn { get; private set; }
 
+    /// <summary>Frames so far that drew the 3D scene (a paused one shows the last again).</summary>
+    internal int ScenesDrawn => _renderer.ScenesDrawn;
+
     /// <summary>Whether the window has the focus (a test may stand in for the window system).</summary>
     internal Func<bool> FocusProbe { get; set; } = () => Raylib.IsWindowFocused();
 
