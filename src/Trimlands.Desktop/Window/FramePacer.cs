@@ -5,21 +5,21 @@ namespace Trimlands.Desktop.Window;
 /// <summary>
 /// When the window draws its next frame. While the game is played, frames come at the frame cap
 /// (the player's, else the game's; none when it is 0). While it is idle (paused behind its menu, or
-/// the window left for another), a few frames a second: input wakes it at once, and it keeps the
+/// the window left for another), a frame a second: input wakes it at once, and it keeps the
 /// full pace for a moment after, so a press and a panel's pop still look smooth.
 /// <para>
 /// Raylib's own pacing is switched off (it finishes each wait with a busy loop); this one sleeps,
 /// and between its short sleeps it polls the window's events, so a quick click or key tap is seen
-/// (<see cref="RaylibInput.Latch"/>) and the music keeps streaming.
+/// (<see cref="RaylibInput.AfterPoll"/>) and the music keeps streaming.
 /// </para>
 /// </summary>
 internal sealed class FramePacer
 {
     /// <summary>The longest gap between two idle frames.</summary>
-    public const double IdleFrameSeconds = 0.5;
+    public const double IdleFrameSeconds = 1.0;
     /// <summary>How long full pace lasts after input (or after the game went idle).</summary>
     public const double AwakeSeconds = 0.4;
-    private const double PlayingPoll = 0.002, IdlePoll = 0.010;
+    private const double PlayingPoll = 0.002, IdlePoll = 0.015;
 
     private double _due = double.NaN;
     private double _awakeUntil;
@@ -38,8 +38,8 @@ internal sealed class FramePacer
     /// </summary>
     public void Wait(bool idle, int cap, RaylibInput input, Action? pump)
     {
-        // The poll at the end of the frame (in the buffer swap) saw something first.
-        input.Latch();
+        // The poll at the end of the frame (in the buffer swap) first.
+        input.AfterPoll();
         double now = Raylib.GetTime();
         if (idle && !_wasIdle) _awakeUntil = now + AwakeSeconds;
         _wasIdle = idle;
@@ -50,8 +50,7 @@ internal sealed class FramePacer
         while (now < due)
         {
             Sleep(Math.Min(due - now, idle ? IdlePoll : PlayingPoll));
-            Raylib.PollInputEvents();
-            input.Latch();
+            input.Poll();
             pump?.Invoke();
             now = Raylib.GetTime();
             if (idle && input.Activity && now >= _awakeUntil)

@@ -13,12 +13,12 @@ namespace Trimlands.Desktop.Window;
 /// menus' keys) is the input model's business.
 /// <para>
 /// Raylib keeps only the state of each input at the last poll of events, so a quick click or tap
-/// could be lost between two frames. <see cref="Latch"/> runs after every poll (the one at the end
+/// could be lost between two frames. <see cref="AfterPoll"/> runs after every poll (the one at the end
 /// of a frame and the ones while the frame pacing waits) and counts each press seen; the input
 /// model is told the count with the state at the frame, and gives each press its own frames.
 /// </para>
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const int Pad = 0;
 
@@ -43,6 +43,13 @@ internal sealed class RaylibInput
     private int _pointerPressed;
     private Vector2 _scroll;
     private Vector2 _lastPad;
+
+    // Presses too quick for raylib's polls, from the X server's raw events (X11 desktops): the
+    // raw presses seen less raylib's, taken as clicks once they have stayed ahead for two polls (the
+    // two connections may hear of one press a poll apart).
+    private readonly X11Clicks? _rawClicks = X11Clicks.TryOpen();
+    private int _unseenPresses;
+    private int _unseenFor;
 
     /// <summary>Something was pressed, let go or moved since the last frame (an idle window wakes for it).</summary>
     public bool Activity { get; private set; }
@@ -79,8 +86,12 @@ internal sealed class RaylibInput
         return codes;
     }
 
-    /// <summary>Remembers what the last poll of events saw go down (call after every poll).</summary>
-    public void Latch()
+    /// <summary>
+    /// Remembers what the poll of events just made saw go down: call it once after every poll (the
+    /// one in the buffer swap and each of <see cref="Poll"/>'s), since raylib tells a press only
+    /// until the next poll, and a second look would count it twice.
+    /// </summary>
+    public void AfterPoll()
     {
         // The queue of pressed keys keeps a press even when its release came in the same poll.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -91,8 +102,10 @@ internal sealed class RaylibInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _pointerPressed++;
+            if (_rawClicks is not null) _unseenPresses--;
             Activity = true;
         }
+        if (_rawClicks is not null) CountRawClicks();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero) Activity = true;
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
@@ -116,10 +129,42 @@ internal sealed class RaylibInput
         }
     }
 
+    /// <summary>
+    /// Polls the window's events now and remembers what they pressed: called between the parts of a
+    /// frame, so a click shorter than a frame is not lost inside it.
+    /// </summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        AfterPoll();
+    }
+
+    /// <summary>Raw presses raylib did not see, once they have stayed unseen for two polls, are clicks.</summary>
+    private void CountRawClicks()
+    {
+        int raw = _rawClicks!.TakePresses();
+        if (raw > 0 && Raylib.IsCursorOnScreen()) _unseenPresses += raw;
+        if (_unseenPresses == 0)
+        {
+            _unseenFor = 0;
+            return;
+        }
+        if (++_unseenFor < 2) return;
+        if (_unseenPresses > 0)
+        {
+            _pointerPressed += _unseenPresses;
+            Activity = true;
+        }
+        // Presses raylib saw that the raw events did not (the cursor left the window) are forgotten.
+        _unseenPresses = 0;
+        _unseenFor = 0;
+    }
+
+    public void Dispose() => _rawClicks?.Dispose();
+
     /// <summary>Writes this frame's raw input, taps included, and starts remembering afresh.</summary>
     public void Update(InputState input, int windowHeight)
     {
-        Latch();
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, windowHeight - mouse.Y);
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);

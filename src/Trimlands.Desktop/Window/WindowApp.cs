@@ -19,8 +19,8 @@ internal static class WindowLauncher
 
 /// <summary>
 /// The game in a raylib window: input in, one simulation frame of the real frame time (clamped),
-/// the frame drawn with the statistics overlay on top, then the wait for the next frame (a few a
-/// second while the game is paused or the window has lost the focus). Quitting (closing the
+/// the frame drawn with the statistics overlay on top, then the wait for the next frame (about one
+/// a second while the game is paused or the window has lost the focus). Quitting (closing the
 /// window, Quit in the game's pause menu, the frame budget of the command line) runs the game's quit step.
 /// </summary>
 internal sealed class WindowApp : IDisposable
@@ -93,7 +93,7 @@ internal sealed class WindowApp : IDisposable
     /// <summary>Whether the window has the focus (a test may stand in for the window system).</summary>
     internal Func<bool> FocusProbe { get; set; } = () => Raylib.IsWindowFocused();
 
-    /// <summary>The window draws only a few frames a second: the game is paused, or the window lost the focus.</summary>
+    /// <summary>The window draws about a frame a second: the game is paused, or the window lost the focus.</summary>
     internal bool Idle => _session.Runtime.Screen.Idle || _focusLost && _session.Options.Frames is null;
 
     /// <summary>
@@ -118,12 +118,15 @@ internal sealed class WindowApp : IDisposable
         _session.Step(dt);
         _audio?.AfterFrame(runtime);
         _phases.Stepped();
+        // Between the parts of the frame the events are looked at too: a quick click lands in none of them.
+        _input.Poll();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool idle = Idle;
         Raylib.BeginDrawing();
         // Paused, nothing in the 3D scene moves: the last one drawn is shown again under the menu.
         _renderer.Render(runtime, w, h, _phases, reuseScene: idle && runtime.Clock.TimeScale == 0f);
+        _input.Poll();
         // The overlay shows the last whole frame, its end (swap and pacing) included.
         _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
         DrawSaveProblem(w, h);
@@ -206,6 +209,7 @@ internal sealed class WindowApp : IDisposable
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
     }

@@ -86,43 +86,32 @@ public static class ControlSettings
     /// Binds <paramref name="key"/> to <paramref name="action"/> and saves it, or refuses: the word
     /// for the player is in <paramref name="message"/> either way.
     /// </summary>
-    public static bool TryBind(IPreferences prefs, InputBindings bindings, InputAction action, KeyCode key, out string message)
-    {
-        if (!InputBindings.Bindable(action, key))
-        {
-            message = $"{KeyName(key)} works the menus: pick another key";
-            return false;
-        }
-        if (bindings.UserOf(key, action) is { } other)
-        {
-            message = $"{KeyName(key)} is already used for {NameOf(other)}";
-            return false;
-        }
-        bindings.TryBind(action, key);
-        prefs.SetInt(KeyOf(action), (int)key);
-        prefs.Save();
-        message = $"{NameOf(action)}: {KeyName(key)}";
-        Log.Info($"Controls: {message} (keyboard)");
-        return true;
-    }
+    public static bool TryBind(IPreferences prefs, InputBindings bindings, InputAction action, KeyCode key, out string message) =>
+        Bind(prefs, action, KeyName(key), "key", InputBindings.Bindable(action, key), bindings.UserOf(key, action),
+            KeyOf(action), (int)key, () => bindings.TryBind(action, key), "keyboard", out message);
 
-    public static bool TryBind(IPreferences prefs, InputBindings bindings, InputAction action, GamepadButton button, out string message)
+    public static bool TryBind(IPreferences prefs, InputBindings bindings, InputAction action, GamepadButton button, out string message) =>
+        Bind(prefs, action, ButtonName(button), "button", InputBindings.Bindable(action, button), bindings.UserOf(button, action),
+            PadOf(action), (int)button, () => bindings.TryBind(action, button), "gamepad", out message);
+
+    private static bool Bind(IPreferences prefs, InputAction action, string name, string kind, bool bindable, InputAction? other,
+        string savedKey, int value, Func<bool> bind, string device, out string message)
     {
-        if (!InputBindings.Bindable(action, button))
+        if (!bindable)
         {
-            message = $"{ButtonName(button)} works the menus: pick another button";
+            message = $"{name} works the menus: pick another {kind}";
             return false;
         }
-        if (bindings.UserOf(button, action) is { } other)
+        if (other is { } taken)
         {
-            message = $"{ButtonName(button)} is already used for {NameOf(other)}";
+            message = $"{name} is already used for {NameOf(taken)}";
             return false;
         }
-        bindings.TryBind(action, button);
-        prefs.SetInt(PadOf(action), (int)button);
+        bind();
+        prefs.SetInt(savedKey, value);
         prefs.Save();
-        message = $"{NameOf(action)}: {ButtonName(button)}";
-        Log.Info($"Controls: {message} (gamepad)");
+        message = $"{NameOf(action)}: {name}";
+        Log.Info($"Controls: {message} ({device})");
         return true;
     }
 
