@@ -42,7 +42,7 @@ public static class SettingsPages
             pads[i] = ServicesUi.Button(page, name + " pad", "", ServicesUi.Top, new Vector2(240, y), new Vector2(200, 46), Palette.UiGreen, fontSize: 24);
         }
         var status = ServicesUi.Label(page, "Status", ControlsPage.Hint, ServicesUi.Bottom, new Vector2(0, 36), new Vector2(660, 30), 22,
-            Palette.UiRed, bold: true);
+            Palette.UiInk, bold: true);
         ServicesUi.Label(page, "Fixed", "Arrows move too · Enter, Space or A press · Esc or B go back",
             ServicesUi.Bottom, new Vector2(0, 4), new Vector2(680, 28), 18, header, bold: false);
 

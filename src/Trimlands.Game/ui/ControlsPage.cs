@@ -59,7 +59,7 @@ public sealed class ControlsPage : MonoBehaviour
         _resumeNavigation = false;
         var button = pad ? PadButtons[(int)action] : KeyButtons[(int)action];
         if (ServicesUi.LabelOf(button) is { } label) label.Content = "…";
-        Say(pad ? $"Press a gamepad button for {ControlSettings.NameOf(action)} (B to cancel)"
+        Say(pad ? $"Press a gamepad button for {ControlSettings.NameOf(action)} (B or Esc to cancel)"
                 : $"Press a key for {ControlSettings.NameOf(action)} (Esc to cancel)");
     }
 
@@ -76,14 +76,15 @@ public sealed class ControlsPage : MonoBehaviour
         var input = runtime.Input;
         bool cancel = input.GetKeyDown(KeyCode.Escape) || input.GetButtonDown(GamepadButton.B);
         string message;
+        bool bound = true;
         if (cancel) message = Hint;
         else if (!_forPad && input.TryGetKeyDown(out var key))
-            ControlSettings.TryBind(runtime.Preferences, input.Bindings, action, key, out message);
+            bound = ControlSettings.TryBind(runtime.Preferences, input.Bindings, action, key, out message);
         else if (_forPad && input.TryGetButtonDown(out var button))
-            ControlSettings.TryBind(runtime.Preferences, input.Bindings, action, button, out message);
+            bound = ControlSettings.TryBind(runtime.Preferences, input.Bindings, action, button, out message);
         else return;
         StopListening();
-        Say(message);
+        Say(message, refused: !bound);
     }
 
     private void StopListening()
@@ -101,9 +102,12 @@ public sealed class ControlsPage : MonoBehaviour
         Say("Controls back to the defaults");
     }
 
-    private void Say(string message)
+    /// <summary>The line at the bottom: red when it refuses.</summary>
+    private void Say(string message, bool refused = false)
     {
-        if (Status is not null) Status.Content = message;
+        if (Status is null) return;
+        Status.Content = message;
+        Status.Color = refused ? Trimlands.Game.Content.Palette.UiRed : Trimlands.Game.Content.Palette.UiInk;
     }
 
     private void Refresh()
