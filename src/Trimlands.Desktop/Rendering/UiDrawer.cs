@@ -352,8 +352,8 @@ internal sealed class UiDrawer : IDisposable
         }
 
         // Fitted to its box: wrapped where the box has room for more lines, else made smaller.
-        var text2 = _text;
-        var layout = rotated ? TextFit.Of(content, size, 0f, 0f, ref text2) : TextFit.Of(content, size, max.X - min.X, max.Y - min.Y, ref text2);
+        var measure = _text;
+        var layout = rotated ? TextFit.Of(content, size, 0f, 0f, ref measure) : TextFit.Of(content, size, max.X - min.X, max.Y - min.Y, ref measure);
         size = layout.Size;
         float boxWidth = max.X - min.X;
         float lineHeight = size * TextFit.LineSpacing;
@@ -369,7 +369,7 @@ internal sealed class UiDrawer : IDisposable
         int lineIndex = 0;
         while (true)
         {
-            int used = TextFit.NextLine(content, size, boxWidth, layout.Wrap, ref text2, out var line);
+            int used = TextFit.NextLine(content, size, boxWidth, layout.Wrap, ref measure, out var line);
             if (!line.IsEmpty)
             {
                 float width = _text.Measure(line, size).X;
