@@ -13,6 +13,7 @@ internal sealed class FrameRenderer : IDisposable
 {
     private RenderTexture2D _target;
     private int _targetWidth, _targetHeight;
+    private bool _drawnOnce;
 
     public FrameRenderer()
     {
@@ -29,18 +30,30 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>The size the 3D scene was last drawn at.</summary>
     public (int Width, int Height) SceneSize => (_targetWidth, _targetHeight);
 
-    /// <summary>Draws the frame; <paramref name="phases"/>, when given, times the 3D scene's submission and rasterising.</summary>
-    public void Render(Runtime runtime, int windowWidth, int windowHeight, FramePhases? phases = null)
+    /// <summary>Times the 3D scene was drawn (a frame that shows the last one again does not count).</summary>
+    public int ScenesDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws the frame; <paramref name="phases"/>, when given, times the 3D scene's submission and
+    /// rasterising. With <paramref name="reuseScene"/> (nothing in it has moved: the game is paused)
+    /// the 3D scene drawn last is shown again, when there is one of the right size.
+    /// </summary>
+    public void Render(Runtime runtime, int windowWidth, int windowHeight, FramePhases? phases = null, bool reuseScene = false)
     {
         var (w, h) = SceneResolution.Of(runtime.Screen, windowWidth, windowHeight);
-        EnsureTarget(w, h);
-
-        Gatherer.Gather(runtime, w, h);
-        Raylib.BeginTextureMode(_target);
-        Drawer.Draw(Gatherer, (float)runtime.Clock.Time);
-        phases?.Submit();
-        phases?.Raster();
-        Raylib.EndTextureMode();
+        bool reuse = reuseScene && _target.Id != 0 && w == _targetWidth && h == _targetHeight && _drawnOnce;
+        if (!reuse)
+        {
+            EnsureTarget(w, h);
+            Gatherer.Gather(runtime, w, h);
+            Raylib.BeginTextureMode(_target);
+            Drawer.Draw(Gatherer, (float)runtime.Clock.Time);
+            phases?.Submit();
+            phases?.Raster();
+            Raylib.EndTextureMode();
+            _drawnOnce = true;
+            ScenesDrawn++;
+        }
 
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, _targetWidth, -_targetHeight);
@@ -54,6 +67,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         if (_target.Id != 0 && w == _targetWidth && h == _targetHeight) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _drawnOnce = false;
         _target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _targetWidth = w;

@@ -12,13 +12,15 @@ namespace Trimlands.Desktop.Rendering;
 /// Draws the UI model at the window's resolution: world-space canvases (texts over locks and
 /// igloos), projected through the scene's camera and turned to face it; then the screen-space
 /// canvases in the UI system's order (images as rectangles, rounded rectangles, circles, rings or
-/// built-in icons, with their fill; texts with outline and shadow); then the joystick where the
-/// pointer went down. Our UI positions are window pixels with the origin at the bottom left;
+/// the textures of the game's pictures, with their fill; texts fitted to their boxes, with outline
+/// and shadow; the focused button's ring); then the joystick where the pointer went down. Our UI positions are window pixels with the origin at the bottom left;
 /// raylib's 2D origin is the top left, so every y is flipped once here.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
     private readonly UiText _text = new();
+    private readonly TextureCache _textures = new();
+    private int _frame;
 
     public UiText Text => _text;
     public int Graphics { get; private set; }
@@ -26,6 +28,7 @@ internal sealed class UiDrawer : IDisposable
     public void Draw(Runtime runtime, SceneGatherer scene, int windowWidth, int windowHeight)
     {
         Graphics = 0;
+        if (++_frame % 600 == 0) _textures.Sweep(_frame);
         var ui = runtime.TryService<UiSystem>();
         if (ui is null) return;
 
@@ -41,12 +44,59 @@ internal sealed class UiDrawer : IDisposable
     private void DrawCanvases(UiSystem ui, bool worldSpace, in ViewMatrices view, int windowWidth, int windowHeight)
     {
         var visitor = new Visitor(this, windowWidth, windowHeight, worldSpace, view);
+        var focused = worldSpace ? null : ui.Navigation.Focused;
+        var focusCanvas = focused?.gameObject.GetComponent<RectTransform>()?.Canvas;
         for (int i = 0; i < ui.CanvasCount; i++)
         {
             var canvas = ui.GetCanvas(i);
             if (canvas.IsScreenSpace == worldSpace || !canvas.IsActiveAndEnabled) continue;
+            // A world label that would cross the HUD's counters fades out there.
+            float fade = worldSpace ? canvas.Fade : 1f;
+            if (fade <= 0.003f) continue;
+            visitor.Fade = fade;
             canvas.ForEachGraphic(ref visitor);
+            // The focused button's ring, over its own canvas and under any canvas drawn later.
+            if (focused is not null && canvas == focusCanvas) DrawFocus(focused, canvas.ScaleFactor, windowHeight);
         }
+    }
+
+    /// <summary>
+    /// The ring round the button the keys and the gamepad would press: bright blue between a white
+    /// inner edge and a dark rim, so it reads at a glance on light cards and dark panels alike;
+    /// round buttons get a round one.
+    /// </summary>
+    private static void DrawFocus(Button button, float scale, int windowHeight)
+    {
+        var rect = button.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+        float gap = 4f * scale, width = MathF.Max(3f, 6f * scale);
+        var r = new Rectangle(rect.X - gap - width, windowHeight - rect.YMax - gap - width, rect.Width + 2 * (gap + width), rect.Height + 2 * (gap + width));
+        var white = new RlColor(47, 149, 255, 255);
+        var rim = new RlColor(29, 30, 51, 230);
+        var inner = new RlColor(255, 255, 255, 255);
+        bool round = button.GetComponent<Image>()?.Sprite == Sprite.Circle;
+        if (round)
+        {
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float outer = MathF.Max(r.Width, r.Height) / 2;
+            Raylib.DrawRing(c, outer, outer + 2f, 0, 360, 64, rim);
+            Raylib.DrawRing(c, outer - width, outer, 0, 360, 64, white);
+            Raylib.DrawRing(c, outer - width - 2f, outer - width, 0, 360, 64, inner);
+            return;
+        }
+        // The ring is drawn as a filled rounded band: the outer shape less the inner one.
+        float radius = 30f * scale + gap + width;
+        DrawBand(r, radius, 2f, rim);
+        DrawBand(Shrink(r, 2f), radius - 2f, width - 2f, white);
+        DrawBand(Shrink(r, width), radius - width, 2f, inner);
+    }
+
+    private static Rectangle Shrink(Rectangle r, float d) => new(r.X + d, r.Y + d, r.Width - 2 * d, r.Height - 2 * d);
+
+    /// <summary>A rounded band of <paramref name="width"/> pixels just inside <paramref name="r"/>.</summary>
+    private static void DrawBand(Rectangle r, float radius, float width, RlColor color)
+    {
+        float roundness = Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(Shrink(r, width), roundness, 16, width, color);
     }
 
     private static void DrawJoystick(FloatingJoystick joystick, int windowHeight)
@@ -72,9 +122,11 @@ internal sealed class UiDrawer : IDisposable
         private readonly int _width, _height;
         private readonly bool _world;
         private readonly ViewMatrices _view;
+        public float Fade;
 
         public Visitor(UiDrawer owner, int width, int height, bool worldSpace, in ViewMatrices view)
         {
+            Fade = 1f;
             _owner = owner;
             _width = width;
             _height = height;
@@ -84,7 +136,7 @@ internal sealed class UiDrawer : IDisposable
 
         public void Visit(Graphic graphic, RectTransform rect, in Rect localRect)
         {
-            if (graphic.Color.A <= 0.003f || localRect.Width <= 0 && localRect.Height <= 0 && graphic is not Trimlands.Engine.Text) return;
+            if (graphic.Color.A * Fade <= 0.003f || localRect.Width <= 0 && localRect.Height <= 0 && graphic is not Trimlands.Engine.Text) return;
             Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(localRect, corners);
 
@@ -115,10 +167,10 @@ internal sealed class UiDrawer : IDisposable
             switch (graphic)
             {
                 case Image image:
-                    _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY);
+                    _owner.DrawImage(image, p, min, max, rotated, angle, pixelsPerUnitY, Fade);
                     break;
                 case Trimlands.Engine.Text text:
-                    _owner.DrawText(text, min, max, pixelsPerUnitY, rotated);
+                    _owner.DrawText(text, min, max, pixelsPerUnitY, rotated, Fade);
                     break;
             }
         }
@@ -126,9 +178,9 @@ internal sealed class UiDrawer : IDisposable
 
     // ---- images ----
 
-    private void DrawImage(Image image, ReadOnlySpan<Vector2> p, Vector2 min, Vector2 max, bool rotated, float angle, float pixelsPerUnit)
+    private void DrawImage(Image image, ReadOnlySpan<Vector2> p, Vector2 min, Vector2 max, bool rotated, float angle, float pixelsPerUnit, float fade)
     {
-        var color = ToRl(image.Color);
+        var color = ToRl(image.Color.WithAlpha(image.Color.A * fade));
         var size = max - min;
         if (rotated)
         {
@@ -136,7 +188,7 @@ internal sealed class UiDrawer : IDisposable
             var center = (p[0] + p[2]) * 0.5f;
             float w = (p[3] - p[0]).Length(), h = (p[1] - p[0]).Length();
             string turnedName = image.Sprite?.Name ?? "ui/rect";
-            if (turnedName is "ui/circle" or "ui/ring" || turnedName.StartsWith("icon/", StringComparison.Ordinal))
+            if (turnedName is "ui/circle" or "ui/ring" || image.Sprite?.Texture is not null)
             {
                 DrawShape(image, new Rectangle(center.X - w / 2, center.Y - h / 2, w, h), color, pixelsPerUnit, angle);
                 return;
@@ -263,20 +315,30 @@ internal sealed class UiDrawer : IDisposable
                 return;
             }
         }
-        if (name.StartsWith("icon/", StringComparison.Ordinal) && Icons.Draw(name.AsSpan(5), rect, color, angle)) return;
-        if (name.StartsWith("flag/", StringComparison.Ordinal))
+        // A picture of the game's own (an icon, a flag): its texture, tinted by the image's colour.
+        if (image.Sprite?.Texture is { } texture)
         {
-            Icons.Flag(name.AsSpan(5), rect, color);
+            DrawTexture(texture, rect, color, angle);
             return;
         }
         // Unknown pictures: a soft rounded tile of the colour, so layouts still read.
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
     }
 
+    private void DrawTexture(Trimlands.Engine.Texture2D texture, Rectangle rect, RlColor tint, float angle)
+    {
+        var gpu = _textures.Get(texture, _frame);
+        // Engine textures keep their bottom row first: drawn with the rows turned back over.
+        var source = new Rectangle(0, 0, gpu.Width, -gpu.Height);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(centre.X, centre.Y, rect.Width, rect.Height),
+            new Vector2(rect.Width / 2, rect.Height / 2), angle, tint);
+    }
+
     // ---- texts ----
 
     /// <summary>A text in the box from <paramref name="min"/> to <paramref name="max"/> (raylib pixels).</summary>
-    private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated)
+    private void DrawText(Trimlands.Engine.Text text, Vector2 min, Vector2 max, float pixelsPerUnit, bool rotated, float fade)
     {
         var content = text.ContentSpan;
         if (content.IsEmpty) return;
@@ -289,22 +351,25 @@ internal sealed class UiDrawer : IDisposable
             min = max = c;
         }
 
-        int lines = 1;
-        foreach (char ch in content) if (ch == '\n') lines++;
-        float lineHeight = size * 1.08f;
-        float blockHeight = lineHeight * (lines - 1) + size;
+        // Fitted to its box: wrapped where the box has room for more lines, else made smaller.
+        var measure = _text;
+        var layout = rotated ? TextFit.Of(content, size, 0f, 0f, ref measure) : TextFit.Of(content, size, max.X - min.X, max.Y - min.Y, ref measure);
+        size = layout.Size;
+        float boxWidth = max.X - min.X;
+        float lineHeight = size * TextFit.LineSpacing;
+        float blockHeight = lineHeight * (layout.Lines - 1) + size;
         float v = text.Alignment.Vertical();   // 1 top … 0 bottom
         float hAlign = text.Alignment.Horizontal();
         float top = min.Y + (max.Y - min.Y - blockHeight) * (1f - v);
 
-        var color = ToRl(text.Color);
-        var outline = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * text.Color.A));
-        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * text.Color.A));
+        float alpha = text.Color.A * fade;
+        var color = ToRl(text.Color.WithAlpha(alpha));
+        var outline = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * alpha));
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha));
         int lineIndex = 0;
         while (true)
         {
-            int nl = content.IndexOf('\n');
-            var line = nl < 0 ? content : content[..nl];
+            int used = TextFit.NextLine(content, size, boxWidth, layout.Wrap, ref measure, out var line);
             if (!line.IsEmpty)
             {
                 float width = _text.Measure(line, size).X;
@@ -330,11 +395,15 @@ internal sealed class UiDrawer : IDisposable
                 }
                 _text.Draw(line, pos, size, color);
             }
-            if (nl < 0) break;
-            content = content[(nl + 1)..];
+            if (used >= content.Length) break;
+            content = content[used..];
             lineIndex++;
         }
     }
 
-    public void Dispose() => _text.Dispose();
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+    }
 }

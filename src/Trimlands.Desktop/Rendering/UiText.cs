@@ -9,7 +9,7 @@ namespace Trimlands.Desktop.Rendering;
 /// built-in font otherwise. Strings are turned into UTF-8 in a reused buffer, so drawing a frame's
 /// texts allocates nothing.
 /// </summary>
-internal sealed unsafe class UiText : IDisposable
+internal sealed unsafe class UiText : ITextMeasure, IDisposable
 {
     private const int BaseSize = 120;
     private static readonly string[] Candidates =
@@ -67,6 +67,8 @@ internal sealed unsafe class UiText : IDisposable
         Encode(text);
         fixed (byte* p = _utf8) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
     }
+
+    public float Width(ReadOnlySpan<char> text, float size) => Measure(text, size).X;
 
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {

@@ -281,11 +281,14 @@ internal sealed class RaylibAudio : IDisposable
         return new RaylibAudio(backend);
     }
 
-    /// <summary>Once a frame: feed the streams, and follow the sound switch of the pause menu.</summary>
+    /// <summary>Feeds the music's streams (also between frames, while the window waits).</summary>
+    public void Pump() => _backend.Pump();
+
+    /// <summary>Once a frame: feed the streams, and follow the sound switch.</summary>
     public void AfterFrame(Runtime runtime)
     {
         _backend.Pump();
-        bool on = PauseMenu.SoundOn(runtime.Preferences);
+        bool on = Trimlands.Game.SoundSettings.SoundOn(runtime.Preferences);
         if (on != _lastSoundOn)
         {
             runtime.Service<AudioSystem>().Muted = !on;

@@ -19,8 +19,9 @@ internal static class WindowLauncher
 
 /// <summary>
 /// The game in a raylib window: input in, one simulation frame of the real frame time (clamped),
-/// the frame drawn, the pause menu and the statistics overlay on top. Quitting (closing the
-/// window, Quit in the menu, the frame budget of the command line) runs the game's quit step.
+/// the frame drawn with the statistics overlay on top, then the wait for the next frame (about one
+/// a second while the game is paused or the window has lost the focus). Quitting (closing the
+/// window, Quit in the game's pause menu, the frame budget of the command line) runs the game's quit step.
 /// </summary>
 internal sealed class WindowApp : IDisposable
 {
@@ -29,13 +30,17 @@ internal sealed class WindowApp : IDisposable
 
     private readonly GameSession _session;
     private readonly FrameRenderer _renderer;
-    private readonly PauseMenu _pause = new();
+    private readonly RaylibInput _input = new();
+    private readonly FramePacer _pacer = new();
     private readonly StatsOverlay _stats = new();
     private readonly FramePhases _phases = new();
     private readonly RaylibAudio? _audio;
+    private readonly Action _pumpAudio;
     private readonly WindowPlacement _placement;
     private bool _wasFocused = true;
-    private int _targetFps = -1;
+    private bool _focusLost;
+    private bool _vsync = true;
+    private double _lastFrameTime;
     private bool _disposed;
 
     public WindowApp(GameSession session)
@@ -48,10 +53,13 @@ internal sealed class WindowApp : IDisposable
         _placement = WindowPlacement.Open(options, session.DataFolder, session.Logger);
         WindowIcon.Set();
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The frames are paced here (FramePacer), not by raylib's wait, which ends in a busy loop.
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(CommandLine.MinimumSize, CommandLine.MinimumSize);
         session.Logger.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
 
         _audio = RaylibAudio.Open(session);
+        _pumpAudio = () => _audio?.Pump();
         // With a window there is a desktop to open web pages on (a headless run only records them).
         session.Runtime.Service<PlatformServices>().Browser = new SystemBrowserOpener();
         _renderer = new FrameRenderer();
@@ -61,65 +69,91 @@ internal sealed class WindowApp : IDisposable
 
     public int Run()
     {
-        var runtime = _session.Runtime;
-        UpdateScreen(runtime);
-        _session.Start();
-        while (true)
-        {
-            // Closing the window still draws this last frame (for --screenshot), then quits.
-            bool closing = Raylib.WindowShouldClose();
-            _phases.BeginFrame();
-            _phases.Sync = _stats.Visible;
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-            HandleWindowKeys(runtime);
-            UpdateScreen(runtime);
-            WatchFocus(runtime);
-
-            RaylibInput.Update(runtime.Input, Raylib.GetScreenHeight(), blocked: _pause.IsOpen, stickOwned: _session.Options.Autoplay);
-            _session.Step(dt);
-            _audio?.AfterFrame(runtime);
-            _phases.Stepped();
-
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
-            _renderer.Render(runtime, w, h, _phases);
-            var choice = _pause.Update(runtime, _renderer.Ui.Text, w, h);
-            // The overlay shows the last whole frame, its end (swap and pacing) included.
-            _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
-            DrawSaveProblem(w, h);
-            _phases.CopyAndUi();
-            _phases.RasterUi();
-
-            bool quit = closing || choice == PauseChoice.Quit || _session.ShouldQuit;
-            if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
-            Raylib.EndDrawing();
-            _phases.EndFrame();
-
-            if (choice == PauseChoice.Restart)
-            {
-                var active = runtime.Scenes.ActiveScene;
-                _session.Logger.Info($"Restarting {active.Name} from the pause menu");
-                runtime.Scenes.Load(active.BuildIndex);
-            }
-            if (quit)
-            {
-                if (closing) _session.Logger.Info("Window closed");
-                else if (choice == PauseChoice.Quit) _session.Logger.Info("Quit from the pause menu");
-                break;
-            }
-        }
+        Start();
+        while (Frame()) { }
         _placement.SaveAtQuit();
         _session.Quit();
         return ProgramMain.ExitOk;
     }
 
-    private void HandleWindowKeys(Runtime runtime)
+    /// <summary>Builds the first scene.</summary>
+    internal void Start()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
-            _placement.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _stats.Visible = !_stats.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_pause.IsOpen) _pause.Open(runtime);
+        UpdateScreen(_session.Runtime);
+        _session.Start();
+        _lastFrameTime = Raylib.GetTime();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    internal int FramesDrawn { get; private set; }
+
+    /// <summary>Frames so far that drew the 3D scene (a paused one shows the last again).</summary>
+    internal int ScenesDrawn => _renderer.ScenesDrawn;
+
+    /// <summary>Whether the window has the focus (a test may stand in for the window system).</summary>
+    internal Func<bool> FocusProbe { get; set; } = () => Raylib.IsWindowFocused();
+
+    /// <summary>The window draws about a frame a second: the game is paused, or the window lost the focus.</summary>
+    internal bool Idle => _session.Runtime.Screen.Idle || _focusLost && _session.Options.Frames is null;
+
+    /// <summary>
+    /// One frame: input in, one simulation step of the real time since the last frame (clamped), the
+    /// frame drawn, then the wait for the next. False once the run ends (this last frame is drawn,
+    /// for --screenshot).
+    /// </summary>
+    internal bool Frame()
+    {
+        var runtime = _session.Runtime;
+        bool closing = Raylib.WindowShouldClose();
+        _phases.BeginFrame();
+        _phases.Sync = _stats.Visible;
+        double now = Raylib.GetTime();
+        float dt = (float)Math.Clamp(now - _lastFrameTime, 0.0, MaxFrameTime);
+        _lastFrameTime = now;
+        UpdateScreen(runtime);
+        _input.Update(runtime.Input, Raylib.GetScreenHeight());
+        HandleWindowKeys(runtime.Input);
+        WatchFocus(runtime);
+
+        _session.Step(dt);
+        _audio?.AfterFrame(runtime);
+        _phases.Stepped();
+        // Between the parts of the frame the events are looked at too: a quick click lands in none of them.
+        _input.Poll();
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool idle = Idle;
+        Raylib.BeginDrawing();
+        // Paused, nothing in the 3D scene moves: the last one drawn is shown again under the menu.
+        _renderer.Render(runtime, w, h, _phases, reuseScene: idle && runtime.Clock.TimeScale == 0f);
+        _input.Poll();
+        // The overlay shows the last whole frame, its end (swap and pacing) included.
+        _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
+        DrawSaveProblem(w, h);
+        _phases.CopyAndUi();
+        _phases.RasterUi();
+
+        bool quit = closing || _session.ShouldQuit;
+        if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        if (quit)
+        {
+            _phases.EndFrame();
+            if (closing) _session.Logger.Info("Window closed");
+            return false;
+        }
+        _pacer.Wait(Idle, runtime.Screen.EffectiveFrameCap, _input, _audio is null ? null : _pumpAudio);
+        _phases.EndFrame();
+        return true;
+    }
+
+    /// <summary>F11 or Alt+Enter: full screen; F3: the frame statistics.</summary>
+    private void HandleWindowKeys(InputState input)
+    {
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || alt && input.GetKeyDown(KeyCode.Return)) _placement.ToggleFullscreen();
+        if (input.GetKeyDown(KeyCode.F3)) _stats.Visible = !_stats.Visible;
     }
 
     /// <summary>While the saved game cannot be written, a red strip at the top says so: progress made now would be lost.</summary>
@@ -150,24 +184,34 @@ internal sealed class WindowApp : IDisposable
     {
         // Only a change counts: a window that never had the focus (a test under a bare X server)
         // is not paused. Automated runs (--frames) never pause on focus.
-        bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused && _session.Options.Frames is null && !_pause.IsOpen)
+        bool focused = FocusProbe();
+        runtime.Screen.Focused = focused;
+        if (_wasFocused && !focused && _session.Options.Frames is null)
         {
+            _focusLost = true;
             _session.Logger.Info("Window lost the focus: paused");
-            _pause.Open(runtime);
+            Trimlands.Game.PauseMenu.Find()?.Open();
         }
+        else if (focused) _focusLost = false;
         _wasFocused = focused;
     }
 
     private void UpdateScreen(Runtime runtime)
     {
-        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-        int fps = Math.Max(0, runtime.Screen.TargetFrameRate);
-        if (fps != _targetFps)
+        var screen = runtime.Screen;
+        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        if (screen.FullScreenToggleRequested)
         {
-            Raylib.SetTargetFPS(fps);
-            _targetFps = fps;
+            screen.FullScreenToggleRequested = false;
+            _placement.ToggleFullscreen();
+        }
+        screen.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        if (screen.VSync != _vsync)
+        {
+            if (screen.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = screen.VSync;
         }
     }
 
@@ -176,6 +220,7 @@ internal sealed class WindowApp : IDisposable
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
+        _input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
     }

@@ -75,6 +75,30 @@ public sealed class ScreenState
     public int TargetFrameRate { get; set; } = -1;
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>
+    /// The game is paused behind a menu: nothing but the menu changes, so the program may draw only
+    /// a few frames a second until input comes (set by the game while its pause menu is open).
+    /// </summary>
+    public bool Idle { get; set; }
+
+    /// <summary>The window has the keyboard's focus (reported by the program; true where there is no window).</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The window covers the screen (reported by the program).</summary>
+    public bool IsFullScreen { get; set; }
+
+    /// <summary>The player asked for full screen to be switched over; the program does it and clears this.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
+    /// <summary>The player's frame cap (0: none, only the display's pace); below 0 the game's <see cref="TargetFrameRate"/> applies.</summary>
+    public int FrameCap { get; set; } = -1;
+
+    /// <summary>The player wants each frame shown in step with the display.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>The frame rate the program should hold: the player's cap when one was chosen, else the game's; 0 or less for none.</summary>
+    public int EffectiveFrameCap => FrameCap >= 0 ? FrameCap : TargetFrameRate;
+
     public void SetResolution(int width, int height, bool fullScreen)
     {
         RenderWidth = Math.Max(1, width);

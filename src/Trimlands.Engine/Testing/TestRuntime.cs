@@ -65,6 +65,20 @@ public sealed class TestRuntime : IDisposable
     public void Key(KeyCode key, bool held) => Input.SetKey(key, held);
     public void Stick(Vector2 axes) => Input.SetStick(axes);
 
+    /// <summary>A key pressed and let go between two frames, then the frame (it is held for that frame) and the next.</summary>
+    public void Press(KeyCode key)
+    {
+        Input.TapKey(key);
+        Frames(2);
+    }
+
+    /// <summary>A gamepad button pressed and let go between two frames, then the frame and the next.</summary>
+    public void Press(GamepadButton button)
+    {
+        Input.TapButton(button);
+        Frames(2);
+    }
+
     /// <summary>Registers a scene builder and loads it at once.</summary>
     public Scene LoadScene(int buildIndex, string name, Action<Scene> build)
     {

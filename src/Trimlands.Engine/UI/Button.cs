@@ -18,6 +18,21 @@ public sealed class Button : Behaviour
     /// <summary>Actions run on a click, in order.</summary>
     public SceneEvent OnClick { get; } = new();
 
+    /// <summary>The keys and the gamepad can focus it (see <see cref="UiNavigation"/>).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>
+    /// A button that takes steps (a volume bar): while it is focused, left and right call this with
+    /// −1 or +1 instead of moving the focus.
+    /// </summary>
+    public Action<int>? Adjust { get; set; }
+
+    /// <summary>
+    /// While <see cref="OnClick"/> runs for a click of the pointer: where it was let go, in window
+    /// pixels. Null for a click by the keys, the gamepad or code.
+    /// </summary>
+    public Vector2? ClickPoint { get; private set; }
+
     /// <summary>Scale factor while held down (1 turns the feedback off).</summary>
     public float PressedScale { get; set; } = 0.92f;
 
@@ -39,6 +54,14 @@ public sealed class Button : Behaviour
     public void Click()
     {
         if (_interactable && IsActiveAndEnabled) OnClick.Invoke();
+    }
+
+    /// <summary>A click of the pointer let go at <paramref name="point"/> (see <see cref="ClickPoint"/>).</summary>
+    internal void ClickAt(Vector2 point)
+    {
+        ClickPoint = point;
+        try { OnClick.Invoke(); }
+        finally { ClickPoint = null; }
     }
 
     /// <summary>Shows or clears the press: the transform's scale is multiplied while pressed and

@@ -44,6 +44,13 @@ public sealed class Canvas : Behaviour
     /// <summary>World-space canvases: the renderer turns the canvas to face the camera, keeping its position and scale.</summary>
     public bool FaceCamera;
 
+    /// <summary>
+    /// World-space canvases: how much of the canvas shows, 0 … 1, by how near it comes on screen to
+    /// a HUD element it must keep clear of (set each frame by the UI system; the renderer multiplies
+    /// every graphic's alpha by it). Always 1 for a screen-space canvas.
+    /// </summary>
+    public float Fade { get; internal set; } = 1f;
+
     [NonSerialized] private RectTransform? _rect;
     [NonSerialized] private bool _refreshing;
     [NonSerialized] private int _appliedWidth = -1;

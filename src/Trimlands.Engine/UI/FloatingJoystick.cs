@@ -20,7 +20,8 @@ public enum JoystickSource
 /// <para>
 /// On the desktop the keys and a gamepad's stick drive the same axes: while the pointer does not
 /// drive it and the stick axes are not zero, the joystick reports those axes and shows at
-/// <see cref="StickSpot"/>. <see cref="IsHeld"/> is the game's "the pointer is held": true while a
+/// <see cref="StickSpot"/> (not while a modal <see cref="Dialog"/> is open: the keys work it then).
+/// <see cref="IsHeld"/> is the game's "the pointer is held": true while a
 /// press it took or the keys drive it; <see cref="WentDown"/> and <see cref="WentUp"/> are its edges.
 /// </para>
 /// <para>
@@ -149,7 +150,9 @@ public sealed class FloatingJoystick : MonoBehaviour
             return;
         }
 
-        var stick = input.StickAxes;
+        // While a modal dialog owns the focus, the keys and the gamepad work it and steer nothing.
+        bool keysHeld = runtime.TryService<UiSystem>()?.Navigation.HoldsMoveKeys ?? false;
+        var stick = keysHeld ? input.ScriptedStick : input.StickAxes;
         if (stick != Vector2.Zero)
         {
             var screen = runtime.Screen;

@@ -20,10 +20,16 @@ namespace Trimlands.Engine;
 /// <see cref="IsPointerOverUi"/> is computed when asked, at the current pointer position, so a
 /// behaviour's Update sees the press of its own frame.
 /// </para>
+/// <para>
+/// After the pointer, the keys and the gamepad work the open dialogs (<see cref="Navigation"/>).
+/// Before it, each world-space canvas gets its fade for the HUD elements it must keep clear of
+/// (<see cref="WorldLabelGuard"/>).
+/// </para>
 /// </summary>
 public sealed class UiSystem : ILateFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
+    private readonly List<WorldLabelGuard> _guards = new();
     private bool _orderDirty;
     private int _nextRegistration;
     private Button? _pressed;
@@ -92,9 +98,17 @@ public sealed class UiSystem : ILateFrameSystem
 
     public int LateOrder => FrameOrder.Ui;
 
+    /// <summary>The HUD elements that world-space labels are kept clear of.</summary>
+    public IReadOnlyList<WorldLabelGuard> Guards => _guards;
+
     public void AfterLateUpdate()
     {
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].Refresh();
+        if (_guards.Count > 0 || _fadedLast)
+        {
+            WorldLabelFades.Update(_canvases, _guards, Runtime.Require().TryService<CameraSystem>()?.ViewCamera);
+            _fadedLast = _guards.Count > 0;
+        }
         var input = Runtime.Require().Input;
         var position = input.PointerPosition;
 
@@ -121,14 +135,19 @@ public sealed class UiSystem : ILateFrameSystem
                 _pressed = null;
                 bool over = ButtonAt(position) == button;
                 button.SetPressed(false);
-                if (over) button.OnClick.Invoke();
+                if (over) button.ClickAt(position);
             }
         }
         else if (_pressed is not null)
         {
             _pressed.SetPressed(ButtonAt(position) == _pressed);
         }
+
+        Navigation.Step(input, this);
     }
+
+    /// <summary>The keys' and the gamepad's way round the open dialogs.</summary>
+    public UiNavigation Navigation { get; } = new();
 
     // ---- registration ----
 
@@ -149,6 +168,15 @@ public sealed class UiSystem : ILateFrameSystem
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
+
+    internal void AddGuard(WorldLabelGuard guard)
+    {
+        if (!_guards.Contains(guard)) _guards.Add(guard);
+    }
+
+    internal void RemoveGuard(WorldLabelGuard guard) => _guards.Remove(guard);
+
+    private bool _fadedLast;
 
     internal void SetJoystick(FloatingJoystick joystick) => _joystick = joystick;
 

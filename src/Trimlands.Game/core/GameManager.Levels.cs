@@ -23,6 +23,14 @@ public sealed partial class GameManager
     /// </summary>
     public List<string> LinkedLockNames = new();
 
+    /// <summary>The win panel's button: the next level now rather than a moment later (once: only while it is still to come).</summary>
+    public void OnNextLevelNow()
+    {
+        if (!IsGameWin || !IsInvoking(nameof(OnNextClick))) return;
+        CancelInvoke(nameof(OnNextClick));
+        OnNextClick();
+    }
+
     public void OnNextClick()
     {
         Coins = Prefs.GetInt("CoinsValue");

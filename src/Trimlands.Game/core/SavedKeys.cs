@@ -37,6 +37,9 @@ public static class SavedKeys
         .Int("FlowerCutLevel", 1, Max, OutOfRange.Drop)
         .Int(SoundSwitch, 0, 1)
         .Float(MasterVolume, 0f, 1f).Float(MusicVolume, 0f, 1f).Float(EffectsVolume, 0f, 1f)
+        // The player's controls and display: a value that is no key, button or cap is dropped, so its default applies.
+        .Controls()
+        .Int(DisplaySettings.FrameCapKey, 0, 480, OutOfRange.Drop).Int(DisplaySettings.VSyncKey, 0, 1)
         .Float("PlayerLastPosX", -WorldExtent, WorldExtent, OutOfRange.Drop)
         .Float("PlayerLastPosY", -WorldExtent, WorldExtent, OutOfRange.Drop)
         .Float("PlayerLastPosZ", -WorldExtent, WorldExtent, OutOfRange.Drop)
@@ -44,4 +47,12 @@ public static class SavedKeys
         .FloatPrefix("Stage_", 0f, 1f)
         // Every other key is a lock's payment so far, a felled tree or a taken key: a count from 0.
         .OtherInts(0, Max);
+
+    private static PreferenceRules Controls(this PreferenceRules rules)
+    {
+        int lastKey = Enum.GetValues<KeyCode>().Length - 1, lastButton = Enum.GetValues<GamepadButton>().Length - 1;
+        foreach (var action in ControlSettings.Actions)
+            rules.Int(ControlSettings.KeyOf(action), 1, lastKey, OutOfRange.Drop).Int(ControlSettings.PadOf(action), 1, lastButton, OutOfRange.Drop);
+        return rules;
+    }
 }

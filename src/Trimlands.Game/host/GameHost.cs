@@ -114,13 +114,25 @@ public sealed class GameHost : IDisposable
         if (options.Haptics is not null) platform.Haptics = options.Haptics;
         if (options.Browser is not null) platform.Browser = options.Browser;
 
+        // The game's icons and flags are its own pictures.
+        Content.IconArt.Register();
+
+        // The player's controls and display choices, as saved.
+        ControlSettings.Load(runtime.Preferences, runtime.Input.Bindings);
+        DisplaySettings.Apply(runtime.Preferences, runtime.Screen);
+
         // The game's own late system takes its slot in the frame order now, not when first mown.
         runtime.Service<FieldClock>();
         GameScenes.Register(runtime);
     }
 
-    /// <summary>Builds the first scene.</summary>
-    public Scene Start() => Runtime.Scenes.LoadNow(FirstScene);
+    /// <summary>Builds the first scene, and the pause menu that serves the whole run.</summary>
+    public Scene Start()
+    {
+        var scene = Runtime.Scenes.LoadNow(FirstScene);
+        PauseMenu.Ensure();
+        return scene;
+    }
 
     /// <summary>Runs one frame covering <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta) => Runtime.Step(unscaledDelta);

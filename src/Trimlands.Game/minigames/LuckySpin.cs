@@ -54,9 +54,18 @@ public sealed class LuckySpin : MonoBehaviour
     {
         OnLuckySpinEnter = true;
         if (SpinUiPanel is null) return;
+        // Another HUD panel up (the rules card): this one waits for it.
+        if (PanelTurns.Of(SpinUiPanel) is { } turns) turns.Open(SpinUiPanel.gameObject, _show);
+        else ShowNow();
+    }
+
+    private void ShowNow()
+    {
+        if (SpinUiPanel is null) return;
         Tweens.KillTarget(SpinUiPanel.transform);
         PanelParent()?.SetActive(true);
         SpinUiPanel.gameObject.SetActive(true);
+        SlidePanel.SetDialog(SpinUiPanel, true);
         SpinUiPanel.TweenAnchoredY(PanelOpenY, 0.3f);
     }
 
@@ -64,16 +73,22 @@ public sealed class LuckySpin : MonoBehaviour
     {
         if (SpinUiPanel is not null)
         {
+            PanelTurns.Of(SpinUiPanel)?.Close(SpinUiPanel.gameObject, untilHidden: true);
             Tweens.KillTarget(SpinUiPanel.transform);
+            SlidePanel.SetDialog(SpinUiPanel, false);
             SpinUiPanel.TweenAnchoredY(PanelClosedY, 0.3f).OnComplete(_closed);
         }
         else OnLuckySpinEnter = false;
     }
 
-    // The panel's close, a call made with the wheel rather than at its first close in play.
-    [NonSerialized] private readonly Action _closed;
+    // The panel's show and close, calls made with the wheel rather than at their first use in play.
+    [NonSerialized] private readonly Action _closed, _show;
 
-    public LuckySpin() => _closed = Closed;
+    public LuckySpin()
+    {
+        _closed = Closed;
+        _show = ShowNow;
+    }
 
     /// <summary>The panel has slid away: its parent goes off and the player may come back in.</summary>
     private void Closed()

@@ -35,6 +35,8 @@ public sealed class Hud
         var canvasGo = new GameObject("HUD");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        // Its panels take turns: one up at a time.
+        canvasGo.AddComponent<PanelTurns>();
         var root = canvas.RectTransform;
 
         // Counters, top left.
@@ -63,9 +65,11 @@ public sealed class Hud
             gm.Flower3ValueText = Counter(topLeft, "Flower3Counter", "icon/flower3", ref y, out _, out _);
         }
 
-        // Level label, top centre, with the scene's coin tally small under it (the progress slider
-        // of the levels that have one sits just below the badge).
+        // Level label, top centre, with the scene's coin tally small under it while it holds any (the
+        // progress slider of the levels that have one sits just below the badge).
         var levelPill = Panel(root, "LevelPill", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -47), new Vector2(210, 72), new Color(0.1f, 0.2f, 0.35f, 0.55f));
+        // World labels (lock prices, the upgrade sign) fade out before they reach the badge or a counter.
+        levelPill.gameObject.AddComponent<WorldLabelGuard>();
         var level = Label(levelPill, "LevelText", "Level 1", 30, Color.White, bold: true);
         level.RectTransform.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 38));
         level.RectTransform.AnchoredPosition = new Vector2(0, -5);
@@ -97,6 +101,11 @@ public sealed class Hud
         var close = rules.gameObject.AddComponent<CloseButton>();
         close.r = rules;
         okButton.OnClick.AddListener(close.OnCloseButton);
+        // Worked by the keys and the gamepad while it is up: Enter, Space, A or Esc say "Let's go!".
+        var rulesDialog = rules.gameObject.AddComponent<Dialog>();
+        rulesDialog.DefaultButton = okButton;
+        rulesDialog.BackButton = okButton;
+        rulesDialog.Enabled = false;
         rules.gameObject.SetActive(false);
 
         // Flying icons (templates, inactive) and the collect flashes.
@@ -108,10 +117,17 @@ public sealed class Hud
         // Over everything the level adds to the HUD later (shop panels, the progress slider) and the
         // settings gear: the win and lose panels, and above them the fade between levels.
         var overlay = ServicesUi.Canvas("HUD Overlay", null, OverlaySortOrder).RectTransform;
-        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 350, stars: true, out var winFace);
+        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 430, stars: true, out var winFace);
         var lose = ResultPanel(overlay, "GameOverPanel", "Oh no!", "Don't give up, give it another go!", Palette.UiBlue, 430, stars: false, out var loseFace);
-        ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+        var retry = ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
             Palette.UiGreen, gm.OnRestart);
+        lose.AddComponent<Dialog>().DefaultButton = retry;
+        // The next level opens on its own a moment after the win; the button goes at once.
+        var next = ServicesUi.Button(win.transform.GetChild(0), "NextButton", "Next level", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+            Palette.UiGreen, gm.OnNextLevelNow);
+        var winDialog = win.AddComponent<Dialog>();
+        winDialog.DefaultButton = next;
+        winDialog.BackButton = next;
         var fade = Cover(overlay, "Fade", new Color(0.98f, 0.97f, 0.9f, 1f), 1f, flash: false);
         fade.SetActive(true);
 
@@ -141,6 +157,7 @@ public sealed class Hud
         gm.RulesBox = rules;
         ui.LevelText = level;
         ui.CoinValue = tally;
+        ui.CoinTally = tally.transform.Parent!.gameObject;
         ui.AlertText = alert.gameObject;
         ui.AlertTextAnim = alertAnim;
         ui.CoinAnim = coinAnim;
@@ -215,6 +232,7 @@ public sealed class Hud
         bg.Color = new Color(0.08f, 0.15f, 0.28f, 0.55f);
         anim = pill.gameObject.AddComponent<Animator>();
         pill.gameObject.AddComponent<UiStateEffects>();
+        pill.gameObject.AddComponent<WorldLabelGuard>();
 
         iconRect = RectTransform.Create("Icon", pill.transform);
         iconRect.SetLayout(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(54, 54));

@@ -188,6 +188,8 @@ public static class IglooPrefab
         Text(upCard, "Level", "Level 1", 34, Palette.UiInk, new Vector2(-170, -40), new Vector2(220, 44), bold: true);
         buy.OnClick.AddListener(igloo.OnPurchaseButtonClick);
         upgrade.OnClick.AddListener(igloo.OnPurchaseButtonClick);
+        // Whichever card shows, its price button is the one to press.
+        SidePanel(panel.gameObject, back: igloo.CloseUI);
         panel.gameObject.SetActive(false);
         return (panel, buy, upgrade);
     }

@@ -119,6 +119,7 @@ public static class LuckySpinPrefab
         panel.transform.SetParent(holder.transform, false);
         Title(panel, "LUCKY SPIN", "Spin the wheel for coins or grass!");
         var button = ServicesUi.Button(panel.transform, "Spin", "SPIN", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(260, 84), Palette.UiAccent, spin.OnSpinStart, 40f);
+        SidePanel(panel.gameObject, button, spin.CloseUI);
         holder.gameObject.SetActive(false);
 
         spin.SpinCamera = cam;

@@ -41,8 +41,23 @@ public static class PrefabParts
         // A darker lip along the bottom gives the card some depth.
         var lip = Hud.Panel(panel, "Lip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X - 8, 16), CardEdge);
         lip.gameObject.GetComponent<Image>()!.RaycastTarget = false;
+        SidePanel(panel.gameObject);
         panel.gameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// A panel that slides up while the player stands at its pad is a side panel for the keys and the
+    /// gamepad: Tab or the D-pad pick its button, Enter, Space or A press it, while the move keys and
+    /// the stick still walk the player off. Its builder names the default button and the way back.
+    /// </summary>
+    internal static Dialog SidePanel(GameObject panel, Button? defaultButton = null, Action? back = null)
+    {
+        var dialog = panel.GetComponent<Dialog>() ?? panel.AddComponent<Dialog>();
+        dialog.Modal = false;
+        if (defaultButton is not null) dialog.DefaultButton = defaultButton;
+        if (back is not null) dialog.OnBack.AddListener(back);
+        return dialog;
     }
 
     internal static void Title(RectTransform panel, string title, string subtitle)

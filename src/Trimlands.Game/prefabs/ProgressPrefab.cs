@@ -21,6 +21,7 @@ public static class ProgressPrefab
         var slider = RectTransform.Create("ProgressSlider", root.transform);
         slider.SetLayout(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(320, 34));
         slider.AnchoredPosition = new Vector2(0, -102);
+        slider.gameObject.AddComponent<WorldLabelGuard>();
         var track = Hud.Panel(slider, "Track", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-14, 0), new Vector2(290, 26), new Color(0.08f, 0.15f, 0.28f, 0.55f));
         var filler = Hud.FillBar(track, "Fill", new Vector2(282, 18), Palette.UiGreen);
         foreach (float at in new[] { stage1, stage2, stage3 })

@@ -55,8 +55,17 @@ public static class SettingsPanel
     }
 
     /// <summary>A round gear button under <paramref name="parent"/> (a HUD canvas) that opens the panel.</summary>
-    public static Button AddGearButton(Transform parent, Vector2 anchor, Vector2 position, float size = 76f) =>
-        ServicesUi.IconButton(parent, "SettingsGear", "icon/gear", anchor, position, size, Palette.UiPanel, () => Open());
+    public static Button AddGearButton(Transform parent, Vector2 anchor, Vector2 position, float size = 76f)
+    {
+        var gear = ServicesUi.IconButton(parent, "SettingsGear", "icon/gear", anchor, position, size, Palette.UiPanel, () => Open());
+        gear.gameObject.AddComponent<WorldLabelGuard>();
+        return gear;
+    }
+
+    /// <summary>The card's size in canvas units: it fits a 800 × 600 window as well as a wide one.</summary>
+    public static readonly Vector2 CardSize = new(760, 580);
+
+    private static readonly string[] TabNames = ["General", "Sound", "Controls", "Display"];
 
     private static SettingManager BuildPanel()
     {
@@ -68,27 +77,47 @@ public static class SettingsPanel
 
         var dim = ServicesUi.Fill(ui, "Dim");
         ServicesUi.Paint(dim, new Color(0.06f, 0.08f, 0.16f, 0.55f), raycast: true);
-        var card = ServicesUi.Box(ui, "Card", ServicesUi.Centre, Vector2.Zero, new Vector2(600, 420), Palette.UiPanelLight,
+        var card = ServicesUi.Box(ui, "Card", ServicesUi.Centre, Vector2.Zero, CardSize, Palette.UiPanelLight,
             Sprite.RoundedRectangle, raycast: true);
         var c = card.transform;
-        ServicesUi.Label(c, "Title", "Settings", ServicesUi.Top, new Vector2(0, -36), new Vector2(500, 70), 52, Palette.UiTextDark);
+        ServicesUi.Label(c, "Title", "Settings", ServicesUi.Top, new Vector2(0, -30), new Vector2(500, 64), 50, Palette.UiTextDark);
         var close = ServicesUi.IconButton(c, "Close", "icon/close", new Vector2(1, 1), new Vector2(-18, -18), 64, Palette.UiRed);
 
-        var privacy = ServicesUi.Button(c, "DataPrivacy", "Data privacy", ServicesUi.Centre, new Vector2(0, 40), new Vector2(400, 84),
-            Palette.UiBlue, fontSize: 34);
+        // The tabs, and under them the page of the tab chosen.
+        var tabs = new Button[TabNames.Length];
+        var pages = new GameObject[TabNames.Length];
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            tabs[i] = ServicesUi.Button(c, TabNames[i] + "Tab", TabNames[i], ServicesUi.Top, new Vector2(-255 + i * 170, -104), new Vector2(160, 54),
+                Palette.UiBlue, fontSize: 26);
+            pages[i] = ServicesUi.Node(c, TabNames[i], ServicesUi.Centre, new Vector2(0, -44), new Vector2(700, 380)).gameObject;
+        }
 
-        var languages = ServicesUi.Node(c, "Languages", ServicesUi.Centre, new Vector2(0, -64), new Vector2(400, 84));
+        var general = pages[0].transform;
+        var privacy = ServicesUi.Button(general, "DataPrivacy", "Data privacy", ServicesUi.Centre, new Vector2(0, 70), new Vector2(400, 84),
+            Palette.UiBlue, fontSize: 34);
+        var languages = ServicesUi.Node(general, "Languages", ServicesUi.Centre, new Vector2(0, -34), new Vector2(400, 84));
         ServicesUi.Label(languages.transform, "Label", "Language", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(230, 60), 32,
             Palette.UiTextDark, TextAnchor.MiddleLeft);
-        var lang = ServicesUi.Button(c, "Language", "EN", ServicesUi.Centre, new Vector2(120, -64), new Vector2(140, 84), Palette.UiAccent, fontSize: 34);
-
-        var version = ServicesUi.Node(c, "Version", ServicesUi.Bottom, new Vector2(0, 24), new Vector2(440, 52));
+        var lang = ServicesUi.Button(general, "Language", "EN", ServicesUi.Centre, new Vector2(120, -34), new Vector2(140, 84), Palette.UiAccent, fontSize: 34);
+        var version = ServicesUi.Node(general, "Version", ServicesUi.Bottom, new Vector2(0, 4), new Vector2(440, 52));
         ServicesUi.Paint(version, Color.Clear, raycast: true);
         var versionButton = version.gameObject.AddComponent<Button>();
         versionButton.PressedScale = 1f;
+        versionButton.Focusable = false;
         var versionText = ServicesUi.Label(version.transform, "Text", "", ServicesUi.Centre, Vector2.Zero, new Vector2(440, 44), 24,
             Palette.UiTextDark.WithAlpha(0.6f), bold: false);
 
+        SettingsPages.Sound(pages[1].transform);
+        SettingsPages.Controls(pages[2].transform);
+        SettingsPages.Display(pages[3].transform);
+
+        var pager = root.AddComponent<SettingsTabs>();
+        pager.Tabs = tabs;
+        pager.Pages = pages;
+        var dialog = root.AddComponent<Dialog>();
+        dialog.BackButton = close;
+        dialog.DefaultButton = tabs[0];
         var manager = root.AddComponent<SettingManager>();
         manager.bClose = close;
         manager.bDataPrivacy = privacy;

@@ -89,6 +89,7 @@ public static class ShopPrefabs
         cards[0].OnClick.AddListener(shop.OnDeal1Click);
         cards[1].OnClick.AddListener(shop.OnDeal2Click);
         cards[2].OnClick.AddListener(shop.OnDeal3Click);
+        SidePanel(panel.gameObject, cards[2], () => SlidePanel.Close(panel, PanelClosedY));
         shop.IceCreamUI = panel;
         shop.Deal1 = cards[0];
         shop.Deal2 = cards[1];
@@ -179,6 +180,7 @@ public static class ShopPrefabs
 
         buyButton.OnClick.AddListener(shop.OnUpgradeShop);
         claimButton.OnClick.AddListener(shop.ClaimWithAds);
+        SidePanel(panel.gameObject, buyButton, () => SlidePanel.Close(panel, PanelClosedY));
         shop.UpgradeShopUI = panel;
         shop.ShopLevelText = level;
         shop.ShopPriceText = price;

@@ -297,8 +297,11 @@ public sealed class LocalAdOverlay : MonoBehaviour
             Palette.UiAccent, overlay.ClickCall, 30);
         overlay.CloseButton = ServicesUi.IconButton(card.transform, "Close", "icon/close", new Vector2(1, 1), new Vector2(-16, -16), 64,
             Palette.UiTextDark, overlay.Close);
+        // The keys and the gamepad: the close button once it shows; back closes when the ad may be closed (and is kept till then).
+        var fullDialog = full.gameObject.AddComponent<Dialog>();
+        fullDialog.DefaultButton = overlay.CloseButton;
+        fullDialog.OnBack.AddListener(overlay.Close);
         full.gameObject.SetActive(false);
-
 
         // Mediation debugger: a dark panel listing each unit's state.
         var debugger = ServicesUi.Fill(root, "MediationDebugger");
@@ -310,6 +313,7 @@ public sealed class LocalAdOverlay : MonoBehaviour
             Color.White, TextAnchor.UpperLeft, bold: false);
         overlay.DebuggerClose = ServicesUi.IconButton(panel.transform, "Close", "icon/close", new Vector2(1, 1), new Vector2(-16, -16), 56,
             Palette.UiRed, overlay.CloseDebugger);
+        debugger.gameObject.AddComponent<Dialog>().BackButton = overlay.DebuggerClose;
         debugger.gameObject.SetActive(false);
         overlay.Debugger = debugger.gameObject;
         return overlay;

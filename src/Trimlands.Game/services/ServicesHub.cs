@@ -270,7 +270,9 @@ internal static class ConsentDialog
             choose(value);
         }
         ServicesUi.Button(c, "Decline", "Decline", ServicesUi.Bottom, new Vector2(-150, 40), new Vector2(250, 72), Palette.StoneDark, () => Pick(false));
-        ServicesUi.Button(c, "Accept", "Accept", ServicesUi.Bottom, new Vector2(150, 40), new Vector2(250, 72), Palette.UiGreen, () => Pick(true));
+        var accept = ServicesUi.Button(c, "Accept", "Accept", ServicesUi.Bottom, new Vector2(150, 40), new Vector2(250, 72), Palette.UiGreen, () => Pick(true));
+        // A question to answer: the keys pick one of the two, and back does not dismiss it.
+        dim.gameObject.AddComponent<Dialog>().DefaultButton = accept;
         card.transform.LocalScale = new Vector3(0.9f);
         card.transform.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
         return dim.gameObject;

@@ -3,7 +3,10 @@ using Trimlands.Engine;
 
 namespace Trimlands.Game;
 
-/// <summary>Pops a small panel (the rules box) in and out by its scale.</summary>
+/// <summary>
+/// Pops a small panel (the rules box) in and out by its scale. A dialog on the panel is switched on
+/// and off with it, so the keys work the panel only while it is shown.
+/// </summary>
 public sealed class CloseButton : MonoBehaviour
 {
     public RectTransform? r;
@@ -22,10 +25,23 @@ public sealed class CloseButton : MonoBehaviour
         if (r is not null) r.transform.LocalScale = Vector3.Zero;
     }
 
+    public CloseButton() => _show = ShowNow;
+
+    // The show when its turn comes, a call made with the panel.
+    [NonSerialized] private readonly Action _show;
+
+    /// <summary>Pops the panel in, now or when another HUD panel that is up has closed.</summary>
     public void Show()
+    {
+        if (PanelTurns.Of(this) is { } turns) turns.Open(gameObject, _show);
+        else ShowNow();
+    }
+
+    private void ShowNow()
     {
         r ??= GetComponent<RectTransform>();
         _open = true;
+        if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = true;
         r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash);
     }
 
@@ -33,6 +49,8 @@ public sealed class CloseButton : MonoBehaviour
     public void OnCloseButton()
     {
         _open = false;
+        PanelTurns.Of(this)?.Close(gameObject, untilHidden: false);
+        if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = false;
         r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
     }
 }

@@ -9,10 +9,30 @@ namespace Trimlands.Game;
 /// </summary>
 public static class SoundSettings
 {
-    /// <summary>The step of the pause menu's volume controls.</summary>
+    /// <summary>The step of the menus' volume controls.</summary>
     public const float Step = 0.1f;
 
     public static readonly string[] Keys = [SavedKeys.MasterVolume, SavedKeys.MusicVolume, SavedKeys.EffectsVolume];
+
+    /// <summary>The sound switch reads on (sounds play only then).</summary>
+    public static bool SoundOn(IPreferences prefs) => prefs.GetInt(SavedKeys.SoundSwitch, 1) == 1;
+
+    /// <summary>Turns the sound switch over and saves it; true when sound is now on.</summary>
+    public static bool ToggleSound(IPreferences prefs)
+    {
+        bool on = !SoundOn(prefs);
+        prefs.SetInt(SavedKeys.SoundSwitch, on ? 1 : 0);
+        prefs.Save();
+        return on;
+    }
+
+    /// <summary>The name of a volume as the menus show it.</summary>
+    public static string NameOf(string key) => key switch
+    {
+        SavedKeys.MusicVolume => "Music",
+        SavedKeys.EffectsVolume => "Effects",
+        _ => "Master",
+    };
 
     public static float Get(IPreferences prefs, string key)
     {

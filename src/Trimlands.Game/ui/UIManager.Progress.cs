@@ -84,11 +84,36 @@ public sealed partial class UIManager
     }
 
     [NonSerialized] private readonly RoutinePool<ProgressShow> _progressShows = new();
+    [NonSerialized] private PanelTurns? _turns;
+
+    /// <summary>The HUD's panel turns (none for a UIManager built on its own).</summary>
+    private PanelTurns? Turns => _turns ??= PanelTurns.Of(this);
 
     private sealed class ProgressShow : Routine
     {
         public UIManager? Ui;
         public bool FromStart;
+        // The turns of the HUD's panels asked for and given (the slider's show, then the card).
+        private bool _sliderAsked, _sliderTurn, _cardAsked, _cardTurn;
+        private readonly Action _giveSlider, _giveCard;
+
+        public ProgressShow()
+        {
+            _giveSlider = () => _sliderTurn = true;
+            _giveCard = () => _cardTurn = true;
+        }
+
+        /// <summary>Asks once for <paramref name="panel"/>'s turn; true once it is given (at once with no turns to take).</summary>
+        private static bool Turn(PanelTurns? turns, GameObject? panel, ref bool asked, ref bool given, Action give)
+        {
+            if (turns is null || panel is null) return true;
+            if (!asked)
+            {
+                asked = true;
+                turns.Open(panel, give);
+            }
+            return given;
+        }
 
         public override bool MoveNext()
         {
@@ -96,10 +121,13 @@ public sealed partial class UIManager
             switch (Step)
             {
                 case 0:
+                    _sliderAsked = _sliderTurn = _cardAsked = _cardTurn = false;
                     return EndOfFrame(1);
                 case 1:
                     return EndOfFrame(2);
                 case 2:
+                    // The slider's show is a HUD panel too: it waits for the one up (the rules card) to close.
+                    if (!Turn(ui.Turns, ui.Slider?.gameObject, ref _sliderAsked, ref _sliderTurn, _giveSlider)) return NextFrame(2);
                     if (ui.Slider is not null)
                     {
                         ui.Slider.TweenAnchoredPosition(new Vector2(ui.Xpos, ui.Ypos), 0.3f);
@@ -117,12 +145,13 @@ public sealed partial class UIManager
                     {
                         ui.Slider.TweenAnchoredPosition(new Vector2(ui.StartXpos, ui.StartYpos), 0.5f);
                         ui.Slider.transform.TweenScale(ui.StartSliderScale, 0.5f);
+                        ui.Turns?.Close(ui.Slider.gameObject, untilHidden: false);
                     }
                     if (!ui.ShouldshowProgression || !ui.CallFromStart) return false;
                     return NextFrame(7);
                 case 7:
-                    // The percentage card waits for the rules card to close rather than open on top of it.
-                    if (CloseButton.RulesOpen) return NextFrame(7);
+                    // The percentage card waits for any other HUD panel (the rules card, a shop's) to close.
+                    if (!Turn(ui.Turns, ui.LevelProgrationPanel, ref _cardAsked, ref _cardTurn, _giveCard)) return NextFrame(7);
                     ui.LevelProgrationPanel?.SetActive(true);
                     return Wait(SlideBack, 5);
                 case 5:
@@ -133,6 +162,7 @@ public sealed partial class UIManager
                     return Wait(PanelShown, 6);
                 default:
                     ui.LevelProgrationPanel?.SetActive(false);
+                    if (ui.LevelProgrationPanel is not null) ui.Turns?.Close(ui.LevelProgrationPanel, untilHidden: false);
                     return false;
             }
         }
@@ -141,6 +171,13 @@ public sealed partial class UIManager
     /// <summary>The final item: the panel fills and says so for 4 seconds while the player cannot move.</summary>
     private IEnumerator ShowNewItemUnlockUI()
     {
+        // Its turn first: the card does not open over another HUD panel.
+        if (LevelProgrationPanel is not null && Turns is { } turns)
+        {
+            bool given = false;
+            turns.Open(LevelProgrationPanel, () => given = true);
+            while (!given) yield return null;
+        }
         PlayerController.ShouldControlWork = false;
         LevelProgrationPanel?.SetActive(true);
         yield return FinalOpen;
@@ -155,6 +192,7 @@ public sealed partial class UIManager
         yield return FinalShown;
         PlayerController.ShouldControlWork = true;
         LevelProgrationPanel?.SetActive(false);
+        if (LevelProgrationPanel is not null) Turns?.Close(LevelProgrationPanel, untilHidden: false);
         GameManager.Instance?.AM?.Play("ItemUnlock");
     }
 

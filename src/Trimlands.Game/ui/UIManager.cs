@@ -27,6 +27,8 @@ public sealed partial class UIManager : MonoBehaviour
     public RectTransform? CoinImage, GrassImage;
     public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
     public Text? CoinValue;
+    /// <summary>The row that shows <see cref="CoinValue"/> under the level label: shown only while it counts something (above 0).</summary>
+    public GameObject? CoinTally;
     public int CurrentCoins;
     public int Coins;
     public GameObject? FadeStart;
@@ -54,7 +56,7 @@ public sealed partial class UIManager : MonoBehaviour
         }
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
-        if (CoinValue is not null) CoinValue.Content = Number(Coins);
+        ShowCoinValue(Coins);
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
         Invoke(nameof(StopFade), 1f);
@@ -73,6 +75,13 @@ public sealed partial class UIManager : MonoBehaviour
     }
 
     private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The coin tally under the level label; its row shows only while there is something in it, not a 0 that never moves.</summary>
+    private void ShowCoinValue(int value)
+    {
+        if (CoinValue is not null) CoinValue.Content = Number(value);
+        CoinTally?.SetActive(value > 0);
+    }
 
     // ---- alert text ----
 
@@ -343,7 +352,7 @@ public sealed partial class UIManager : MonoBehaviour
     public void AddCoins(int Value)
     {
         CurrentCoins += 1;
-        if (CoinValue is not null) CoinValue.Content = Number(Coins + CurrentCoins);
+        ShowCoinValue(Coins + CurrentCoins);
     }
 
     public void CoinMutiply(int mul)
@@ -351,7 +360,7 @@ public sealed partial class UIManager : MonoBehaviour
         Log.Debug("Coin Multiply Called");
         CurrentCoins *= mul;
         Coins += CurrentCoins;
-        if (CoinValue is not null) CoinValue.Content = Number(Coins);
+        ShowCoinValue(Coins);
         Prefs.SetInt("Coins", Coins);
         // The multiplied coins are now in the saved tally: counting them again at quit would pay them twice.
         CurrentCoins = 0;

@@ -123,6 +123,19 @@ public sealed class HudPanelsTests
         Assert.InRange(shown.Center.X, level.X, level.XMax);
     }
 
+    [Fact]
+    public void The_coin_tally_shows_only_while_it_holds_something()
+    {
+        using var rt = Level(2);
+        var ui = UIManager.Instance!;
+        Assert.False(ui.CoinValue!.IsActiveAndEnabled);   // a fresh install: nothing counted, no 0 that never moves
+        GameManager.Instance!.AddingCoin(50);             // the counters' coins are not the tally's
+        Assert.False(ui.CoinValue.IsActiveAndEnabled);
+        ui.AddCoins(1);
+        Assert.True(ui.CoinValue.IsActiveAndEnabled);
+        Assert.Equal("1", ui.CoinValue.Content);
+    }
+
     public static TheoryData<int, string, string[]> CountersByScene => new()
     {
         { 1, "Meadow", new[] { "CoinCounter", "LoadCounter" } },

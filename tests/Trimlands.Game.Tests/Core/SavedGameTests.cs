@@ -172,6 +172,10 @@ public sealed class SavedGameTests : IDisposable
         { "HeightPix", 99999, null },
         { "FlowerCutLevel", 0, null },
         { "VolumePressed", 3, 1 },
+        { "KeyMoveUp", 9999, null },   // no key: the default applies
+        { "PadPause", -3, null },
+        { "FrameCap", -5, null },
+        { "VSync", 3, 1 },
         { "Meadow gate", -40, 0 }, // a lock's payment: any key the table does not name is a count from 0
     };
 

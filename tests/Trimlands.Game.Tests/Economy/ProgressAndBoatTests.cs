@@ -69,7 +69,7 @@ public sealed class ProgressAndBoatTests
     }
 
     [Fact]
-    public void The_percentage_card_waits_for_the_rules_card_to_close_instead_of_opening_over_it()
+    public void The_slider_and_the_percentage_card_wait_for_the_rules_card_to_close_instead_of_showing_over_it()
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("Levels", 3);
@@ -82,8 +82,11 @@ public sealed class ProgressAndBoatTests
         f.Ui.SetStage2();
         f.Rt.Advance(4f);
         Assert.False(f.Ui.LevelProgrationPanel!.ActiveSelf);
+        Assert.Equal(f.Ui.StartSliderScale, f.Ui.Slider!.transform.LocalScale);
         card.OnCloseButton();
-        f.Rt.Frames(2);
+        f.Rt.Advance(0.3f);
+        Assert.NotEqual(f.Ui.StartSliderScale, f.Ui.Slider.transform.LocalScale);
+        f.Rt.Advance(0.8f);
         Assert.True(f.Ui.LevelProgrationPanel.ActiveSelf);
     }
 
@@ -92,6 +95,9 @@ public sealed class ProgressAndBoatTests
     {
         using var f = new EconomyFixture(beforeStart: fx => AddProgress(fx));
         var ui = f.Ui;
+        // The rules card closed, the level's own first show of the slider runs its 0.8 s.
+        f.Rt.Frame();
+        f.Gm.RulesBox?.GetComponent<CloseButton>()?.OnCloseButton();
         f.Rt.Advance(1f);
         ui.SetFinal();
         f.Rt.Advance(1f);
@@ -112,7 +118,10 @@ public sealed class ProgressAndBoatTests
     {
         using var f = new EconomyFixture(beforeStart: fx => AddProgress(fx));
         var ui = f.Ui;
+        // The rules card closed and the slider's first show over, no other HUD panel is up.
         f.Rt.Frame();
+        f.Gm.RulesBox?.GetComponent<CloseButton>()?.OnCloseButton();
+        f.Rt.Advance(1f);
         ui.ShowFinalUnlock();
         Assert.False(PlayerController.ShouldControlWork);
         Assert.True(ui.LevelProgrationPanel!.ActiveSelf);

@@ -14,6 +14,9 @@ public sealed class LuckySpinTests
     {
         using var rt = TestGame.Load(BlossomLevel.BuildIndex);
         rt.Frames(5);
+        // The rules card read and the slider's first show over: the station's panel is the one up.
+        GameManager.Instance!.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
+        rt.Advance(1f);
         var spin = EngineObject.FindObjectOfType<LuckySpin>()!;
         var player = PlayerController.Instance!;
         var gm = GameManager.Instance!;
@@ -132,6 +135,7 @@ public sealed class LuckySpinTests
         spin.SpinUiPanel = panel;
         var body = f.Player.gameObject.AddComponent<CapsuleCollider>();
         f.Rt.Frame();
+        f.Level.Gm.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
         spin.OnTriggerEnter(body);
         Assert.True(spin.OnLuckySpinEnter);
         Assert.True(holder.gameObject.ActiveSelf);

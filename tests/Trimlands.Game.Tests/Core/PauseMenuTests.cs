@@ -1,9 +1,7 @@
-using Trimlands.Desktop.Window;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
-using Trimlands.Game;
 
-namespace Trimlands.Desktop.Tests;
+namespace Trimlands.Game.Tests.Core;
 
 public sealed class PauseMenuTests
 {
@@ -14,6 +12,7 @@ public sealed class PauseMenuTests
         var network = new LocalAdNetwork();
         PlatformServices.Current.Ads = network;
         var ads = ServicesHub.Ensure().Ads!;
+        var menu = PauseMenu.Ensure();
         rt.Advance(3f);
         Assert.True(PauseMenu.MayOpen());
         ads.ShowInterstitial(null, -1f, false);
@@ -21,10 +20,23 @@ public sealed class PauseMenuTests
         rt.Advance(0.5f);
         Assert.True(ads.IsInterstitialOrRewardedVisible());
         Assert.False(PauseMenu.MayOpen());
+
+        // Neither the call the window makes when it loses the focus, nor Start, opens it.
+        menu.Open();
+        rt.Press(GamepadButton.Start);
+        Assert.False(menu.IsOpen);
         rt.Advance(4f);
         network.Overlay.Close();
         rt.Frame();
         Assert.True(PauseMenu.MayOpen());
         Assert.Equal(1f, Time.TimeScale);
+
+        // Once the ad is gone it pauses, and gives back the time scale it found.
+        menu.Open();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(rt.Runtime.Screen.Idle);
+        menu.Close();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(rt.Runtime.Screen.Idle);
     }
 }
