@@ -22,17 +22,22 @@ public sealed class CloseButton : MonoBehaviour
         if (r is not null) r.transform.LocalScale = Vector3.Zero;
     }
 
+    /// <summary>The panel is up at its full size: its pop-in has ended.</summary>
+    public bool IsShown => IsOpen && !Runtime.Require().Tweens.IsTweening(this);
+
     public void Show()
     {
         r ??= GetComponent<RectTransform>();
         _open = true;
-        r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash);
+        // The pop-in carries the panel as its id, so a close can stop it.
+        r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash).SetId(this);
     }
 
-    /// <summary>Bound to the panel's close button.</summary>
+    /// <summary>Bound to the panel's close button. A press while the panel still pops in closes it too: the pop-in stops where it is.</summary>
     public void OnCloseButton()
     {
         _open = false;
+        Runtime.Require().Tweens.Kill(this);
         r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
     }
 }
