@@ -25,6 +25,8 @@ public static class LevelKit
         public required UIManager Ui { get; init; }
         public required AudioManager Audio { get; init; }
         public required Hud Hud { get; init; }
+        /// <summary>The level's name as its cards show it (the rules card's title).</summary>
+        public required string Title { get; init; }
     }
 
     public static Core AddCore(int levelNumber, string loadIcon, string rulesTitle, string rulesText, Hud.Counters counters = Hud.Counters.None)
@@ -52,7 +54,7 @@ public static class LevelKit
         // in the lower half of the screen).
         hud.Joystick.StickSpot = new Vector2(0.5f, 0.15f);
         SettingsPanel.Build();
-        return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud };
+        return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud, Title = rulesTitle };
     }
 
     /// <summary>
