@@ -167,6 +167,33 @@ public static class Meshes
         });
 
     /// <summary>
+    /// A clump of grass over a square of <paramref name="size"/> (pivot at the ground in its middle): a
+    /// few tufts of <see cref="GrassTuft"/>'s full blades spread over it, about half a unit tall, so a
+    /// square of ground reads as grass still to clear. <paramref name="variant"/> picks one of a few
+    /// spreads, so neighbouring squares differ.
+    /// </summary>
+    public static Mesh GrassClump(float size, int variant) =>
+        Get(new Key("GrassClump", size, 0, 0, 0, variant, 0), k => Build("GrassClump", b =>
+        {
+            var hash = new Hash(k.N * 7919 + 17);
+            const int across = 4;
+            float step = k.A / across;
+            for (int i = 0; i < across; i++)
+                for (int j = 0; j < across; j++)
+                {
+                    var at = new Vector3((i + 0.5f) * step - k.A / 2f + (hash.Next01() - 0.5f) * step * 0.6f, 0,
+                        (j + 0.5f) * step - k.A / 2f + (hash.Next01() - 0.5f) * step * 0.6f);
+                    float width = 1.3f + hash.Next01() * 0.4f, height = 0.4f + hash.Next01() * 0.2f;
+                    int first = b.VertexCount;
+                    b.Place(at, Quaternion.CreateFromAxisAngle(Mathx.Up, hash.Next01() * MathF.Tau), new Vector3(width, height, width));
+                    TuftBlades(b, 5, detail: 2);
+                    // Darker at the root, as a blade is (the grading is of the placed tuft's height).
+                    b.GradeByHeight(first, 0f, height, new Color(0.62f, 0.66f, 0.6f), Color.White);
+                }
+            b.ResetPlacement();
+        }));
+
+    /// <summary>
     /// A flat mesh drawn from both sides. Its normals lean up from its faces, as the sides of a full
     /// blade do on average, so a far card takes about the light the blade it stands for would.
     /// </summary>
