@@ -17,6 +17,8 @@ public sealed class MownTrail : MonoBehaviour
     /// <summary>The cutter whose cuts lay the lane.</summary>
     public Transform? Cutter;
     public PlayerController? Player;
+    /// <summary>What walks on the ground the lane is laid on, when it is not <see cref="Player"/> (the runner).</summary>
+    public Transform? Walker;
     public float Spacing = 0.42f;
     public float Width = 1.05f;
     public float FadeSeconds = 60f;
@@ -89,7 +91,7 @@ public sealed class MownTrail : MonoBehaviour
     {
         var strip = _strips[_next];
         var t = strip.transform;
-        float ground = Player is not null ? Player.transform.Position.Y : centre.Y;
+        float ground = Walker is not null ? Walker.Position.Y : Player is not null ? Player.transform.Position.Y : centre.Y;
         t.Position = new Vector3(centre.X, ground + Height, centre.Z);
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
         t.LocalScale = new Vector3(Width, 1f, length * 1.25f);
