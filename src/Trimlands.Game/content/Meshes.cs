@@ -129,6 +129,23 @@ public static class Meshes
             return b.ToMesh("Plane");
         });
 
+    /// <summary>
+    /// A flat ground plane in XZ facing up, <paramref name="width"/> × <paramref name="depth"/> centred on the
+    /// origin, whose texture coordinates run one unit every <paramref name="tile"/> world units, so a small
+    /// repeating texture (tiles, a forest floor) covers it at its own size.
+    /// </summary>
+    public static Mesh TiledPlane(float width, float depth, float tile) =>
+        Get(new Key("TiledPlane", width, depth, tile, 0, 0, 0), k => Build("TiledPlane", b =>
+        {
+            float u = k.A / k.C, v = k.B / k.C;
+            var p00 = new Vector3(-k.A / 2, 0, -k.B / 2);
+            var p10 = new Vector3(k.A / 2, 0, -k.B / 2);
+            var p01 = new Vector3(-k.A / 2, 0, k.B / 2);
+            var p11 = new Vector3(k.A / 2, 0, k.B / 2);
+            b.TriangleFacing(Mathx.Up, p00, p01, p11, new Vector2(0, 0), new Vector2(0, v), new Vector2(u, v));
+            b.TriangleFacing(Mathx.Up, p00, p11, p10, new Vector2(0, 0), new Vector2(u, v), new Vector2(u, 0));
+        }));
+
     /// <summary>A flat disc facing up at y = 0 (blob shadows, rings on the ground).</summary>
     public static Mesh Disc(int sides = 16, float radius = 0.5f) =>
         Get(new Key("Disc", radius, 0, 0, 0, sides, 0), k => Build("Disc", b => b.Disc(k.N, 0, k.A, Mathx.Up)));

@@ -174,13 +174,16 @@ public static class LevelKit
         return new PlayerParts { Controller = player, Rig = rig, Cutter = cutter, Cylinder = cylinder };
     }
 
-    /// <summary>A flat piece of walkable ground: drawn, with a collider on the ground layer for walking and probing.</summary>
-    public static GameObject AddGround(string name, Vector3 centre, Vector2 size, Material material, Transform? parent = null)
+    /// <summary>
+    /// A flat piece of walkable ground: drawn, with a collider on the ground layer for walking and
+    /// probing. With <paramref name="textureTile"/> its material's texture repeats every that many units.
+    /// </summary>
+    public static GameObject AddGround(string name, Vector3 centre, Vector2 size, Material material, Transform? parent = null, float textureTile = 0f)
     {
         var go = new GameObject(name) { Layer = GroundLayer };
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.Position = centre;
-        Parts.Draw(go, Meshes.Plane(size.X, size.Y, 1), material);
+        Parts.Draw(go, textureTile > 0f ? Meshes.TiledPlane(size.X, size.Y, textureTile) : Meshes.Plane(size.X, size.Y, 1), material);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(size.X, 0.2f, size.Y);
         box.Center = new Vector3(0, -0.1f, 0);
