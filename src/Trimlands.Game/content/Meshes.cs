@@ -57,6 +57,23 @@ public static class Meshes
         Get(new Key("Cone", radius, height, 0, 0, sides, 0),
             k => Build("Cone", b => b.Frustum(k.N, -k.B / 2, k.A, k.B / 2, 0)));
 
+    /// <summary>
+    /// A triangular prism (a gable): its base <paramref name="width"/> wide on y = 0, its ridge
+    /// <paramref name="height"/> up over the middle, <paramref name="depth"/> long along z, centred in x and z.
+    /// </summary>
+    public static Mesh Prism(float width, float height, float depth) =>
+        Get(new Key("Prism", width, height, depth, 0, 0, 0), k => Build("Prism", b =>
+        {
+            float w = k.A / 2, h = k.B, d = k.C / 2;
+            var lf = new Vector3(-w, 0, d); var rf = new Vector3(w, 0, d); var tf = new Vector3(0, h, d);
+            var lb = new Vector3(-w, 0, -d); var rb = new Vector3(w, 0, -d); var tb = new Vector3(0, h, -d);
+            b.TriangleFacing(Mathx.Forward, lf, rf, tf);
+            b.TriangleFacing(-Mathx.Forward, lb, tb, rb);
+            b.Quad(Vector3.Normalize(new Vector3(-h, w, 0)), lb, lf, tf, tb);
+            b.Quad(Vector3.Normalize(new Vector3(h, w, 0)), rf, rb, tb, tf);
+            b.Quad(-Mathx.Up, lb, rb, rf, lf);
+        }));
+
     /// <summary>A faceted icosphere of the given radius (subdivisions 0 … 4; 1 is the game's low-poly look).</summary>
     public static Mesh Sphere(int subdivisions = 1, float radius = 0.5f) =>
         Get(new Key("Sphere", radius, 0, 0, 0, subdivisions, 0),

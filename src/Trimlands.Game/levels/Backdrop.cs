@@ -163,7 +163,8 @@ public static class Backdrop
     /// <summary>The cells scenery is merged by: about what a view takes in across, so most of a far cell is culled whole.</summary>
     private const float CellSize = 28f;
 
-    private static Material Material => Materials.Define("Backdrop", Color.White);
+    /// <summary>The one material of scenery: white, the props' colours are their vertices'.</summary>
+    internal static Material Material => Materials.Define("Backdrop", Color.White);
 
     private static MeshBuilder Cell(Dictionary<(int, int), MeshBuilder> cells, Vector2 at)
     {

@@ -336,13 +336,14 @@ public static class TimberlandLevel
             Parts.Draw(piece, Meshes.Plane(max.X - min.X, max.Y - min.Y, 1), lawn);
             piece.transform.Position = new Vector3((min.X + max.X) / 2f, -0.04f, (min.Y + max.Y) / 2f);
         }
-        var bed = Materials.Define("WaterBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f));
-        var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.8f), transparent: true);
-        foreach (var (name, x0, x1, z0, z1) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ) })
+        var bed = Materials.Define("WaterBed", LakeBedColour);
+        var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.72f), transparent: true);
+        // The lake is deep past its shore's slope; the stream is a shallow bed.
+        foreach (var (name, x0, x1, z0, z1, depth) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ, -0.03f), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ, Shoreline.DeepBed) })
         {
             var b = new GameObject(name + " bed");
             Parts.Draw(b, Meshes.Plane(x1 - x0, z1 - z0, 1), bed);
-            b.transform.Position = new Vector3((x0 + x1) / 2f, -0.03f, (z0 + z1) / 2f);
+            b.transform.Position = new Vector3((x0 + x1) / 2f, depth, (z0 + z1) / 2f);
             var w = new GameObject(name);
             Parts.Draw(w, Meshes.Plane(x1 - x0, z1 - z0, 1), water);
             w.transform.Position = new Vector3((x0 + x1) / 2f, -0.015f, (z0 + z1) / 2f);
@@ -380,11 +381,16 @@ public static class TimberlandLevel
             pieces.Add(Piece(p, 1500 + i, 1.4f + (i * 53 % 9) * 0.1f));
         Backdrop.Build(scenery, pieces);
         Backdrop.Hills(scenery, new Vector2(-112f, LakeZ), new Vector2(92f, 104f), Backdrop.HillLook.Green, seed: 5, keep: p => p.Y > LakeZ + 4f);
+        // A narrow beach: the boat ride's landing lies just off the shore.
+        Shoreline.Build(scenery, new Vector2(210f, LakeZ), new Vector2(-210f, LakeZ), -Vector2.UnitY, LakeBedColour, seed: 4, beach: 1.3f);
         Backdrop.Finish(scenery);
 
         static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>
             seed % 6 == 0 ? new(p, Backdrop.Prop.Rock, 0.9f, seed) : new(p, seed % 3 != 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed);
     }
+
+    /// <summary>The colour of the stream's and the lake's beds.</summary>
+    private static readonly Color LakeBedColour = Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f);
 
     private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;
 
