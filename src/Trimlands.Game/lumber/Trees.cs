@@ -38,6 +38,8 @@ public sealed class Trees : MonoBehaviour
     public bool isCheking;
     /// <summary>Burst of chips played on every swing (optional).</summary>
     public ParticleSystem? Chips;
+    /// <summary>The shadow the standing tree casts (optional): hidden once it is felled, when only the stump's own is left.</summary>
+    public GameObject? CrownShadow;
 
     /// <summary>Pickups promised by the waves started so far (thrown or still to come).</summary>
     [NonSerialized] private int _promised;
@@ -64,6 +66,7 @@ public sealed class Trees : MonoBehaviour
             SetPart(part, renderer: false, collider: false);
         }
         SetObstacle(false);
+        CrownShadow?.SetActive(false);
     }
 
     /// <summary>One swing: squash, lose health, break and throw by the damage reached.</summary>
@@ -94,6 +97,7 @@ public sealed class Trees : MonoBehaviour
         switch (band)
         {
             case 4:
+                CrownShadow?.SetActive(false);
                 for (int p = 1; p <= 4; p++)
                 {
                     var part = Part(p);

@@ -5,8 +5,8 @@ namespace Trimlands.Game;
 
 /// <summary>
 /// The painting ball. A swipe sends it rolling along one world axis until it stops in front of the
-/// next wall; every cell it passes over (or rests on) is painted, and the grass tufts it touches
-/// shrink away in a puff. While it rolls, swipes are ignored. A roll that would find no wall on the
+/// next wall; every cell it passes over (or rests on) is painted, and the grass it touches
+/// shrinks away in a puff. While it rolls, swipes are ignored. A roll that would find no wall on the
 /// board is refused: the ball stays where it is and the next swipe still counts.
 /// </summary>
 public sealed class BallController : MonoBehaviour
@@ -29,7 +29,16 @@ public sealed class BallController : MonoBehaviour
     public Collider[] hitColliders = new Collider[16];
     public GroundPiece? ground;
 
-    public override void Start() => Application.TargetFrameRate = 60;
+    /// <summary>Copies of <see cref="ParticleColor"/>, handed out in turn (the oldest goes again), so clearing a cell makes nothing new (scene data; without them, one copy is made at start).</summary>
+    public GameObject[] Puffs = Array.Empty<GameObject>();
+
+    [NonSerialized] private int _nextPuff;
+
+    public override void Start()
+    {
+        Application.TargetFrameRate = 60;
+        if (Puffs.Length == 0 && ParticleColor is not null) Puffs = new[] { Instantiate(ParticleColor.gameObject, ParticleColor.transform.Parent) };
+    }
 
     public override void FixedUpdate()
     {
@@ -93,9 +102,12 @@ public sealed class BallController : MonoBehaviour
     {
         if (!other.CompareTag("Grass")) return;
         other.transform.TweenScale(0f, 0.1f);
-        if (ParticleColor is null) return;
+        if (ParticleColor is null || Puffs.Length == 0) return;
+        var puff = Puffs[_nextPuff];
+        _nextPuff = (_nextPuff + 1) % Puffs.Length;
         var template = ParticleColor.gameObject;
-        var puff = Instantiate(template, template.transform.Parent);
+        puff.SetActive(false);
+        puff.transform.SetParent(template.transform.Parent, worldPositionStays: false);
         puff.transform.Position = template.transform.Position;
         puff.SetActive(true);
     }

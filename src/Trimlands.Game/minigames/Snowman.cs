@@ -52,7 +52,7 @@ public sealed class Snowman : MonoBehaviour
             UIManager.Instance?.PlayIceCollectAnimation();
         }
         if (UIManager.Instance is { } ui)
-            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, IsFlower ? Sprite.Get("icon/coin") : ui.LoadSprite);
+            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, AlertIcon(ui));
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;
@@ -65,6 +65,9 @@ public sealed class Snowman : MonoBehaviour
         }
         gm?.AM?.Play(SoundName);
     }
+
+    /// <summary>The icon beside the alert's amount: a coin for what a golden flower pays, the level's load for the rest.</summary>
+    private Sprite? AlertIcon(UIManager ui) => GoldenFlower ? Sprite.Get("icon/coin") : ui.LoadSprite;
 
     /// <summary>The sound of a pickup: a golden flower's, a flower pot's (a big bonus) or a snowman's.</summary>
     public string SoundName => GoldenFlower ? "FlowerCoin" : FlowerPot ? "FlowerPot" : "SnowMan";

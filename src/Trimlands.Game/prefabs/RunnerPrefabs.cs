@@ -12,6 +12,9 @@ namespace Trimlands.Game.Prefabs;
 /// </summary>
 public static class RunnerPrefabs
 {
+    /// <summary>The ground between the rails, under the grass.</summary>
+    public static readonly Color TrackBed = Color.Lerp(Palette.GrassDark, Palette.Soil, 0.25f);
+
     /// <summary>The kinds of obstacle on the track.</summary>
     public enum ObstacleKind { HayBale, Rock, Log }
 
@@ -33,7 +36,7 @@ public static class RunnerPrefabs
         Parts.Draw(outer, Meshes.Plane(160, length + 80, 1), Materials.Define("RunnerOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.5f)));
         outer.transform.Position = new Vector3(0, -0.03f, length / 2f);
         var bed = LevelKit.AddGround("Track", new Vector3(0, 0, length / 2f + 6f), new Vector2(2 * halfWidth + 1.2f, length + 28f),
-            Materials.Define("RunnerTrack", Color.Lerp(Palette.GrassDark, Palette.Soil, 0.25f)));
+            Materials.Define("RunnerTrack", TrackBed));
         bed.transform.Position += new Vector3(0, 0.002f, 0);
 
         // The rails: a white fence each side, from the start to past the finish.
@@ -238,6 +241,20 @@ public static class RunnerPrefabs
         cutter.InRunnerGame = true;
         cutter.EventOntrigger.AddListener(runner.OnGrassCut);
         cutter.EventOntrigger.AddListener(() => clippings.Emit(2));
+
+        // The mown lane behind the mower, as wide as its swath: pale stubble on the track bed, laid in the
+        // world as the runner goes. Nothing grows back in a run, so it stays as long as the run lasts.
+        var laneGo = new GameObject("Mown lane");
+        laneGo.SetActive(false);
+        var lane = laneGo.AddComponent<MownTrail>();
+        lane.Cutter = cutterRig.Root.transform;
+        lane.Walker = root.transform;
+        lane.Width = 1.75f;
+        lane.Spacing = 0.45f;
+        lane.FadeSeconds = 600f;
+        lane.Field = TrackBed;
+        laneGo.SetActive(true);
+        cutter.EventOntrigger.AddListener(lane.OnCut);
 
         go.SetActive(true);
         return new Runner { Root = root, Controller = runner, Steering = steering, Cutter = cutter, Clippings = clippings };
