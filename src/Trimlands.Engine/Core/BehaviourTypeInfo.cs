@@ -21,7 +21,6 @@ internal sealed class BehaviourTypeInfo
 
     private static BehaviourTypeInfo Build(Type type)
     {
-        InvokeScheduler.Prepare(type);
         bool Overrides(string name, params Type[] args)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, args, null);

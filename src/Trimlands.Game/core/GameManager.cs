@@ -12,6 +12,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class GameManager : MonoBehaviour, IFieldTimed
 {
+    private static readonly DelayedCall<GameManager> ShowTarget1CamLater = new(nameof(showTarget1Cam), static g => g.showTarget1Cam());
+    private static readonly DelayedCall<GameManager> ShowTipsLater = new(nameof(ShowTips), static g => g.ShowTips());
+    private static readonly DelayedCall<GameManager> OnNextClickLater = new(nameof(OnNextClick), static g => g.OnNextClick());
+
     private const int TimerCoinsSaved = 1;
     private const int TimerIceDeducted = 2;
 
@@ -127,11 +131,11 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         Screen.SetResolution((int)(WidthPix / 1.25f), (int)(HeightPix / 1.25f), true);
         Application.TargetFrameRate = 60;
 
-        if (!IsCreativeVideo) Invoke(nameof(showTarget1Cam), 1f);
+        if (!IsCreativeVideo) Invoke(ShowTarget1CamLater, 1f);
         PlatformServices.Current.Analytics.Initialize();
         AM?.Play("bg");
         isInTreeArea = false;
-        Invoke(nameof(ShowTips), 20f);
+        Invoke(ShowTipsLater, 20f);
     }
 
     // ---- coins ----
@@ -308,7 +312,7 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         // The win panel shows at once; the fade covers it a second later and the next level opens at 1.5 s.
         UIManager.Instance?.ShowGameWinPanel(0f);
         UIManager.Instance?.StartFade();
-        Invoke(nameof(OnNextClick), 1.5f);
+        Invoke(OnNextClickLater, 1.5f);
     }
 
     public void OnGameOver()

@@ -11,6 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class BottleStackManager : MonoBehaviour
 {
+    private static readonly DelayedCall<BottleStackManager> RearmLater = new(nameof(Rearm), static b => b.Rearm());
+
     /// <summary>The crate's bottle slots (inactive when empty); slot 0 is also the model copied when a bottle is taken.</summary>
     public List<GameObject> BottleStack = new();
     public int BottleStackLimit;
@@ -77,7 +79,7 @@ public sealed class BottleStackManager : MonoBehaviour
         CurrentBottleIndex -= 1;
         player.AddStack(copy);
         Temp = true;
-        Invoke(nameof(Rearm), 0.05f);
+        Invoke(RearmLater, 0.05f);
     }
 
     private void Rearm() => Temp = false;

@@ -9,6 +9,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Coins : MonoBehaviour
 {
+    private static readonly DelayedCall<Coins> CollectCoinLater = new(nameof(CollectCoin), static c => c.CollectCoin());
+    private static readonly DelayedCall<Coins> StartLater = new(nameof(Start), static c => c.Start());
+    private static readonly DelayedCall<Coins> PutAwayLater = new(nameof(PutAway), static c => c.PutAway());
+
     /// <summary>The value has been paid.</summary>
     public bool IsCollected;
     /// <summary>Not read.</summary>
@@ -19,7 +23,7 @@ public sealed class Coins : MonoBehaviour
     /// <summary>The gold mine that threw this coin: it puts the coin away once paid and throws it again later.</summary>
     [NonSerialized] internal GoldMine? Mine;
 
-    public override void Start() => Invoke(nameof(CollectCoin), GameRandom.Range(1.5f, 2f));
+    public override void Start() => Invoke(CollectCoinLater, GameRandom.Range(1.5f, 2f));
 
     /// <summary>A put-away coin of a mine is thrown again: unpaid, its body free, its timer set next frame as a new coin's is.</summary>
     internal void ThrowAgain()
@@ -31,7 +35,7 @@ public sealed class Coins : MonoBehaviour
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        Invoke(nameof(Start), 0f);
+        Invoke(StartLater, 0f);
     }
 
     private void PutAway() => gameObject.SetActive(false);
@@ -51,7 +55,7 @@ public sealed class Coins : MonoBehaviour
         var cam = Camera.Main?.transform;
         var target = cam is null ? transform.Position : cam.ChildCount > 0 ? cam.GetChild(0).Position : cam.Position;
         transform.TweenPosition(target, 0.5f);
-        if (Mine is not null) Invoke(nameof(PutAway), 0.6f);
+        if (Mine is not null) Invoke(PutAwayLater, 0.6f);
         else Destroy(gameObject, 0.6f);
         AddCoins();
     }

@@ -17,6 +17,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class CowPlayerController : MonoBehaviour
 {
+    private static readonly DelayedCall<CowPlayerController> EnableNavmeshLater = new(nameof(EnableNavmesh), static c => c.EnableNavmesh());
+
     private const float RadToDeg = 57.29578f;
 
     public Animator? Anim;
@@ -55,7 +57,7 @@ public sealed class CowPlayerController : MonoBehaviour
         Agent = GetComponent<NavMeshAgent>();
         UpdateGrassText();
         // The walkable ground is built a few frames into the level; the agent holds the farmer on it from then on.
-        Invoke(nameof(EnableNavmesh), 1f);
+        Invoke(EnableNavmeshLater, 1f);
     }
 
     private void EnableNavmesh()

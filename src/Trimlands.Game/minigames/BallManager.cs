@@ -14,6 +14,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class BallManager : MonoBehaviour
 {
+    private static readonly DelayedCall<BallManager> LoadMainLevelLater = new(nameof(LoadMainLevel), static b => b.LoadMainLevel());
+
     private const int Reward = 200;
     private const float PopSeconds = 0.25f;
 
@@ -93,7 +95,7 @@ public sealed class BallManager : MonoBehaviour
         UIManager.Instance?.Animate_Coin(transform.Position, "+" + Reward.ToString(CultureInfo.InvariantCulture));
         PayReward();
         UIManager.Instance?.StartFade();
-        Invoke(nameof(LoadMainLevel), 1f);
+        Invoke(LoadMainLevelLater, 1f);
     }
 
     /// <summary>The reward goes through the live game state when there is one, so no later write of its coins can lose it.</summary>

@@ -12,6 +12,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class GoldenBomb : MonoBehaviour
 {
+    private static readonly DelayedCall<GoldenBomb> RespawnLater = new(nameof(Respawn), static g => g.Respawn());
+
     public const int Steps = 25;
     public const float StepGrowth = 0.22f;
     public const float RespawnSeconds = 50f;
@@ -80,7 +82,7 @@ public sealed class GoldenBomb : MonoBehaviour
                 bomb.GildStep();
                 return WaitSeconds(0.01f, 2);
             }
-            bomb.Invoke(nameof(Respawn), RespawnSeconds);
+            bomb.Invoke(RespawnLater, RespawnSeconds);
             return false;
         }
     }

@@ -11,6 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class PowerShoe : MonoBehaviour
 {
+    private static readonly DelayedCall<PowerShoe> OnPowerDownLater = new(nameof(OnPowerDown), static p => p.OnPowerDown());
+
     public float PowerTime = 10f;
     public float SpeedMultiplyer = 1.5f;
     public float GrassSpeedMultiplyer = 2f;
@@ -31,7 +33,7 @@ public sealed class PowerShoe : MonoBehaviour
     {
         if (isUsed || !other.CompareTag("Player")) return;
         isUsed = true;
-        Invoke(nameof(OnPowerDown), PowerTime);
+        Invoke(OnPowerDownLater, PowerTime);
         StartCoroutine(Timeup());
         OnPowerUps();
     }

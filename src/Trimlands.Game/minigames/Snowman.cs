@@ -12,6 +12,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Snowman : MonoBehaviour
 {
+    private static readonly DelayedCall<Snowman> RespawnLater = new(nameof(Respawn), static s => s.Respawn());
+
     public int BonusIce = 20;
     public bool isCollected;
     public SnowManManager? Manager;
@@ -56,7 +58,7 @@ public sealed class Snowman : MonoBehaviour
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;
-            Invoke(nameof(Respawn), ReBorn);
+            Invoke(RespawnLater, ReBorn);
         }
         else
         {

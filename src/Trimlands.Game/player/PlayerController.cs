@@ -11,6 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class PlayerController : MonoBehaviour
 {
+    private static readonly DelayedCall<PlayerController> EnableNavmeshLater = new(nameof(EnableNavmesh), static p => p.EnableNavmesh());
+
     private const float RadToDeg = 57.29578f;
 
     public bool IsGrassLevel;
@@ -54,7 +56,7 @@ public sealed partial class PlayerController : MonoBehaviour
         ReadCutterLevel();
         gm = GameManager.Instance;
         RestoreTimedPosition();
-        Invoke(nameof(EnableNavmesh), 1f);
+        Invoke(EnableNavmeshLater, 1f);
     }
 
     private void EnableNavmesh()

@@ -11,6 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
+    private static readonly DelayedCall<UIManager> StopFadeLater = new(nameof(StopFade), static u => u.StopFade());
+
     public static UIManager? Instance { get => RuntimeSingleton<UIManager>.Get(); set => RuntimeSingleton<UIManager>.Set(value); }
 
     public GameObject? GameWinPanel, GameOverPanel;
@@ -59,7 +61,7 @@ public sealed partial class UIManager : MonoBehaviour
         ShowCoinValue(Coins);
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
-        Invoke(nameof(StopFade), 1f);
+        Invoke(StopFadeLater, 1f);
     }
 
     /// <summary>Shows one face of the pool, drawn at random for the life of the scene; an empty pool shows no face.</summary>
