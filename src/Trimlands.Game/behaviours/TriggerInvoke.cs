@@ -5,7 +5,7 @@ namespace Trimlands.Game;
 /// <summary>A trigger relay: colliders with the tag raise the enter and exit events bound in the scene.</summary>
 public sealed class TriggerInvoke : MonoBehaviour
 {
-    public string Tag = "Player";
+    public string Tag = Tags.Player;
     public SceneEvent ActionEnter = new();
     public SceneEvent ActionExit = new();
     public bool IsUsedForWood;

@@ -52,7 +52,7 @@ public sealed class BottleStackManager : MonoBehaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         if (!Temp && CurrentBottleIndex > 0) HandOne();
         if (CurrentBottleIndex <= 0)
             foreach (var slot in BottleStack) slot.SetActive(false);
@@ -60,7 +60,7 @@ public sealed class BottleStackManager : MonoBehaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) ShouldAcceptExtraMilk = true;
+        if (other.CompareTag(Tags.Player)) ShouldAcceptExtraMilk = true;
     }
 
     /// <summary>Moves the top bottle onto the farmer's back, if the back has room for it.</summary>

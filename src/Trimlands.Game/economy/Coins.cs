@@ -42,7 +42,7 @@ public sealed class Coins : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) AddCoins();
+        if (other.CompareTag(Tags.Player)) AddCoins();
     }
 
     /// <summary>Flies to the main camera's first child, pays (once) and is gone 0.6 seconds later.</summary>

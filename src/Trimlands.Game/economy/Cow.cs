@@ -40,7 +40,7 @@ public sealed class Cow : MonoBehaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Player") || cowPlayerController is null || cowPlayerController.GrassValue <= 0) return;
+        if (!other.CompareTag(Tags.Player) || cowPlayerController is null || cowPlayerController.GrassValue <= 0) return;
         // One step at a time: the hand-over keeps its pace whatever the physics rate.
         if (!ShouldCollect) return;
         StartCoroutine(CollectionStep());

@@ -27,7 +27,7 @@ public sealed class Key : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) TakeKey();
+        if (other.CompareTag(Tags.Player)) TakeKey();
     }
 
     /// <summary>Takes the key: sound, a short buzz, the flag saved at once, one key more, and the key is gone.</summary>

@@ -58,14 +58,14 @@ public abstract class LevelledShop : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || InShop) return;
+        if (!other.CompareTag(Tags.Player) || InShop) return;
         InShop = true;
         OnShopUIOpen();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) OnShopExit();
+        if (other.CompareTag(Tags.Player)) OnShopExit();
     }
 
     public void OnPlayerEnterInShop()

@@ -29,7 +29,7 @@ public sealed class MilkStackCollector : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         _playerInside = true;
         var player = cowPlayerController;
         if (player is null || StackCollectPos is null) return;
@@ -41,7 +41,7 @@ public sealed class MilkStackCollector : MonoBehaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) _playerInside = false;
+        if (other.CompareTag(Tags.Player)) _playerInside = false;
     }
 
     private IEnumerator SpawnCoins(int stack)

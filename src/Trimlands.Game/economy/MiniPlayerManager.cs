@@ -68,7 +68,7 @@ public sealed class MiniPlayerManager : MonoBehaviour
         for (int i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i);
-            if (child.gameObject.CompareTag("MiniPlayerPoint")) VisitPoint.Add(child);
+            if (child.gameObject.CompareTag(Tags.MiniPlayerPoint)) VisitPoint.Add(child);
         }
     }
 
@@ -84,13 +84,13 @@ public sealed class MiniPlayerManager : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(Tags.Player))
         {
             PlayerInside = true;
             StartCoroutine(CollectIceFromIglu());
             ShowUI();
         }
-        else if (other.CompareTag("MiniPlayer"))
+        else if (other.CompareTag(Tags.MiniPlayer))
         {
             TakeIceCubesFromMiniPlayer();
         }
@@ -98,7 +98,7 @@ public sealed class MiniPlayerManager : MonoBehaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         PlayerInside = false;
         CloseUI();
     }

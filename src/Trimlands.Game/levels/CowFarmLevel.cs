@@ -226,7 +226,7 @@ public static class CowFarmLevel
     /// <summary>The point under the main camera the coin pickups fly to (toward the coin counter, top left).</summary>
     private static void CoinPoint()
     {
-        var camera = GameObject.FindWithTag("MainCamera")!.transform;
+        var camera = GameObject.FindWithTag(Tags.MainCamera)!.transform;
         var point = Parts.Pivot(camera, "CoinTarget", new Vector3(-4.2f, 2.5f, 6f));
         _ = point;
     }

@@ -91,7 +91,7 @@ public static class LevelKit
     /// <summary>The main camera with its brain, the main rig that follows and faces <paramref name="follow"/> from <paramref name="offset"/>, and the rig of the lock tour.</summary>
     public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset, float fieldOfView = 42f)
     {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
         cam.FarClipPlane = 400f;
@@ -132,7 +132,7 @@ public static class LevelKit
     {
         var rig = CharacterBuilder.Build("Player");
         var root = rig.Root;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.transform.Position = position;
         var cutter = CharacterBuilder.AddPushCutter(rig);
         var cylinder = CharacterBuilder.AddCylinder(rig);

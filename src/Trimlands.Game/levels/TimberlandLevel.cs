@@ -290,7 +290,7 @@ public static class TimberlandLevel
     /// <summary>The point beside the HUD's coin counter that coin pickups fly to: child 0 of the main camera (the HUD keeps the wood counter's, WoodPos3d).</summary>
     private static void HudPoints(VirtualCamera mainRig)
     {
-        var cam = Camera.Main?.transform ?? GameObject.FindWithTag("MainCamera")?.transform;
+        var cam = Camera.Main?.transform ?? GameObject.FindWithTag(Tags.MainCamera)?.transform;
         if (cam is null) return;
         var coins = new GameObject("CoinTarget").transform;
         coins.SetParent(cam, false);

@@ -106,7 +106,7 @@ public sealed class LumberPLayerMovment : MonoBehaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!ShouldInTreeArea || IsCurrentAttacking || !other.CompareTag("tree")) return;
+        if (!ShouldInTreeArea || IsCurrentAttacking || !other.CompareTag(Tags.Tree)) return;
         StartCoroutine(Attack());
     }
 

@@ -100,7 +100,7 @@ public sealed class BallController : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Grass")) return;
+        if (!other.CompareTag(Tags.Grass)) return;
         other.transform.TweenScale(0f, 0.1f);
         if (ParticleColor is null || Puffs.Length == 0) return;
         var puff = Puffs[_nextPuff];

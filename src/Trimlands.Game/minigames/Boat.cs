@@ -28,7 +28,7 @@ public sealed class Boat : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || IsJumped) return;
+        if (!other.CompareTag(Tags.Player) || IsJumped) return;
         IsJumped = true;
         JumpOnBoat();
         Log.Debug("Jump On Boat Called");

@@ -102,7 +102,7 @@ public sealed class DestructibleTerrain : MonoBehaviour
                 square.Add(new IntPoint(x * s, y * s));
                 square.Add(new IntPoint((x + 1) * s, y * s));
                 square.Add(new IntPoint((x + 1) * s, (y + 1) * s));
-                var go = new GameObject("DestructableBlock") { Tag = "Ice" };
+                var go = new GameObject("DestructableBlock") { Tag = Tags.Ice };
                 go.transform.SetParent(transform, false);
                 go.transform.LocalPosition = Vector3.Zero;
                 var block = go.AddComponent<DestructibleBlock>();

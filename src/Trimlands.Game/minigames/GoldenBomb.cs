@@ -41,7 +41,7 @@ public sealed class GoldenBomb : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (IsFired || !other.CompareTag("Player")) return;
+        if (IsFired || !other.CompareTag(Tags.Player)) return;
         IsFired = true;
         // Room for the blades of the blast's whole reach at once, rather than growing step by step.
         if (hitColliders.Length < 1024) hitColliders = new Collider[1024];

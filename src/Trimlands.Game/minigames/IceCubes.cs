@@ -37,11 +37,11 @@ public sealed class IceCubes : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("IceBag"))
+        if (other.CompareTag(Tags.IceBag))
         {
             Destroy(gameObject);
         }
-        else if (other.CompareTag("Player"))
+        else if (other.CompareTag(Tags.Player))
         {
             var go = gameObject;
             Tweens.KillTarget(transform);

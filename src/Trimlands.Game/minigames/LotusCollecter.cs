@@ -13,7 +13,7 @@ public sealed class LotusCollecter : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Lotus")) return;
+        if (!other.CompareTag(Tags.Lotus)) return;
         var lotus = other.GetComponent<Lotus>();
         if (lotus is null || !lotus.ShouldLotusCollect()) return;
         GameManager.Instance?.AddingCoin(LotusValue);

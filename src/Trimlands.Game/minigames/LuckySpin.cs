@@ -42,12 +42,12 @@ public sealed class LuckySpin : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) ShowUI();
+        if (other.CompareTag(Tags.Player)) ShowUI();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) CloseUI();
+        if (other.CompareTag(Tags.Player)) CloseUI();
     }
 
     public void ShowUI()

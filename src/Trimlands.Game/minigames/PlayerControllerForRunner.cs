@@ -85,14 +85,14 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("RunnerObstacle"))
+        if (other.CompareTag(Tags.RunnerObstacle))
         {
             var obstacle = other.GetComponent<RunnerObstacle>() ?? other.GetComponentInParent<RunnerObstacle>();
             obstacle?.OnObstacleCollide();
             UIManager.Instance?.ShowAlertText("-1000 Grass", 1f);
             StartCoroutine(SlowDown());
         }
-        else if (other.CompareTag("EndRunnerStop") && !ShouldStop)
+        else if (other.CompareTag(Tags.EndRunnerStop) && !ShouldStop)
         {
             ShouldStop = true;
             PlayerRunningSpeed = 0f;

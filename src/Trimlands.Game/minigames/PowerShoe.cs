@@ -31,7 +31,7 @@ public sealed class PowerShoe : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (isUsed || !other.CompareTag("Player")) return;
+        if (isUsed || !other.CompareTag(Tags.Player)) return;
         isUsed = true;
         Invoke(OnPowerDownLater, PowerTime);
         StartCoroutine(Timeup());

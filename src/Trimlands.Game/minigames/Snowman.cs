@@ -39,7 +39,7 @@ public sealed class Snowman : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (isCollected || !other.CompareTag("Player")) return;
+        if (isCollected || !other.CompareTag(Tags.Player)) return;
         isCollected = true;
         PlatformServices.Current.Haptics.Nope();
         var gm = GameManager.Instance;

@@ -73,7 +73,7 @@ public static class BoardPrefabs
                 if (layout.At(x, y) == 'S') continue;
                 var clump = Meshes.GrassClump(cellSize - 0.1f, (x * 7 + y * 13) % GrassVariants);
                 var grass = Parts.Add(t, "Grass", clump, grassMat, at + new Vector3(0, 0.01f, 0), Parts.Euler(0, (x * 3 + y) % 4 * 90f, 0));
-                grass.Tag = "Grass";
+                grass.Tag = Tags.Grass;
                 grass.Layer = Physics.IgnoreRaycastLayer;
                 if (grass.GetComponent<MeshRenderer>() is { } look)
                 {

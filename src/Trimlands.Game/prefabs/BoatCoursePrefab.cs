@@ -48,7 +48,7 @@ public static class BoatCoursePrefab
         pad.AddComponent<TriggerInvoke>().ActionEnter.AddListener(gm.OnBoatEnter);
 
         // The boat: a little motor boat, steered only while ridden.
-        var boatGo = new GameObject("Ride boat") { Tag = "Boat" };
+        var boatGo = new GameObject("Ride boat") { Tag = Tags.Boat };
         boatGo.SetActive(false);
         boatGo.transform.SetParent(root, false);
         boatGo.transform.Position = mooring;
@@ -133,7 +133,7 @@ public static class BoatCoursePrefab
         gate.Size = new Vector3(5f, 2f, 2.4f);
         gate.Center = new Vector3(0, 0.6f, 0);
         var relay = finish.AddComponent<TriggerInvoke>();
-        relay.Tag = "Boat";
+        relay.Tag = Tags.Boat;
         relay.ActionEnter.AddListener(boat.OnRideOver);
         return new Built { Pad = pad, Boat = boat, Coins = coins, Finish = finish };
     }

@@ -34,7 +34,7 @@ public static class FarmerPrefab
     {
         var rig = CharacterBuilder.Build("Player", Look);
         var root = rig.Root;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.transform.Position = position;
         root.transform.Rotation = Mathx.Euler(0, yaw, 0);
         var mower = CharacterBuilder.AddPushCutter(rig, Color.FromHex("#4CAF50"));

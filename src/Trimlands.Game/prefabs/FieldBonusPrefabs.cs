@@ -28,7 +28,7 @@ public static class FieldBonusPrefabs
         if (kind is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(kind), kind, "a flower kind is 1, 2 or 3");
         var go = Props.Flower(parent, localPosition, FlowerColours[kind - 1], size);
         go.Name = "Flower" + kind.ToString(CultureInfo.InvariantCulture);
-        go.Tag = go.Name;
+        go.Tag = Tags.Flower(kind);
         go.transform.Rotation = Mathx.Euler(0, (localPosition.X * 37f + localPosition.Z * 11f) % 360f, 0);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -133,7 +133,7 @@ public static class FieldBonusPrefabs
     private static Lotus LotusFlower(Transform parent, Vector3 localPosition, int seed)
     {
         var go = Parts.Pivot(parent, "Lotus", localPosition, Mathx.Euler(0, seed * 47f, 0));
-        go.Tag = "Lotus";
+        go.Tag = Tags.Lotus;
         var lt = go.transform;
         Parts.Add(lt, "Pad", Meshes.Disc(14, 0.42f), Materials.Define("LotusPad", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f)), new Vector3(0, 0.005f, 0));
         var petal = Materials.Define("LotusPetal", Color.Lerp(Palette.FlowerPink, Palette.FlowerWhite, 0.45f));

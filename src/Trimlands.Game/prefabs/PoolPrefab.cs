@@ -115,11 +115,11 @@ public static class PoolPrefab
         exitBox.Size = new Vector3(3f, 2f, 2f);
         exitBox.Center = new Vector3(0, 0.5f, 0);
         var outRelay = exit.AddComponent<TriggerInvoke>();
-        outRelay.Tag = "Swimmer";
+        outRelay.Tag = Tags.Swimmer;
         outRelay.ActionEnter.AddListener(gm.OnSwimExit);
 
         // The swimmer, face down and crawling (the walk cycle swings its arms).
-        var body = new GameObject("Swimmer") { Tag = "Swimmer" };
+        var body = new GameObject("Swimmer") { Tag = Tags.Swimmer };
         body.SetActive(false);
         body.transform.SetParent(parent, false);
         body.transform.Position = swimmerAt;

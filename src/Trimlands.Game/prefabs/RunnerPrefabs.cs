@@ -90,7 +90,7 @@ public static class RunnerPrefabs
             {
                 float x = -halfWidth + 0.15f + (ix + 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.6f) * spacing;
                 float z = fromZ + (iz + 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.6f) * spacing;
-                var blade = new GameObject("Tuft") { Tag = "Grass" };
+                var blade = new GameObject("Tuft") { Tag = Tags.Grass };
                 var t = blade.transform;
                 t.SetParent(root.transform, false);
                 t.SetLocalPositionAndRotation(new Vector3(x, 0.01f, z), Mathx.Euler(0, (float)rng.NextDouble() * 360f, 0));
@@ -117,7 +117,7 @@ public static class RunnerPrefabs
     /// </summary>
     public static RunnerObstacle Obstacle(ObstacleKind kind, float z, float xMin, float xMax, float zJitter, int seed)
     {
-        var root = new GameObject(kind.ToString()) { Tag = "RunnerObstacle" };
+        var root = new GameObject(kind.ToString()) { Tag = Tags.RunnerObstacle };
         root.SetActive(false);
         root.transform.Position = new Vector3((xMin + xMax) / 2f, 0, z);
         var body = Parts.Pivot(root.transform, "Body", Vector3.Zero).transform;
@@ -173,7 +173,7 @@ public static class RunnerPrefabs
         var canvas = PrefabParts.WorldCanvas(banner.transform, "BannerText", new Vector3(0, 0, -0.07f), new Vector2(500, 70), 5, faceCamera: true);
         Hud.Label(canvas.RectTransform, "Label", "FINISH", 52, Color.White, bold: true);
         var stop = Parts.Pivot(t, "Stop", new Vector3(0, 0, 0.6f));
-        stop.Tag = "EndRunnerStop";
+        stop.Tag = Tags.EndRunnerStop;
         var box = stop.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 1f, 0);
@@ -196,7 +196,7 @@ public static class RunnerPrefabs
         var rig = CharacterBuilder.Build("Runner");
         var go = rig.Root;
         go.SetActive(false);
-        go.Tag = "Player";
+        go.Tag = Tags.Player;
         go.transform.SetParent(root.transform, false);
         var cutterRig = CharacterBuilder.AddPushCutter(rig, Palette.ShopMint);
         cutterRig.Root.transform.LocalScale = new Vector3(1.8f, 1.1f, 1.2f);

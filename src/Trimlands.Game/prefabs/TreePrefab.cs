@@ -27,7 +27,7 @@ public static class TreePrefab
     public static Trees Tree(string name, Vector3 position, TreeSize size, int seed, Transform? lumber)
     {
         var rng = new Random(seed * 7 + 11);
-        var root = new GameObject(name) { Tag = "tree", Layer = TreeLayer };
+        var root = new GameObject(name) { Tag = Tags.Tree, Layer = TreeLayer };
         root.SetActive(false);
         root.transform.Position = position;
         var t = root.transform;
@@ -131,7 +131,7 @@ public static class TreePrefab
         var rig = CharacterBuilder.Build("Lumberjack", CharacterLook.Lumberjack);
         var root = rig.Root;
         root.SetActive(false);
-        root.Tag = "Lumber";
+        root.Tag = Tags.Lumber;
         root.transform.Position = position;
         // The axe in the right hand: a handle and a steel head.
         var axe = Parts.Pivot(rig.HandRight, "Axe", new Vector3(0, -0.02f, 0.02f), Parts.Euler(90, 0, 0)).transform;

@@ -166,8 +166,8 @@ public sealed class HudAndMovementTests
         int enters = 0, exits = 0;
         relay.ActionEnter.AddListener(() => enters++);
         relay.ActionExit.AddListener(() => exits++);
-        var a = new GameObject("a") { Tag = "Player" }.AddComponent<SphereCollider>();
-        var b = new GameObject("b") { Tag = "Player" }.AddComponent<SphereCollider>();
+        var a = new GameObject("a") { Tag = Tags.Player }.AddComponent<SphereCollider>();
+        var b = new GameObject("b") { Tag = Tags.Player }.AddComponent<SphereCollider>();
         var other = new GameObject("c") { Tag = "Shop" }.AddComponent<SphereCollider>();
         relay.OnTriggerEnter(a);
         relay.OnTriggerEnter(b);

@@ -35,7 +35,7 @@ internal sealed class LevelFixture : IDisposable
         Gm.Flower2Value = 5;
         Gm.Flower3Value = 5;
 
-        var playerGo = new GameObject("Player") { Tag = "Player" };
+        var playerGo = new GameObject("Player") { Tag = Tags.Player };
         Joystick = core.Hud.Joystick;
         PlayerAnim = playerGo.AddComponent<Animator>();
         Walk = playerGo.AddComponent<AudioSource>();
@@ -47,7 +47,7 @@ internal sealed class LevelFixture : IDisposable
         Player.IsGrassLevel = true;
         Gm.Player = playerGo;
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Camera>();
         cam.transform.Position = new Vector3(0, 10, -10);
         cam.transform.LookAt(Vector3.Zero);

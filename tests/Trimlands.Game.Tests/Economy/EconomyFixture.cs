@@ -34,7 +34,7 @@ internal sealed class EconomyFixture : IDisposable
         }
         player.PlayerBodyStack = new List<GameObject> { Stack };
 
-        var cam = GameObject.FindWithTag("MainCamera")!;
+        var cam = GameObject.FindWithTag(Tags.MainCamera)!;
         Brain = cam.AddComponent<CameraBrain>();
         MainCam = new GameObject("MainCam").AddComponent<VirtualCamera>();
         MainCam.Priority = 11;

@@ -12,7 +12,7 @@ public sealed class IglooTests
         go.SetActive(false);
         for (int k = 0; k < points; k++)
         {
-            var p = new GameObject("Point" + k) { Tag = "MiniPlayerPoint" };
+            var p = new GameObject("Point" + k) { Tag = Tags.MiniPlayerPoint };
             p.transform.SetParent(go.transform, false);
             p.transform.Position = new Vector3(10 + k * 5, 0, 0);
             // A child that is not a point is left out of the patrol.
@@ -28,7 +28,7 @@ public sealed class IglooTests
         igloo.TotalCapacityText = total;
         igloo.CurrentCapacityText = current;
 
-        var miniGo = new GameObject("Mini") { Tag = "MiniPlayer" };
+        var miniGo = new GameObject("Mini") { Tag = Tags.MiniPlayer };
         miniGo.SetActive(false);
         var agent = miniGo.AddComponent<NavMeshAgent>();
         var mini = miniGo.AddComponent<MiniPlayer>();

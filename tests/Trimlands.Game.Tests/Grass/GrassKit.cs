@@ -13,7 +13,7 @@ internal static class GrassKit
     /// <summary>A blade as the field builder makes it: renderer, trigger collider tagged "Grass", the behaviour.</summary>
     public static GrassWaving Blade(string name, Vector3 position, Transform? parent = null, float life = 1f, float height = 0.6f)
     {
-        var go = new GameObject(name) { Tag = "Grass" };
+        var go = new GameObject(name) { Tag = Tags.Grass };
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.Position = position;
         var renderer = go.AddComponent<MeshRenderer>();

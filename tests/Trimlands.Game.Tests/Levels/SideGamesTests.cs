@@ -72,7 +72,7 @@ public sealed class SideGamesTests
         Assert.Equal(30, GameManager.Instance!.Coins);
         rt.Advance(2.2f);
         runner.GrassCounter = 1019;
-        runner.OnTriggerEnter(GameObject.FindWithTag("EndRunnerStop")!.GetComponent<Collider>()!);
+        runner.OnTriggerEnter(GameObject.FindWithTag(Tags.EndRunnerStop)!.GetComponent<Collider>()!);
         BackInTheMeadowWith(rt, 30 + 20);
     }
 

@@ -176,7 +176,7 @@ public sealed class BallPaintingTests
         using var s = new BallScene();
         var ball = s.Ball;
         var start = ball.transform.Position;
-        var tuft = s.Board.GetComponentsInChildren<Transform>().First(t => t.gameObject.CompareTag("Grass") && MathF.Abs(t.Position.Z - start.Z) < 0.1f);
+        var tuft = s.Board.GetComponentsInChildren<Transform>().First(t => t.gameObject.CompareTag(Tags.Grass) && MathF.Abs(t.Position.Z - start.Z) < 0.1f);
 
         // 7 pixels (49 px²) is no swipe; a diagonal is none either.
         s.Swipe(new Vector2(7, 0));
@@ -319,7 +319,7 @@ public sealed class BallPaintingTests
     public void Every_cell_of_a_board_but_the_balls_own_starts_under_grass_that_the_ball_clears()
     {
         using var s = new BallScene(counter: 2);
-        var grass = s.Board.GetComponentsInChildren<Transform>().Where(t => t.gameObject.CompareTag("Grass")).ToList();
+        var grass = s.Board.GetComponentsInChildren<Transform>().Where(t => t.gameObject.CompareTag(Tags.Grass)).ToList();
         var cells = s.Cells;
         Assert.Equal(cells.Count - 1, grass.Count);
         foreach (var cell in cells)

@@ -50,7 +50,7 @@ public sealed class LotusTests
     public void A_lotus_pays_its_collector_once_and_can_be_taken_again_as_soon_as_it_starts_regrowing_at_35_seconds()
     {
         using var f = new LoadFixture();
-        var lotus = new GameObject("Lotus") { Tag = "Lotus" };
+        var lotus = new GameObject("Lotus") { Tag = Tags.Lotus };
         lotus.transform.LocalScale = new Vector3(1.5f);
         var collider = lotus.AddComponent<BoxCollider>();
         var l = lotus.AddComponent<Lotus>();

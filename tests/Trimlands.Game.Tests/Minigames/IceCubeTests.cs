@@ -8,7 +8,7 @@ public sealed class IceCubeTests
 {
     private static (IceCubeSpawnner Spawner, Transform Bag) Spawner()
     {
-        var bag = new GameObject("Bag") { Tag = "IceBag" };
+        var bag = new GameObject("Bag") { Tag = Tags.IceBag };
         bag.transform.Position = new Vector3(0, 1, 5);
         var go = new GameObject("Spawner");
         go.SetActive(false);
@@ -74,7 +74,7 @@ public sealed class IceCubeTests
         rt.Frame();
         var cubes = Cubes();
         cubes[0].OnTriggerEnter(bag.gameObject.AddComponent<SphereCollider>());
-        var player = new GameObject("Player") { Tag = "Player" }.AddComponent<CapsuleCollider>();
+        var player = new GameObject("Player") { Tag = Tags.Player }.AddComponent<CapsuleCollider>();
         cubes[1].OnTriggerEnter(player);
         rt.Frame();
         Assert.True(cubes[0].IsDestroyed);

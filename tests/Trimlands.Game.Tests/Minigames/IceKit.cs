@@ -25,7 +25,7 @@ internal sealed class IceKit : IDisposable
 
     public IceKit(IceSlabPrefab.Options? options = null, IReadOnlyList<Vector2>? holes = null, Vector3? player = null)
     {
-        Player = new GameObject("Player") { Tag = "Player" }.transform;
+        Player = new GameObject("Player") { Tag = Tags.Player }.transform;
         Player.Position = player ?? new Vector3(5, 0, -2);
         Slab = AddSlab(Vector3.Zero, options, holes);
     }
@@ -84,7 +84,7 @@ internal sealed class IceKit : IDisposable
     /// <summary>The ice a ray straight down at world (x, z) hits first (triggers included), if ice is what it hits.</summary>
     public static Collider? Down(float x, float z) =>
         Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide)
-            && hit.Collider!.CompareTag("Ice") ? hit.Collider : null;
+            && hit.Collider!.CompareTag(Tags.Ice) ? hit.Collider : null;
 
     public void Dispose() => Rt.Dispose();
 }

@@ -28,7 +28,7 @@ internal sealed class RunnerScene : IDisposable
         return this;
     }
 
-    public Collider Finish => GameObject.FindWithTag("EndRunnerStop")!.GetComponent<Collider>()!;
+    public Collider Finish => GameObject.FindWithTag(Tags.EndRunnerStop)!.GetComponent<Collider>()!;
 
     public RunnerObstacle Obstacle(int k) => EngineObject.FindObjectsOfType<RunnerObstacle>()[k];
 
@@ -43,7 +43,7 @@ public sealed class RunnerTests
     public void The_runner_waits_two_seconds_then_runs_forward_on_its_own_and_counts_every_blade_its_mower_eats()
     {
         using var s = new RunnerScene().ClearTrack();
-        int blades = GameObject.FindGameObjectsWithTag("Grass").Length;
+        int blades = GameObject.FindGameObjectsWithTag(Tags.Grass).Length;
         Assert.Equal(0f, s.Runner.PlayerRunningSpeed);
         s.Rt.Advance(1.9f);
         Assert.Equal(0f, s.Root.Position.Z, 3);
@@ -57,7 +57,7 @@ public sealed class RunnerTests
         s.Rt.Advance(2f);
         s.Runner.ShouldStop = true;
         s.Rt.Advance(0.3f);
-        Assert.Equal(blades, GameObject.FindGameObjectsWithTag("Grass").Length + s.Runner.GrassCounter);
+        Assert.Equal(blades, GameObject.FindGameObjectsWithTag(Tags.Grass).Length + s.Runner.GrassCounter);
         Assert.Equal(s.Runner.GrassCounter.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Runner.GrassValue!.Content);
 
         // The lane it mowed shows mown: strips of stubble on the track bed, all along the way from the
