@@ -53,12 +53,15 @@ public sealed class Coins : MonoBehaviour
         if (body is not null && Mine is not null) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
         else if (body is not null) Destroy(body);
         var cam = Camera.Main?.transform;
-        var target = cam is null ? transform.Position : cam.ChildCount > 0 ? cam.GetChild(0).Position : cam.Position;
+        var target = cam is null ? transform.Position : (FlightTarget(cam) ?? cam).Position;
         transform.TweenPosition(target, 0.5f);
         if (Mine is not null) Invoke(PutAwayLater, 0.6f);
         else Destroy(gameObject, 0.6f);
         AddCoins();
     }
+
+    /// <summary>The first child of the main camera: where a coin flies when its time comes (toward the HUD's coin counter).</summary>
+    public static Transform? FlightTarget(Transform camera) => camera.ChildCount > 0 ? camera.GetChild(0) : null;
 
     /// <summary>Pays the value once and shrinks away.</summary>
     public void AddCoins()

@@ -19,20 +19,20 @@ public sealed class Cow : MonoBehaviour
     public int DeductOnSingleTime;
     /// <summary>The last collection step moved grass (kept for the scene; no operation reads it).</summary>
     public bool IsCurrentlyCollecting;
-    public Text? CowGrassText;
-    public CowPlayerController? cowPlayerController;
-    public SkinnedMeshRenderer? GrassOfBakalu;
+    [Wired] public Text? CowGrassText;
+    [Wired] public CowPlayerController? cowPlayerController;
+    [Wired] public SkinnedMeshRenderer? GrassOfBakalu;
     /// <summary>Kept for the scene editor; no operation reads it.</summary>
     public float DecuctGrass;
     /// <summary>No collection step is under way (a new one starts only then).</summary>
     public bool ShouldCollect = true;
-    public Animator? CowAnim;
+    [Wired] public Animator? CowAnim;
     public bool IsInLoop;
     /// <summary>Units eaten since the farm opened (every fifth makes a bottle).</summary>
     public int Temp2;
-    public GameObject? BottleTemplate;
-    public Transform? BottleSpawnPoint, BottleTarget;
-    public BottleStackManager? bottleStackManager;
+    [Wired] public GameObject? BottleTemplate;
+    [Wired] public Transform? BottleSpawnPoint, BottleTarget;
+    [Wired] public BottleStackManager? bottleStackManager;
     /// <summary>Seconds a bottle takes to fly to the crate.</summary>
     public float BottleMoveSpeed;
 
@@ -107,16 +107,15 @@ public sealed class Cow : MonoBehaviour
         var bottle = Instantiate(BottleTemplate, BottleSpawnPoint.Position, Quaternion.Identity);
         bottle.SetActive(true);
         bottle.transform.TweenPosition(BottleTarget.Position, BottleMoveSpeed).SetEase(Ease.Linear);
-        Arc(bottle.transform, BottleMoveSpeed);
+        Arc(bottle.GetComponent<FlyingBottle>()?.Model, BottleMoveSpeed);
         Destroy(bottle, BottleMoveSpeed + 1f);
         StartCoroutine(crate.AddBottleWithTme(bottle, BottleMoveSpeed));
     }
 
     /// <summary>The bottle's model hops up and back down over the flight, so it arcs rather than slides.</summary>
-    private static void Arc(Transform bottle, float seconds)
+    private static void Arc(Transform? model, float seconds)
     {
-        if (bottle.ChildCount == 0 || seconds <= 0f) return;
-        var model = bottle.GetChild(0);
+        if (model is null || seconds <= 0f) return;
         var rest = model.LocalPosition;
         model.TweenLocalPosition(rest + new Vector3(0, 1.6f, 0), seconds * 0.5f);
         model.TweenLocalPosition(rest, seconds * 0.5f).SetDelay(seconds * 0.5f).SetEase(Ease.InOutQuart);

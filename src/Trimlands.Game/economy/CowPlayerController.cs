@@ -21,11 +21,13 @@ public sealed class CowPlayerController : MonoBehaviour
 
     private const float RadToDeg = 57.29578f;
 
-    public Animator? Anim;
+    [Wired] public Animator? Anim;
     public float Speed;
     public NavMeshAgent? Agent;
-    /// <summary>The bottle slots on the back, bottom first; each holds an inactive bottle model (its first child).</summary>
-    public List<Transform> StackListPos = new();
+    /// <summary>The bottle slots on the back, bottom first; each carries an inactive bottle model (<see cref="StackModels"/>).</summary>
+    [Wired] public List<Transform> StackListPos = new();
+    /// <summary>The bottle model each slot carries, slot by slot: shown while a bottle rides there.</summary>
+    [Wired] public List<GameObject> StackModels = new();
     /// <summary>Kept for the scene editor; no operation reads it.</summary>
     public List<GameObject> ActualStackObjects = new();
     public int CurrentStackIndex;
@@ -36,10 +38,10 @@ public sealed class CowPlayerController : MonoBehaviour
     public float heading;
     public Quaternion CurrentRot;
     public bool ShouldControlWork = true;
-    public FloatingJoystick? joystick;
+    [Wired] public FloatingJoystick? joystick;
     /// <summary>The bottle that flies from the back to the milk collector.</summary>
-    public GameObject? BottelTemplate;
-    public Text? GrassText;
+    [Wired] public GameObject? BottelTemplate;
+    [Wired] public Text? GrassText;
     public int GrassValue;
 
     private static readonly WaitForSeconds FlightStep = new(0.1f);
@@ -127,7 +129,8 @@ public sealed class CowPlayerController : MonoBehaviour
         if (CurrentStackIndex >= StackLimit || CurrentStackIndex >= StackListPos.Count) return;
         var slot = StackListPos[CurrentStackIndex];
         bottle.transform.SetParent(slot, worldPositionStays: true);
-        bottle.transform.TweenLocalPosition(Vector3.Zero, 0.1f).OnComplete(() => ShowSlot(slot, true));
+        int index = CurrentStackIndex;
+        bottle.transform.TweenLocalPosition(Vector3.Zero, 0.1f).OnComplete(() => ShowSlot(index, true));
         CurrentStackIndex += 1;
         Destroy(bottle, 0.1f);
     }
@@ -158,11 +161,11 @@ public sealed class CowPlayerController : MonoBehaviour
                         flying.transform.TweenPosition(targetPos.Position, 0.11f);
                         Destroy(flying, 0.12f);
                     }
-                    ShowSlot(slot, false);
+                    ShowSlot(top, false);
                 }
                 CurrentStackIndex -= 1;
             }
-            foreach (var slot in StackListPos) ShowSlot(slot, false);
+            for (int k = 0; k < StackListPos.Count; k++) ShowSlot(k, false);
         }
         finally
         {
@@ -170,12 +173,10 @@ public sealed class CowPlayerController : MonoBehaviour
         }
     }
 
-    /// <summary>Shows or hides a back slot's bottle (the slot's first child, or the slot itself without one).</summary>
-    private static void ShowSlot(Transform slot, bool shown)
+    /// <summary>Shows or hides the bottle model of back slot <paramref name="index"/>.</summary>
+    private void ShowSlot(int index, bool shown)
     {
-        if (!IsAlive(slot)) return;
-        var model = slot.ChildCount > 0 ? slot.GetChild(0).gameObject : slot.gameObject;
-        model.SetActive(shown);
+        if ((uint)index < (uint)StackModels.Count && StackModels[index] is { } model && IsAlive(model)) model.SetActive(shown);
     }
 
     // ---- the boat ----

@@ -32,7 +32,7 @@ public sealed class Trees : MonoBehaviour
     /// <summary>Pickups still to throw in the wave started last.</summary>
     public int Temp;
     public float WoodThrowSpeed = 4f;
-    public Transform? LumberPlayerTransform;
+    [Wired] public Transform? LumberPlayerTransform;
     public ObjectPooler? op;
     public string TreeName = "";
     public bool isCheking;
@@ -188,7 +188,14 @@ public sealed class Trees : MonoBehaviour
         isCheking = false;
     }
 
+    /// <summary>
+    /// A tree's children 1 to 4 are its four parts, broken away in stages; child 0, the stump, is
+    /// never touched. Each part's children are its inactive debris pieces.
+    /// </summary>
     private Transform? Part(int index) => index < transform.ChildCount ? transform.GetChild(index) : null;
+
+    /// <summary>The last of the four parts: a tree built with it has them all.</summary>
+    [Wired] internal Transform? FourthPart => Part(4);
 
     private void BreakPart(int index, bool collider)
     {
@@ -206,7 +213,7 @@ public sealed class Trees : MonoBehaviour
         if (c is not null && !collider) c.Enabled = false;
     }
 
-    /// <summary>Shows up to <paramref name="max"/> debris pieces of a part, which shrink away and are gone 2 seconds later.</summary>
+    /// <summary>Shows up to <paramref name="max"/> debris pieces of a part (its children, in order), which shrink away and are gone 2 seconds later.</summary>
     private static void Burst(Transform part, int max)
     {
         int n = Math.Min(max, part.ChildCount);

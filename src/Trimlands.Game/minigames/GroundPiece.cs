@@ -28,7 +28,8 @@ public sealed class GroundPiece : MonoBehaviour
             Paint.SetActive(true);
             Paint.transform.TweenScale(Vector3.One, 0.18f).SetEase(Ease.OutBack);
         }
-        var manager = FindObjectOfType<BallManager>();
-        manager?.CheckComplete();
+        // The manager is the one that survives the scene loads: no search of the scene at every painted cell.
+        var manager = BallManager.singleton;
+        if (IsAlive(manager)) manager!.CheckComplete();
     }
 }

@@ -54,6 +54,7 @@ public static class FarmerPrefab
         var rack = Parts.Pivot(rig.Hips, "BottleRack", new Vector3(0, 0.05f, -0.3f)).transform;
         Parts.Add(rack, "Board", Meshes.RoundedBox(new Vector3(0.5f, 0.06f, 0.3f), 0.02f), Materials.Get("Wood"), new Vector3(0, 0, -0.08f));
         var farmSlots = new List<Transform>(slots);
+        var models = new List<GameObject>(slots);
         for (int i = 0; i < slots; i++)
         {
             int row = i / 2, col = i % 2;
@@ -61,6 +62,7 @@ public static class FarmerPrefab
             var bottle = MilkCratePrefab.Bottle(slot, "Bottle", Vector3.Zero, 0.8f);
             bottle.SetActive(false);
             farmSlots.Add(slot);
+            models.Add(bottle);
         }
 
         var controller = root.AddComponent<CowPlayerController>();
@@ -68,6 +70,7 @@ public static class FarmerPrefab
         controller.Speed = speed;
         controller.Agent = agent;
         controller.StackListPos = farmSlots;
+        controller.StackModels = models;
         controller.StackLimit = slots;
         controller.joystick = core.Hud.Joystick;
         controller.BottelTemplate = MilkCratePrefab.FlyingBottle("FlyingBottle");

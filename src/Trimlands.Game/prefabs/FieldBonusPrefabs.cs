@@ -69,7 +69,7 @@ public static class FieldBonusPrefabs
     {
         var colour = FlowerColours[kind - 1];
         var building = Props.Shop("Flower shop " + kind.ToString(CultureInfo.InvariantCulture), position, yaw, ShopSign.Flower,
-            Color.Lerp(colour, Color.White, 0.35f), Color.Lerp(colour, Color.Black, 0.2f));
+            Color.Lerp(colour, Color.White, 0.35f), Color.Lerp(colour, Color.Black, 0.2f), out var pad);
         Obstacle(building, new Vector3(0, 1.2f, -0.2f), new Vector3(3.6f, 2.4f, 2.6f));
         Props.Flower(building.transform, new Vector3(0, 2.5f, -0.55f), colour, 2.6f);
         var sign = WorldCanvas(building.transform, "Price", new Vector3(0, 4.3f, -0.5f), new Vector2(220, 64), 0, faceCamera: true);
@@ -79,7 +79,6 @@ public static class FieldBonusPrefabs
         var price = kind switch { 1 => core.Game.Flower1Value, 2 => core.Game.Flower2Value, _ => core.Game.Flower3Value };
         Text(plate, "Value", "= " + price.ToString(CultureInfo.InvariantCulture), 36, Color.White, new Vector2(4, 0), new Vector2(100, 56), bold: true).Outline = true;
         IconImage(plate, "icon/coin", new Vector2(74, 0), 42);
-        var pad = building.transform.Find("Pad")!.gameObject;
         TradeTrigger(pad);
         var shop = pad.AddComponent<FlowerShop>();
         shop.IsFlower1Shop = kind == 1;

@@ -12,6 +12,9 @@ namespace Trimlands.Game.Prefabs;
 /// </summary>
 public static class PoolPrefab
 {
+    /// <summary>The pad of the way into the pool (the autoplayer walks onto it by this name).</summary>
+    public const string StepsName = "Pool steps";
+
     /// <summary>The water's surface and the pool's floor (the deck round the pool is at 0).</summary>
     public const float WaterLevel = -0.12f, FloorLevel = -1f;
 
@@ -97,7 +100,7 @@ public static class PoolPrefab
         }
 
         // The way in: a pad on the south deck.
-        var enter = Parts.Pivot(root, "Pool steps", Vector3.Zero);
+        var enter = Parts.Pivot(root, StepsName, Vector3.Zero);
         enter.transform.Position = enterAt + new Vector3(0, 0.03f, 0);
         PadLook(enter.transform, 0.95f);
         var sign = WorldCanvas(enter.transform, "Sign", new Vector3(0, 2.1f, 0), new Vector2(250, 70), 0, faceCamera: true);

@@ -151,6 +151,7 @@ public static class RunnerPrefabs
         obstacle.Xmax = xMax;
         obstacle.Zmin = 0f;
         obstacle.Zmax = zJitter;
+        obstacle.Body = body;
         root.SetActive(true);
         return obstacle;
     }

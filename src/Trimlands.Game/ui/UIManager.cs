@@ -15,25 +15,25 @@ public sealed partial class UIManager : MonoBehaviour
 
     public static UIManager? Instance { get => RuntimeSingleton<UIManager>.Get(); set => RuntimeSingleton<UIManager>.Set(value); }
 
-    public GameObject? GameWinPanel, GameOverPanel;
+    [Wired] public GameObject? GameWinPanel, GameOverPanel;
     public List<Sprite> WinEmoji = new(), LoseEmoji = new();
-    public Image? WinEmojiImage, LoseEmojiImage;
+    [Wired] public Image? WinEmojiImage, LoseEmojiImage;
     public Camera? Cam;
     public Text? LevelText;
-    public GameObject? IceAnimationPanel, CoinAnimationPanel;
+    [Wired] public GameObject? IceAnimationPanel, CoinAnimationPanel;
     public GameObject? timingPanel;
-    public GameObject? AlertText;
+    [Wired] public GameObject? AlertText;
     public Animator? AlertTextAnim;
     public Text? CoinText;
-    public Animator? CoinAnim, GrassAnim;
-    public RectTransform? CoinImage, GrassImage;
-    public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
-    public Text? CoinValue;
+    [Wired] public Animator? CoinAnim, GrassAnim;
+    [Wired] public RectTransform? CoinImage, GrassImage;
+    [Wired] public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
+    [Wired] public Text? CoinValue;
     /// <summary>The row that shows <see cref="CoinValue"/> under the level label: shown only while it counts something (above 0).</summary>
-    public GameObject? CoinTally;
+    [Wired] public GameObject? CoinTally;
     public int CurrentCoins;
     public int Coins;
-    public GameObject? FadeStart;
+    [Wired] public GameObject? FadeStart;
 
     public override void Awake()
     {
@@ -97,9 +97,9 @@ public sealed partial class UIManager : MonoBehaviour
     public void ShowAlertText(string Message, float WaitTime, Sprite? icon)
     {
         var clone = ShowAlert(Message, WaitTime);
-        if (clone is null || icon is null || clone.transform.Find("Icon") is not { } slot) return;
-        if (slot.gameObject.GetComponent<Image>() is { } image) image.Sprite = icon;
-        slot.gameObject.SetActive(true);
+        if (clone is null || icon is null || clone.GetComponent<AlertCard>()?.Icon is not { } image) return;
+        image.Sprite = icon;
+        image.gameObject.SetActive(true);
         if (clone.GetComponentInChildren<Text>() is { } text) text.RectTransform.AnchoredPosition += new Vector2(AlertIconShift, 0);
     }
 
@@ -211,6 +211,15 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>Copies of each icon made as the level is built (more are made when more fly at once).</summary>
     private const int IconsMadeAhead = 8;
 
+    /// <summary>A flying icon's first child: the text of the amount it brings.</summary>
+    private static Text? AmountLabel(Transform? icon) => icon is { ChildCount: > 0 } ? icon.GetChild(0).GetComponent<Text>() : null;
+
+    [Wired] internal Text? CoinImageLabel => AmountLabel(CoinImage?.transform);
+    [Wired] internal Text? GrassImageLabel => AmountLabel(GrassImage?.transform);
+
+    /// <summary>The alert template's named parts.</summary>
+    [Wired] internal AlertCard? AlertParts => AlertText?.GetComponent<AlertCard>();
+
     private static GameObject NewIcon(RectTransform template) => Instantiate(template.gameObject, template.transform);
 
     /// <summary>
@@ -255,7 +264,7 @@ public sealed partial class UIManager : MonoBehaviour
         if (image is not null)
             image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
 
-        var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
+        var label = AmountLabel(clone.transform);
         label?.TweenAlpha(0f, duration);
         var landing = _landings.Get();
         landing.Ui = this;
@@ -284,8 +293,7 @@ public sealed partial class UIManager : MonoBehaviour
                 Tweens.KillTarget(image);
                 image.Alpha = look.Alpha;
             }
-            if (t.ChildCount > 0 && t.GetChild(0).GetComponent<Text>() is { } label
-                && template.transform.ChildCount > 0 && template.transform.GetChild(0).GetComponent<Text>() is { } text)
+            if (AmountLabel(t) is { } label && AmountLabel(template.transform) is { } text)
             {
                 Tweens.KillTarget(label);
                 label.Alpha = text.Alpha;
