@@ -10,19 +10,19 @@ namespace Trimlands.Game;
 public sealed class MowAcross : MonoBehaviour
 {
     /// <summary>The bar whose fill sets how far across the mower is.</summary>
-    public Image? Bar;
+    [Wired] public Image? Bar;
     /// <summary>The mower (its anchor is moved across).</summary>
-    public RectTransform? Mower;
+    [Wired] public RectTransform? Mower;
     /// <summary>The lane mown so far: its right edge follows the mower.</summary>
-    public RectTransform? Lane;
+    [Wired] public RectTransform? Lane;
     /// <summary>Where across the screen (a fraction of its width) the mower is at an empty bar and at a full one.</summary>
     public float From = 0.12f, To = 0.88f;
     /// <summary>How far behind the mower's anchor its lane ends, as a fraction of the screen's width.</summary>
     public float LaneBehind = 0.03f;
     /// <summary>The clippings thrown ahead, each bobbing on a beat of its own.</summary>
-    public RectTransform[] Clippings = Array.Empty<RectTransform>();
+    [Wired] public RectTransform[] Clippings = Array.Empty<RectTransform>();
     /// <summary>The tall tufts along the lane: each is gone once the mower has passed it.</summary>
-    public RectTransform[] Tufts = Array.Empty<RectTransform>();
+    [Wired] public RectTransform[] Tufts = Array.Empty<RectTransform>();
 
     [NonSerialized] private Vector2[] _rest = Array.Empty<Vector2>();
     [NonSerialized] private Vector2 _mowerRest;

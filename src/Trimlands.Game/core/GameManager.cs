@@ -37,14 +37,15 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     /// <summary>Set by no operation; kept for the scenes that read it.</summary>
     public static bool IsGameStart { get => Read?.IsGameStart ?? false; set => S.IsGameStart = value; }
     public bool IsCreativeVideo;
-    public GameObject? GameOverPanel;
+    [Wired] public GameObject? GameOverPanel;
     public RectTransform? RulesBox;
     public int Coins, Ice;
     public AudioManager? AM;
     public List<Color> ParticleColor = new();
     public bool IsKeyLevel;
     public int HeightPix, WidthPix;
-    public Text? IceText, CoinText;
+    public Text? IceText;
+    [Wired] public Text? CoinText;
     public int Keys;
     public GameObject? KeyAnim;
     public Text? KeyText;

@@ -14,13 +14,13 @@ public sealed class BottleStackManager : MonoBehaviour
     private static readonly DelayedCall<BottleStackManager> RearmLater = new(nameof(Rearm), static b => b.Rearm());
 
     /// <summary>The crate's bottle slots (inactive when empty); slot 0 is also the model copied when a bottle is taken.</summary>
-    public List<GameObject> BottleStack = new();
+    [Wired] public List<GameObject> BottleStack = new();
     public int BottleStackLimit;
     public bool IsLimitFull;
     /// <summary>False while the farmer is taking bottles: arrivals are refused then.</summary>
     public bool ShouldAcceptExtraMilk = true;
     public int CurrentBottleIndex;
-    public CowPlayerController? cowPlayerController;
+    [Wired] public CowPlayerController? cowPlayerController;
     /// <summary>A bottle was taken less than 0.05 seconds ago.</summary>
     public bool Temp;
 

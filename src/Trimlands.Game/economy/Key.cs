@@ -15,7 +15,7 @@ public sealed class Key : MonoBehaviour
     /// <summary>The key's name; its flag is "Key" + this.</summary>
     public string KeyName = "";
     /// <summary>The flash played where the key was taken (may be empty).</summary>
-    public ParticleSystem? CollectFlash;
+    [Wired] public ParticleSystem? CollectFlash;
 
     /// <summary>The saved flag of a key named <paramref name="keyName"/>.</summary>
     public static string PrefKey(string keyName) => "Key" + keyName;

@@ -23,14 +23,14 @@ public sealed class LockWithTime : MonoBehaviour
     /// <summary>Not read.</summary>
     public bool IsUnlocked;
     /// <summary>Off during the countdown.</summary>
-    public Collider? ObjectTriggerCollider;
-    public Text? SecondText, MinuteText;
+    [Wired] public Collider? ObjectTriggerCollider;
+    [Wired] public Text? SecondText, MinuteText;
     public SceneEvent WhenLockStart = new();
     public SceneEvent WhenLockComplete = new();
     /// <summary>1, 2 or 3: the manager's slot.</summary>
     public int LockNumber;
     /// <summary>What is drawn of the lock (hidden outside its own level).</summary>
-    public GameObject? Visual;
+    [Wired] public GameObject? Visual;
 
     /// <summary>The level number the lock belongs to (taken on its first frame).</summary>
     [NonSerialized] public int HomeLevel;

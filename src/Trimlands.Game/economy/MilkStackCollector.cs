@@ -11,14 +11,14 @@ namespace Trimlands.Game;
 public sealed class MilkStackCollector : MonoBehaviour
 {
     /// <summary>The coin pickup to copy.</summary>
-    public GameObject? Coin;
+    [Wired] public GameObject? Coin;
     /// <summary>Where the bottles fly to.</summary>
-    public Transform? StackCollectPos;
-    public CowPlayerController? cowPlayerController;
+    [Wired] public Transform? StackCollectPos;
+    [Wired] public CowPlayerController? cowPlayerController;
     /// <summary>Kept for the scene editor; no operation reads it.</summary>
     public int Temp;
     /// <summary>The coins appear under it.</summary>
-    public Transform? CoinSpawnPoint;
+    [Wired] public Transform? CoinSpawnPoint;
 
     private static readonly WaitForSeconds BeforeCoins = new(2f);
 

@@ -16,7 +16,7 @@ namespace Trimlands.Game;
 public sealed class MownTrail : MonoBehaviour
 {
     /// <summary>The cutter whose cuts lay the lane.</summary>
-    public Transform? Cutter;
+    [Wired] public Transform? Cutter;
     public PlayerController? Player;
     /// <summary>What walks on the ground the lane is laid on, when it is not <see cref="Player"/> (the runner).</summary>
     public Transform? Walker;

@@ -15,7 +15,7 @@ public sealed class BallController : MonoBehaviour
     private const float PaintRadius = 1f;
     private const float RayLength = 100f;
 
-    public Rigidbody? rb;
+    [Wired] public Rigidbody? rb;
     public float speed = 15f;
     public int minSwipeRecognition = 50;
     public bool isTraveling;
@@ -24,13 +24,13 @@ public sealed class BallController : MonoBehaviour
     public Vector2 currentSwipe;
     public Vector3 nextCollisionPosition;
     public Color solveColor;
-    public ParticleSystem? ParticleColor;
+    [Wired] public ParticleSystem? ParticleColor;
     public LayerMask lm;
     public Collider[] hitColliders = new Collider[16];
     public GroundPiece? ground;
 
     /// <summary>Copies of <see cref="ParticleColor"/>, handed out in turn (the oldest goes again), so clearing a cell makes nothing new (scene data; without them, one copy is made at start).</summary>
-    public GameObject[] Puffs = Array.Empty<GameObject>();
+    [Wired] public GameObject[] Puffs = Array.Empty<GameObject>();
 
     [NonSerialized] private int _nextPuff;
 

@@ -22,7 +22,7 @@ public sealed class BallManager : MonoBehaviour
     public static BallManager? singleton { get => RuntimeSingleton<BallManager>.Get(); set => RuntimeSingleton<BallManager>.Set(value); }
 
     /// <summary>The boards in order. Each board's last child (its ball) is switched on once the board has grown.</summary>
-    public List<GameObject> Levels = new();
+    [Wired] public List<GameObject> Levels = new();
     public GroundPiece[] allGroundPieces = Array.Empty<GroundPiece>();
     public int i;
     public int tmemp;
@@ -155,6 +155,9 @@ public sealed class BallManager : MonoBehaviour
             if (alsoLastChild) LastChild(board)?.SetActive(false);
         });
     }
+
+    /// <summary>Each board's last child, its ball.</summary>
+    [Wired] internal List<GameObject?> BoardBalls => Levels.ConvertAll(LastChild);
 
     private static GameObject? LastChild(GameObject board)
     {

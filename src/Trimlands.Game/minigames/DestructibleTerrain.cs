@@ -34,7 +34,7 @@ public sealed class DestructibleTerrain : MonoBehaviour
     public DestructibleBlock[] blocks = Array.Empty<DestructibleBlock>();
     public Vector3 StartEulerRot;
     /// <summary>The fixed holes, punched again after each regrowth.</summary>
-    public List<AwakeCircleClipper> Clipper = new();
+    [Wired] public List<AwakeCircleClipper> Clipper = new();
     /// <summary>Raised after each regrowth: the snowman manager's generation is bound here.</summary>
     public SceneEvent GenerateSnowMan = new();
     public List<GameObject> childList = new();

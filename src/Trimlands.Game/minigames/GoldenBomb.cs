@@ -19,8 +19,8 @@ public sealed class GoldenBomb : MonoBehaviour
     public const float RespawnSeconds = 50f;
 
     public bool IsFired;
-    public Transform? MainBody;
-    public ParticleSystem? EnergyBlowParticle;
+    [Wired] public Transform? MainBody;
+    [Wired] public ParticleSystem? EnergyBlowParticle;
     public Material? GoldenbombColor;
     public LayerMask GrassMask;
     public Collider[] hitColliders = Array.Empty<Collider>();

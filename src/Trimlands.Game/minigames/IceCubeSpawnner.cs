@@ -12,13 +12,13 @@ namespace Trimlands.Game;
 public sealed class IceCubeSpawnner : MonoBehaviour
 {
     /// <summary>The cube to copy (carries <see cref="IceCubes"/>).</summary>
-    public GameObject? IceCube;
+    [Wired] public GameObject? IceCube;
     /// <summary>The range of the cubes' forward offset.</summary>
     public float RandomStart, RandomEnd;
     public float WaitTime = 0.3f;
     public bool ShouldSpwan = true;
     /// <summary>Where the cubes fly.</summary>
-    public Transform? Target;
+    [Wired] public Transform? Target;
 
     public void SpawnIce()
     {

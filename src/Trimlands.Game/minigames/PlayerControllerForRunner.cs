@@ -22,16 +22,16 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
     public float PlayerRunningSpeed;
     public float tempSpeed;
     public int GrassCounter;
-    public Text? GrassValue;
+    [Wired] public Text? GrassValue;
     public bool ShouldStop;
     public Transform? Parent;
     public Animator? Anim;
     public float HeightPix, WidthPix;
     public SceneEvent EventOnComplete = new();
-    public GameObject? GrassCollectPanel;
-    public Transform? Canvas;
-    public GameObject? CoinEffectPanel;
-    public GameObject? SceneFadde;
+    [Wired] public GameObject? GrassCollectPanel;
+    [Wired] public Transform? Canvas;
+    [Wired] public GameObject? CoinEffectPanel;
+    [Wired] public GameObject? SceneFadde;
     public AsyncOperation? asyncOperation;
 
     /// <summary>Speed steps still held back by the hits under way (each hit holds back up to 20).</summary>

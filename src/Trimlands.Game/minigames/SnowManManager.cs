@@ -15,12 +15,12 @@ public sealed class SnowManManager : MonoBehaviour
     public int GenerateRandomTo = 6;
     public int AreaX = 10, AreaZ = 10;
     public float Height;
-    public GameObject? SnowManTemplate;
+    [Wired] public GameObject? SnowManTemplate;
     public List<GameObject> SnowManList = new();
     /// <summary>Snowmen keep the template's rotation; otherwise each is tilted at random.</summary>
     public bool IsRose;
     public bool SpawnOnPoint;
-    public List<Transform> Points = new();
+    [Wired(nameof(SpawnOnPoint))] public List<Transform> Points = new();
 
     public override void Start()
     {

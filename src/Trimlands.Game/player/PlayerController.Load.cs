@@ -39,30 +39,30 @@ public sealed partial class PlayerController : IFieldTimed
     public float CylinderUpdateTime = 0.2f;
     public bool ShouldCylinderWork = true;
     public float CurrentCylinderAmount;
-    public GameObject? CapacityFullObject;
+    [Wired] public GameObject? CapacityFullObject;
     public int x, y;
     public Material?[] CurrentStackMat = Array.Empty<Material?>();
     public int CurrentPlayerIndex;
-    public List<GameObject> PlayerBodyStack = new();
+    [Wired] public List<GameObject> PlayerBodyStack = new();
     public int CurrentStackCapacity;
     public List<int> GrassValue = new();
     public bool ShouldVibrate = true;
-    public GameObject? Shoes;
+    [Wired] public GameObject? Shoes;
     public float WaitingTime = 20f;
     public bool ShouldShoeSpawn;
     public float Diameter = 2f;
     public int i;
     public GameObject? ExistingShoe;
     public bool IsPlayerinPower;
-    public Text? GrassIndicatorText;
-    public RectTransform? GrassIndicatorCanvas;
+    [Wired] public Text? GrassIndicatorText;
+    [Wired] public RectTransform? GrassIndicatorCanvas;
     public bool IsCheckingCalled;
     public bool IsCanvasHide = true;
     public int TempGrassValue;
     /// <summary>Played by the upgrade shops.</summary>
     public ParticleSystem? UpgradeParticleEffect;
     /// <summary>The cylinder's visible fill, raised with the load (the content library's gauge); optional.</summary>
-    public CylinderGauge? LoadGauge;
+    [Wired] public CylinderGauge? LoadGauge;
 
     /// <summary>Kept for the scene editor; no operation reads them.</summary>
     public ParticleSystem? IceParticles;

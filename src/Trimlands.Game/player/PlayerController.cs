@@ -25,16 +25,16 @@ public sealed partial class PlayerController : MonoBehaviour
         public bool ShouldControlWork;
     }
     public bool IsInRunner;
-    public FloatingJoystick? joystick;
-    public NavMeshAgent? Agent;
-    public Animator? Anim;
-    public AudioSource? As;
+    [Wired] public FloatingJoystick? joystick;
+    [Wired] public NavMeshAgent? Agent;
+    [Wired] public Animator? Anim;
+    [Wired] public AudioSource? As;
     public float Speed;
     public float NormalSpeed = 5f;
     public float h, v;
     public float heading;
     public GameManager? gm;
-    public GameObject? IceCylinder, IceCutter;
+    [Wired] public GameObject? IceCylinder, IceCutter;
     public float CollidingSpeed;
     public float dr;
     public Quaternion CurrentRot;

@@ -9,7 +9,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class CloseButton : MonoBehaviour
 {
-    public RectTransform? r;
+    [Wired] public RectTransform? r;
 
     [NonSerialized] private bool _open;
 
