@@ -15,6 +15,8 @@ namespace Trimlands.Game.Tests.Core;
 internal sealed class LevelFixture : IDisposable
 {
     public readonly TestRuntime Rt;
+    /// <summary>The core as the prefabs take it.</summary>
+    public readonly LevelKit.Core Core;
     public readonly GameManager Gm;
     public readonly UIManager Ui;
     public readonly AudioManager Audio;
@@ -27,7 +29,7 @@ internal sealed class LevelFixture : IDisposable
     {
         Rt = TestGame.Start(preferences: prefs);
         // The level's core as every level builds it: game state, HUD with every counter, sound table, settings.
-        var core = LevelKit.AddCore(levelNumber, "grass", "Test level", "Mow, sell, open.", Hud.Counters.Keys | Hud.Counters.Wood | Hud.Counters.Flowers);
+        var core = Core = LevelKit.AddCore(levelNumber, "grass", "Test level", "Mow, sell, open.", Hud.Counters.Keys | Hud.Counters.Wood | Hud.Counters.Flowers);
         Gm = core.Game;
         Ui = core.Ui;
         Audio = core.Audio;
