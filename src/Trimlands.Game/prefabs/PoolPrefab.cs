@@ -103,7 +103,9 @@ public static class PoolPrefab
         var enter = Parts.Pivot(root, StepsName, Vector3.Zero);
         enter.transform.Position = enterAt + new Vector3(0, 0.03f, 0);
         PadLook(enter.transform, 0.95f);
-        var sign = WorldCanvas(enter.transform, "Sign", new Vector3(0, 2.1f, 0), new Vector2(250, 70), 0, faceCamera: true);
+        // The pool's sign is a billboard of its own: it turns its face to where the camera stands.
+        var sign = WorldCanvas(enter.transform, "Sign", new Vector3(0, 2.1f, 0), new Vector2(250, 70), 0, faceCamera: false);
+        sign.gameObject.AddComponent<LookAtCamera>();
         var plate = Hud.Panel(sign.RectTransform, "Plate", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(250, 70), Palette.UiBlue);
         Hud.Label(plate, "Text", "SWIM", 36, Color.White, bold: true);
         TradeTrigger(enter, 1.8f);

@@ -179,4 +179,16 @@ public sealed class HudAndMovementTests
         relay.OnTriggerExit(a);
         Assert.Equal((2, 1), (enters, exits));
     }
+
+    [Fact]
+    public void A_billboard_turns_its_back_straight_away_from_the_camera_after_the_frame_s_updates()
+    {
+        using var level = new LevelFixture();
+        var sign = new GameObject("Sign").AddComponent<LookAtCamera>();
+        sign.transform.Position = new Vector3(4, 2, 6);
+        level.Rt.Frame();
+        var camera = Camera.Main!.transform.Position;
+        var away = Vector3.Normalize(sign.transform.Position - camera);
+        Assert.True(Vector3.Dot(sign.transform.Forward, away) > 0.9999f, $"the sign faces {sign.transform.Forward}, not away from the camera ({away})");
+    }
 }

@@ -39,6 +39,15 @@ public sealed class TimberlandLevelTests
         Assert.InRange(GameManager.PoolExitPoint.Z, TimberlandLevel.PoolMax.Y, TimberlandLevel.PoolMax.Y + 4f);
         Assert.NotNull(gm.WoodPos3d);
     }
+
+    [Fact]
+    public void The_pool_s_sign_is_a_billboard_of_its_own()
+    {
+        using var rt = TestGame.Load(TimberlandLevel.BuildIndex);
+        var sign = EngineObject.FindObjectsOfType<LookAtCamera>(includeInactive: true)
+            .Single(b => b.transform.Parent?.gameObject.Name == Prefabs.PoolPrefab.StepsName);
+        Assert.False(sign.GetComponent<Canvas>()!.FaceCamera, "the engine's billboarding would turn it back");
+    }
 }
 
 public sealed class TimberlandAutoplayTests
