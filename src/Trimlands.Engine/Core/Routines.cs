@@ -115,8 +115,6 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
-    public int ActiveCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
-
     internal Coroutine Start(MonoBehaviour owner, IEnumerator body)
     {
         Coroutine routine;

@@ -14,7 +14,6 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public int RootCount => _roots.Count;
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>The roots as the list itself, for the engine's own walks (indexed, no enumerator to box).</summary>

@@ -293,23 +293,6 @@ public sealed class MeshCollider : Collider
         return dist;
     }
 
-    internal Vector3 ClosestSurfacePoint(Vector3 p)
-    {
-        Prepare();
-        var data = _data;
-        if (data is null) return transform.Position;
-        float best = float.PositiveInfinity;
-        var bestPoint = p;
-        for (int tri = 0; tri < data.TriangleCount; tri++)
-        {
-            data.Corners(tri, out var a, out var b, out var c);
-            var q = Geometry.ClosestPointOnTriangle(p, W(a), W(b), W(c));
-            float d2 = Vector3.DistanceSquared(p, q);
-            if (d2 < best) { best = d2; bestPoint = q; }
-        }
-        return bestPoint;
-    }
-
     /// <summary>The nearest triangle hit along the ray (unit world direction), within <paramref name="maxDistance"/>.</summary>
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, bool backfaces, ref RaycastHit hit)
     {

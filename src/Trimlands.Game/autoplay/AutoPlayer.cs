@@ -29,9 +29,6 @@ public sealed class AutoPlayer : MonoBehaviour
     [NonSerialized] private LocalAdOverlay? _ads;
     [NonSerialized] private float _sinceAdsLookup = float.MaxValue;
 
-    /// <summary>What the autoplayer is doing now (for logs and tests).</summary>
-    public string Doing => _doing;
-
     public void AddGoal(IAutoGoal goal) => _goals.Add(goal);
 
     public void AddGoal(IAutoFarmGoal goal) => _farmGoals.Add(goal);

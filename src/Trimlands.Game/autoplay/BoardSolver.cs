@@ -46,9 +46,6 @@ public sealed class BoardSolver
     private readonly List<int> _cameFrom = new();
     private readonly List<Roll> _cameBy = new();
 
-    /// <summary>Open cells of the grid loaded last.</summary>
-    public int Cells => _cells;
-
     /// <summary>The painted set in which every open cell is painted.</summary>
     public ulong Full => _cells == 64 ? ulong.MaxValue : (1UL << _cells) - 1;
 
@@ -95,9 +92,6 @@ public sealed class BoardSolver
 
     /// <summary>Where a roll from the open cell <paramref name="cell"/> comes to rest, as a cell index.</summary>
     public int RestAfter(int cell, Roll roll) => _restAt[cell * 4 + (int)roll];
-
-    /// <summary>The cells a roll from <paramref name="cell"/> paints on its way, as a painted set.</summary>
-    public ulong PaintedBy(int cell, Roll roll) => _crosses[cell * 4 + (int)roll];
 
     /// <summary>
     /// Fills <paramref name="plan"/> with the fewest swipes that paint every open cell, with the ball
@@ -167,14 +161,6 @@ public sealed class BoardSolver
         return solver.Solve(at, mask, plan, rolls) ? plan : null;
     }
 
-    /// <summary>Where a roll from (x, y) comes to rest.</summary>
-    public static (int X, int Y) RollFrom(bool[,] open, int x, int y, Roll roll)
-    {
-        var (dx, dy) = Steps[(int)roll];
-        while (IsOpen(open, x + dx, y + dy)) { x += dx; y += dy; }
-        return (x, y);
-    }
-
     /// <summary>
     /// True when the ball can get from every resting place it can reach back to every other, so that
     /// no swipe ever leaves a board that can no longer be finished.
@@ -211,7 +197,4 @@ public sealed class BoardSolver
         }
         return true;
     }
-
-    private static bool IsOpen(bool[,] open, int x, int y) =>
-        x >= 0 && y >= 0 && x < open.GetLength(0) && y < open.GetLength(1) && open[x, y];
 }
