@@ -19,8 +19,9 @@ public enum LockCurrency { Coins, Keys, Wood, Load }
 /// next locked lock.
 /// <para>
 /// Children: the second is the currency icon over the lock (<see cref="CameraTarget"/>), the second
-/// and the third are hidden when it opens, and a particle system may lie among them (played by a key unlock). The lock
-/// area's trigger calls <see cref="OnLockUpdate"/> on entering and <see cref="CloseSlider"/> on leaving.
+/// and the third are hidden when it opens, and a particle system may lie among them (played by a key
+/// unlock). The lock area's trigger calls <see cref="OnLockUpdate"/> on entering and
+/// <see cref="CloseSlider"/> on leaving.
 /// </para>
 /// <para>
 /// Paying is sound: one payment runs per lock at a time (a later attempt while it runs is not

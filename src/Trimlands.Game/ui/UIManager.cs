@@ -214,6 +214,7 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>A flying icon's first child: the text of the amount it brings.</summary>
     private static Text? AmountLabel(Transform? icon) => icon is { ChildCount: > 0 } ? icon.GetChild(0).GetComponent<Text>() : null;
 
+    /// <summary>The amount labels of the flying icons' templates (every copy has its own).</summary>
     [Wired] internal Text? CoinImageLabel => AmountLabel(CoinImage?.transform);
     [Wired] internal Text? GrassImageLabel => AmountLabel(GrassImage?.transform);
 
