@@ -19,6 +19,16 @@ internal struct RenderStats
     public int Particles;
 }
 
+/// <summary>Which of the scene shaders a draw call used.</summary>
+internal enum DrawShader { Lit, InstancedLit, Instanced, InstancedPlain }
+
+/// <summary>Is told each mesh draw call of a frame (the scene benchmark replays them plainly, to know the floor).</summary>
+internal interface IDrawRecorder
+{
+    void Single(in Raylib_cs.Mesh mesh, in Matrix4x4 transform);
+    void Instanced(in Raylib_cs.Mesh mesh, DrawShader shader, Matrix4x4[] instances, int count);
+}
+
 /// <summary>
 /// Draws a gathered frame with raylib: the sky, opaque meshes front to back, instanced batches
 /// (one draw call each), blob shadows, transparent meshes back to front. Call between a
@@ -68,6 +78,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneLook Look { get; } = new();
 
     public RenderStats Stats;
+
+    /// <summary>When set, is told every mesh draw call.</summary>
+    public IDrawRecorder? Recorder { get; set; }
 
     public bool ShadersValid
     {
@@ -157,7 +170,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.MainTexture, _frame);
         _lit.SetSurface(m.Unlit, !gpu.HasNormals, m.MainTextureScale, m.MainTextureOffset, sway: false);
         if (item.Mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(item.World));
+        var transform = Matrix4x4.Transpose(item.World);
+        Raylib.DrawMesh(mesh, _litMaterial, transform);
+        Recorder?.Single(mesh, transform);
         if (item.Mirrored) Rlgl.SetCullFace(1);
         Stats.DrawCalls++;
         Stats.Triangles += item.Mesh.TriangleCount;
@@ -188,6 +203,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (batch.Mirrored) Rlgl.SetCullFace(0);
             fixed (Matrix4x4* transforms = batch.Instances)
                 Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            Recorder?.Instanced(mesh, batch.PerPixel ? DrawShader.InstancedLit : plain ? DrawShader.InstancedPlain : DrawShader.Instanced, batch.Instances, batch.Count);
             if (batch.Mirrored) Rlgl.SetCullFace(1);
             if (twoSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
@@ -204,6 +220,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new EngineColor(m.M41, m.M42, m.M43, 1f));
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
             Raylib.DrawMesh(mesh, _litMaterial, m);
+            Recorder?.Single(mesh, m);
             Stats.DrawCalls++;
         }
         if (batch.Mirrored) Rlgl.SetCullFace(1);
