@@ -52,7 +52,7 @@ public sealed class Snowman : MonoBehaviour
             UIManager.Instance?.PlayIceCollectAnimation();
         }
         if (UIManager.Instance is { } ui)
-            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, IsFlower ? Sprite.Get("icon/coin") : ui.LoadSprite);
+            ui.ShowAlertNumber("+", BonusIce, 1f, IsFlower ? Sprite.Get("icon/coin") : ui.LoadSprite);
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;
