@@ -23,6 +23,11 @@ public sealed class Coins : MonoBehaviour
     /// <summary>The gold mine that threw this coin: it puts the coin away once paid and throws it again later.</summary>
     [NonSerialized] internal GoldMine? Mine;
 
+    /// <summary>Kept by what threw it (a gold mine, the milk collector): put away once paid, thrown again later.</summary>
+    [NonSerialized] internal bool Kept;
+
+    private bool PutAwayWhenPaid => Mine is not null || Kept;
+
     public override void Start() => Invoke(CollectCoinLater, GameRandom.Range(1.5f, 2f));
 
     /// <summary>A put-away coin of a mine is thrown again: unpaid, its body free, its timer set next frame as a new coin's is.</summary>
@@ -50,12 +55,12 @@ public sealed class Coins : MonoBehaviour
     {
         var body = GetComponent<Rigidbody>();
         // A mine's coin keeps its body for the next throw, held still; any other coin's body goes.
-        if (body is not null && Mine is not null) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
+        if (body is not null && PutAwayWhenPaid) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
         else if (body is not null) Destroy(body);
         var cam = Camera.Main?.transform;
         var target = cam is null ? transform.Position : (FlightTarget(cam) ?? cam).Position;
         transform.TweenPosition(target, 0.5f);
-        if (Mine is not null) Invoke(PutAwayLater, 0.6f);
+        if (PutAwayWhenPaid) Invoke(PutAwayLater, 0.6f);
         else Destroy(gameObject, 0.6f);
         AddCoins();
     }

@@ -110,12 +110,17 @@ public sealed class LockWithTime : MonoBehaviour
         SecondsLeft = TimeinMinute * 60;
         for (int m = TimeinMinute - 1; m >= 0; m--)
         {
-            if (MinuteText is not null && IsAlive(MinuteText)) MinuteText.Content = m.ToString(CultureInfo.InvariantCulture);
+            if (MinuteText is not null && IsAlive(MinuteText)) MinuteText.SetNumber(m);
             for (int s = 59; s >= 0; s--)
             {
                 yield return OneSecond;
                 SecondsLeft--;
-                if (SecondText is not null && IsAlive(SecondText)) SecondText.Content = s.ToString("00", CultureInfo.InvariantCulture);
+                // Two digits always ("05"), written into the text's own room.
+                if (SecondText is not null && IsAlive(SecondText))
+                {
+                    if (s < 10) SecondText.SetNumber("0", s);
+                    else SecondText.SetNumber(s);
+                }
             }
         }
         SetTrigger(true);

@@ -203,6 +203,6 @@ public sealed class FlowerShop : SellShop
         }
         gm.AddingCoin(paid);
         UIManager.Instance?.PlayCoinCollectAnimation();
-        UIManager.Instance?.ShowAlertText("+" + Number(paid), 1.0f, Sprite.Get("icon/coin"));
+        UIManager.Instance?.ShowAlertNumber("+", paid, 1.0f, Sprite.Get("icon/coin"));
     }
 }

@@ -7,7 +7,8 @@ namespace Trimlands.Game;
 /// <summary>
 /// The speed shoe dropped beside the player. It grows in when it appears; touched by the player it
 /// gives a speed boost for <see cref="PowerTime"/> seconds (the walk animation at double speed), shows
-/// the countdown panel counting 10 … 1, and requests an interstitial. A shoe works once.
+/// the countdown panel counting 10 … 1, and requests an interstitial. A shoe works once per drop:
+/// the next drop moves it to the player's side new again (<see cref="Renew"/>).
 /// </summary>
 public sealed class PowerShoe : MonoBehaviour
 {
@@ -21,7 +22,18 @@ public sealed class PowerShoe : MonoBehaviour
     public GameObject? TimingPanel;
     public float StartSpeed;
 
-    public override void Start()
+    public override void Start() => Appear();
+
+    /// <summary>Dropped again: unused, at the player's speed of now, growing in as a new shoe does.</summary>
+    public void Renew()
+    {
+        isUsed = false;
+        if (GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = true;
+        Tweens.KillTarget(transform);
+        Appear();
+    }
+
+    private void Appear()
     {
         if (PlayerController.Instance is { } player) StartSpeed = player.NormalSpeed;
         TimingPanel = UIManager.Instance?.timingPanel;
@@ -88,13 +100,17 @@ public sealed class PowerShoe : MonoBehaviour
     private IEnumerator Timeup()
     {
         var text = TimingPanel?.GetComponentInChildren<Text>(includeInactive: true);
-        var step = new WaitForSeconds(PowerTime / 10f);
+        var step = _step is { } kept && _stepOf == PowerTime ? kept : _step = new WaitForSeconds(PowerTime / 10f);
+        _stepOf = PowerTime;
         for (int k = 0; k < 10; k++)
         {
             if (text is not null) text.SetNumber(10 - k);
             yield return step;
         }
     }
+
+    [NonSerialized] private WaitForSeconds? _step;
+    [NonSerialized] private float _stepOf = float.NaN;
 
     private Animator? PanelAnimator() => TimingPanel?.GetComponentInChildren<Animator>(includeInactive: true);
 }

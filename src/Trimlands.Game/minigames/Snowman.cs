@@ -54,17 +54,14 @@ public sealed class Snowman : MonoBehaviour
             UIManager.Instance?.PlayIceCollectAnimation();
         }
         if (UIManager.Instance is { } ui)
-            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, AlertIcon(ui));
+            ui.ShowAlertNumber("+", BonusIce, 1f, AlertIcon(ui));
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;
             Invoke(RespawnLater, ReBorn);
         }
-        else
-        {
-            Manager?.SnowManList.Remove(gameObject);
-            Destroy(gameObject);
-        }
+        else if (Manager is not null) Manager.Gone(gameObject);
+        else Destroy(gameObject);
         gm?.AM?.Play(SoundName);
     }
 
@@ -73,6 +70,14 @@ public sealed class Snowman : MonoBehaviour
 
     /// <summary>The sound of a pickup: a golden flower's, a flower pot's (a big bonus) or a snowman's.</summary>
     public string SoundName => GoldenFlower ? "FlowerCoin" : FlowerPot ? "FlowerPot" : "SnowMan";
+
+    /// <summary>Made ready to stand again in a new set: not collected, nothing of its last stand still pending.</summary>
+    public void Renew()
+    {
+        isCollected = false;
+        CancelInvoke(RespawnLater);
+        Tweens.KillTarget(transform);
+    }
 
     /// <summary>Grows back over a second; it can be picked again only once it is whole.</summary>
     public void Respawn() => transform.TweenScale(StartScale, 1f).OnComplete(_whole ??= Whole);

@@ -417,9 +417,18 @@ public sealed partial class PlayerController : IFieldTimed
             if (_shoeWait is null || _shoeWait.Seconds != WaitingTime) _shoeWait = new WaitForSeconds(WaitingTime);
             yield return _shoeWait;
             if (!ShouldShoeSpawn || IsPlayerinPower || GameManager.Instance is { LevelNumber: 3 } || Shoes is null) continue;
-            if (ExistingShoe is not null) Destroy(ExistingShoe);
             var p = transform.Position;
-            ExistingShoe = Instantiate(Shoes, new Vector3(p.X + Diameter, p.Y, p.Z + Diameter), Shoes.transform.Rotation);
+            var at = new Vector3(p.X + Diameter, p.Y, p.Z + Diameter);
+            if (ExistingShoe is not null && IsAlive(ExistingShoe))
+            {
+                // The level's one shoe moves to the player's side, new again (its last boost is over).
+                ExistingShoe.SetActive(false);
+                ExistingShoe.transform.SetPositionAndRotation(at, Shoes.transform.Rotation);
+                ExistingShoe.SetActive(true);
+                ExistingShoe.GetComponent<PowerShoe>()?.Renew();
+                continue;
+            }
+            ExistingShoe = Instantiate(Shoes, at, Shoes.transform.Rotation);
             // The template waits in the scene switched off; its copy is the shoe in play.
             ExistingShoe.SetActive(true);
         }

@@ -100,7 +100,11 @@ public static class FarmerPrefab
         var template = GrassField.CutBurstTemplate();
         template.transform.SetParent(root.transform, false);
         var pool = root.AddComponent<ObjectPooler>();
-        pool.AddObject(template, 16, true);
+        // Room for the bursts of five seconds of fast mowing (two a cut), made with the farm rather than in play.
+        pool.AddObject(template, 160, true);
+        // Each burst is tinted through a material of its own: made now too, so tinting in play only sets a value.
+        foreach (var burst in pool.GetAllPooledObjects(0))
+            if (burst.GetComponent<ParticleSystem>() is { } system) system.Material?.SetColor("_EmisColor", system.Tint);
         var cut = root.AddComponent<GrassCutter>();
         cut.IsCowLevel = true;
         cut.Effect1 = template.GetComponent<ParticleSystem>();

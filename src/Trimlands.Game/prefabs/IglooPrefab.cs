@@ -150,6 +150,8 @@ public static class IglooPrefab
         spawner.RandomEnd = 0.3f;
         spawner.WaitTime = 0.25f;
         spawner.Target = bag.transform;
+        // Enough cubes for the throws that overlap (two a throw, each gone within half a second).
+        spawner.Stock(8);
         mini.IceCubeSpawnner = spawner;
         return mini;
     }

@@ -94,9 +94,18 @@ public sealed partial class UIManager : MonoBehaviour
     /// As <see cref="ShowAlertText(string, float)"/>, with the icon of what the message's amount
     /// counts beside it ("+12" and a coin), so that a number over the character never stands bare.
     /// </summary>
-    public void ShowAlertText(string Message, float WaitTime, Sprite? icon)
+    public void ShowAlertText(string Message, float WaitTime, Sprite? icon) => WithIcon(ShowAlert(Message, WaitTime), icon);
+
+    /// <summary>As <see cref="ShowAlertText(string, float, Sprite?)"/>, the message <paramref name="prefix"/> and then <paramref name="amount"/> ("+20"), written without making a string.</summary>
+    public void ShowAlertNumber(string prefix, int amount, float WaitTime, Sprite? icon)
     {
-        var clone = ShowAlert(Message, WaitTime);
+        var clone = ShowAlert("", WaitTime);
+        if (clone?.GetComponentInChildren<Text>() is { } text) text.SetNumber(prefix, amount);
+        WithIcon(clone, icon);
+    }
+
+    private static void WithIcon(GameObject? clone, Sprite? icon)
+    {
         if (clone is null || icon is null || clone.GetComponent<AlertCard>()?.Icon is not { } image) return;
         image.Sprite = icon;
         image.gameObject.SetActive(true);
@@ -109,10 +118,17 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>The sprite of the level's load (its counter's icon).</summary>
     public Sprite? LoadSprite => GrassIndicaterImage?.gameObject.GetComponent<Image>()?.Sprite;
 
+    // Alerts that have gone, switched off and kept: the next alert is one of them, made like new.
+    [NonSerialized] private readonly Stack<GameObject> _spareAlerts = new();
+
     private GameObject? ShowAlert(string Message, float WaitTime)
     {
         if (AlertText is null) return null;
-        var clone = Instantiate(AlertText, AlertText.transform);
+        GameObject? clone = null;
+        while (clone is null && _spareAlerts.TryPop(out var spare))
+            if (IsAlive(spare)) clone = spare;
+        if (clone is null) clone = Instantiate(AlertText, AlertText.transform);
+        else AsTemplate(clone, AlertText);
         clone.transform.Position = AlertText.transform.Position;
         clone.SetActive(true);
         clone.transform.SetParent(transform, worldPositionStays: true);
@@ -128,10 +144,45 @@ public sealed partial class UIManager : MonoBehaviour
     private HideAlert HideAlertLater(GameObject clone, Animator? anim, float waitTime)
     {
         var hide = _alertHides.Get();
+        hide.Ui = this;
         hide.Clone = clone;
         hide.Anim = anim;
         hide.Seconds = waitTime;
         return hide;
+    }
+
+    /// <summary>A kept alert made as a fresh copy of the template is: its parts where the template has them, shown as it shows them.</summary>
+    private static void AsTemplate(GameObject alert, GameObject template)
+    {
+        var a = alert.transform;
+        var t = template.transform;
+        a.SetParent(t, worldPositionStays: false);
+        a.LocalPosition = t.LocalPosition;
+        a.LocalRotation = t.LocalRotation;
+        a.LocalScale = t.LocalScale;
+        AsTemplateParts(a, t);
+    }
+
+    private static void AsTemplateParts(Transform alert, Transform template)
+    {
+        int n = Math.Min(alert.ChildCount, template.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            var a = alert.GetChild(i);
+            var t = template.GetChild(i);
+            a.gameObject.SetActive(t.gameObject.ActiveSelf);
+            if (a.gameObject.GetComponent<RectTransform>() is { } ar && t.gameObject.GetComponent<RectTransform>() is { } tr) ar.AnchoredPosition = tr.AnchoredPosition;
+            a.LocalScale = t.LocalScale;
+            AsTemplateParts(a, t);
+        }
+    }
+
+    /// <summary>An alert has gone: it is switched off and kept for the next one.</summary>
+    private void Gone(GameObject alert)
+    {
+        if (!IsAlive(alert)) return;
+        alert.SetActive(false);
+        _spareAlerts.Push(alert);
     }
 
     [NonSerialized] private readonly RoutinePool<HideAlert> _alertHides = new();
@@ -139,18 +190,25 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>An alert's close: after its time it plays its hiding state and is gone a second later.</summary>
     private sealed class HideAlert : Routine
     {
+        public UIManager? Ui;
         public GameObject? Clone;
         public Animator? Anim;
         public float Seconds;
 
         public override bool MoveNext()
         {
-            if (Step == 0) return WaitSeconds(Seconds, 1);
-            Anim?.Play("HideAlertText");
-            if (Clone is not null) Destroy(Clone, 1f);
-            Clone = null;
-            Anim = null;
-            return false;
+            switch (Step)
+            {
+                case 0: return WaitSeconds(Seconds, 1);
+                case 1:
+                    Anim?.Play("HideAlertText");
+                    return WaitSeconds(1f, 2);
+                default:
+                    if (Clone is not null) Ui?.Gone(Clone);
+                    Clone = null;
+                    Anim = null;
+                    return false;
+            }
         }
     }
 

@@ -23,11 +23,34 @@ public sealed class HudAndMovementTests
         Assert.Equal("HideAlertText", first.CurrentState);
         Assert.Equal("ShowAlertText", second.CurrentState);
         level.Rt.Advance(1f);      // 2.05 s: the first is gone, the second hid at 1.5 s
-        Assert.True(first.gameObject.IsDestroyed);
-        Assert.False(second.gameObject.IsDestroyed);
+        Assert.False(first.gameObject.ActiveSelf);   // gone: switched off, kept for a later alert
+        Assert.True(second.gameObject.ActiveSelf);
         Assert.Equal("HideAlertText", second.CurrentState);
         level.Rt.Advance(0.5f);
-        Assert.True(second.gameObject.IsDestroyed);
+        Assert.False(second.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_later_alert_is_a_kept_one_shown_like_new_with_or_without_its_icon()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        var template = level.Ui.AlertText!;
+        var templateText = template.GetComponentInChildren<Text>(includeInactive: true)!.RectTransform.AnchoredPosition;
+        level.Ui.ShowAlertNumber("+", 25, 0.5f, Sprite.Get("icon/coin"));
+        var alert = level.Ui.AlertTextAnim!;
+        Assert.Equal("+25", alert.gameObject.GetComponentInChildren<Text>()!.Content);
+        level.Rt.Advance(2f);
+        Assert.False(alert.gameObject.ActiveInHierarchy);
+
+        level.Ui.ShowAlertText("Speed Up", 0.5f);
+        var again = level.Ui.AlertTextAnim!;
+        Assert.Same(alert, again);
+        Assert.Equal("ShowAlertText", again.CurrentState);
+        var text = again.gameObject.GetComponentInChildren<Text>()!;
+        Assert.Equal("Speed Up", text.Content);
+        Assert.Equal(templateText, text.RectTransform.AnchoredPosition);   // not shifted for an icon it has not
+        Assert.False(again.gameObject.transform.Find("Icon")!.gameObject.ActiveSelf);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class DestructibleTerrainTests
         // The cut edge gets its wall, from one crossing of the seam to the other; the seam itself gets none.
         Assert.Single(left.colliders);
         Assert.True(IceKit.WallQuads(left) >= 4);
-        Assert.All(left.colliders[0].Mesh!.Triangles, v => Assert.True(left.mesh!.Vertices[v].X <= 5f));
+        Assert.All(left.colliders[0].Mesh!.Triangles.Take(left.colliders[0].Mesh!.IndexCount), v => Assert.True(left.mesh!.Vertices[v].X <= 5f));
     }
 
     [Fact]

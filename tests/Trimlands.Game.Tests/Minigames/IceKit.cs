@@ -67,7 +67,7 @@ internal sealed class IceKit : IDisposable
     {
         var m = block.mesh!;
         double area = 0;
-        for (int t = 0; t + 2 < m.Triangles.Length; t += 3)
+        for (int t = 0; t + 2 < m.IndexCount; t += 3)
         {
             var a = m.Vertices[m.Triangles[t]];
             var b = m.Vertices[m.Triangles[t + 1]];
@@ -79,7 +79,7 @@ internal sealed class IceKit : IDisposable
     }
 
     /// <summary>The wall quads of the block's colliders (one per chain segment).</summary>
-    public static int WallQuads(DestructibleBlock block) => block.colliders.Sum(c => c.Mesh!.Triangles.Length / 6);
+    public static int WallQuads(DestructibleBlock block) => block.colliders.Sum(c => c.Mesh!.IndexCount / 6);
 
     /// <summary>The ice a ray straight down at world (x, z) hits first (triggers included), if ice is what it hits.</summary>
     public static Collider? Down(float x, float z) =>
