@@ -235,7 +235,7 @@ public static class CowFarmLevel
     private static GameObject Dock(out Boat boat)
     {
         // The dock prefab runs along +Z; a quarter turn about the origin lays it along +X at z = DockZ.
-        boat = DockPrefab.Build(DockLand, -DockZ, LakeX - 0.4f, LakeX + 7f, new Vector3(30f, 0, LakeX + 60f), out var land);
+        boat = DockPrefab.Build(DockLand, -DockZ, LakeX, new DockRow(0.4f, 7f, new(20f, 60f)), out var land);
         land.transform.Rotation = Mathx.Euler(0, 90f, 0);
         return land;
     }

@@ -59,6 +59,11 @@ public static class GlacierLevel
         CutterPrices = [8, 15, 24, 0],
         CutterCapacities = [120, 180, 240, 300],
         ProgressStages = [0.25f, 0.5f, 0.75f],
+        Igloo = new(IglooSpot, 30f,
+            [new(-10.5f, 0, -1.5f), new(-13f, 0, 3f), new(-8.5f, 0, 1f), new(-5f, 0, -2.5f), new(-1.5f, 0, -2.5f), new(-3f, 0, -11f)])
+        {
+            Price = IglooPrice, Capacities = [150, 250, 400], Speeds = [2.6f, 3.1f, 3.6f], UpgradePrices = [40, 80, 0], CylinderLimit = 30f,
+        },
         Locks =
         [
             new("Glacier_East", LockSpot.At(20f, -2f), LockCurrency.Coins, 10, EastLand) { Bonus = 5, Stage = StageHook.Stage1 },
@@ -171,13 +176,7 @@ public static class GlacierLevel
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
         // The igloo, its mini player patrolling and carving its slab and the ice round it.
-        var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(IglooSpot, 30f,
-        [
-            new(-10.5f, 0, -1.5f), new(-13f, 0, 3f), new(-8.5f, 0, 1f), new(-5f, 0, -2.5f), new(-1.5f, 0, -2.5f), new(-3f, 0, -11f),
-        ])
-        {
-            Price = IglooPrice, Slabs = slabs, TerrainIndex = 1, LoadIcon = "ice",
-        });
+        var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(table.Igloo!) { Slabs = slabs, TerrainIndex = 1, LoadIcon = "ice" });
 
         // The lands behind the locks, and the summit behind the timed wall.
         var textureMin = new Vector2(-40f);

@@ -207,7 +207,7 @@ public static class TimberlandLevel
         pool.Swimmer.WaterMax = PoolMax - new Vector2(0.5f, 0.2f);
 
         // The dock with the sailing boat, out from the shore into the lake (built facing +Z, then turned round).
-        var boat = DockPrefab.Build(DockLand, 0f, -LakeZ - 0.4f, -LakeZ + 6.5f, new Vector3(-6f, 0, -LakeZ + 70f), out var dock);
+        var boat = DockPrefab.Build(DockLand, 0f, -LakeZ, new DockRow(0.4f, 6.5f, new(-6f, 70f)), out var dock);
         var turn = new GameObject("Dock turn");
         turn.transform.Rotation = Mathx.Euler(0, 180f, 0);
         dock.transform.SetParent(turn.transform, worldPositionStays: false);

@@ -78,7 +78,7 @@ public sealed class LevelKitTests
         Assert.All(left, p => Assert.False(BladesOn(p)));
     }
 
-    public static TheoryData<Func<LevelTable, LevelTable>, string> BadTables => new()
+    public static TheoryData<Func<MeadowLevel.MeadowTable, MeadowLevel.MeadowTable>, string> BadTables => new()
     {
         { t => t with { Locks = Replace(t, 2, r => r with { Price = 0 }) }, "Meadow: lock row 3 (Meadow_Bridge): Price must be above 0 (it is 0)" },
         { t => t with { Locks = Replace(t, 1, r => r with { Name = "Meadow_East" }) }, "Meadow: lock row 2 (Meadow_East): Name is used by an earlier row (a lock's name is its saved key)" },
@@ -101,7 +101,7 @@ public sealed class LevelKitTests
 
     [Theory]
     [MemberData(nameof(BadTables))]
-    public void A_level_table_with_a_bad_row_stops_the_build_with_one_message_naming_the_level_the_row_and_the_field(Func<LevelTable, LevelTable> spoil, string message)
+    public void A_level_table_with_a_bad_row_stops_the_build_with_one_message_naming_the_level_the_row_and_the_field(Func<MeadowLevel.MeadowTable, MeadowLevel.MeadowTable> spoil, string message)
     {
         using var rt = TestGame.Start();
         var table = spoil(MeadowLevel.Table);
