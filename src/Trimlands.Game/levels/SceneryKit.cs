@@ -181,6 +181,44 @@ public static class SceneryKit
         }
     }
 
+    /// <summary>
+    /// The ground between <paramref name="min"/> and <paramref name="max"/> (x, z) round a hole
+    /// (<paramref name="holeMin"/> … <paramref name="holeMax"/>, inside it), as four rectangles: the
+    /// strips before and beyond the hole, then those beside it.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max)[] Around(Vector2 min, Vector2 max, Vector2 holeMin, Vector2 holeMax) =>
+    [
+        (new Vector2(min.X, min.Y), new Vector2(max.X, holeMin.Y)), (new Vector2(min.X, holeMax.Y), new Vector2(max.X, max.Y)),
+        (new Vector2(min.X, holeMin.Y), new Vector2(holeMin.X, holeMax.Y)), (new Vector2(holeMax.X, holeMin.Y), new Vector2(max.X, holeMax.Y)),
+    ];
+
+    /// <summary>
+    /// A wood's floor between its trees: ferns, low scrub and stones (no logs, which would pass for
+    /// wood to pick up) over <paramref name="zone"/> less a metre at its sides, merged into
+    /// <paramref name="dressing"/> (nothing of it collides), clear of the trees by
+    /// <paramref name="treeClear"/> and of each of the <paramref name="clear"/> circles.
+    /// </summary>
+    public static void Undergrowth(Transform dressing, GroundZone zone, IReadOnlyList<Trees> trees, float treeClear, IReadOnlyList<(Vector2 Centre, float Radius)> clear)
+    {
+        var inside = zone.Grown(-1f);
+        bool Clear(Vector2 p) => inside.Contains(p)
+            && trees.All(t => Vector2.Distance(Flat(t.transform.Position), p) > treeClear)
+            && clear.All(c => Vector2.Distance(c.Centre, p) > c.Radius);
+        var pieces = Backdrop.Scatter(inside.Min, inside.Min + inside.Size, 2.3f, 1f, 41, Clear).Select(t =>
+        {
+            int seed = 900 + t.Index;
+            return (seed % 10) switch
+            {
+                < 5 => new Backdrop.Piece(t.At, Backdrop.Prop.Fern, 0.8f + seed % 4 * 0.12f, seed),
+                < 7 => new Backdrop.Piece(t.At, Backdrop.Prop.Scrub, 0.45f + seed % 3 * 0.1f, seed),
+                _ => new Backdrop.Piece(t.At, Backdrop.Prop.Rock, 0.35f + seed % 4 * 0.08f, seed),
+            };
+        });
+        // The dressing stands at the wood's centre: the pieces are laid in its own space.
+        var centre = Flat(dressing.Position);
+        Backdrop.Build(dressing, pieces.Select(p => p with { At = p.At - centre }));
+    }
+
     // ---- lawn and water ----
 
     /// <summary>A piece of the plain lawn round the play area, <paramref name="min"/> … <paramref name="max"/> (x, z), just below the ground.</summary>

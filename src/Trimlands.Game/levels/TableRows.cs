@@ -76,3 +76,16 @@ public sealed record PathGap(float PathAt, float HalfWidth, float FromZ, float T
         return (new Vector2(x - HalfWidth, FromZ), new Vector2(x + HalfWidth, ToZ));
     }
 }
+
+/// <summary>
+/// A grove of choppable trees in a grid: <see cref="Count"/> of them in rows of <see cref="Columns"/>
+/// from <see cref="Corner"/> (x, z) every <see cref="Spacing"/>, each moved at random by up to
+/// <see cref="Jitter"/> (drawn from <see cref="Seed"/>), named <see cref="Prefix"/> and their number
+/// (their saved keys). A tree's health by its size (small, medium, large), and the per cent of
+/// damage each pickup of wood stands for (<see cref="Trees.TotalWoodSpawn"/>).
+/// </summary>
+public sealed record GroveRow(string Prefix, int Count, int Columns, Vector2 Corner, Vector2 Spacing, Vector2 Jitter, int Seed)
+{
+    public required IReadOnlyList<float> Health { get; init; }
+    public required int WoodSpawn { get; init; }
+}

@@ -146,6 +146,10 @@ public static class PoolPrefab
         swimmer.Anim = rig.Animator;
         swimmer.agent = agent;
         swimmer.Speed = 4f;
+        // It swims in the water, clear of the walls.
+        swimmer.KeepInWater = true;
+        swimmer.WaterMin = waterMin + new Vector2(0.5f);
+        swimmer.WaterMax = waterMax - new Vector2(0.5f, 0.2f);
         gm.SwimmingPlayer = body;
 
         var cam = new GameObject("SwimmingCam").AddComponent<VirtualCamera>();
