@@ -91,9 +91,9 @@ public static class GlacierLevel
                 CheckPlace($"key {i + 1} ({Keys[i].Name})", "At", Keys[i].At);
             }
             // The key lock asks for keys the level holds.
-            foreach (var row in Locks)
-                if (row.Currency == LockCurrency.Keys && row.Price > Keys.Count)
-                    Fail($"lock {row.Name}", $"it asks for {row.Price} keys but the level holds {Keys.Count}");
+            for (int i = 0; i < Locks.Count; i++)
+                if (Locks[i].Currency == LockCurrency.Keys && Locks[i].Price > Keys.Count)
+                    Fail($"lock row {i + 1} ({Locks[i].Name})", $"{nameof(LockRow.Price)} asks for {Locks[i].Price} keys but the level holds {Keys.Count}");
             CheckPlace("player", nameof(PlayerStart), PlayerStart);
             CheckPlace(nameof(Shop), Shop);
             CheckPlace(nameof(CutterShop), CutterShop);
