@@ -119,6 +119,22 @@ public static class LevelKit
         return rig;
     }
 
+    /// <summary>
+    /// The rig of an area mode (tree, pool, boat): hidden (priority 10) until the mode shows it, then
+    /// following and facing <paramref name="target"/> from <paramref name="offset"/>.
+    /// </summary>
+    public static VirtualCamera AreaCamera(string name, Transform target, Vector3 offset, float damping = 0.12f, float fieldOfView = 42f)
+    {
+        var cam = new GameObject(name).AddComponent<VirtualCamera>();
+        cam.Priority = 10;
+        cam.Follow = target;
+        cam.LookAt = target;
+        cam.FollowOffset = offset;
+        cam.FollowDamping = damping;
+        cam.FieldOfView = fieldOfView;
+        return cam;
+    }
+
     /// <summary>The main character with the push cutter and the load cylinder, under the joystick.</summary>
     public sealed class PlayerParts
     {

@@ -193,18 +193,8 @@ public static class TreePrefab
     }
 
     /// <summary>The camera rig of the tree area, behind and above the lumber character (shown while it chops).</summary>
-    public static VirtualCamera LumberCam(GameManager gm, LumberPLayerMovment lumber)
-    {
-        var cam = new GameObject("TreeCam").AddComponent<VirtualCamera>();
-        cam.Priority = 10;
-        cam.Follow = lumber.transform;
-        cam.LookAt = lumber.transform;
-        cam.FollowOffset = new Vector3(0, 9.5f, -8.5f);
-        cam.FollowDamping = 0.12f;
-        cam.FieldOfView = 42f;
-        gm.TreeCam = cam;
-        return cam;
-    }
+    public static VirtualCamera LumberCam(GameManager gm, LumberPLayerMovment lumber) =>
+        gm.TreeCam = LevelKit.AreaCamera("TreeCam", lumber.transform, new Vector3(0, 9.5f, -8.5f));
 
     /// <summary>
     /// The lumber camp: a pad with a chopping block. The main character stepping on it hands over to the
