@@ -104,6 +104,8 @@ public static class BlossomLevel
             if (!(BladeSpacing >= 0.2f)) Fail("grass", $"{nameof(BladeSpacing)} must be at least 0.2 (it is {F(BladeSpacing)})");
             for (int i = 0; i < Bands.Count; i++)
                 if ((uint)Bands[i].Kind >= (uint)Kinds.Count) Fail($"band {i + 1} ({Bands[i].Name})", $"{nameof(GrassBand.Kind)} is not a kind of blade ({Bands[i].Kind})");
+            foreach (var land in Lands)
+                if (!LandGrass.Any(g => g.Land == land)) Fail("land grass", $"{nameof(LandGrass)} has no row for the {land}");
             for (int i = 0; i < LandGrass.Count; i++)
             {
                 var land = LandGrass[i];

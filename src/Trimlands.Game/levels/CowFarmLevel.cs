@@ -86,8 +86,8 @@ public static class CowFarmLevel
             CheckPlace(nameof(Barn), Barn);
             CheckPlace(nameof(Crate), Crate);
             CheckPlace(nameof(Collector), Collector);
-            foreach (var name in new[] { PastureLand, YardLand, EastLand })
-                if (!Zones.Any(z => z.Name == name)) Fail("ground plan", $"the farm builds on the {name}, which the zones lack");
+            RequireZones(PastureLand, YardLand, EastLand);
+            if (LockRevealing(EastLand) < 0) Fail("locks", $"no lock reveals the {EastLand}");
         }
     }
 
@@ -160,8 +160,9 @@ public static class CowFarmLevel
             "Mow the grass and feed it to the cows.\nTake the milk from the crate\nto the milk tank for coins!");
         // Level 4 is Blossom and the farm together, and it ends here: Blossom's locks start unpaid next time too.
         core.Game.LinkedLockNames.AddRange(BlossomLevel.Table.Locks.Select(l => l.Name));
-        var bare = new List<(Vector2 Centre, float Radius)>(table.FarmerStart.Clearings());
-        bare.Insert(0, (Flat(lockSpots[table.Locks.ToList().FindIndex(l => l.Reveals == EastLand)]), table.LockClearing));
+        // The grass stays bare round the east pasture's lock and where the farmer starts.
+        var bare = new List<(Vector2 Centre, float Radius)> { (Flat(lockSpots[table.LockRevealing(EastLand)]), table.LockClearing) };
+        bare.AddRange(table.FarmerStart.Clearings());
         Ground(pasture, yard, bare, table.DockGap);
         var farmer = FarmerPrefab.Build(core, table.FarmerStart.At, table.FarmerStart.Yaw, table.FarmerSpeed, table.BackSlots);
         // The farm is laid out along +x: the view looks that way.

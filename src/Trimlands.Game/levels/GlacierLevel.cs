@@ -79,6 +79,7 @@ public static class GlacierLevel
         protected override void CheckLevel()
         {
             if (Igloo is null) Fail("igloo", "the Glacier builds an igloo whose helper carves its own slab, but the table has none");
+            RequireZones(StartLand, EastLand, NorthLand, WestLand, SummitLand);
             if (Slabs.Count != 2) Fail("slabs", $"{nameof(Slabs)} must hold the player's slab and the igloo's (it has {Slabs.Count})");
             for (int i = 0; i < Slabs.Count; i++) CheckPlace($"slab {i + 1} ({Slabs[i].Name})", nameof(SlabRow.Corner), Slabs[i].Corner);
             if (!(SlabSize > 0f)) Fail("slabs", $"{nameof(SlabSize)} must be above 0 (it is {F(SlabSize)})");
@@ -192,6 +193,7 @@ public static class GlacierLevel
     {
         table ??= Table;
         table.Check(table.Lands, []);
+        var (start, north, summitZone) = (table.Zone(StartLand), table.Zone(NorthLand), table.Zone(SummitLand));
         // The keeper of the timed locks (a copy brought by a later load of the level gives way to the first).
         new GameObject("TimeLockManager").AddComponent<TimeLockManager>();
         var core = LevelKit.AddCore(2, "ice", "The Glacier",
@@ -199,7 +201,6 @@ public static class GlacierLevel
         core.Game.ShouldCameraShow = true;
         var gm = core.Game;
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
-        var (start, north, summitZone) = (table.Zone(StartLand), table.Zone(NorthLand), table.Zone(SummitLand));
 
         SceneryKit.Lawn(new Vector2(-200f), new Vector2(200f), Materials.Define("GlacierOuter", Color.Lerp(Palette.Snow, Palette.IceDeep, 0.18f)), "Outer snow", -0.03f);
         var player = LevelKit.AddPlayer(core, table.PlayerStart, grassLevel: false);

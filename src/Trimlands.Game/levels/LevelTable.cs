@@ -198,12 +198,17 @@ public record LevelTable
             string at = $"zone {i + 1} ({zone.Name})";
             if (zone.Order != i) Fail(at, $"{nameof(GroundZone.Order)} must be its place in the plan, {i} (it is {zone.Order})");
             if (i == 0) continue;
-            int row = -1;
-            for (int k = 0; k < Locks.Count && row < 0; k++)
-                if (Locks[k].Reveals == zone.Name) row = k;
+            int row = LockRevealing(zone.Name);
             if (row < 0) Fail(at, "no lock reveals it");
             if (row + 1 != zone.Order) Fail(at, $"it is revealed by lock row {row + 1}, but its {nameof(GroundZone.Order)} is {zone.Order}");
         }
+    }
+
+    /// <summary>Fails unless the ground plan has a zone of each of <paramref name="names"/> (the level builds on them).</summary>
+    protected void RequireZones(params string[] names)
+    {
+        foreach (var name in names)
+            if (!Zones.Any(z => z.Name == name)) Fail("ground plan", $"the level builds on the {name}, which the zones lack");
     }
 
     /// <summary>Fails unless the mine stands on the ground, opens with a lock of the table and pays.</summary>
@@ -230,6 +235,14 @@ public record LevelTable
         foreach (var zone in Zones)
             if (zone.Name == name) return zone;
         throw new LevelTableException($"{Level}: the ground plan has no zone named {name}");
+    }
+
+    /// <summary>The place in the opening order of the first lock that reveals <paramref name="land"/>, or −1.</summary>
+    public int LockRevealing(string land)
+    {
+        for (int k = 0; k < Locks.Count; k++)
+            if (Locks[k].Reveals == land) return k;
+        return -1;
     }
 
     /// <summary>The row of the lock named <paramref name="name"/>.</summary>

@@ -79,6 +79,7 @@ public static partial class MeadowLevel
         {
             if (Igloo is null) Fail("igloo", "the Meadow builds an igloo in the west field, but the table has none");
             CheckOpeningOrder();
+            RequireZones(WestLand, LandingLand);
             CheckPlace("player", nameof(PlayerStart), PlayerStart);
             CheckPlace(nameof(Shop), Shop);
             CheckPlace(nameof(CutterShop), CutterShop);

@@ -96,6 +96,8 @@ public static class TimberlandLevel
                 if (AxeDamage[i] <= 0) Fail(at, $"{nameof(AxeDamage)} must be above 0 (it is {AxeDamage[i]})");
                 if (i > 0 && AxeDamage[i] <= AxeDamage[i - 1]) Fail(at, $"{nameof(AxeDamage)} must grow level by level ({AxeDamage[i]} after {AxeDamage[i - 1]})");
             }
+            RequireZones(WoodsLand, PoolLand, RiversideLand, ShoreLand);
+            if (LockRevealing(WoodsLand) < 0) Fail("locks", $"no lock reveals the {WoodsLand}");
             CheckGrove(Grove);
             CheckPlace("player", nameof(PlayerStart), PlayerStart);
             CheckPlace(nameof(Shop), Shop);
@@ -207,13 +209,13 @@ public static class TimberlandLevel
     {
         table ??= Table;
         table.Check(table.Lands, [GardenGate]);
+        var (woodsZone, poolZone, riversideZone, shoreZone) = (table.Zone(WoodsLand), table.Zone(PoolLand), table.Zone(RiversideLand), table.Zone(ShoreLand));
         var core = LevelKit.AddCore(3, "grass", "Timberland",
             "Mow and sell to open the woods.\nChop trees for wood,\nthen build your way to the boat!", Hud.Counters.Wood);
         var gm = core.Game;
         gm.ShouldCameraShow = true;
         gm.ShouldKeytreeKeyDelete = true;
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
-        var (woodsZone, poolZone, riversideZone, shoreZone) = (table.Zone(WoodsLand), table.Zone(PoolLand), table.Zone(RiversideLand), table.Zone(ShoreLand));
         var pool = table.Pool;
         Water(pool);
 
@@ -257,7 +259,7 @@ public static class TimberlandLevel
         var trees = TreePrefab.Grove(table.Grove, lumber.transform, woodsDressing);
         gm.TreeList = trees;
         var buildings = new[] { Flat(camp.At), Flat(table.AxeShop.At), Flat(camp.LumberPark) }.Select(b => (b, table.UndergrowthOffBuildings));
-        var woodsLock = Flat(lockSpots[table.Locks.ToList().FindIndex(l => l.Reveals == WoodsLand)]);
+        var woodsLock = Flat(lockSpots[table.LockRevealing(WoodsLand)]);
         SceneryKit.Undergrowth(woodsDressing, woodsZone, trees, table.UndergrowthOffTrees, [.. buildings, (woodsLock, table.UndergrowthOffLock)]);
 
         // The pool yard, the riverside fence with its gate, the shore with the boat ride.

@@ -135,9 +135,11 @@ public sealed class LevelKitTests
         { () => GlacierLevel.BuildParts(GlacierLevel.Table with { Igloo = GlacierLevel.Table.Igloo! with { Speeds = [2.6f, 3.1f] } }), "Glacier: igloo: Speeds has 2 levels but Capacities has 3" },
         { () => GlacierLevel.BuildParts(GlacierLevel.Table with { Slabs = [GlacierLevel.Table.Slabs[0]] }), "Glacier: slabs: Slabs must hold the player's slab and the igloo's (it has 1)" },
         { () => BlossomLevel.BuildParts(BlossomLevel.Table with { FlowerShops = [.. BlossomLevel.Table.FlowerShops.Take(2)] }), "Blossom: flowers: FlowerShops has 2 shops but FlowerValues has 3 kinds" },
-        { () => BlossomLevel.BuildParts(BlossomLevel.Table with { LandGrass = [BlossomLevel.Table.LandGrass[0] with { Kind = 4 }] }), "Blossom: land grass 1 (Frost garden): Kind is not a kind of blade (4)" },
+        { () => BlossomLevel.BuildParts(BlossomLevel.Table with { LandGrass = [BlossomLevel.Table.LandGrass[0] with { Kind = 4 }, .. BlossomLevel.Table.LandGrass.Skip(1)] }),
+            "Blossom: land grass 1 (Frost garden): Kind is not a kind of blade (4)" },
+        { () => BlossomLevel.BuildParts(BlossomLevel.Table with { LandGrass = [.. BlossomLevel.Table.LandGrass.Take(3)] }), "Blossom: land grass: LandGrass has no row for the Farm gate" },
         { () => BlossomLevel.BuildParts(BlossomLevel.Table with { Bombs = [BlossomLevel.Table.Bombs[0] with { Land = "Moon" }] }), "Blossom: bomb 1: Land names no land of the level (\"Moon\")" },
-        { () => CowFarmLevel.BuildParts(CowFarmLevel.Table with { Zones = [.. CowFarmLevel.Table.Zones.Take(2)] }), "CowFarm: ground plan: the farm builds on the East pasture, which the zones lack" },
+        { () => CowFarmLevel.BuildParts(CowFarmLevel.Table with { Zones = [.. CowFarmLevel.Table.Zones.Take(2)] }), "CowFarm: ground plan: the level builds on the East pasture, which the zones lack" },
         { () => LoadingScene.BuildParts(LoadingScene.Table with { BarSeconds = 0f }), "Loading: BarSeconds must be above 0" },
     };
 
