@@ -185,6 +185,13 @@ public record LevelTable
         }
     }
 
+    /// <summary>Fails unless <paramref name="bridge"/> has a deck to walk on and reaches the banks.</summary>
+    protected void CheckBridge(BridgeRow bridge)
+    {
+        if (!(bridge.Width > 1f)) Fail("bridge", $"{nameof(BridgeRow.Width)} must leave room to walk across (it is {F(bridge.Width)})");
+        if (!(bridge.Overhang >= 0f)) Fail("bridge", $"{nameof(BridgeRow.Overhang)} must not be negative (it is {F(bridge.Overhang)})");
+    }
+
     /// <summary>
     /// Fails unless each zone's <see cref="GroundZone.Order"/> is its place in the plan (the start
     /// first) and the place of the lock that reveals it: the fences between two zones are the barrier

@@ -63,6 +63,11 @@ public static partial class MeadowLevel
         public required float GateGapHalf { get; init; }
         /// <summary>Where the path crosses the stream, the hedge and the shore: the fences leave a gap there, so wide either side of the path.</summary>
         public required IReadOnlyList<PathGap> FenceGaps { get; init; }
+        /// <summary>The bridge over the stream, on the path.</summary>
+        public required BridgeRow Bridge { get; init; }
+        /// <summary>While a land is locked its undergrowth stays this far off the path, on the lands wider than <see cref="OvergrowPathFrom"/> (the path runs across them).</summary>
+        public required float OvergrowOffPath { get; init; }
+        public required float OvergrowPathFrom { get; init; }
         /// <summary>The bare ground before the gate (half its width and depth) and where the dock meets the shore (half its width, and how far before the water it starts).</summary>
         public required Vector2 GateThreshold { get; init; }
         public required Vector2 DockLanding { get; init; }
@@ -88,6 +93,8 @@ public static partial class MeadowLevel
             for (int i = 0; i < SideGames.Count; i++) CheckPlace($"side game {i + 1} ({SideGames[i].Sign})", SideGames[i].Arch);
             if (!(BladeSpacing >= 0.2f)) Fail("grass", $"{nameof(BladeSpacing)} must be at least 0.2 (it is {F(BladeSpacing)})");
             if (!Zones.Any(z => z.Name == HedgeAlong)) Fail("hedge", $"{nameof(HedgeAlong)} names no zone of the ground plan (\"{HedgeAlong}\")");
+            CheckBridge(Bridge);
+            if (!(OvergrowOffPath >= 0f)) Fail("undergrowth", $"{nameof(OvergrowOffPath)} must not be negative (it is {F(OvergrowOffPath)})");
             if (!(GateGapHalf > 0.5f)) Fail("hedge", $"{nameof(GateGapHalf)} must leave room for the gate (it is {F(GateGapHalf)})");
             CheckPlace(nameof(Spin), Spin);
             CheckPlace("bomb", nameof(Bomb), Bomb);
@@ -150,6 +157,10 @@ public static partial class MeadowLevel
             new(HedgeZ, 2f, HedgeZ - 1f, HedgeZ + 1f),
             new(LakeZ, 1.6f, LakeZ - 1f, LakeZ + 1f),
         ],
+        Bridge = new(Width: 3.6f, Overhang: 0.5f),
+        // Across the landing and the shore.
+        OvergrowOffPath = 2.6f,
+        OvergrowPathFrom = 30f,
         GateThreshold = new(2.4f, 1.2f),
         DockLanding = new(2f, 1.5f),
         Dock = new(0.4f, 6.5f, new(6f, 70f)),
@@ -241,7 +252,7 @@ public static partial class MeadowLevel
         // The bridge over the stream opens with the landing beyond it; the hedge with the garden gate
         // stands along the orchard's north side, where the path runs through; the igloo in the west field.
         var landing = lands[LandingLand];
-        LandPrefabs.Bridge(landing.transform, PathX(StreamMinZ), StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+        LandPrefabs.Bridge(landing.transform, PathX(StreamMinZ), StreamMinZ - table.Bridge.Overhang, StreamMaxZ + table.Bridge.Overhang, table.Bridge.Width);
         var gate = HedgePrefab.Build(LandPrefabs.Dressing(lands[hedged.Name]), hedged.MinX, hedged.MaxX, hedged.MaxZ, gateX, table.GateGapHalf);
         var igloo = IglooPrefab.Build(core, new IglooPrefab.Setup(table.Igloo!) { LoadIcon = "grass" });
         igloo.Igloo.transform.SetParent(LandPrefabs.Dressing(lands[WestLand]), worldPositionStays: true);
@@ -257,7 +268,7 @@ public static partial class MeadowLevel
             barriers[k]!.SetActive(false);
             // Wild until its lock opens; the path stays clear across the landing and the shore.
             var zone = zones[k];
-            Backdrop.Overgrow(barriers[k]!.transform, zone, 40 + k, keepClear: p => Math.Abs(p.X - PathX(p.Y)) < 2.6f && zone.MaxX - zone.MinX > 30f);
+            Backdrop.Overgrow(barriers[k]!.transform, zone, 40 + k, keepClear: p => Math.Abs(p.X - PathX(p.Y)) < table.OvergrowOffPath && zone.MaxX - zone.MinX > table.OvergrowPathFrom);
         }
         // Woods, hills, fences, trees and flowers stand still: culled as one group, not walked object by object.
         var scenery = Backdrop.Root();

@@ -60,6 +60,9 @@ public sealed record MineRow(Place Place, string OpensWith)
     public required float Interval { get; init; }
 }
 
+/// <summary>A bridge over a stream: its deck's width, and how far it runs onto each bank past the water.</summary>
+public sealed record BridgeRow(float Width, float Overhang);
+
 /// <summary>An arch to a side game: where it stands, the side game's scene, its sign and its paint.</summary>
 public sealed record SideGameRow(Place Arch, int Scene, string Sign, Color Colour);
 

@@ -78,6 +78,11 @@ public static class TimberlandLevel
         public required PoolRow Pool { get; init; }
         /// <summary>The bridge over the stream (its x) and the lands wild until their locks open.</summary>
         public required float BridgeX { get; init; }
+        public required BridgeRow Bridge { get; init; }
+        /// <summary>While a land is wild its undergrowth stays this far from the locks' pedestals.</summary>
+        public required float OvergrowOffLocks { get; init; }
+        /// <summary>The lumber character keeps this far inside the woods' sides.</summary>
+        public required float LumberAreaInset { get; init; }
         public required IReadOnlyList<string> Wild { get; init; }
         public required GateRow Gate { get; init; }
         public required CourseRow Course { get; init; }
@@ -105,6 +110,10 @@ public static class TimberlandLevel
             CheckPlace(nameof(AxeShop), AxeShop);
             CheckPlace("camp", nameof(CampRow.At), Camp.At);
             if (!(LockClearing >= 0f)) Fail("locks", $"{nameof(LockClearing)} must not be negative (it is {F(LockClearing)})");
+            CheckBridge(Bridge);
+            if (!(OvergrowOffLocks >= 0f)) Fail("wild lands", $"{nameof(OvergrowOffLocks)} must not be negative (it is {F(OvergrowOffLocks)})");
+            if (!(LumberAreaInset >= 0f) || !(2f * LumberAreaInset < Math.Min(Zone(WoodsLand).Size.X, Zone(WoodsLand).Size.Y)))
+                Fail("woods", $"{nameof(LumberAreaInset)} must leave the lumber character room in the woods (it is {F(LumberAreaInset)})");
             if (!(Pool.Min.X < Pool.Max.X && Pool.Min.Y < Pool.Max.Y)) Fail("pool", "its water must be a rectangle");
             foreach (var land in Wild)
                 if (!Zones.Any(z => z.Name == land)) Fail("wild lands", $"{nameof(Wild)} names no zone of the ground plan (\"{land}\")");
@@ -168,6 +177,9 @@ public static class TimberlandLevel
         UndergrowthOffLock = 4f,
         Pool = new(new(18f, -46f), new(28f, -25f), EnterAt: new(21.5f, 0, -50.3f), SwimmerAt: new(21.5f, -0.05f, -44.5f)),
         BridgeX = -10f,
+        Bridge = new(Width: 3.6f, Overhang: 0.5f),
+        OvergrowOffLocks = 3f,
+        LumberAreaInset = 0.5f,
         Wild = [WoodsLand, RiversideLand],
         Gate = new(-30f, 3.6f, -32.2f, -27.8f),
         Course = new(PadAt: new(-63f, 0, -52.2f), Mooring: new(-63f, -0.05f, -57.5f), MooringYaw: 180f,
@@ -242,15 +254,15 @@ public static class TimberlandLevel
         var poolYard = LandPrefabs.BareLand(poolZone, deck, 0f, SceneryKit.Around(poolZone.Min, new Vector2(poolZone.MaxX, poolZone.MaxZ + 1f), pool.Min, pool.Max));
         var riverside = LandPrefabs.BareLand(riversideZone, path);
         var shore = LandPrefabs.BareLand(shoreZone, Materials.Sand);
-        LandPrefabs.Bridge(riverside.transform, table.BridgeX, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+        LandPrefabs.Bridge(riverside.transform, table.BridgeX, StreamMinZ - table.Bridge.Overhang, StreamMaxZ + table.Bridge.Overhang, table.Bridge.Width);
 
         // The woods: the lumber character, the camp, the axe shop at the edge and the trees.
         var woodsDressing = LandPrefabs.Dressing(woods);
         var camp = table.Camp;
         var lumber = TreePrefab.Lumberjack(core, camp.LumberPark);
         lumber.KeepInArea = true;
-        lumber.AreaMin = woodsZone.Min + new Vector2(0.5f);
-        lumber.AreaMax = woodsZone.Min + woodsZone.Size - new Vector2(0.5f);
+        lumber.AreaMin = woodsZone.Min + new Vector2(table.LumberAreaInset);
+        lumber.AreaMax = woodsZone.Min + woodsZone.Size - new Vector2(table.LumberAreaInset);
         var lumberCamp = TreePrefab.Camp(core, woodsDressing, camp.At, camp.PlayerPark, camp.LumberPark);
         gm.MainPlayerParts = new List<GameObject> { player.Rig.Model.gameObject, player.Cutter.Root };
         if (player.Rig.Shadow is { } shadow) gm.MainPlayerParts.Add(shadow);
@@ -300,7 +312,7 @@ public static class TimberlandLevel
             {
                 var zone = table.Zone(row.Reveals);
                 wild = new GameObject(zone.Name + " undergrowth");
-                Backdrop.Overgrow(wild.transform, zone, 80 + k, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < 3f));
+                Backdrop.Overgrow(wild.transform, zone, 80 + k, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < table.OvergrowOffLocks));
                 wild.SetActive(false);
             }
             return new(lands[row.Reveals].transform, wild, StandsOn(lockSpots[k]));

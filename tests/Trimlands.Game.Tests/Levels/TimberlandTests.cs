@@ -19,6 +19,9 @@ public sealed class TimberlandLevelTests
         { t => t with { Course = t.Course with { CoinValue = 0 } }, "Timberland: boat ride: CoinValue must be at least 1 (it is 0)" },
         { t => t with { Zones = [.. t.Zones.Take(3), t.Zones[3] with { MaxZ = -30 }] }, "Timberland: zone 4 (Shore): it overlaps zone 3 (Riverside)" },
         { t => t with { Wild = ["Woods", "Swamp"] }, "Timberland: wild lands: Wild names no zone of the ground plan (\"Swamp\")" },
+        { t => t with { Bridge = t.Bridge with { Width = 0.5f } }, "Timberland: bridge: Width must leave room to walk across (it is 0.5)" },
+        // Kept in by more than half the woods' depth, the lumber character would have nowhere to stand.
+        { t => t with { LumberAreaInset = 18f }, "Timberland: woods: LumberAreaInset must leave the lumber character room in the woods (it is 18)" },
     };
 
     [Theory]
