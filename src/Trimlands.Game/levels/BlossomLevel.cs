@@ -76,6 +76,7 @@ public static class BlossomLevel
         /// <summary>The snowmen, those of the starting field first (a row with no land is on it).</summary>
         public required IReadOnlyList<(SnowmenRow Row, string? Land)> Snowmen { get; init; }
         public required IReadOnlyList<BombRow> Bombs { get; init; }
+        public required SceneryRow Scenery { get; init; }
         public required PondRow Pond { get; init; }
         /// <summary>The farm gate's arch, and the lane up to it kept bare (half its width, and how far before the gate's land it starts).</summary>
         public required Vector3 FarmGateArch { get; init; }
@@ -86,6 +87,7 @@ public static class BlossomLevel
         protected override void CheckLevel()
         {
             CheckOpeningOrder();
+            CheckScenery(Scenery);
             if (Kinds.Count == 0) Fail("grass", $"{nameof(Kinds)} has no kind of blade");
             for (int i = 0; i < Kinds.Count; i++)
                 if (Kinds[i].Value < 1) Fail($"blade kind {i + 1} ({Kinds[i].Name})", $"{nameof(BladeKind.Value)} must be at least 1 (it is {Kinds[i].Value})");
@@ -200,6 +202,9 @@ public static class BlossomLevel
             new(new(new(34f, 0, 4f)) { Clear = [new(0, 0, 0.9f)] }, FrostLand),
             new(new(new(0f, 0, 34f)) { Clear = [new(0, 0, 0.9f)] }, OrchardLand),
         ],
+        // Woods close in within 15 of the land and thinner beyond, out to the hills.
+        Scenery = new(new(new(-60f, -40f), new(60f, 68f), 5.4f, 2f, 17, 300), new(new(-84f, -66f), new(84f, 86f), 7.5f, 3f, 18, 900),
+            ClearOf: 5f, ThinFrom: 15f, new(4f, 4f, 2f, 2f, ClearOfZones: 1.6f), HillsMin: new(-42f, -24f), HillsMax: new(42f, 44f), HillsFrom: 40f),
         Pond = new(new(-33f, 0, 1f), new(14f, 8f), PondLand, Margin: 0.8f),
         FarmGateArch = new(0, 0, 49f),
         GateLane = new(2.2f, 1f),
@@ -323,17 +328,16 @@ public static class BlossomLevel
         // Each land is wild until its lock opens.
         foreach (var zone in zones.Where(z => z.Order > 0)) Backdrop.Overgrow(barriers[zone.Order]!.transform, zone, 60 + zone.Order);
         var scenery = Backdrop.Root();
-        var woods = SceneryKit.Woods(zones, new(new(-60f, -40f), new(60f, 68f), 5.4f, 2f, 17, 300), new(new(-84f, -66f), new(84f, 86f), 7.5f, 3f, 18, 900),
-            clearOf: 5f, thinFrom: 15f, WoodsPiece);
-        var edge = new SceneryKit.EdgeLook(4f, 4f, 2f, 2f, ClearOfZones: 1.6f);
+        var look = table.Scenery;
+        var woods = SceneryKit.Woods(zones, look.NearWoods, look.FarWoods, look.ClearOf, look.ThinFrom, WoodsPiece);
         foreach (var zone in zones)
         {
             var owner = zone.Order == 0 ? scenery : LandPrefabs.Dressing(lands[zone.Name]);
             SceneryKit.Fences(zones, zone, owner, barriers);
-            SceneryKit.AlongSides(zone, zones, zone.Order == 0 ? null : owner, woods, edge, zone.Order * 71 + 9, zone.Order * 40, EdgePiece);
+            SceneryKit.AlongSides(zone, zones, zone.Order == 0 ? null : owner, woods, look.Edge, zone.Order * 71 + 9, zone.Order * 40, EdgePiece);
         }
         Backdrop.Build(scenery, woods);
-        Backdrop.Hills(scenery, new Vector2(-42f, -24f), new Vector2(42f, 44f), Backdrop.HillLook.Green, seed: 4, from: 40f);
+        Backdrop.Hills(scenery, look.HillsMin, look.HillsMax, Backdrop.HillLook.Green, seed: 4, from: look.HillsFrom);
         Backdrop.Finish(scenery);
 
         // The locks, in opening order: each reveals its land and its barrier goes; a pedestal on land a lock opens shows with that land.

@@ -185,6 +185,17 @@ public record LevelTable
         }
     }
 
+    /// <summary>Fails unless the woods' rings and the props along the sides are spaced out, the near ring inside the far.</summary>
+    protected void CheckScenery(SceneryRow scenery)
+    {
+        const string at = "scenery";
+        if (!(scenery.NearWoods.Spacing > 0f) || !(scenery.FarWoods.Spacing > 0f)) Fail(at, $"the woods' {nameof(SceneryKit.WoodsRing.Spacing)} must be above 0");
+        if (!(scenery.ClearOf >= 0f && scenery.ClearOf < scenery.ThinFrom))
+            Fail(at, $"{nameof(SceneryRow.ClearOf)} must lie between 0 and {nameof(SceneryRow.ThinFrom)} (it is {F(scenery.ClearOf)}, {F(scenery.ThinFrom)})");
+        if (!(scenery.Edge.Step > 0f)) Fail(at, $"the edge's {nameof(SceneryKit.EdgeLook.Step)} must be above 0 (it is {F(scenery.Edge.Step)})");
+        if (!(scenery.HillsMin.X < scenery.HillsMax.X && scenery.HillsMin.Y < scenery.HillsMax.Y)) Fail(at, "the hills must cover a rectangle");
+    }
+
     /// <summary>Fails unless <paramref name="bridge"/> has a deck to walk on and reaches the banks.</summary>
     protected void CheckBridge(BridgeRow bridge)
     {

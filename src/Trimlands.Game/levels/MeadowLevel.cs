@@ -65,6 +65,7 @@ public static partial class MeadowLevel
         public required IReadOnlyList<PathGap> FenceGaps { get; init; }
         /// <summary>The bridge over the stream, on the path.</summary>
         public required BridgeRow Bridge { get; init; }
+        public required SceneryRow Scenery { get; init; }
         /// <summary>While a land is locked its undergrowth stays this far off the path, on the lands wider than <see cref="OvergrowPathFrom"/> (the path runs across them).</summary>
         public required float OvergrowOffPath { get; init; }
         public required float OvergrowPathFrom { get; init; }
@@ -94,6 +95,7 @@ public static partial class MeadowLevel
             if (!(BladeSpacing >= 0.2f)) Fail("grass", $"{nameof(BladeSpacing)} must be at least 0.2 (it is {F(BladeSpacing)})");
             if (!Zones.Any(z => z.Name == HedgeAlong)) Fail("hedge", $"{nameof(HedgeAlong)} names no zone of the ground plan (\"{HedgeAlong}\")");
             CheckBridge(Bridge);
+            CheckScenery(Scenery);
             if (!(OvergrowOffPath >= 0f)) Fail("undergrowth", $"{nameof(OvergrowOffPath)} must not be negative (it is {F(OvergrowOffPath)})");
             if (!(GateGapHalf > 0.5f)) Fail("hedge", $"{nameof(GateGapHalf)} must leave room for the gate (it is {F(GateGapHalf)})");
             CheckPlace(nameof(Spin), Spin);
@@ -161,6 +163,9 @@ public static partial class MeadowLevel
         // Across the landing and the shore.
         OvergrowOffPath = 2.6f,
         OvergrowPathFrom = 30f,
+        // Woods close in within 16 of the land and thinner out to 40, where the hills begin; the near ring stops at the lake.
+        Scenery = new(new(new(-68f, -46f), new(68f, LakeZ + 2f), 5.2f, 2f, 7, 500), new(new(-94f, -74f), new(94f, LakeZ + 2f), 7.5f, 3f, 8, 900),
+            ClearOf: 5f, ThinFrom: 16f, new(4.5f, 4f, 2.2f, 2.4f, ClearOfZones: 1.8f), HillsMin: new(-52f, -32f), HillsMax: new(52f, LakeZ), HillsFrom: 40f),
         GateThreshold = new(2.4f, 1.2f),
         DockLanding = new(2f, 1.5f),
         Dock = new(0.4f, 6.5f, new(6f, 70f)),
@@ -272,20 +277,19 @@ public static partial class MeadowLevel
         }
         // Woods, hills, fences, trees and flowers stand still: culled as one group, not walked object by object.
         var scenery = Backdrop.Root();
-        var woods = SceneryKit.Woods(zones, new(new(-68f, -46f), new(68f, LakeZ + 2f), 5.2f, 2f, 7, 500), new(new(-94f, -74f), new(94f, LakeZ + 2f), 7.5f, 3f, 8, 900),
-            clearOf: 5f, thinFrom: 16f, WoodsPiece, blocked: p => IsWater(p, 2.5f));
+        var look = table.Scenery;
+        var woods = SceneryKit.Woods(zones, look.NearWoods, look.FarWoods, look.ClearOf, look.ThinFrom, WoodsPiece, blocked: p => IsWater(p, 2.5f));
         var gaps = table.FenceGaps.Select(g => g.Box(PathX)).ToArray();
-        var edge = new SceneryKit.EdgeLook(4.5f, 4f, 2.2f, 2.4f, ClearOfZones: 1.8f);
         foreach (var zone in zones)
         {
             var owner = zone.Order == 0 ? scenery : LandPrefabs.Dressing(lands[zone.Name]);
             var dressing = zone.Order == 0 ? null : owner;
             SceneryKit.Fences(zones, zone, owner, barriers, gaps, open: zone == hedged ? ZoneSide.North : null);
-            SceneryKit.AlongSides(zone, zones, dressing, woods, edge, zone.Order * 97 + 13, zone.Order * 50, EdgePiece, blocked: p => IsWater(p, 2f));
+            SceneryKit.AlongSides(zone, zones, dressing, woods, look.Edge, zone.Order * 97 + 13, zone.Order * 50, EdgePiece, blocked: p => IsWater(p, 2f));
             SceneryKit.Flowers(zone, zone.Order * 31 + 5, dressing, woods);
         }
         Backdrop.Build(scenery, woods);
-        Backdrop.Hills(scenery, new Vector2(-52f, -32f), new Vector2(52f, LakeZ), Backdrop.HillLook.Green, seed: 3, from: 40f, keep: p => p.Y < LakeZ - 4f);
+        Backdrop.Hills(scenery, look.HillsMin, look.HillsMax, Backdrop.HillLook.Green, seed: 3, from: look.HillsFrom, keep: p => p.Y < LakeZ - 4f);
         Shoreline.Build(scenery, new Vector2(-210f, LakeZ), new Vector2(210f, LakeZ), Vector2.UnitY, SceneryKit.LakeBedColour, seed: 2);
         Backdrop.Finish(scenery);
 

@@ -63,6 +63,14 @@ public sealed record MineRow(Place Place, string OpensWith)
 /// <summary>A bridge over a stream: its deck's width, and how far it runs onto each bank past the water.</summary>
 public sealed record BridgeRow(float Width, float Overhang);
 
+/// <summary>
+/// The scenery round the ground plan: the woods (the near ring from <see cref="ClearOf"/> to
+/// <see cref="ThinFrom"/> off every zone, the far ring beyond), the props along the zones' sides, and
+/// the hills over <see cref="HillsMin"/> … <see cref="HillsMax"/>, rising from <see cref="HillsFrom"/> off the middle.
+/// </summary>
+public sealed record SceneryRow(SceneryKit.WoodsRing NearWoods, SceneryKit.WoodsRing FarWoods, float ClearOf, float ThinFrom, SceneryKit.EdgeLook Edge,
+    Vector2 HillsMin, Vector2 HillsMax, float HillsFrom);
+
 /// <summary>An arch to a side game: where it stands, the side game's scene, its sign and its paint.</summary>
 public sealed record SideGameRow(Place Arch, int Scene, string Sign, Color Colour);
 

@@ -96,6 +96,8 @@ public sealed class LevelKitTests
         { t => t with { Igloo = t.Igloo! with { Capacities = [150, 120, 400] } }, "Meadow: igloo level 2: Capacities must grow level by level (120 after 150)" },
         { t => t with { Igloo = null }, "Meadow: igloo: the Meadow builds an igloo in the west field, but the table has none" },
         { t => t with { Bridge = t.Bridge with { Overhang = -1f } }, "Meadow: bridge: Overhang must not be negative (it is -1)" },
+        // The near woods would start past where they thin out: no ring between the land and the far woods.
+        { t => t with { Scenery = t.Scenery with { ClearOf = 20f } }, "Meadow: scenery: ClearOf must lie between 0 and ThinFrom (it is 20, 16)" },
         { t => t with { Zones = ReplaceZone(t, 2, z => z with { MaxX = -30 }) }, "Meadow: zone 3 (West field): it overlaps zone 1 (Start)" },
         { t => t with { Zones = [t.Zones[0], t.Zones[2] with { Order = 1 }, t.Zones[1] with { Order = 2 }, .. t.Zones.Skip(3)] },
             "Meadow: zone 2 (West field): it is revealed by lock row 2, but its Order is 1" },
