@@ -177,9 +177,3 @@ public class WindowTests
         go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material("Box") { Color = color, Unlit = true };
     }
 }
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "Window";
-}

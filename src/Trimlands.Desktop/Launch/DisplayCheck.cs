@@ -30,25 +30,25 @@ internal static class DisplayCheck
         return serverAnswers() ? null : $"there is no display to open the window on (the X display '{display}' does not answer); {Hint}";
     }
 
-    /// <summary>Opens and closes a connection to the X server named by DISPLAY, through the same library the window uses.</summary>
+    /// <summary>
+    /// Opens a connection to the X server named by DISPLAY, through the same library the window uses, and
+    /// keeps it open while the game runs. A bare X server (Xvfb, as on a build machine) resets when its
+    /// last client leaves and drops the connections that arrive during the reset; closing this probe
+    /// just before the window library connects would now and then leave the window without a display,
+    /// and that library crashes instead of saying so. One idle connection keeps the server from resetting.
+    /// </summary>
     private static unsafe class XDisplay
     {
+        private static nint _held;
+
         public static bool Answers()
         {
+            if (_held != 0) return true;
             if (!NativeLibrary.TryLoad("libX11.so.6", out var library)) return false;
-            try
-            {
-                if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
-                    || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close)) return false;
-                nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (connection == 0) return false;
-                ((delegate* unmanaged<nint, int>)close)(connection);
-                return true;
-            }
-            finally
-            {
-                NativeLibrary.Free(library);
-            }
+            if (NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open))
+                _held = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (_held == 0) NativeLibrary.Free(library);
+            return _held != 0;
         }
     }
 }
