@@ -33,7 +33,9 @@ namespace Trimlands.Desktop
             GameSession session;
             try
             {
-                session = GameSession.Open(options);
+                // A replay is read whole and checked before anything else: a file that cannot be played stops here.
+                var replay = options.Replay is string recording ? Recording.SessionRecording.Load(recording) : null;
+                session = replay is null ? GameSession.Open(options) : GameSession.Open(GameSession.ReplayOptions(options, replay), replay);
             }
             catch (DataFolderInUseException e)
             {
