@@ -5,8 +5,8 @@ namespace Trimlands.Desktop.Window;
 /// steps of <see cref="GameSession.StepSeconds"/>, the rest carried over to the next frame. A frame
 /// that comes early runs none; frames that come slowly run several, at most
 /// <see cref="MostStepsPerFrame"/>: past that the game slows down rather than take longer steps.
-/// A frame within a hair of one step's time counts as exactly one step, so a 60 Hz display's jitter
-/// never turns into a frame of none and then one of two. The window's own clock drives it; the
+/// A frame within a hair of a whole number of steps' time counts as exactly that many, so a 60 Hz
+/// (or 30 Hz) display's jitter never turns into a frame of none and then one of two. The window's own clock drives it; the
 /// game only ever sees whole steps.
 /// </summary>
 internal sealed class StepTimer
@@ -14,7 +14,7 @@ internal sealed class StepTimer
     /// <summary>The most steps one frame runs (a tenth of a second of game time).</summary>
     public const int MostStepsPerFrame = 6;
 
-    /// <summary>How far from one step's time a frame may be and still count as one step.</summary>
+    /// <summary>How far from a whole number of steps' time a frame may be and still count as that many steps.</summary>
     public const double Snap = 0.002;
 
     private const double Step = GameSession.StepSeconds;
@@ -35,7 +35,8 @@ internal sealed class StepTimer
         }
         double elapsed = Math.Max(0, now - _last);
         _last = now;
-        if (Math.Abs(elapsed - Step) < Snap) elapsed = Step;
+        double whole = Math.Round(elapsed / Step);
+        if (whole >= 1 && Math.Abs(elapsed - whole * Step) < Snap) elapsed = whole * Step;
         _owed += elapsed;
         int steps = (int)Math.Floor(_owed / Step + 1e-9);
         if (steps > MostStepsPerFrame)
