@@ -28,6 +28,7 @@ namespace Trimlands.Desktop
             }
             if (options.Headless) ParentConsole.Attach();
             if (options.Screenshot is string shot && ScreenshotTarget.Problem(shot) is string unwritable) return Fail(ExitBadLaunch, unwritable);
+            if (options.Record is string record && Recording.SessionRecorder.Problem(record) is string taken) return Fail(ExitBadLaunch, taken);
             if (!options.Headless && DisplayCheck.Problem() is string noDisplay) return Fail(ExitFailure, noDisplay);
 
             GameSession session;

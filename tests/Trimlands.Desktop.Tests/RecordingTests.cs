@@ -180,6 +180,34 @@ public class RecordingTests
     }
 
     [Fact]
+    public void Recording_steps_and_writing_their_chunks_to_the_file_allocates_nothing()
+    {
+        using var data = new TempFolder();
+        using var rt = new Engine.Testing.TestRuntime();
+        var tape = new StepTape(rt.Input, rt.Runtime.Screen);
+        using var recorder = SessionRecorder.Create(data.File("alloc.trec"), new Logger(new CapturedLog()));
+        recorder.Begin(new RecordingHeader { GameVersion = RecordingFormat.GameVersion, Seed = 1, Width = 1280, Height = 720, SavedGame = [], Services = "{}" });
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                // A drag with a key tapped now and then: every step has a record.
+                rt.Input.SetPointer(new Vector2(100 + i % 500, 300), held: true);
+                if (i % 7 == 0) rt.Input.TapKey(KeyCode.Space);
+                recorder.Capture(tape, []);
+                rt.Frame();
+                recorder.Stepped(tape);
+            }
+        }
+        Steps(RecordingFormat.ChunkSteps * 4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(RecordingFormat.ChunkSteps * 10);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"{made} bytes made while recording (the test runtime's own frames included)");
+        Assert.Equal(RecordingFormat.ChunkSteps * 14, recorder.Steps);
+    }
+
+    [Fact]
     public void A_recording_is_never_written_over_a_file_that_is_there()
     {
         using var data = new TempFolder();

@@ -34,6 +34,13 @@ internal sealed class SessionRecorder : IDisposable
     /// <summary>Bytes handed to the file so far.</summary>
     public long Bytes { get; private set; }
 
+    /// <summary>Why a recording cannot be made at <paramref name="path"/> (checked at start, before anything is touched), or null.</summary>
+    public static string? Problem(string path) =>
+        File.Exists(path) || Directory.Exists(path) ? AlreadyThere(path) : null;
+
+    private static string AlreadyThere(string path) =>
+        $"--record {path}: the file is already there; a recording never writes over one, so name a new file";
+
     /// <summary>Creates the file (never over one that exists); throws <see cref="LaunchException"/> when it cannot be.</summary>
     public static SessionRecorder Create(string path, Logger log)
     {
@@ -47,7 +54,7 @@ internal sealed class SessionRecorder : IDisposable
         }
         catch (IOException) when (File.Exists(path) || Directory.Exists(path))
         {
-            throw new LaunchException($"--record {path}: the file is already there; a recording never writes over one, so name a new file");
+            throw new LaunchException(AlreadyThere(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
