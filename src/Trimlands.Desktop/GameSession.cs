@@ -181,7 +181,7 @@ public sealed class GameSession : IDisposable
             }
 
             logger.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Trimlands {Application.Version} starting: scene {scene}, {(options.Headless ? "headless" : options.SizeGiven ? $"window {options.Width}x{options.Height}" : "window")}, data folder {folder}"));
+                $"Trimlands {RecordingFormat.GameVersion} starting: scene {scene}, {(options.Headless ? "headless" : options.SizeGiven ? $"window {options.Width}x{options.Height}" : "window")}, data folder {folder}"));
             if (recorder is not null)
                 logger.Info(string.Create(CultureInfo.InvariantCulture, $"Recording this session to {recorder.Path} (seed {seed})"));
             if (replay is not null)
