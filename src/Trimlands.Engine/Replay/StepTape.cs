@@ -142,7 +142,7 @@ public sealed class StepTape
                 }
                 case PointerAt:
                 {
-                    if (!from.Vector(out var at) || !float.IsFinite(at.X) || !float.IsFinite(at.Y)) return false;
+                    if (!from.Vector(out var at) || !Finite(at)) return false;
                     if (tape is not null) tape._input.RawPointerPosition = at;
                     break;
                 }
@@ -161,7 +161,7 @@ public sealed class StepTape
                 }
                 case Scroll:
                 {
-                    if (!from.Vector(out var scroll) || !float.IsFinite(scroll.X) || !float.IsFinite(scroll.Y)) return false;
+                    if (!from.Vector(out var scroll) || !Finite(scroll)) return false;
                     if (tape is not null) tape._input.RawScroll = scroll;
                     break;
                 }
@@ -201,6 +201,8 @@ public sealed class StepTape
 
     private static byte WindowBits(ScreenState screen) =>
         (byte)((screen.IsFullScreen ? FullScreenBit : 0) | (screen.Focused ? FocusedBit : 0));
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private static bool Whole(Vector2 v) =>
         MathF.Abs(v.X) < 1e6f && MathF.Abs(v.Y) < 1e6f && v.X == MathF.Floor(v.X) && v.Y == MathF.Floor(v.Y);
