@@ -156,7 +156,11 @@ internal sealed class WindowApp : IDisposable
             if (closing) _session.Logger.Info("Window closed");
             return false;
         }
+        bool wasIdleWait = _idleWait;
         _idleWait = _pacer.Wait(Idle, runtime.Screen.EffectiveFrameCap, _input, _audio is null ? null : _pumpAudio);
+        // An idle game runs a step a frame, so its unscaled time (and the store's save every 2 s of it)
+        // all but stops: what is unsaved is saved as it goes idle.
+        if (_idleWait && !wasIdleWait) _session.Preferences.Save();
         _phases.EndFrame();
         return true;
     }
