@@ -22,7 +22,10 @@ internal static class WindowLauncher
 /// (<see cref="StepTimer"/>: one a frame at 60 frames a second, several when frames come slowly,
 /// none when one comes early), each with the window's input read afresh, then draws the latest
 /// state with the statistics overlay on top and waits for the next frame (about one a second while
-/// the game is paused or the window has lost the focus; such a frame runs one step). A replay's
+/// the game is paused or the window has lost the focus; such a frame runs one step). The latest
+/// state is drawn as it is: at the game's own pace of 60 frames a second every frame runs one step,
+/// so there is nothing between two steps to show; only a display faster than that, with the frame
+/// cap raised, shows some steps twice, as smooth as at 60. A replay's
 /// steps take the recorded input instead, and the window follows the recorded size. Quitting
 /// (closing the window, Quit in the game's pause menu, the step budget of the command line, the end
 /// of a replay) runs the game's quit step.
