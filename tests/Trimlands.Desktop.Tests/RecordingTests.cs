@@ -187,23 +187,28 @@ public class RecordingTests
         var tape = new StepTape(rt.Input, rt.Runtime.Screen);
         using var recorder = SessionRecorder.Create(data.File("alloc.trec"), new Logger(new CapturedLog()));
         recorder.Begin(new RecordingHeader { GameVersion = RecordingFormat.GameVersion, Seed = 1, Width = 1280, Height = 720, SavedGame = [], Services = "{}" });
-        void Steps(int count)
+        // The bytes the recorder's calls make (the steps themselves are the runtime's business).
+        long Steps(int count)
         {
+            long made = 0;
             for (int i = 0; i < count; i++)
             {
                 // A drag with a key tapped now and then: every step has a record.
                 rt.Input.SetPointer(new Vector2(100 + i % 500, 300), held: true);
                 if (i % 7 == 0) rt.Input.TapKey(KeyCode.Space);
+                long start = GC.GetAllocatedBytesForCurrentThread();
                 recorder.Capture(tape, []);
+                made += GC.GetAllocatedBytesForCurrentThread() - start;
                 rt.Frame();
+                start = GC.GetAllocatedBytesForCurrentThread();
                 recorder.Stepped(tape);
+                made += GC.GetAllocatedBytesForCurrentThread() - start;
             }
+            return made;
         }
         Steps(RecordingFormat.ChunkSteps * 4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(RecordingFormat.ChunkSteps * 10);
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(made == 0, $"{made} bytes made while recording (the test runtime's own frames included)");
+        long made = Steps(RecordingFormat.ChunkSteps * 10);
+        Assert.True(made == 0, $"{made} bytes made while recording 300 steps and writing their 10 chunks");
         Assert.Equal(RecordingFormat.ChunkSteps * 14, recorder.Steps);
     }
 
