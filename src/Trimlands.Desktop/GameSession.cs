@@ -75,9 +75,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The session plays a recording: its input comes from there, not from the window.</summary>
     public bool Replaying => _replay is not null;
 
-    /// <summary>The recording this session writes, if it writes one.</summary>
-    internal SessionRecorder? Recorder => _recorder;
-
     /// <summary>
     /// Opens the data folder, the log and the store and assembles the game on them; with
     /// <paramref name="replay"/>, in the replay's own data folder, started as the recording says
