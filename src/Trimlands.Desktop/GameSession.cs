@@ -94,7 +94,7 @@ public sealed class GameSession : IDisposable
             // Checked before the folder is made or held: the player's own is never touched.
             var requested = options.DataDir ?? ReplayFolder.DefaultFor(replay.Path);
             ReplayFolder.Check(requested, ReplayFolder.PlayersFolder());
-            folder = ResolveDataFolder(requested);
+            folder = options.DataDir is null ? ReplayFolder.Create(requested) : ResolveDataFolder(requested);
         }
         var folderLock = DataFolderLock.TryTake(folder, out var lockProblem)
             ?? throw new DataFolderInUseException($"another copy of the game is running on the data folder {folder}; close it first, or give this one another folder with --data-dir");

@@ -31,6 +31,19 @@ internal static class ReplayFolder
             throw new LaunchException($"the folder {full} holds files no replay made (a saved game, perhaps); a replay plays in a new or empty folder, or one an earlier replay made: name one with --data-dir");
     }
 
+    /// <summary>Makes the folder a replay plays in when --data-dir named none; throws <see cref="LaunchException"/> when it cannot be made.</summary>
+    public static string Create(string folder)
+    {
+        try
+        {
+            return Directory.CreateDirectory(folder).FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LaunchException($"the replay's data folder {folder} cannot be made ({e.Message}); name one with --data-dir");
+        }
+    }
+
     /// <summary>The player's data folder, or null where it cannot be told (no home folder).</summary>
     public static string? PlayersFolder()
     {
