@@ -37,6 +37,9 @@ public sealed class BenchArgs
     public bool Flag(string name) =>
         _values.TryGetValue(name, out var text) && (text == "true" ? true : text == "false" ? false : throw new ArgumentException($"--{name} takes no value, not '{text}'"));
 
+    /// <summary>The option's text, or null when it was not given.</summary>
+    public string? Text(string name) => _values.TryGetValue(name, out var text) ? text : null;
+
     public int Int(string name, int defaultValue) =>
         _values.TryGetValue(name, out var text)
             ? int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"--{name} takes a whole number, not '{text}'")

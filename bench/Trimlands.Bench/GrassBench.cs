@@ -154,7 +154,7 @@ public static class GrassBench
             gm.ParticleColor = new List<Color> { Palette.Grass };
             var rig = CharacterBuilder.Build("Player");
             var playerGo = rig.Root;
-            playerGo.Tag = "Player";
+            playerGo.Tag = Tags.Player;
             playerGo.transform.Position = new Vector3(2f, 0f, 2f);
             var cutterRig = CharacterBuilder.AddPushCutter(rig);
             var body = playerGo.AddComponent<Rigidbody>();

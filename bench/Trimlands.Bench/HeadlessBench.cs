@@ -10,7 +10,9 @@ namespace Trimlands.Bench;
 /// engine's whole frame (visibility included), optionally steered by the built-in player. Reports how
 /// many times faster than real time it runs, the share of a frame the scene walk takes, and the bytes
 /// each frame allocates (the 99.9th percentile must be 0: steady play allocates nothing), with the
-/// garbage collections the run caused. With <c>--spy</c> it also says what the allocations were made of.
+/// garbage collections the run caused. What the clipping library allocates inside an ice cut is
+/// counted apart (<c>library_alloc</c>), not as the frame's: it is the library's, not ours. With
+/// <c>--spy</c> it also says what the allocations were made of.
 /// <para>
 /// The figures are those of play in the scene the run started in: <c>--frames</c> frames of it are
 /// measured. A frame in which a scene is built, and the one after it (where the new scene's behaviours
@@ -44,7 +46,21 @@ public static class HeadlessBench
         for (int i = 0; i < warmup; i++) host.Step(FrameTime);
 
         int builds = 0;
-        scenes.SceneLoaded += _ => builds++;
+        // The ice slabs of the scene played, for the clipping library's share of what a cut allocates.
+        var slabs = new List<DestructibleTerrain>();
+        void FindSlabs()
+        {
+            slabs.Clear();
+            slabs.AddRange(EngineObject.FindObjectsOfType<DestructibleTerrain>(includeInactive: true));
+        }
+        long LibraryBytes()
+        {
+            long sum = 0;
+            foreach (var slab in slabs) sum += slab.LibraryAllocatedBytes;
+            return sum;
+        }
+        FindSlabs();
+        scenes.SceneLoaded += _ => { builds++; FindSlabs(); };
 
         using var spy = args.Flag("spy") ? new AllocSpy() : null;
         // With --blame each allocating call of a measured frame is put down to its type (same thread only).
@@ -74,7 +90,7 @@ public static class HeadlessBench
         var playGcs = new int[3];
         var loadGcs = new int[3];
         var gcBefore = new int[3];
-        long playTicks = 0, loadTicks = 0, otherTicks = 0, maxTicks = 0;
+        long playTicks = 0, loadTicks = 0, otherTicks = 0, maxTicks = 0, libraryTotal = 0;
         int measured = 0, loadFrames = 0, otherFrames = 0, replays = 0, stepped = 0;
         bool settling = false; // the frame after a build: the new scene's Awake / Start
         // A run that never comes back to its scene (a side game that does not return) stops here.
@@ -92,11 +108,13 @@ public static class HeadlessBench
             for (int g = 0; g < 3; g++) gcBefore[g] = GC.CollectionCount(g);
             blameFrame = stepped;
             blameOn = playing == scene && !settling;
+            long library = LibraryBytes();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(FrameTime);
             long ticks = sw.ElapsedTicks;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long libraryBytes = LibraryBytes() - library;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - libraryBytes;
             stepped++;
             bool built = builds != buildsBefore;
             bool load = built || settling;
@@ -113,6 +131,7 @@ public static class HeadlessBench
             }
             else
             {
+                libraryTotal += Math.Max(0, libraryBytes);
                 if (spy is not null && bytes > 0) spy.Note(stepped - 1, bytes);
                 alloc[measured++] = bytes;
                 playTicks += ticks;
@@ -151,7 +170,7 @@ public static class HeadlessBench
             $"other_ms={Measure.F(otherTicks * 1000.0 / Stopwatch.Frequency)} scene_builds={builds + replays} replays={replays} " +
             $"wall_s={Measure.F(total.Elapsed.TotalSeconds)}");
         Console.WriteLine($"frames_allocating_nothing={Measure.F(100.0 * quiet / measured)}% of {measured} frames_over_64KB={big} alloc_max={sorted[^1]} " +
-            $"total_alloc={sorted.Sum()} gc0={playGcs[0]} gc1={playGcs[1]} gc2={playGcs[2]} " +
+            $"total_alloc={sorted.Sum()} library_alloc={libraryTotal} gc0={playGcs[0]} gc1={playGcs[1]} gc2={playGcs[2]} " +
             $"load_gc0={loadGcs[0]} load_gc1={loadGcs[1]} load_gc2={loadGcs[2]}");
         if (spy is not null)
         {

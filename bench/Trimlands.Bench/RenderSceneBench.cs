@@ -11,7 +11,10 @@ namespace Trimlands.Bench;
 /// game's own resolution and the UI on top. Reports the median of each phase of a frame (the GL is
 /// made to finish at each phase boundary, so the rasteriser's share shows), the draw calls and
 /// triangles of the frame, and how much the scene walk costs with the whole level against its cost
-/// with only the grass patches in view left: near 1 when the walk costs what is seen.
+/// with only the grass patches in view left: near 1 when the walk costs what is seen. Beside the
+/// frame it reports the floor (<c>floor_ms</c>): what a plain replay of the same draw calls costs on
+/// this machine, and <c>floor_ratio</c>, the game's frame over it. With
+/// --screenshot PATH the last measured frame is written as a PNG (the same frame every run).
 /// </summary>
 public static class RenderSceneBench
 {
@@ -22,6 +25,7 @@ public static class RenderSceneBench
         int warmup = args.Int("warmup", 120);
         int width = args.Int("width", 1280), height = args.Int("height", 720);
         bool msaa = args.Flag("msaa");
+        string? screenshot = args.Text("screenshot");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("render-scene: needs a display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
@@ -45,7 +49,7 @@ public static class RenderSceneBench
             var samples = new FrameTimes[frames];
             for (int i = 0; i < frames; i++)
             {
-                Frame(runtime, renderer, phases, width, height);
+                Frame(runtime, renderer, phases, width, height, i == frames - 1 ? screenshot : null);
                 samples[i] = phases.Last;
             }
             var stats = renderer.Drawer.Stats;
@@ -59,6 +63,8 @@ public static class RenderSceneBench
             }
             double step = Med(f => f.Step), walk = Med(f => f.Walk), submit = Med(f => f.Submit), raster = Med(f => f.Raster);
             double copy = Med(f => f.CopyAndUi), rasterUi = Med(f => f.RasterUi), end = Med(f => f.EndOfFrame), whole = Med(f => f.Whole);
+
+            var (floor, beside, floorCalls, floorTriangles) = MeasureFloor(runtime, renderer, phases, width, height);
 
             var visibility = runtime.Service<VisibilitySystem>();
             // The walk with the whole level, and with the patches out of view switched off, measured in
@@ -79,8 +85,9 @@ public static class RenderSceneBench
                 $"raster_ui_ms={F(rasterUi)} end_of_frame_ms={F(end)} frame_ms={F(whole)}");
             Console.WriteLine($"draw_calls={stats.DrawCalls} batches={stats.Batches} instances={stats.Instances} triangles={stats.Triangles} " +
                 $"visible={stats.Visible} considered={stats.Considered} patches_removed={removed} walk_whole_us={F(walkWhole * 1e6)} walk_seen_us={F(walkSeen * 1e6)}");
+            Console.WriteLine($"floor_ms={F(floor)} frame_ms_beside_floor={F(beside)} floor_draw_calls={floorCalls} floor_triangles={floorTriangles} floor_ratio={F(beside / floor)}");
             Console.WriteLine($"RESULT frame_ms={F(whole)} walk_ms={F(walk)} submit_ms={F(submit)} draw_calls={stats.DrawCalls} " +
-                $"triangles={stats.Triangles} walk_cost_ratio={F(walkWhole / walkSeen)}");
+                $"triangles={stats.Triangles} walk_cost_ratio={F(walkWhole / walkSeen)} floor_ms={F(floor)} floor_ratio={F(beside / floor)}");
             return 0;
         }
         finally
@@ -92,6 +99,43 @@ public static class RenderSceneBench
 
     private static string F(double v) => Measure.F(v);
 
+    /// <summary>
+    /// The floor: the mesh draw calls of one frame replayed plainly (see <see cref="RenderFloor"/>),
+    /// in turns with game frames so that the machine's drift weighs on both alike. Returns the
+    /// median milliseconds of a plain frame and of the game frames beside them, and what was replayed.
+    /// </summary>
+    private static (double Floor, double Beside, int Calls, long Triangles) MeasureFloor(Runtime runtime, FrameRenderer renderer, FramePhases phases, int width, int height)
+    {
+        using var floor = new RenderFloor();
+        floor.Clear();
+        renderer.Drawer.Recorder = floor;
+        Frame(runtime, renderer, phases, width, height);
+        renderer.Drawer.Recorder = null;
+        var (sw, sh) = renderer.SceneSize;
+        floor.Seen(renderer.Gatherer.View, sw, sh);
+
+        var plain = new List<double>();
+        var game = new List<double>();
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                watch.Restart();
+                floor.Frame(width, height, () => renderer.Ui.Draw(runtime, renderer.Gatherer, width, height));
+                if (i >= 2) plain.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            for (int i = 0; i < 60; i++)
+            {
+                Frame(runtime, renderer, phases, width, height);
+                if (i >= 2) game.Add(phases.Last.Whole);
+            }
+        }
+        plain.Sort();
+        game.Sort();
+        return (plain[plain.Count / 2], game[game.Count / 2], floor.DrawCalls, floor.Triangles);
+    }
+
     /// <summary>Every grass patch whose ground is out of view (those on land not yet opened too).</summary>
     private static List<GameObject> PatchesOutOfView()
     {
@@ -102,7 +146,7 @@ public static class RenderSceneBench
     }
 
     /// <summary>One frame as the window runs it: the step, the 3D scene, the UI, the swap.</summary>
-    private static void Frame(Runtime runtime, FrameRenderer renderer, FramePhases phases, int width, int height)
+    private static void Frame(Runtime runtime, FrameRenderer renderer, FramePhases phases, int width, int height, string? screenshot = null)
     {
         phases.BeginFrame();
         runtime.Step(1f / 60f);
@@ -111,6 +155,7 @@ public static class RenderSceneBench
         renderer.Render(runtime, width, height, phases);
         phases.CopyAndUi();
         phases.RasterUi();
+        if (screenshot is not null) Trimlands.Desktop.Window.Screenshot.Write(screenshot, new Logger());
         Raylib.EndDrawing();
         phases.EndFrame();
     }

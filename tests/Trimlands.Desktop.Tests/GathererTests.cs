@@ -164,6 +164,53 @@ public class GathererTests
     }
 
     [Fact]
+    public void Opaque_meshes_drawn_more_than_once_with_one_look_become_one_batch_nearest_first()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var wood = new Material("Wood");
+        var stone = new Material("Stone") { Unlit = true };
+        var glass = new Material("Glass") { Transparent = true };
+        var other = new Mesh("Other") { Vertices = Quad.Vertices, Triangles = Quad.Triangles };
+        // Three posts of one mesh and look, each in a colour of its own, farthest first.
+        for (int i = 0; i < 3; i++)
+            Thing("Post " + i, new Vector3(0, 0, 12 - 2 * i), Quad, wood).Material!.Color = new Color(0.1f * i, 0.5f, 0.2f, 0.5f);
+        var mirrored = Thing("Mirrored post", new Vector3(1, 0, 9), Quad, wood);
+        mirrored.transform.LocalScale = new Vector3(-1, 1, 1);
+        Thing("Mirrored post 2", new Vector3(-1, 0, 9), Quad, wood).transform.LocalScale = new Vector3(-1, 1, 1);
+        Thing("Stone", new Vector3(0, 1, 9), Quad, stone);   // the same mesh, another look: alone
+        Thing("Odd one", new Vector3(0, 2, 9), other, wood);
+        Thing("Pane", new Vector3(0, 3, 9), Quad, glass);
+        Thing("Pane 2", new Vector3(1, 3, 9), Quad, glass);  // see-through ones stay single draws
+        rt.Frames(2);
+        gatherer.Gather(rt.Runtime, 800, 600);
+
+        Assert.Equal(["Odd one", "Stone"], gatherer.Opaque.Select(d => d.Material.Name == "Stone" ? "Stone" : d.Mesh.Name == "Other" ? "Odd one" : "?").Order());
+        Assert.Equal(2, gatherer.Transparent.Count);
+        Assert.Equal(2, gatherer.Repeated.Count);
+        var posts = Assert.Single(gatherer.Repeated, b => !b.Mirrored);
+        Assert.True(posts.PerPixel);
+        Assert.Same(Quad, posts.Mesh);
+        Assert.Equal(3, posts.Count);
+        for (int k = 0; k < 3; k++)
+        {
+            var m = posts.Instances[k];
+            Assert.Equal(8 + 2 * k, m.M34, 4);                      // nearest first
+            Assert.Equal(new Vector4(0.1f * (2 - k), 0.5f, 0.2f, 1f), new Vector4(m.M41, m.M42, m.M43, m.M44)); // opaque: alpha 1
+        }
+        Assert.Equal(Vector3.DistanceSquared(new Vector3(0, 0, 8), Camera.Main!.transform.Position), posts.Nearest, 3);
+        Assert.Equal(2, Assert.Single(gatherer.Repeated, b => b.Mirrored).Count);
+        Assert.True(gatherer.Repeated[0].Nearest <= gatherer.Repeated[1].Nearest);
+
+        // One of them gone: the other two are still one batch; one left alone is a single draw again.
+        mirrored.gameObject.SetActive(false);
+        rt.Frames(1);
+        gatherer.Gather(rt.Runtime, 800, 600);
+        Assert.Equal(3, Assert.Single(gatherer.Repeated).Count);
+        Assert.Equal(3, gatherer.Opaque.Count);
+    }
+
+    [Fact]
     public void Far_instances_are_drawn_with_their_mesh_stand_ins_each_in_its_own_colour()
     {
         using var rt = new TestRuntime();

@@ -69,7 +69,9 @@ public class ProgramTests
             var log = data.File("log.txt");
             var deadline = DateTime.UtcNow.AddMinutes(1);
             while (DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Scene loaded: 1"))) Thread.Sleep(50);
-            var files = Directory.GetFiles(data.Path).Order().ToArray();
+            // The first game writes its first saves in its first seconds: the folder is looked at once
+            // it has been still for a second, so what changes after is the second game's doing.
+            var files = Quiet(data.Path, deadline);
 
             var second = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
 
@@ -89,6 +91,23 @@ public class ProgramTests
         // Killed outright, the first game leaves the folder free.
         var next = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
         Assert.True(next.ExitCode == 0, next.StandardError);
+    }
+
+    /// <summary>The folder's file names, once no file has come, gone or changed size for a second.</summary>
+    private static string[] Quiet(string folder, DateTime deadline)
+    {
+        static string[] Look(string folder) =>
+            Directory.GetFiles(folder).Order().Select(f => $"{f} {new FileInfo(f).Length}").ToArray();
+        var last = Look(folder);
+        int still = 0;
+        while (still < 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(500);
+            var now = Look(folder);
+            still = now.SequenceEqual(last) ? still + 1 : 0;
+            last = now;
+        }
+        return Directory.GetFiles(folder).Order().ToArray();
     }
 
     [Fact]

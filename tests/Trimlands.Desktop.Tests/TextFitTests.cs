@@ -7,6 +7,8 @@ using Trimlands.Game;
 
 namespace Trimlands.Desktop.Tests;
 
+// Opens a real window in the test process: one at a time with the other window tests.
+[Collection(WindowCollection.Name)]
 public sealed class TextFitTests
 {
     /// <summary>Every character as wide as half the font size.</summary>

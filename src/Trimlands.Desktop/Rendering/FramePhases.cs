@@ -87,7 +87,7 @@ internal sealed class FramePhases
     private void WalkEnded() => _current.Walk += (_clock.ElapsedTicks - _walkStart) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Waits for the GL to finish what it was given (when the driver offers glFinish).</summary>
-    private static unsafe void Finish()
+    internal static unsafe void Finish()
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (GlFinish is { } finish) ((delegate* unmanaged<void>)finish)();

@@ -11,6 +11,8 @@ namespace Trimlands.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
+    private const int GlZero = 0, GlSrcAlpha = 0x0302, GlFuncAdd = 0x8006;
+
     private RenderTexture2D _target;
     private int _targetWidth, _targetHeight;
     private bool _drawnOnce;
@@ -55,10 +57,15 @@ internal sealed class FrameRenderer : IDisposable
             ScenesDrawn++;
         }
 
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The copy covers the whole window, so the window is not cleared first. Where the scene is
+        // see-through (its alpha drops under transparent things), it shows as it would over black:
+        // its colour times its alpha, and nothing of the window's last frame.
         var source = new Rectangle(0, 0, _targetWidth, -_targetHeight);
         var dest = new Rectangle(0, 0, windowWidth, windowHeight);
+        Rlgl.SetBlendFactors(GlSrcAlpha, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
 
         Ui.Draw(runtime, Gatherer, windowWidth, windowHeight);
     }

@@ -54,8 +54,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         var src = Welded ? Weld(Source) : Source;
         int vertexCount = src.VertexCount;
-        var triangles = src.Triangles;
-        int indexCount = triangles.Length - triangles.Length % 3;
+        int indexCount = src.IndexCount - src.IndexCount % 3;
         bool indexed = vertexCount <= ushort.MaxValue;
         int drawnVertices = indexed ? vertexCount : indexCount;
 
@@ -84,7 +83,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         _mesh.VertexCount = drawnVertices;
         _mesh.TriangleCount = indexCount / 3;
-        HasNormals = src.Normals.Length == vertexCount && vertexCount > 0;
+        HasNormals = src.HasPerVertex(src.Normals);
         UploadedVersion = Source.Version;
         Uploads++;
     }
@@ -95,16 +94,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         var normals = source.Normals;
         var colors = source.Colors;
         var uv = source.UV;
-        bool hasNormals = normals.Length == positions.Length;
-        bool hasColors = colors.Length == positions.Length;
-        bool hasUv = uv.Length == positions.Length;
+        int vertexCount = source.VertexCount;
+        bool hasNormals = source.HasPerVertex(normals);
+        bool hasColors = source.HasPerVertex(colors);
+        bool hasUv = source.HasPerVertex(uv);
         var map = new Dictionary<(Vector3, uint), int>();
-        var remap = new int[positions.Length];
+        var remap = new int[vertexCount];
         var outPositions = new List<Vector3>();
         var outNormals = new List<Vector3>();
         var outColors = new List<Trimlands.Engine.Color>();
         var outUv = new List<Vector2>();
-        for (int i = 0; i < positions.Length; i++)
+        for (int i = 0; i < vertexCount; i++)
         {
             var color = hasColors ? colors[i] : Trimlands.Engine.Color.White;
             var key = (positions[i], Pack(color));
@@ -122,7 +122,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         for (int i = 0; i < outNormals.Count; i++)
             outNormals[i] = outNormals[i].LengthSquared() > 1e-12f ? Vector3.Normalize(outNormals[i]) : Vector3.UnitY;
-        var triangles = new int[source.Triangles.Length];
+        var triangles = new int[source.IndexCount];
         for (int i = 0; i < triangles.Length; i++)
             triangles[i] = (uint)source.Triangles[i] < (uint)remap.Length ? remap[source.Triangles[i]] : 0;
         return new EngineMesh(source.Name)
@@ -156,9 +156,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         var uv = src.UV;
         var colors = src.Colors;
         var triangles = src.Triangles;
-        bool hasNormals = normals.Length == positions.Length;
-        bool hasUv = uv.Length == positions.Length;
-        bool hasColors = colors.Length == positions.Length;
+        int vertexCount = src.VertexCount;
+        bool hasNormals = src.HasPerVertex(normals);
+        bool hasUv = src.HasPerVertex(uv);
+        bool hasColors = src.HasPerVertex(colors);
 
         var vOut = (Vector3*)_mesh.Vertices;
         var nOut = (Vector3*)_mesh.Normals;
@@ -187,12 +188,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
-        ushort Index(int i) => (uint)i < (uint)positions.Length ? (ushort)i : (ushort)0;
+        ushort Index(int i) => (uint)i < (uint)vertexCount ? (ushort)i : (ushort)0;
 
         void WriteVertex(int slot, int i)
         {
-            if ((uint)i >= (uint)positions.Length) i = 0;
-            vOut[slot] = positions.Length > 0 ? positions[i] : Vector3.Zero;
+            if ((uint)i >= (uint)vertexCount) i = 0;
+            vOut[slot] = vertexCount > 0 ? positions[i] : Vector3.Zero;
             nOut[slot] = hasNormals ? normals[i] : Vector3.UnitY;
             tOut[slot] = hasUv ? uv[i] : Vector2.Zero;
             cOut[slot] = hasColors ? Pack(colors[i]) : 0xFFFFFFFFu;

@@ -19,6 +19,16 @@ internal struct RenderStats
     public int Particles;
 }
 
+/// <summary>Which of the scene shaders a draw call used.</summary>
+internal enum DrawShader { Lit, InstancedLit, Instanced, InstancedPlain }
+
+/// <summary>Is told each mesh draw call of a frame (the scene benchmark replays them plainly, to know the floor).</summary>
+internal interface IDrawRecorder
+{
+    void Single(in Raylib_cs.Mesh mesh, in Matrix4x4 transform);
+    void Instanced(in Raylib_cs.Mesh mesh, DrawShader shader, Matrix4x4[] instances, int count);
+}
+
 /// <summary>
 /// Draws a gathered frame with raylib: the sky, opaque meshes front to back, instanced batches
 /// (one draw call each), blob shadows, transparent meshes back to front. Call between a
@@ -31,9 +41,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
     private readonly LitShader _instancedPlain;
+    private readonly LitShader _instancedLit;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _instancedMaterial;
     private Raylib_cs.Material _instancedPlainMaterial;
+    private Raylib_cs.Material _instancedLitMaterial;
     private readonly Texture2D _shadowTexture;
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -50,6 +62,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _instancedPlain = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.InstancedVertex, ShaderSources.InstancedPlainFragment), instanced: true);
         _instancedPlainMaterial = Raylib.LoadMaterialDefault();
         _instancedPlainMaterial.Shader = _instancedPlain.Shader;
+        _instancedLit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.InstancedLitVertex, ShaderSources.LitFragment), instanced: true);
+        _instancedLitMaterial = Raylib.LoadMaterialDefault();
+        _instancedLitMaterial.Shader = _instancedLit.Shader;
 
         var disc = Raylib.GenImageGradientRadial(64, 64, 0.15f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
         _shadowTexture = Raylib.LoadTextureFromImage(disc);
@@ -64,12 +79,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public RenderStats Stats;
 
+    /// <summary>When set, is told every mesh draw call.</summary>
+    public IDrawRecorder? Recorder { get; set; }
+
     public bool ShadersValid
     {
         get
         {
             uint fallback = Rlgl.GetShaderIdDefault();
-            return _lit.Shader.Id != fallback && _instanced.Shader.Id != fallback && _instancedPlain.Shader.Id != fallback;
+            return _lit.Shader.Id != fallback && _instanced.Shader.Id != fallback && _instancedPlain.Shader.Id != fallback
+                && _instancedLit.Shader.Id != fallback;
         }
     }
 
@@ -79,14 +98,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Stats = default;
         Stats.Considered = scene.Considered;
         Stats.Visible = scene.Visible;
-        int w = scene.Width, h = scene.Height;
 
         // The camera's background is the top of the sky; it pales towards the horizon, where the fog meets it.
         var skyTop = scene.Camera.Background ?? Look.SkyTop;
         var horizon = scene.Camera.Background is { } bg ? EngineColor.Lerp(bg, EngineColor.White, 0.55f) : Look.SkyHorizon;
         Look.FogColor = SceneLook.Rgb(horizon);
         Raylib.ClearBackground(ToRl(horizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(horizon));
 
         var view = scene.View;
         Rlgl.DrawRenderBatchActive();
@@ -103,10 +120,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _lit.SetFrame(Look, view.CameraPosition, time);
         _instanced.SetFrame(Look, view.CameraPosition, time);
         _instancedPlain.SetFrame(Look, view.CameraPosition, time);
+        _instancedLit.SetFrame(Look, view.CameraPosition, time);
 
+        // The single draws and the batches of repeated meshes, front to back together.
         var opaque = CollectionsMarshal.AsSpan(scene.Opaque);
         opaque.Sort(FrontToBack);
-        foreach (ref readonly var item in opaque) DrawItem(item, opaqueOnly: true);
+        var repeated = scene.Repeated;
+        int next = 0;
+        foreach (ref readonly var item in opaque)
+        {
+            while (next < repeated.Count && repeated[next].Nearest <= item.Distance) DrawBatch(repeated[next++]);
+            DrawItem(item, opaqueOnly: true);
+        }
+        while (next < repeated.Count) DrawBatch(repeated[next++]);
 
         foreach (var batch in scene.Batches) DrawBatch(batch);
         DrawBatch(scene.LitParticles);
@@ -114,6 +140,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Stats.Particles = scene.ParticleCount;
 
         Rlgl.DisableDepthMask();
+        DrawSky(view, ToRl(skyTop), ToRl(horizon));
         DrawShadows(scene.Shadows);
         var transparent = CollectionsMarshal.AsSpan(scene.Transparent);
         transparent.Sort(BackToFront);
@@ -143,7 +170,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m.MainTexture, _frame);
         _lit.SetSurface(m.Unlit, !gpu.HasNormals, m.MainTextureScale, m.MainTextureOffset, sway: false);
         if (item.Mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Transpose(item.World));
+        var transform = Matrix4x4.Transpose(item.World);
+        Raylib.DrawMesh(mesh, _litMaterial, transform);
+        Recorder?.Single(mesh, transform);
         if (item.Mirrored) Rlgl.SetCullFace(1);
         Stats.DrawCalls++;
         Stats.Triangles += item.Mesh.TriangleCount;
@@ -161,16 +190,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         if (Instancing)
         {
+            // Repeated ordinary meshes are lit as their single draws are; grass and bits per vertex.
             bool plain = batch.Texture is null;
-            var shader = plain ? _instancedPlain : _instanced;
-            ref var material = ref plain ? ref _instancedPlainMaterial : ref _instancedMaterial;
+            var shader = batch.PerPixel ? _instancedLit : plain ? _instancedPlain : _instanced;
+            ref var material = ref batch.PerPixel ? ref _instancedLitMaterial : ref plain ? ref _instancedPlainMaterial : ref _instancedMaterial;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            shader.SetSurface(batch.Unlit, false, batch.TextureScale, batch.TextureOffset, batch.Sway);
-            bool twoSided = batch.Mesh.TwoSided;
+            shader.SetSurface(batch.Unlit, batch.PerPixel && !gpu.HasNormals, batch.TextureScale, batch.TextureOffset, batch.Sway);
+            // A single draw turns no mesh two-sided, so neither do its repeats.
+            bool twoSided = batch.Mesh.TwoSided && !batch.PerPixel;
             if (twoSided) Rlgl.DisableBackfaceCulling();
+            if (batch.Mirrored) Rlgl.SetCullFace(0);
             fixed (Matrix4x4* transforms = batch.Instances)
                 Raylib.DrawMeshInstanced(mesh, material, transforms, batch.Count);
+            Recorder?.Instanced(mesh, batch.PerPixel ? DrawShader.InstancedLit : plain ? DrawShader.InstancedPlain : DrawShader.Instanced, batch.Instances, batch.Count);
+            if (batch.Mirrored) Rlgl.SetCullFace(1);
             if (twoSided) Rlgl.EnableBackfaceCulling();
             Stats.DrawCalls++;
             return;
@@ -179,14 +213,49 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // One call per instance: the same picture, without instancing.
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _lit.SetSurface(batch.Unlit, !gpu.HasNormals, batch.TextureScale, batch.TextureOffset, sway: false);
+        if (batch.Mirrored) Rlgl.SetCullFace(0);
         for (int i = 0; i < batch.Count; i++)
         {
             var m = batch.Instances[i];
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new EngineColor(m.M41, m.M42, m.M43, 1f));
             m.M41 = 0; m.M42 = 0; m.M43 = 0; m.M44 = 1;
             Raylib.DrawMesh(mesh, _litMaterial, m);
+            Recorder?.Single(mesh, m);
             Stats.DrawCalls++;
         }
+        if (batch.Mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// The sky, from its top at the top of the view to the horizon colour at the bottom, drawn after
+    /// the opaque scene on the far plane: the depth test leaves out every pixel the land covers, so
+    /// only the sky that shows is filled in (most of the view is land).
+    /// </summary>
+    private static void DrawSky(in ViewMatrices view, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
     }
 
     private void DrawShadows(List<BlobShadow> shadows)
@@ -231,9 +300,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_instancedMaterial.Maps);
         Raylib.MemFree(_instancedPlainMaterial.Maps);
+        Raylib.MemFree(_instancedLitMaterial.Maps);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_instanced.Shader);
         Raylib.UnloadShader(_instancedPlain.Shader);
+        Raylib.UnloadShader(_instancedLit.Shader);
     }
 
     /// <summary>A lit shader's uniform locations, and the values last sent (to skip repeats).</summary>

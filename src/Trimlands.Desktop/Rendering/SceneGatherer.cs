@@ -24,6 +24,12 @@ internal sealed class InstanceBatch
     public readonly Texture2D? Texture;
     public readonly bool Unlit;
     public readonly bool Sway;
+    /// <summary>Lit pixel by pixel like a single draw (the repeats of ordinary meshes), not per vertex like grass.</summary>
+    public bool PerPixel;
+    /// <summary>The instances are mirrored (a negative scale): their faces turn the other way.</summary>
+    public bool Mirrored;
+    /// <summary>The distance of its nearest instance (squared, as the opaque draws sort by).</summary>
+    public float Nearest;
     public Vector2 TextureScale = Vector2.One;
     public Vector2 TextureOffset;
     public Matrix4x4[] Instances = new Matrix4x4[64];
@@ -116,7 +122,12 @@ internal sealed class SceneGatherer
     private readonly InstanceBatch _litParticles = new(ParticleMesh.Cube, null, unlit: false, sway: false);
     private readonly InstanceBatch _unlitParticles = new(ParticleMesh.Cube, null, unlit: true, sway: false);
 
+    private readonly RepeatedMeshes _repeats = new();
+
+    /// <summary>The opaque meshes drawn on their own (those the frame draws once).</summary>
     public List<DrawItem> Opaque { get; } = new();
+    /// <summary>The opaque meshes the frame draws more than once with one look, a batch each, nearest first.</summary>
+    public List<InstanceBatch> Repeated => _repeats.Batches;
     public List<DrawItem> Transparent { get; } = new();
     public List<BlobShadow> Shadows { get; } = new();
     /// <summary>The batches with at least one instance this frame.</summary>
@@ -167,6 +178,7 @@ internal sealed class SceneGatherer
         var particles = seen.VisibleParticles;
         for (int i = 0; i < particles.Count; i++)
             if (!particles[i].IsDestroyed) Add(particles[i]);
+        _repeats.Group(Opaque, _frame);
 
         if ((_frame & 255) == 0) DropUnused();
     }
@@ -336,6 +348,7 @@ internal sealed class SceneGatherer
 
     private void DropUnused()
     {
+        _repeats.DropUnused(_frame, 600);
         _scratchKeys.Clear();
         foreach (var (key, batch) in _batches)
             if (_frame - batch.LastUsedFrame > 600) _scratchKeys.Add(key);

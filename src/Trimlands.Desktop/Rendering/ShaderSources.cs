@@ -98,6 +98,48 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The lit vertex stage for many copies of one mesh in one call (fence posts, rocks, flowers):
+    /// each instance's model matrix arrives as <c>instanceTransform</c>, its colour in the otherwise
+    /// constant bottom row, and the fragment stage is <see cref="LitFragment"/>'s, so a copy looks
+    /// exactly as the same mesh drawn on its own. The normals turn with the matrix's cofactors (its
+    /// inverse transpose up to scale), as a single draw's normal matrix turns them.
+    /// </summary>
+    public const string InstancedLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec4 texTransform;    // tiling xy, offset zw
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(model);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = cofactors * vertexNormal;
+            if (dot(m[0], cofactors[0]) < 0.0) n = -n;
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragColor = vertexColor * tint;
+            fragNormal = normalize(n);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
     /// Instanced drawing: each instance's model matrix arrives as the attribute <c>instanceTransform</c>;
     /// its bottom row (constant 0 0 0 1 for our transforms) carries the instance's colour and is
     /// restored before use. Swaying instances bend with height above their root. Instances are

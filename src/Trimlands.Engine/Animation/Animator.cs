@@ -59,9 +59,6 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds (at playback speed) spent in the current state.</summary>
     public float StateTime => _stateTime;
 
-    /// <summary>The current state's length in seconds (0 or less: it never ends).</summary>
-    public float StateLength => _length;
-
     /// <summary>Time in the state over its length: 0 … 1, growing past 1 for looping states (the whole part counts loops).</summary>
     public float NormalizedTime
     {
@@ -75,9 +72,6 @@ public sealed class Animator : Behaviour
 
     /// <summary>Grows every time a state is entered, also when the same state restarts.</summary>
     public int StateEntries => _stateEntries;
-
-    /// <summary>True while the current state is the one the bool parameters pick.</summary>
-    public bool InBaseState => _inBase;
 
     public bool IsInState(string name) => CurrentState == name;
 

@@ -58,9 +58,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Grows with every weight change.</summary>
     public int WeightsVersion { get; private set; }
 
-    /// <summary>The number of shapes: those of <see cref="BlendShapes"/>, or as many weights as were set.</summary>
-    public int BlendShapeCount => Math.Max(BlendShapes?.Count ?? 0, _weights.Length);
-
     /// <summary>Sets a weight, clamped to 0 … 100. A negative index is ignored.</summary>
     public void SetBlendShapeWeight(int index, float weight)
     {

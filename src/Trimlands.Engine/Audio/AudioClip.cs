@@ -26,8 +26,6 @@ public sealed class AudioClip
     /// <summary>Unique in the process; lets a back end cache what it made of the clip.</summary>
     public int Id { get; }
     public int SampleRate { get; }
-    public int Channels => 1;
-    public int SampleCount => _samples.Length;
     public ReadOnlySpan<float> Samples => _samples;
 
     /// <summary>Length in seconds.</summary>

@@ -12,11 +12,4 @@ public sealed class AudioListener : Behaviour
         get => Runtime.Require().Service<AudioSystem>().MasterVolume;
         set => Runtime.Require().Service<AudioSystem>().MasterVolume = value;
     }
-
-    /// <summary>The global mute.</summary>
-    public static bool Muted
-    {
-        get => Runtime.Require().Service<AudioSystem>().Muted;
-        set => Runtime.Require().Service<AudioSystem>().Muted = value;
-    }
 }

@@ -36,12 +36,6 @@ public sealed class CameraBrain : Behaviour
 
     public bool IsBlending => _blending;
 
-    /// <summary>How far the running blend has come, 0 … 1 (1 when not blending).</summary>
-    public float BlendProgress => _blending && _blendDuration > 0 ? Mathx.Clamp01(_blendElapsed / _blendDuration) : 1f;
-
-    /// <summary>The pose given to the camera this frame.</summary>
-    public CameraPose CurrentPose => _pose;
-
     public Camera? OutputCamera => _camera is not null && !_camera.IsDestroyed ? _camera : _camera = GetComponent<Camera>();
 
     internal override void EngineEnabled() => Runtime.Require().Service<CameraSystem>().Add(this);

@@ -12,8 +12,6 @@ public sealed class CameraSystem : ILateFrameSystem
     private long _stamps;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<VirtualCamera> Rigs => _rigs;
-    public IReadOnlyList<CameraBrain> Brains => _brains;
 
     /// <summary>The enabled camera tagged "MainCamera", or else the first enabled camera.</summary>
     public Camera? MainCamera

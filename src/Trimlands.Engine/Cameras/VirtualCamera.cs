@@ -62,9 +62,6 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The pose worked out when the rig was last shown.</summary>
     public CameraPose State => _state;
 
-    /// <summary>Makes the next update jump to the target instead of easing toward it (after a teleport).</summary>
-    public void SnapToTarget() => _stateFrame = -10;
-
     internal override void EngineEnabled() => Runtime.Require().Service<CameraSystem>().Add(this);
 
     internal override void EngineDisabled() => Runtime.Current?.TryService<CameraSystem>()?.Remove(this);

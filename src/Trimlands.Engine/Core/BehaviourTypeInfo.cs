@@ -16,23 +16,29 @@ internal sealed class BehaviourTypeInfo
     public bool HasTriggerExit { get; private init; }
     public bool HasVisibility { get; private init; }
     public bool HasQuit { get; private init; }
+    /// <summary>
+    /// Its start is waited for: it has a Start of its own or per-frame work that must come after it.
+    /// One with neither (a renderer, a collider) counts as started as soon as it is live.
+    /// </summary>
+    public bool WaitsForStart { get; private init; }
 
     public static BehaviourTypeInfo Get(Type type) => Cache.GetOrAdd(type, Build);
 
     private static BehaviourTypeInfo Build(Type type)
     {
-        InvokeScheduler.Prepare(type);
         bool Overrides(string name, params Type[] args)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, args, null);
             return m is not null && m.DeclaringType != typeof(Behaviour);
         }
         var collider = new[] { typeof(Collider) };
+        bool update = Overrides(nameof(Behaviour.Update)), fixedUpdate = Overrides(nameof(Behaviour.FixedUpdate)), late = Overrides(nameof(Behaviour.LateUpdate));
         return new BehaviourTypeInfo
         {
-            HasUpdate = Overrides(nameof(Behaviour.Update)),
-            HasFixedUpdate = Overrides(nameof(Behaviour.FixedUpdate)),
-            HasLateUpdate = Overrides(nameof(Behaviour.LateUpdate)),
+            HasUpdate = update,
+            HasFixedUpdate = fixedUpdate,
+            HasLateUpdate = late,
+            WaitsForStart = update || fixedUpdate || late || Overrides(nameof(Behaviour.Start)),
             HasTriggerEnter = Overrides(nameof(Behaviour.OnTriggerEnter), collider),
             HasTriggerStay = Overrides(nameof(Behaviour.OnTriggerStay), collider),
             HasTriggerExit = Overrides(nameof(Behaviour.OnTriggerExit), collider),

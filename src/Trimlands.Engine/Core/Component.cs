@@ -18,8 +18,6 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
 
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => _gameObject.TryGetComponent(out component);
-    public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInParent<T>(includeInactive);

@@ -13,8 +13,6 @@ public sealed class RandomSource
 
     public RandomSource(int? seed = null) => _random = seed is int s ? new System.Random(s) : new System.Random();
 
-    public void Reseed(int seed) => _random = new System.Random(seed);
-
     /// <summary>An integer in [min, max); max ≤ min gives min.</summary>
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);

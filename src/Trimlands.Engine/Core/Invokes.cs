@@ -1,32 +1,52 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Trimlands.Engine;
 
-/// <summary>Delayed calls by name: a behaviour's own parameterless method, called after some game time.</summary>
+/// <summary>
+/// One of a behaviour type's own methods, as a delayed call names it (<see cref="MonoBehaviour.Invoke"/>):
+/// made once, in a static field of the type, so the compiler checks the method it calls and a call
+/// made in play allocates nothing. Cancelling a call and asking whether one is waiting go by the
+/// same <see cref="DelayedCall"/>.
+/// </summary>
+public abstract class DelayedCall
+{
+    private protected DelayedCall(string name) => Name = name;
+
+    /// <summary>The method's name, for the log.</summary>
+    public string Name { get; }
+
+    internal abstract bool Fits(MonoBehaviour owner);
+
+    internal abstract void Run(MonoBehaviour owner);
+}
+
+/// <summary>A delayed call of a method of <typeparamref name="T"/>: <c>new(nameof(StopFade), static ui => ui.StopFade())</c>.</summary>
+public sealed class DelayedCall<T> : DelayedCall where T : MonoBehaviour
+{
+    private readonly Action<T> _call;
+
+    public DelayedCall(string name, Action<T> call) : base(name) => _call = call ?? throw new ArgumentNullException(nameof(call));
+
+    internal override bool Fits(MonoBehaviour owner) => owner is T;
+
+    internal override void Run(MonoBehaviour owner) => _call((T)owner);
+}
+
+/// <summary>Delayed calls: a behaviour's own parameterless method, called after some game time.</summary>
 public sealed class InvokeScheduler
 {
     private sealed class Pending
     {
         public MonoBehaviour Owner = null!;
-        public string Name = "";
-        public Action<MonoBehaviour> Call = null!;
+        public DelayedCall Call = null!;
         public double DueAt;
-        public float Repeat;
         public int CreatedFrame;
         public long Sequence;
         public bool Cancelled;
     }
 
-    // Each method is called through one delegate made for its type, not one bound to each behaviour:
-    // a delayed call made in play (a coin's, a bomb's) then allocates nothing, its record being a spare.
-    private static readonly ConcurrentDictionary<(Type, string), Action<MonoBehaviour>?> Methods = new();
-    private static readonly MethodInfo MakeCall = typeof(InvokeScheduler).GetMethod(nameof(CallOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly Runtime _runtime;
     private readonly List<Pending> _pending = new();
     private readonly Stack<Pending> _spare = new();
     private readonly List<Pending> _due = new();
-    private readonly HashSet<(Type, string)> _reportedMissing = new();
     private long _sequence;
 
     // Records made with the scheduler: about as many calls as a level has waiting at once (its coins'
@@ -41,81 +61,38 @@ public sealed class InvokeScheduler
         _due.Capacity = SpareRecords;
     }
 
-    public int PendingCount => _pending.Count;
-
-    internal void Schedule(MonoBehaviour owner, string methodName, float seconds, float repeat)
+    internal void Schedule(MonoBehaviour owner, DelayedCall call, float seconds)
     {
-        var type = owner.GetType();
-        var call = Methods.GetOrAdd((type, methodName), static key => FindMethod(key.Item1, key.Item2) is { } m ? CallFor(m) : null);
-        if (call is null)
-        {
-            if (_reportedMissing.Add((type, methodName)))
-                Log.Warning($"Trying to Invoke method: {type.Name}.{methodName} couldn't be called.");
-            return;
-        }
+        ArgumentNullException.ThrowIfNull(call);
+        if (!call.Fits(owner)) throw new ArgumentException($"{call.Name} is not a method of {owner.GetType().Name}", nameof(call));
         var clock = _runtime.Clock;
         var p = _spare.Count > 0 ? _spare.Pop() : new Pending();
         p.Owner = owner;
-        p.Name = methodName;
         p.Call = call;
         p.DueAt = clock.Time + Math.Max(0f, seconds);
-        p.Repeat = repeat;
         p.CreatedFrame = clock.FrameCount;
         p.Sequence = _sequence++;
         p.Cancelled = false;
         _pending.Add(p);
     }
 
-    /// <summary>A delegate that calls <paramref name="method"/> on the behaviour it is given.</summary>
-    private static Action<MonoBehaviour> CallFor(MethodInfo method) =>
-        (Action<MonoBehaviour>)MakeCall.MakeGenericMethod(method.DeclaringType!).Invoke(null, new object[] { method })!;
-
-    private static Action<MonoBehaviour> CallOf<T>(MethodInfo method) where T : class
-    {
-        var open = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
-        return owner => open((T)(object)owner);
-    }
-
-    /// <summary>
-    /// Makes the call of every method of <paramref name="type"/> that a delayed call can name (an
-    /// instance method without arguments that returns nothing, declared below the engine's
-    /// behaviour), so that the first delayed call of a kind in play finds it made. Run once per
-    /// behaviour type, as its first behaviour is made (see <see cref="BehaviourTypeInfo"/>): a coin's
-    /// first timer then costs no reflection in play.
-    /// </summary>
-    internal static void Prepare(Type type)
-    {
-        if (!typeof(MonoBehaviour).IsAssignableFrom(type)) return;
-        for (var t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.ReturnType != typeof(void) || m.GetParameters().Length != 0 || m.IsGenericMethodDefinition || m.IsAbstract) continue;
-                Methods.GetOrAdd((type, m.Name), static key => FindMethod(key.Item1, key.Item2) is { } found ? CallFor(found) : null);
-            }
-        }
-    }
-
-    private static MethodInfo? FindMethod(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            if (m is not null && m.ReturnType == typeof(void)) return m;
-        }
-        return null;
-    }
-
-    internal void Cancel(MonoBehaviour owner, string? methodName)
+    internal void Cancel(MonoBehaviour owner, DelayedCall call)
     {
         foreach (var p in _pending)
-            if (p.Owner == owner && (methodName is null || p.Name == methodName)) p.Cancelled = true;
+            if (p.Owner == owner && p.Call == call) p.Cancelled = true;
     }
 
-    internal bool IsPending(MonoBehaviour owner, string? methodName)
+    /// <summary>The behaviour is destroyed: none of its calls is made.</summary>
+    internal void CancelAll(MonoBehaviour owner)
     {
         foreach (var p in _pending)
-            if (!p.Cancelled && p.Owner == owner && (methodName is null || p.Name == methodName)) return true;
+            if (p.Owner == owner) p.Cancelled = true;
+    }
+
+    internal bool IsPending(MonoBehaviour owner, DelayedCall call)
+    {
+        foreach (var p in _pending)
+            if (!p.Cancelled && p.Owner == owner && p.Call == call) return true;
         return false;
     }
 
@@ -135,15 +112,14 @@ public sealed class InvokeScheduler
         foreach (var p in _due)
         {
             if (p.Cancelled || p.Owner.IsDestroyed) continue;
-            if (p.Repeat > 0) p.DueAt += p.Repeat;
-            else p.Cancelled = true;
+            p.Cancelled = true;
             long start = AllocationBlame.Start();
-            try { p.Call(p.Owner); }
+            try { p.Call.Run(p.Owner); }
             catch (Exception ex) when (!_runtime.RethrowExceptions)
             {
-                Log.Error($"{p.Owner.GetType().Name}.{p.Name} (delayed call) failed: {ex}");
+                Log.Error($"{p.Owner.GetType().Name}.{p.Call.Name} (delayed call) failed: {ex}");
             }
-            AllocationBlame.Charge(start, p.Owner, p.Name);
+            AllocationBlame.Charge(start, p.Owner, p.Call.Name);
         }
         _due.Clear();
         Compact();

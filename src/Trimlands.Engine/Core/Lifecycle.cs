@@ -139,7 +139,7 @@ internal static class Lifecycle
         if (c is MonoBehaviour mb)
         {
             mb.StopAllCoroutines();
-            Runtime.Current?.Invokes.Cancel(mb, null);
+            Runtime.Current?.Invokes.CancelAll(mb);
         }
         c.EngineDestroy();
         if (c is Behaviour b && b.Awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");

@@ -4,7 +4,7 @@ namespace Trimlands.Engine;
 
 /// <summary>
 /// Base of the game's behaviours: the lifecycle calls of <see cref="Behaviour"/>, plus timed routines
-/// and delayed calls by name. Routines stop when the object is deactivated or destroyed (disabling
+/// and delayed calls of its own methods. Routines stop when the object is deactivated or destroyed (disabling
 /// the behaviour alone does not stop them); delayed calls stop only with destruction or cancelling.
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
@@ -61,21 +61,14 @@ public abstract class MonoBehaviour : Behaviour
         while (_lastRoutine is { } r) r.Stop();
     }
 
-    /// <summary>Calls this behaviour's own parameterless method <paramref name="methodName"/> after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(string methodName, float seconds) =>
-        Runtime.Require().Invokes.Schedule(this, methodName, seconds, -1f);
+    /// <summary>Calls <paramref name="call"/>, one of this behaviour's own methods, after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(DelayedCall call, float seconds) => Runtime.Require().Invokes.Schedule(this, call, seconds);
 
-    /// <summary>Calls the method after <paramref name="seconds"/>, then every <paramref name="repeatRate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float seconds, float repeatRate) =>
-        Runtime.Require().Invokes.Schedule(this, methodName, seconds, MathF.Max(repeatRate, 0.0001f));
+    /// <summary>Cancels the calls of <paramref name="call"/> that wait on this behaviour.</summary>
+    public void CancelInvoke(DelayedCall call) => Runtime.Current?.Invokes.Cancel(this, call);
 
-    public void CancelInvoke() => Runtime.Current?.Invokes.Cancel(this, null);
-
-    public void CancelInvoke(string methodName) => Runtime.Current?.Invokes.Cancel(this, methodName);
-
-    public bool IsInvoking(string methodName) => Runtime.Current?.Invokes.IsPending(this, methodName) ?? false;
-
-    public bool IsInvoking() => Runtime.Current?.Invokes.IsPending(this, null) ?? false;
+    /// <summary>A call of <paramref name="call"/> waits on this behaviour.</summary>
+    public bool IsInvoking(DelayedCall call) => Runtime.Current?.Invokes.IsPending(this, call) ?? false;
 
     internal override void EngineDeactivate()
     {

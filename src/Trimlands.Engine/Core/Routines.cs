@@ -80,7 +80,8 @@ public sealed class Coroutine
         Stamp = 0;
         Condition = null;
         Operation = null;
-        Waiters = null;
+        // The list of routines that waited for the last run is kept (empty) for the next run's.
+        Waiters?.Clear();
         IsDone = false;
     }
 
@@ -114,8 +115,6 @@ public sealed class RoutineScheduler
     private List<Coroutine> _fixedSpare = new(Room);
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
-
-    public int ActiveCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
     internal Coroutine Start(MonoBehaviour owner, IEnumerator body)
     {
@@ -248,11 +247,15 @@ public sealed class RoutineScheduler
         var waiters = r.Waiters;
         if (waiters is null) return;
         r.Waiters = null;
-        foreach (var w in waiters)
+        for (int i = 0; i < waiters.Count; i++)
         {
+            var w = waiters[i];
             w.Queued = false;
             if (!w.IsDone) Step(w);
         }
+        // Kept for a later run of a reused routine (unless a waiter already made it another).
+        waiters.Clear();
+        r.Waiters ??= waiters;
     }
 
     /// <summary>A scene was left: the routines its behaviours were running (stopped with them) leave the lists now.</summary>

@@ -8,6 +8,12 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     /// <summary>Tests want exceptions thrown by behaviours to fail them; the program logs them and plays on.</summary>
     public bool RethrowExceptions { get; init; }
+
+    /// <summary>
+    /// A scene switch collects the left scene's garbage before the next scene is built, so a run holds
+    /// one scene at a time, not two (the program does; tests, which switch scenes by the hundred, do not).
+    /// </summary>
+    public bool CollectBetweenScenes { get; init; }
 }
 
 /// <summary>Something the runtime steps after every physics step's FixedUpdate calls (the physics world).</summary>
@@ -65,7 +71,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Tweens = new TweenEngine(this);
-        Scenes = new SceneManagerCore();
+        Scenes = new SceneManagerCore { CollectAfterUnload = options.CollectBetweenScenes };
         MakeCurrent();
         Service<CameraSystem>();
         Service<BillboardSystem>();
@@ -171,7 +177,7 @@ public sealed class Runtime : IDisposable
                 if (info.HasUpdate) updates++;
                 if (info.HasFixedUpdate) fixedUpdates++;
                 if (info.HasLateUpdate) lates++;
-                if (!b.Started) starts++;
+                if (!b.Started && info.WaitsForStart) starts++;
             }
         }
         _updaters.Reserve(updates);
@@ -188,7 +194,12 @@ public sealed class Runtime : IDisposable
         if (info.HasUpdate) _updaters.Add(b);
         if (info.HasFixedUpdate) _fixedUpdaters.Add(b);
         if (info.HasLateUpdate) _lateUpdaters.Add(b);
-        if (!b.Started) _pendingStart.Add(b);
+        // Nothing to start (no Start, no per-frame work): started at once, kept in no list.
+        if (!b.Started)
+        {
+            if (info.WaitsForStart) _pendingStart.Add(b);
+            else b.Started = true;
+        }
     }
 
     internal void Unregister(Behaviour b)

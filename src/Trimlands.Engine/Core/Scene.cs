@@ -14,7 +14,6 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public int RootCount => _roots.Count;
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>The roots as the list itself, for the engine's own walks (indexed, no enumerator to box).</summary>
@@ -83,6 +82,9 @@ public sealed class SceneManagerCore
     }
 
     public Scene ActiveScene { get; private set; }
+
+    /// <summary>Collect the garbage a switch leaves before building the next scene (see <see cref="RuntimeOptions.CollectBetweenScenes"/>).</summary>
+    internal bool CollectAfterUnload { get; init; }
 
     /// <summary>Objects marked to survive scene loads live here.</summary>
     public Scene Persistent { get; }
@@ -196,7 +198,15 @@ public sealed class SceneManagerCore
 
     private Scene Switch(SceneDefinition def)
     {
+        bool collect = CollectAfterUnload && ActiveScene.IsLoaded && ActiveScene.Roots.Count > 0;
         Unload(ActiveScene);
+        // The left scene is garbage now: gone before the next is built, so the two never share the heap.
+        if (collect)
+        {
+            // The big arrays (a field's lists, textures) too: compacted, their room goes back.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         var scene = new Scene(def.Name, def.BuildIndex);
         ActiveScene = scene;
         def.Build(scene);

@@ -30,12 +30,6 @@ public sealed class SceneEvent : IInstantiateCopy
         if (_actions.Remove(action)) _snapshot = _actions.ToArray();
     }
 
-    public void RemoveAllListeners()
-    {
-        _actions.Clear();
-        _snapshot = Array.Empty<Action>();
-    }
-
     public void Invoke()
     {
         var actions = _snapshot;
@@ -55,54 +49,6 @@ public sealed class SceneEvent : IInstantiateCopy
     {
         var copy = new SceneEvent();
         foreach (var a in _actions) copy.AddListener((Action)remap(a)!);
-        return copy;
-    }
-}
-
-/// <summary>A scene event that passes one value to its actions.</summary>
-public sealed class SceneEvent<T> : IInstantiateCopy
-{
-    private readonly List<Action<T>> _actions = new();
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-
-    public int Count => _actions.Count;
-
-    public void AddListener(Action<T> action)
-    {
-        _actions.Add(action);
-        _snapshot = _actions.ToArray();
-    }
-
-    public void RemoveListener(Action<T> action)
-    {
-        if (_actions.Remove(action)) _snapshot = _actions.ToArray();
-    }
-
-    public void RemoveAllListeners()
-    {
-        _actions.Clear();
-        _snapshot = Array.Empty<Action<T>>();
-    }
-
-    public void Invoke(T value)
-    {
-        var actions = _snapshot;
-        foreach (var a in actions)
-        {
-            long start = AllocationBlame.Start();
-            try { a(value); }
-            catch (Exception ex) when (!(Runtime.Current?.RethrowExceptions ?? true))
-            {
-                Log.Error($"Scene event action {a.Method.Name} failed: {ex}");
-            }
-            AllocationBlame.Charge(start, a.Target, "scene event");
-        }
-    }
-
-    public object CopyFor(Func<object?, object?> remap)
-    {
-        var copy = new SceneEvent<T>();
-        foreach (var a in _actions) copy.AddListener((Action<T>)remap(a)!);
         return copy;
     }
 }

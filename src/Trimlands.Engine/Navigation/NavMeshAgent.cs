@@ -111,9 +111,6 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The agent's velocity along its path this frame.</summary>
     public Vector3 Velocity => _velocity;
 
-    /// <summary>Where the agent stands, with the base offset (the object's position while <see cref="UpdatePosition"/> is set).</summary>
-    public Vector3 NextPosition => _onMesh ? new Vector3(_foot.X, _height + BaseOffset, _foot.Y) : transform.Position;
-
     /// <summary>
     /// Asks for a path to <paramref name="target"/>. True when a path (complete or partial) was found;
     /// an agent not yet on the ground plans as soon as it is on it.

@@ -66,9 +66,6 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>True once <see cref="BuildNavMesh"/> has run (and <see cref="RemoveData"/> has not since).</summary>
     public bool HasData => _data is not null;
 
-    /// <summary>The world area the built grid covers (empty without data).</summary>
-    public Bounds DataBounds => _data is null ? default : _data.WorldBounds;
-
     internal SurfaceGrid? Data => _data;
 
     /// <summary>Rebuilds the grid from the objects as they are now. Agents and path queries use it from the next query on.</summary>
@@ -263,22 +260,6 @@ internal sealed class SurfaceGrid
         // Resized, not replaced: a grid already built keeps its cells.
         Array.Resize(ref Heights, (int)room);
         Array.Resize(ref Areas, (int)room);
-    }
-
-    public Bounds WorldBounds
-    {
-        get
-        {
-            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-            for (int i = 0; i < Width * Depth; i++)
-            {
-                if (Areas[i] == Empty) continue;
-                lo = MathF.Min(lo, Heights[i]);
-                hi = MathF.Max(hi, Heights[i]);
-            }
-            if (lo > hi) lo = hi = 0;
-            return Bounds.FromMinMax(new Vector3(OriginX, lo, OriginZ), new Vector3(OriginX + Width * Cell, hi, OriginZ + Depth * Cell));
-        }
     }
 
     /// <summary>Rasterises the sources; false when there is nothing to build from.</summary>

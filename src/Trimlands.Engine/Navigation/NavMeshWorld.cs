@@ -36,7 +36,6 @@ internal sealed partial class NavMeshWorld
     public float AgentClimb { get; private set; } = 0.4f;
 
     public bool HasGround => _width > 0;
-    public float CellSize => _cell;
 
     // ---- registration ----
 

@@ -12,9 +12,6 @@ public struct Particle
     public float Lifetime;
     public float Size;
     public Color Color;
-
-    /// <summary>Age over lifetime, 0 … 1.</summary>
-    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
 }
 
 /// <summary>

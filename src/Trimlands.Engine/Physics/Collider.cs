@@ -81,21 +81,6 @@ public abstract partial class Collider : Behaviour
     /// <summary>A shape property changed: the world refreshes its copy before the next query or step.</summary>
     private protected void ShapeChanged() => PhysicsWorld.Of(this)?.QueueMoved(this);
 
-    /// <summary>The point of the collider nearest to <paramref name="position"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 position)
-    {
-        GetWorldShape(out var shape);
-        return Geometry.ClosestPoint(shape, position);
-    }
-
-    /// <summary>Casts a ray against this collider alone (enabled or not).</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-    {
-        GetWorldShape(out var shape);
-        var world = PhysicsWorld.Of(this) ?? Runtime.Current?.TryService<PhysicsWorld>();
-        return PhysicsWorld.RaycastShape(this, shape, ray.Origin, ray.Direction, maxDistance, world?.QueriesHitBackfaces ?? false, out hit);
-    }
-
     internal override void EngineEnabled()
     {
         base.EngineEnabled();

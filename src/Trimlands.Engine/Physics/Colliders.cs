@@ -125,6 +125,8 @@ public sealed class MeshCollider : Collider
     private Mesh? _mesh;
 
     [NonSerialized] private MeshData? _data;
+    // The mesh version _data was taken at (a dynamic mesh's data is rebuilt in place, for every collider that shares it).
+    [NonSerialized] private int _dataVersion;
     [NonSerialized] private Matrix4x4 _toWorld;
     [NonSerialized] private Matrix4x4 _toLocal;
     [NonSerialized] private Matrix4x4 _normalToWorld;
@@ -139,6 +141,8 @@ public sealed class MeshCollider : Collider
             if (ReferenceEquals(_mesh, value)) return;
             _mesh = value;
             _data = null;
+            // A mesh rebuilt in play has its data (and the room it keeps) made now, with the collider.
+            if (value is { MarkedDynamic: true }) MeshData.For(value);
             ShapeChanged();
         }
     }
@@ -163,7 +167,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>True when the mesh was rebuilt since the collider last looked.</summary>
-    internal bool MeshChanged => _mesh is null ? _data is not null : _data is null || _data.Version != _mesh.Version || _data.Source != _mesh;
+    internal bool MeshChanged => _mesh is null ? _data is not null : _data is null || _dataVersion != _mesh.Version || _data.Source != _mesh;
 
     internal Bounds WorldBounds
     {
@@ -191,7 +195,12 @@ public sealed class MeshCollider : Collider
 
     private void Prepare()
     {
-        if (MeshChanged) { _data = _mesh is null ? null : MeshData.For(_mesh); _poseVersion = -1; }
+        if (MeshChanged)
+        {
+            _data = _mesh is null ? null : MeshData.For(_mesh);
+            _dataVersion = _data?.Version ?? 0;
+            _poseVersion = -1;
+        }
         var t = transform;
         if (_poseVersion == t.Version && _poseVersion >= 0) return;
         _toWorld = t.LocalToWorldMatrix;
@@ -293,23 +302,6 @@ public sealed class MeshCollider : Collider
         return dist;
     }
 
-    internal Vector3 ClosestSurfacePoint(Vector3 p)
-    {
-        Prepare();
-        var data = _data;
-        if (data is null) return transform.Position;
-        float best = float.PositiveInfinity;
-        var bestPoint = p;
-        for (int tri = 0; tri < data.TriangleCount; tri++)
-        {
-            data.Corners(tri, out var a, out var b, out var c);
-            var q = Geometry.ClosestPointOnTriangle(p, W(a), W(b), W(c));
-            float d2 = Vector3.DistanceSquared(p, q);
-            if (d2 < best) { best = d2; bestPoint = q; }
-        }
-        return bestPoint;
-    }
-
     /// <summary>The nearest triangle hit along the ray (unit world direction), within <paramref name="maxDistance"/>.</summary>
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, bool backfaces, ref RaycastHit hit)
     {
@@ -383,32 +375,42 @@ public sealed class MeshCollider : Collider
 /// <summary>
 /// A mesh's triangles as a collider reads them, with a coarse grid over its local bounds so that
 /// rays and probes look at a few triangles only. Built once per mesh version and shared by the
-/// colliders that use the mesh; never changed after it is built.
+/// colliders that use the mesh. A dynamic mesh (rebuilt in play, such as a carved block of ice)
+/// keeps one, rebuilt in place into the room it has, so a rebuild allocates nothing once it fits.
 /// </summary>
 internal sealed class MeshData
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MeshData> Cache = new();
 
-    private readonly Vector3[] _vertices;
-    private readonly Vector2[] _uv;
-    private readonly int[] _tris;      // three vertex indices per kept triangle
-    private readonly int[] _source;    // the mesh's triangle index of each kept triangle
-    private readonly int[] _cellStart; // per cell, its first entry in _cellTris (one extra at the end)
-    private readonly int[] _cellTris;
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private int[] _tris = Array.Empty<int>();      // three vertex indices per kept triangle
+    private int[] _source = Array.Empty<int>();    // the mesh's triangle index of each kept triangle
+    private int[] _cellStart = Array.Empty<int>(); // per cell, its first entry in _cellTris (one extra at the end)
+    private int[] _cellTris = Array.Empty<int>();
+    private int[] _counts = Array.Empty<int>();
 
     public Mesh Source { get; }
-    public int Version { get; }
-    public int TriangleCount { get; }
-    public Bounds LocalBounds { get; }
-    public Vector3 GridOrigin { get; }
-    public Vector3 CellSize { get; }
-    public int Nx { get; }
-    public int Ny { get; }
-    public int Nz { get; }
+    public int Version { get; private set; }
+    public int TriangleCount { get; private set; }
+    public Bounds LocalBounds { get; private set; }
+    public Vector3 GridOrigin { get; private set; }
+    public Vector3 CellSize { get; private set; }
+    public int Nx { get; private set; }
+    public int Ny { get; private set; }
+    public int Nz { get; private set; }
 
     public static MeshData For(Mesh mesh)
     {
-        if (Cache.TryGetValue(mesh, out var data) && data.Version == mesh.Version) return data;
+        if (Cache.TryGetValue(mesh, out var data))
+        {
+            if (data.Version == mesh.Version) return data;
+            if (mesh.MarkedDynamic)
+            {
+                data.Build(mesh);
+                return data;
+            }
+        }
         data = new MeshData(mesh);
         Cache.AddOrUpdate(mesh, data);
         return data;
@@ -417,30 +419,43 @@ internal sealed class MeshData
     private MeshData(Mesh mesh)
     {
         Source = mesh;
+        Build(mesh);
+    }
+
+    // A dynamic mesh's data starts with room for a small mesh (about 80 triangles) and is given
+    // twice what it needs when it outgrows it: it will be rebuilt, and bigger.
+    private static int[] Room(int[] array, int needed, bool dynamic, int least) =>
+        array.Length >= needed && (array.Length > 0 || !dynamic) ? array : new int[Math.Max(dynamic ? Math.Max(2 * needed, least) : needed, array.Length * 2)];
+
+    private void Build(Mesh mesh)
+    {
+        bool dynamic = mesh.MarkedDynamic;
         Version = mesh.Version;
         _vertices = mesh.Vertices;
-        _uv = mesh.UV.Length == _vertices.Length ? mesh.UV : Array.Empty<Vector2>();
+        int vertexCount = mesh.VertexCount;
+        _uv = mesh.HasPerVertex(mesh.UV) ? mesh.UV : Array.Empty<Vector2>();
         var src = mesh.Triangles;
-        var kept = new List<int>(src.Length);
-        var source = new List<int>(src.Length / 3);
+        int indexCount = mesh.IndexCount;
+        _tris = Room(_tris, indexCount, dynamic, 240);
+        _source = Room(_source, indexCount / 3, dynamic, 80);
+        int kept = 0;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        for (int i = 0; i + 2 < src.Length; i += 3)
+        for (int i = 0; i + 2 < indexCount; i += 3)
         {
             int a = src[i], b = src[i + 1], c = src[i + 2];
-            if ((uint)a >= (uint)_vertices.Length || (uint)b >= (uint)_vertices.Length || (uint)c >= (uint)_vertices.Length) continue;
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
             var va = _vertices[a];
             var vb = _vertices[b];
             var vc = _vertices[c];
             if (Vector3.Cross(vb - va, vc - va).LengthSquared() < 1e-20f) continue;
-            kept.Add(a); kept.Add(b); kept.Add(c);
-            source.Add(i / 3);
+            _tris[kept * 3] = a; _tris[kept * 3 + 1] = b; _tris[kept * 3 + 2] = c;
+            _source[kept] = i / 3;
+            kept++;
             min = Vector3.Min(min, Vector3.Min(va, Vector3.Min(vb, vc)));
             max = Vector3.Max(max, Vector3.Max(va, Vector3.Max(vb, vc)));
         }
-        _tris = kept.ToArray();
-        _source = source.ToArray();
-        TriangleCount = _source.Length;
+        TriangleCount = kept;
         if (TriangleCount == 0) { min = max = Vector3.Zero; }
         // A little thickness so that flat meshes have a volume to walk through.
         var pad = new Vector3(1e-4f) + (max - min) * 1e-4f;
@@ -464,7 +479,9 @@ internal sealed class MeshData
         CellSize = new Vector3(size.X / nx, size.Y / ny, size.Z / nz);
 
         int cells = nx * ny * nz;
-        var counts = new int[cells + 1];
+        var counts = _counts = Room(_counts, cells + 1, dynamic, 41);
+        Array.Clear(counts, 0, cells + 1);
+        _cellStart = Room(_cellStart, cells + 1, dynamic, 41);
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1)
@@ -472,8 +489,8 @@ internal sealed class MeshData
                 int sum = 0;
                 for (int i = 0; i < cells; i++) { int c = counts[i]; counts[i] = sum; sum += c; }
                 counts[cells] = sum;
-                _cellTris = new int[sum];
-                _cellStart = (int[])counts.Clone();
+                _cellTris = Room(_cellTris, sum, dynamic, 200);
+                Array.Copy(counts, _cellStart, cells + 1);
             }
             for (int tri = 0; tri < TriangleCount; tri++)
             {
@@ -485,12 +502,10 @@ internal sealed class MeshData
                         {
                             int cell = (z * ny + y) * nx + x;
                             if (pass == 0) counts[cell]++;
-                            else _cellTris![counts[cell]++] = tri;
+                            else _cellTris[counts[cell]++] = tri;
                         }
             }
         }
-        _cellStart ??= new int[cells + 1];
-        _cellTris ??= Array.Empty<int>();
     }
 
     private static int Dim(float extent, float edge) => Math.Clamp((int)MathF.Ceiling(extent / MathF.Max(edge, 1e-6f) - 1e-3f), 1, 64);

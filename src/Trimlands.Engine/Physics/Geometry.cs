@@ -114,25 +114,6 @@ internal static class Geometry
 
     // ---- closest points ----
 
-    /// <summary>The point of a shape nearest to p (p itself when inside a solid shape).</summary>
-    public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
-    {
-        switch (s.Kind)
-        {
-            case ShapeKind.Box:
-                return ClosestPointOnBox(s, p);
-            case ShapeKind.Mesh:
-                return s.Mesh!.ClosestSurfacePoint(p);
-            default:
-            {
-                var q = ClosestPointOnSegment(p, s.P0, s.P1);
-                var o = p - q;
-                float len = o.Length();
-                return len <= s.Radius ? p : q + o * (s.Radius / len);
-            }
-        }
-    }
-
     public static Vector3 ClosestPointOnBox(in WorldShape box, Vector3 p)
     {
         var d = p - box.Center;

@@ -14,8 +14,6 @@ public readonly struct Ray
     public Vector3 Origin { get; }
     public Vector3 Direction { get; }
 
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-
     public override string ToString() => $"Origin {Origin}, Direction {Direction}";
 }
 
@@ -49,8 +47,7 @@ public struct RaycastHit
 
 /// <summary>
 /// A set of layers (bit n stands for layer n). Layers are numbered 0 … 31; a few have names from
-/// the start ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5) and the game may
-/// name others with <see cref="SetLayerName"/>.
+/// the start ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5).
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -103,13 +100,6 @@ public struct LayerMask : IEquatable<LayerMask>
         lock (Names) return Names[layer];
     }
 
-    /// <summary>Names a layer (the game's layer table is set up once, at start).</summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is not in 0 … 31");
-        lock (Names) Names[layer] = name ?? "";
-    }
-
     public readonly bool Contains(int layer) => (uint)layer <= 31 && (Value & (1 << layer)) != 0;
 
     public readonly bool Equals(LayerMask other) => Value == other.Value;
@@ -146,26 +136,6 @@ public static class Physics
     public const int AllLayers = -1;
 
     private static PhysicsWorld World => Runtime.Require().Service<PhysicsWorld>();
-
-    public static Vector3 Gravity
-    {
-        get => World.Gravity;
-        set => World.Gravity = value;
-    }
-
-    /// <summary>Whether queries see triggers unless told otherwise (true at start).</summary>
-    public static bool QueriesHitTriggers
-    {
-        get => World.QueriesHitTriggers;
-        set => World.QueriesHitTriggers = value;
-    }
-
-    /// <summary>Whether rays hit the back faces of mesh colliders (false at start).</summary>
-    public static bool QueriesHitBackfaces
-    {
-        get => World.QueriesHitBackfaces;
-        set => World.QueriesHitBackfaces = value;
-    }
 
     // ---- rays ----
 
@@ -221,11 +191,4 @@ public static class Physics
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, triggers, results);
-
-    // ---- layers ----
-
-    /// <summary>Colliders on these two layers neither trigger nor touch each other.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
-
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
 }

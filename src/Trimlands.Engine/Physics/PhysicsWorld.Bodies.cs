@@ -168,7 +168,6 @@ public sealed partial class PhysicsWorld
             var max = b.Max + new Vector3(margin);
             int count = 0;
             GatherCandidates(min, max, ref _bodyCandidates, ref count);
-            int layer = oc.gameObject.Layer;
             for (int i = 0; i < count && n < MaxContactsPerBody; i++)
             {
                 int slot = _bodyCandidates[i];
@@ -176,7 +175,6 @@ public sealed partial class PhysicsWorld
                 var otherBody = BodyAt(slot);
                 if (o.IsTrigger || otherBody == rb) continue;
                 if (otherBody is { IsKinematic: false }) continue; // bodies do not collide with each other
-                if (LayersIgnored(layer, o.gameObject.Layer)) continue;
                 o.GetWorldShape(out var os);
                 var obstacleVelocity = otherBody?._kinematicVelocity ?? Vector3.Zero;
                 var mine = oc.EffectiveMaterial;

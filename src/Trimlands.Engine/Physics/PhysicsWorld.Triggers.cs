@@ -66,7 +66,6 @@ public sealed partial class PhysicsWorld
             int seq = ci.Seq;
             var body = BodyAt(slot);
             bool trigger = c.IsTrigger;
-            int layer = c.gameObject.Layer;
             int count = 0;
             GatherCandidates(min, max, ref _found, ref count);
             for (int i = 0; i < count; i++)
@@ -79,7 +78,6 @@ public sealed partial class PhysicsWorld
                 var o = At(other)!;
                 if (!trigger && !o.IsTrigger) continue;
                 if (body is not null && oi.HasBody && body == _bodyOf[other]) continue;
-                if (LayersIgnored(layer, o.gameObject.Layer)) continue;
                 o.GetWorldShape(out var otherShape);
                 if (!Geometry.Overlap(shape, otherShape)) continue;
                 Touch(c, o, seq, oi.Seq);

@@ -86,7 +86,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int _step = 1;
     private readonly List<Rigidbody> _bodies = new(BodyRoom);
     private readonly List<MeshCollider> _meshes = new();
-    private readonly int[] _ignoreLayers = new int[32];
 
     // Query scratch (reused: queries allocate nothing but the arrays they return).
     private int[] _found = new int[64];
@@ -125,32 +124,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => _liveCount;
 
-    public int BodyCount => _bodies.Count;
-
     /// <summary>Trigger overlaps being followed now.</summary>
     public int TriggerPairCount => _pairCount;
-
-    // ---- layers ----
-
-    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
-    {
-        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "Layers are numbered 0 … 31");
-        if (ignore)
-        {
-            _ignoreLayers[layer1] |= 1 << layer2;
-            _ignoreLayers[layer2] |= 1 << layer1;
-        }
-        else
-        {
-            _ignoreLayers[layer1] &= ~(1 << layer2);
-            _ignoreLayers[layer2] &= ~(1 << layer1);
-        }
-    }
-
-    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_ignoreLayers[layer1] & (1 << layer2)) != 0;
-
-    private bool LayersIgnored(int a, int b) => (_ignoreLayers[a & 31] & (1 << (b & 31))) != 0;
 
     private static bool InMask(int mask, Collider c) => (mask & (1 << (c.gameObject.Layer & 31))) != 0;
 

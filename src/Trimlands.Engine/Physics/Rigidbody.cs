@@ -100,19 +100,6 @@ public sealed class Rigidbody : Component
         set { _angularVelocity = value; WakeUp(); }
     }
 
-    public Vector3 Position => transform.Position;
-    public Quaternion Rotation => transform.Rotation;
-
-    /// <summary>The world centre of mass (the volume centre of the body's solid colliders).</summary>
-    public Vector3 WorldCenterOfMass
-    {
-        get
-        {
-            ComputeMassProperties(out var com, out _);
-            return transform.Position + Vector3.Transform(com, transform.Rotation);
-        }
-    }
-
     // Runtime state (never copied: a copy starts at rest).
     [NonSerialized] internal Vector3 _velocity;
     [NonSerialized] internal Vector3 _angularVelocity;
@@ -173,13 +160,6 @@ public sealed class Rigidbody : Component
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         AddForce(Vector3.Transform(force, transform.Rotation), mode);
 
-    /// <summary>A force applied at a world point: it pushes and, off the centre of mass, turns.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
-    {
-        AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
-    }
-
     /// <summary>A torque about world axes.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
@@ -202,12 +182,6 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         _movePosition = position;
-        WakeUp();
-    }
-
-    public void MoveRotation(Quaternion rotation)
-    {
-        _moveRotation = Quaternion.Normalize(rotation);
         WakeUp();
     }
 

@@ -6,6 +6,12 @@ namespace Trimlands.Engine;
 /// Triangle mesh data shared by renderers and mesh colliders. Built in code (primitives in the
 /// game's content library, or meshes rebuilt at run time); <see cref="Version"/> grows with every
 /// change so the renderer and colliders know to refresh their copies.
+/// <para>
+/// A mesh is its first <see cref="VertexCount"/> vertices and first <see cref="IndexCount"/>
+/// indices. Set through the array properties, that is the whole of each array; a mesh rebuilt in
+/// play (a carved block of ice) is given arrays with room to grow through <see cref="SetGeometry"/>,
+/// and reuses them while they fit. Whoever reads a mesh reads its arrays up to those counts.
+/// </para>
 /// </summary>
 public sealed class Mesh
 {
@@ -14,6 +20,9 @@ public sealed class Mesh
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private int[] _triangles = Array.Empty<int>();
+    private int _vertexCount, _indexCount;
+    // Set through SetGeometry: the arrays may be longer than the counts.
+    private bool _roomy;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -50,15 +59,70 @@ public sealed class Mesh
     /// <summary>Seen from both sides (a flat shape: a far blade of grass drawn as a card); otherwise back faces are not drawn.</summary>
     public bool TwoSided { get; set; }
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(true); } }
+    /// <summary>The positions; setting them makes the whole array the mesh's vertices.</summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? Array.Empty<Vector3>();
+            _vertexCount = _vertices.Length;
+            _roomy = false;
+            Changed(true);
+        }
+    }
+
     public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Changed(false); } }
     public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Changed(false); } }
     public Color[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Changed(false); } }
-    /// <summary>Vertex indices, three per triangle, wound clockwise seen from the front.</summary>
-    public int[] Triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); Changed(false); } }
 
-    public int VertexCount => _vertices.Length;
-    public int TriangleCount => _triangles.Length / 3;
+    /// <summary>Vertex indices, three per triangle, wound clockwise seen from the front; setting them makes the whole array the mesh's.</summary>
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            _triangles = value ?? Array.Empty<int>();
+            _indexCount = _triangles.Length;
+            Changed(false);
+        }
+    }
+
+    /// <summary>How many entries of the vertex arrays the mesh has (the arrays may be longer).</summary>
+    public int VertexCount => _vertexCount;
+    /// <summary>How many entries of <see cref="Triangles"/> the mesh has (the array may be longer).</summary>
+    public int IndexCount => _indexCount;
+    public int TriangleCount => _indexCount / 3;
+
+    /// <summary>
+    /// The first <paramref name="vertexCount"/> entries of the vertex arrays and the first
+    /// <paramref name="indexCount"/> of <paramref name="triangles"/> become the mesh, as one change.
+    /// The arrays stay the mesh's own: the next rebuild may write into them again while they fit.
+    /// Normals, texture coordinates or colours not given are none.
+    /// </summary>
+    public void SetGeometry(Vector3[] vertices, int vertexCount, int[] triangles, int indexCount,
+        Vector2[]? uv = null, Color[]? colors = null, Vector3[]? normals = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if ((uint)vertexCount > (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        if ((uint)indexCount > (uint)triangles.Length) throw new ArgumentOutOfRangeException(nameof(indexCount));
+        if (uv is not null && uv.Length < vertexCount) throw new ArgumentException("fewer texture coordinates than vertices", nameof(uv));
+        if (colors is not null && colors.Length < vertexCount) throw new ArgumentException("fewer colours than vertices", nameof(colors));
+        if (normals is not null && normals.Length < vertexCount) throw new ArgumentException("fewer normals than vertices", nameof(normals));
+        _vertices = vertices;
+        _triangles = triangles;
+        _uv = uv ?? Array.Empty<Vector2>();
+        _colors = colors ?? Array.Empty<Color>();
+        _normals = normals ?? Array.Empty<Vector3>();
+        _vertexCount = vertexCount;
+        _indexCount = indexCount;
+        _roomy = true;
+        Changed(true);
+    }
+
+    /// <summary>Whether <paramref name="array"/> (the mesh's normals, texture coordinates or colours) has an entry for each vertex.</summary>
+    public bool HasPerVertex<T>(T[] array) => _vertexCount > 0 && (_roomy ? array.Length >= _vertexCount : array.Length == _vertexCount);
 
     public void MarkDynamic() => MarkedDynamic = true;
 
@@ -69,18 +133,20 @@ public sealed class Mesh
         _uv = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
         _triangles = Array.Empty<int>();
+        _vertexCount = _indexCount = 0;
+        _roomy = false;
         Changed(true);
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { Bounds = default; return; }
+        if (_vertexCount == 0) { Bounds = default; return; }
         var min = _vertices[0];
         var max = _vertices[0];
-        foreach (var v in _vertices)
+        for (int i = 1; i < _vertexCount; i++)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            min = Vector3.Min(min, _vertices[i]);
+            max = Vector3.Max(max, _vertices[i]);
         }
         Bounds = Bounds.FromMinMax(min, max);
     }

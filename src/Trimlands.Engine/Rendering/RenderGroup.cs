@@ -34,6 +34,8 @@ public sealed class RenderGroup : Component
     private const int MaxMembers = ushort.MaxValue;
 
 
+    // A member is kept small (a patch of grass holds a member a blade): its transform is its
+    // renderer's, and of its world matrix only the three columns that are not always 0, 0, 0, 1.
     private struct Member
     {
         // What the walk reads every frame first, together.
@@ -47,10 +49,38 @@ public sealed class RenderGroup : Component
         public bool Queued;
         public int Cell;
         public MeshRenderer Renderer;
-        public Transform Transform;
         public Mesh? Mesh;
         public int MeshVersion;
-        public Matrix4x4 World;
+        public Affine World;
+
+        public readonly Transform Transform => Renderer.transform;
+    }
+
+    /// <summary>A world matrix without its last column (0, 0, 0, 1 for a placed object).</summary>
+    private struct Affine
+    {
+        public Vector3 X, Y, Z, W;
+
+        public static Affine From(in Matrix4x4 m) => new()
+        {
+            X = new Vector3(m.M11, m.M12, m.M13),
+            Y = new Vector3(m.M21, m.M22, m.M23),
+            Z = new Vector3(m.M31, m.M32, m.M33),
+            W = new Vector3(m.M41, m.M42, m.M43),
+        };
+
+        public readonly Matrix4x4 Matrix => new(X.X, X.Y, X.Z, 0f, Y.X, Y.Y, Y.Z, 0f, Z.X, Z.Y, Z.Z, 0f, W.X, W.Y, W.Z, 1f);
+    }
+
+    // The members of a group being sorted again, or moved into cells: one array for every group of
+    // the thread, the size of the largest, cleared after each use (it holds no scene afterwards).
+    [ThreadStatic] private static Member[]? _scratch;
+
+    private static Member[] Scratch(int size)
+    {
+        var scratch = _scratch;
+        if (scratch is null || scratch.Length < size) _scratch = scratch = new Member[Math.Max(size, 256)];
+        return scratch;
     }
 
     private enum CellView : byte { Unknown, Out, In, Edge }
@@ -69,7 +99,6 @@ public sealed class RenderGroup : Component
     }
 
     [NonSerialized] private Member[] _members = Array.Empty<Member>();
-    [NonSerialized] private Member[] _spare = Array.Empty<Member>();
     [NonSerialized] private List<GameObject> _groups = new();
     [NonSerialized] private int _count;
     [NonSerialized] private Cell[] _cells = Array.Empty<Cell>();
@@ -274,7 +303,7 @@ public sealed class RenderGroup : Component
         for (int i = c.Start; i < end; i++)
         {
             ref var m = ref _members[i];
-            if (edge ? m.InView : m.Drawn) visitor.Visit(m.Renderer, m.World);
+            if (edge ? m.InView : m.Drawn) visitor.Visit(m.Renderer, m.World.Matrix);
         }
     }
 
@@ -370,8 +399,9 @@ public sealed class RenderGroup : Component
         _meshCount = 0;
         _meshEdits = -1;
         // The members of the last sort are let go; those sorted in again are taken back below.
-        var old = _members;
         int oldCount = _count;
+        var old = Scratch(oldCount);
+        Array.Copy(_members, old, oldCount);
         for (int i = 0; i < oldCount; i++)
         {
             // Marked as this group's to hand on, unless something else took it over meanwhile.
@@ -379,7 +409,6 @@ public sealed class RenderGroup : Component
             old[i].InView = r.Group == this;
             if (old[i].InView) r.Group = null;
         }
-        (_members, _spare) = (_spare, _members);
         _count = 0;
         // Room for every child at once (most groups are one level deep): no growing on the way.
         if (_members.Length < Math.Max(root.ChildCount, oldCount)) _members = new Member[Math.Max(root.ChildCount, oldCount)];
@@ -441,7 +470,7 @@ public sealed class RenderGroup : Component
         {
             if (_count == _members.Length) Array.Resize(ref _members, Math.Max(16, _count * 2));
             ref var m = ref _members[_count++];
-            m = new Member { Renderer = sole, Transform = t };
+            m = new Member { Renderer = sole };
             Place(ref m, sole.Mesh);
             Watch(sole.Mesh);
             sole.Group = this;
@@ -489,16 +518,15 @@ public sealed class RenderGroup : Component
             start += _cells[c].Count;
             _cells[c].Count = 0;
         }
-        // Kept from the first sort on, so that a group sorted again in play (a blade destroyed) allocates nothing.
-        if (_spare.Length < _members.Length) _spare = new Member[_members.Length];
-        var sorted = _spare;
+        // Sorted through the shared scratch: a group sorted again in play (a blade destroyed) allocates nothing.
+        var sorted = Scratch(_count);
         for (int i = 0; i < _count; i++)
         {
             ref var cell = ref _cells[_members[i].Cell];
             sorted[cell.Start + cell.Count++] = _members[i];
         }
-        _spare = _members;
-        _members = sorted;
+        Array.Copy(sorted, _members, _count);
+        Array.Clear(sorted, 0, _count);
         _min = new Vector3(float.MaxValue);
         _max = new Vector3(float.MinValue);
         for (int i = 0; i < _count; i++) Grow(_members[i].Cell, _members[i].Center, _members[i].Radius);
@@ -534,7 +562,7 @@ public sealed class RenderGroup : Component
     /// <summary>A member's sphere and matrix from its pose and mesh (which also makes its transform clean, so its next move is told).</summary>
     private static void Place(ref Member m, Mesh? mesh)
     {
-        m.World = VisibilitySystem.WorldMatrix(m.Transform, out var position, out var rotation, out var scale);
+        m.World = Affine.From(VisibilitySystem.WorldMatrix(m.Transform, out var position, out var rotation, out var scale));
         m.Mesh = mesh;
         m.MeshVersion = mesh?.Version ?? 0;
         if (mesh is null)
@@ -552,7 +580,6 @@ public sealed class RenderGroup : Component
     internal override void EngineCloned()
     {
         _members = Array.Empty<Member>();
-        _spare = Array.Empty<Member>();
         _cells = Array.Empty<Cell>();
         _cellCount = 0;
         _loose = new List<GameObject>();

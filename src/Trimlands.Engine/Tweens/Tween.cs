@@ -107,8 +107,6 @@ public abstract class Tween
     /// <summary>Number of plays; −1 plays forever.</summary>
     public int Loops => _loops;
 
-    public LoopType LoopType => _loopType;
-
     public bool IsUnscaled => _unscaled;
 
     public object? Id => _id;

@@ -82,17 +82,6 @@ public sealed partial class TweenEngine
     public int KillTarget(object target, bool complete = false) =>
         target is not null && _byTarget.TryGetValue(target, out var list) ? KillAllOf(list, complete) : 0;
 
-    /// <summary>Kills every tween; returns how many.</summary>
-    public int KillAll(bool complete = false)
-    {
-        var all = RentList();
-        for (int i = 0; i < _active.Count; i++) if (_active[i].IsRunnable) all.Add(_active[i]);
-        for (int i = 0; i < _pending.Count; i++) if (_pending[i].IsRunnable) all.Add(_pending[i]);
-        int n = KillEach(all, complete);
-        ReturnList(all);
-        return n;
-    }
-
     private int KillAllOf(List<Tween> list, bool complete)
     {
         // Killing changes the index (and completion actions may make new tweens): work on a copy.

@@ -38,9 +38,6 @@ public sealed class TweenSequence : Tween
     /// <summary>Places <paramref name="tween"/> to start with the last appended item.</summary>
     public TweenSequence Join(Tween tween) => Place(_lastAppendStart, tween);
 
-    /// <summary>Places <paramref name="tween"/> to start <paramref name="atSeconds"/> into the sequence.</summary>
-    public TweenSequence Insert(float atSeconds, Tween tween) => Place(Math.Max(0f, atSeconds), tween);
-
     /// <summary>Adds a pause of <paramref name="seconds"/> after everything laid out so far.</summary>
     public TweenSequence AppendInterval(float seconds)
     {

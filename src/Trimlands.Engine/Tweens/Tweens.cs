@@ -43,8 +43,6 @@ public static class Tweens
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public static int KillTarget(object target, bool complete = false) => Engine.KillTarget(target, complete);
 
-    public static int KillAll(bool complete = false) => Engine.KillAll(complete);
-
     /// <summary>True while a tween with this id waits out its delay or plays.</summary>
     public static bool IsTweening(object id) => Engine.IsTweening(id);
 

@@ -31,8 +31,7 @@ internal sealed class AutoIglooGoal(MiniPlayerManager igloo) : IAutoGoal
             if (gm.Coins < igloo.InitialPrice) return false;
             if (igloo.PlayerInside)
             {
-                var buy = igloo.IgluUIPanel?.transform is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 0
-                    ? panel.GetChild(0).GetChild(0).GetComponent<Button>() : null;
+                var buy = MiniPlayerManager.PriceSlot(igloo.PurchaseCard)?.GetComponent<Button>();
                 if (buy is not null && buy.gameObject.ActiveInHierarchy && buy.Interactable) buy.Click();
                 else igloo.OnPurchaseButtonClick();
                 return false;

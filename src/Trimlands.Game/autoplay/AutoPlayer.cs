@@ -24,12 +24,10 @@ public sealed class AutoPlayer : MonoBehaviour
     [NonSerialized] private float _sinceDecision;
     [NonSerialized] private float _sinceBladeScan = float.MaxValue;
     [NonSerialized] private bool _rulesClosed;
+    [NonSerialized] private float _inScene;
     [NonSerialized] private string _doing = "";
     [NonSerialized] private LocalAdOverlay? _ads;
     [NonSerialized] private float _sinceAdsLookup = float.MaxValue;
-
-    /// <summary>What the autoplayer is doing now (for logs and tests).</summary>
-    public string Doing => _doing;
 
     public void AddGoal(IAutoGoal goal) => _goals.Add(goal);
 
@@ -153,14 +151,32 @@ public sealed class AutoPlayer : MonoBehaviour
         return true;
     }
 
-    /// <summary>Presses the rules box's button, as a player reading it would, a second in.</summary>
+    /// <summary>
+    /// Presses the rules card's button, as a player reading it would: a second into the level (the
+    /// level's own time, not the run's: the card opens again in every level) and once the card has
+    /// popped in. A level without a card, or whose card never opens, has nothing to close.
+    /// </summary>
     private void CloseRules()
     {
-        if (Time.Elapsed < 1.2f) return;
-        _rulesClosed = true;
-        var rules = GameManager.Instance?.RulesBox;
-        rules?.GetComponentInChildren<Button>()?.Click();
+        if ((_inScene += Time.DeltaTime) < RulesReadSeconds) return;
+        var card = GameManager.Instance?.RulesBox?.GetComponent<CloseButton>();
+        if (card is null || !IsAlive(card))
+        {
+            _rulesClosed = true;
+            return;
+        }
+        if (!card.IsOpen)
+        {
+            if (_inScene > RulesReadSeconds + 3f) _rulesClosed = true;
+            return;
+        }
+        if (!card.IsShown) return;
+        card.GetComponentInChildren<Button>()?.Click();
+        _rulesClosed = !card.IsOpen;
     }
+
+    /// <summary>How long the built-in player reads the rules card, in seconds from the level's start.</summary>
+    private const float RulesReadSeconds = 1.2f;
 
     /// <summary>
     /// The standing blade to mow toward: near, and ahead rather than behind, so the character mows

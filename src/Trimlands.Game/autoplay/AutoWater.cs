@@ -16,8 +16,8 @@ internal sealed class SwimALength(GameObject enterPad, GameObject exitArea) : IA
         GameObject? steps = null, ladder = null;
         foreach (var relay in EngineObject.FindObjectsOfType<TriggerInvoke>(includeInactive: true))
         {
-            if (relay.Tag == "Swimmer") ladder = relay.gameObject;
-            else if (relay.gameObject.Name == "Pool steps") steps = relay.gameObject;
+            if (relay.Tag == Tags.Swimmer) ladder = relay.gameObject;
+            else if (relay.gameObject.Name == Prefabs.PoolPrefab.StepsName) steps = relay.gameObject;
         }
         return steps is not null && ladder is not null ? new SwimALength(steps, ladder) : null;
     }
@@ -59,8 +59,8 @@ internal sealed class RideTheCourse(GameObject pad, BoatMovment boat, IReadOnlyL
         GameObject? pad = null, finish = null;
         foreach (var relay in EngineObject.FindObjectsOfType<TriggerInvoke>(includeInactive: true))
         {
-            if (relay.Tag == "Boat") finish = relay.gameObject;
-            else if (relay.gameObject.Name == "Boat pad") pad = relay.gameObject;
+            if (relay.Tag == Tags.Boat) finish = relay.gameObject;
+            else if (relay.gameObject.Name == Prefabs.BoatCoursePrefab.PadName) pad = relay.gameObject;
         }
         var coins = EngineObject.FindObjectsOfType<CourseCoin>(includeInactive: true)
             .OrderBy(c => c.gameObject.Name, StringComparer.Ordinal).ToList();

@@ -5,13 +5,12 @@ namespace Trimlands.Game;
 /// <summary>A trigger relay: colliders with the tag raise the enter and exit events bound in the scene.</summary>
 public sealed class TriggerInvoke : MonoBehaviour
 {
-    public string Tag = "Player";
+    /// <summary>Only colliders with this tag count.</summary>
+    public string Tag = Tags.Player;
     public SceneEvent ActionEnter = new();
     public SceneEvent ActionExit = new();
+    /// <summary>While set, the relay raises nothing.</summary>
     public bool IsUsedForWood;
-    public SceneEvent SecondActionEnter = new();
-    public SceneEvent SecondActionExit = new();
-    public string SecondTag = "";
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -302,10 +302,4 @@ public sealed class CylinderGauge : MonoBehaviour
             FillPivot.gameObject.SetActive(_level > 0.001f);
         }
     }
-
-    /// <summary>Colours the fill with the shared material of that colour.</summary>
-    public void SetColor(Color color)
-    {
-        if (FillRenderer is not null) FillRenderer.SharedMaterial = Materials.Solid(color);
-    }
 }

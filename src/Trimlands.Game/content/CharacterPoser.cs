@@ -56,8 +56,6 @@ public sealed class CharacterPoser : MonoBehaviour
 
     /// <summary>The walk cycle's phase, 0 … 1 (for tests and effects such as footstep puffs).</summary>
     public float WalkPhase => _walkPhase;
-    /// <summary>0 standing … 1 in full stride.</summary>
-    public float WalkBlend => _walkBlend;
     /// <summary>True while the jump hop plays.</summary>
     public bool Jumping => _jumpTime >= 0f;
 

@@ -130,11 +130,7 @@ public static class Materials
     public static Material Ground => Get(GroundName);
     public static Material Grass => Get("Grass");
     public static Material Sand => Get("Sand");
-    public static Material Water => Get("Water");
     public static Material Wood => Get("Wood");
-    public static Material WoodDark => Get("WoodDark");
-    public static Material Leaf => Get("Leaf");
-    public static Material Rock => Get("Rock");
     public static Material Coin => Get("Coin");
     public static Material Glass => Get("Glass");
     public static Material Shadow => Get("Shadow");

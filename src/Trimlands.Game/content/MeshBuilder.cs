@@ -45,8 +45,6 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder Place(Vector3 position) => Place(position, Quaternion.Identity, Vector3.One);
-
     public MeshBuilder ResetPlacement()
     {
         Transform = Matrix4x4.Identity;

@@ -57,6 +57,23 @@ public static class Meshes
         Get(new Key("Cone", radius, height, 0, 0, sides, 0),
             k => Build("Cone", b => b.Frustum(k.N, -k.B / 2, k.A, k.B / 2, 0)));
 
+    /// <summary>
+    /// A triangular prism (a gable): its base <paramref name="width"/> wide on y = 0, its ridge
+    /// <paramref name="height"/> up over the middle, <paramref name="depth"/> long along z, centred in x and z.
+    /// </summary>
+    public static Mesh Prism(float width, float height, float depth) =>
+        Get(new Key("Prism", width, height, depth, 0, 0, 0), k => Build("Prism", b =>
+        {
+            float w = k.A / 2, h = k.B, d = k.C / 2;
+            var lf = new Vector3(-w, 0, d); var rf = new Vector3(w, 0, d); var tf = new Vector3(0, h, d);
+            var lb = new Vector3(-w, 0, -d); var rb = new Vector3(w, 0, -d); var tb = new Vector3(0, h, -d);
+            b.TriangleFacing(Mathx.Forward, lf, rf, tf);
+            b.TriangleFacing(-Mathx.Forward, lb, tb, rb);
+            b.Quad(Vector3.Normalize(new Vector3(-h, w, 0)), lb, lf, tf, tb);
+            b.Quad(Vector3.Normalize(new Vector3(h, w, 0)), rf, rb, tb, tf);
+            b.Quad(-Mathx.Up, lb, rb, rf, lf);
+        }));
+
     /// <summary>A faceted icosphere of the given radius (subdivisions 0 … 4; 1 is the game's low-poly look).</summary>
     public static Mesh Sphere(int subdivisions = 1, float radius = 0.5f) =>
         Get(new Key("Sphere", radius, 0, 0, 0, subdivisions, 0),
@@ -129,6 +146,23 @@ public static class Meshes
             return b.ToMesh("Plane");
         });
 
+    /// <summary>
+    /// A flat ground plane in XZ facing up, <paramref name="width"/> × <paramref name="depth"/> centred on the
+    /// origin, whose texture coordinates run one unit every <paramref name="tile"/> world units, so a small
+    /// repeating texture (tiles, a forest floor) covers it at its own size.
+    /// </summary>
+    public static Mesh TiledPlane(float width, float depth, float tile) =>
+        Get(new Key("TiledPlane", width, depth, tile, 0, 0, 0), k => Build("TiledPlane", b =>
+        {
+            float u = k.A / k.C, v = k.B / k.C;
+            var p00 = new Vector3(-k.A / 2, 0, -k.B / 2);
+            var p10 = new Vector3(k.A / 2, 0, -k.B / 2);
+            var p01 = new Vector3(-k.A / 2, 0, k.B / 2);
+            var p11 = new Vector3(k.A / 2, 0, k.B / 2);
+            b.TriangleFacing(Mathx.Up, p00, p01, p11, new Vector2(0, 0), new Vector2(0, v), new Vector2(u, v));
+            b.TriangleFacing(Mathx.Up, p00, p11, p10, new Vector2(0, 0), new Vector2(u, v), new Vector2(u, 0));
+        }));
+
     /// <summary>A flat disc facing up at y = 0 (blob shadows, rings on the ground).</summary>
     public static Mesh Disc(int sides = 16, float radius = 0.5f) =>
         Get(new Key("Disc", radius, 0, 0, 0, sides, 0), k => Build("Disc", b => b.Disc(k.N, 0, k.A, Mathx.Up)));
@@ -165,6 +199,33 @@ public static class Meshes
             far.SparseShare = 0.5f;
             return full;
         });
+
+    /// <summary>
+    /// A clump of grass over a square of <paramref name="size"/> (pivot at the ground in its middle): a
+    /// few tufts of <see cref="GrassTuft"/>'s full blades spread over it, about half a unit tall, so a
+    /// square of ground reads as grass still to clear. <paramref name="variant"/> picks one of a few
+    /// spreads, so neighbouring squares differ.
+    /// </summary>
+    public static Mesh GrassClump(float size, int variant) =>
+        Get(new Key("GrassClump", size, 0, 0, 0, variant, 0), k => Build("GrassClump", b =>
+        {
+            var hash = new Hash(k.N * 7919 + 17);
+            const int across = 4;
+            float step = k.A / across;
+            for (int i = 0; i < across; i++)
+                for (int j = 0; j < across; j++)
+                {
+                    var at = new Vector3((i + 0.5f) * step - k.A / 2f + (hash.Next01() - 0.5f) * step * 0.6f, 0,
+                        (j + 0.5f) * step - k.A / 2f + (hash.Next01() - 0.5f) * step * 0.6f);
+                    float width = 1.3f + hash.Next01() * 0.4f, height = 0.4f + hash.Next01() * 0.2f;
+                    int first = b.VertexCount;
+                    b.Place(at, Quaternion.CreateFromAxisAngle(Mathx.Up, hash.Next01() * MathF.Tau), new Vector3(width, height, width));
+                    TuftBlades(b, 5, detail: 2);
+                    // Darker at the root, as a blade is (the grading is of the placed tuft's height).
+                    b.GradeByHeight(first, 0f, height, new Color(0.62f, 0.66f, 0.6f), Color.White);
+                }
+            b.ResetPlacement();
+        }));
 
     /// <summary>
     /// A flat mesh drawn from both sides. Its normals lean up from its faces, as the sides of a full

@@ -17,9 +17,9 @@ public static class Props
     /// <summary>
     /// A market stand: a stone base, a kiosk with a counter in front, a striped awning on two posts,
     /// a sign board on the roof with an icon, and a glowing pad in front where the player steps in
-    /// (child "Pad", about 2.2 across, centred 2.1 ahead of the pivot). About 3.4 wide and 3.6 tall.
+    /// (<paramref name="pad"/>, about 2.2 across, centred 2.1 ahead of the pivot). About 3.4 wide and 3.6 tall.
     /// </summary>
-    public static GameObject Shop(string name, Vector3 position, float yaw = 0f, ShopSign sign = ShopSign.IceCream, Color? wall = null, Color? stripe = null)
+    public static GameObject Shop(string name, Vector3 position, float yaw, ShopSign sign, Color? wall, Color? stripe, out GameObject pad)
     {
         var root = Root(name, position, yaw);
         var t = root.transform;
@@ -61,9 +61,9 @@ public static class Props
         SignIcon(board, sign, new Vector3(0, 0.05f, 0.12f));
 
         // The pad in front where the player steps in to trade.
-        var pad = Parts.Pivot(t, "Pad", new Vector3(0, 0.03f, 2.1f)).transform;
-        Parts.Add(pad, "Ring", Meshes.Torus(24, 4, 1.05f, 0.07f), Materials.Get("Highlight"), Vector3.Zero, null, new Vector3(1, 0.3f, 1));
-        Parts.Add(pad, "Fill", Meshes.Disc(24, 1.0f), Materials.Get("HighlightFill"), new Vector3(0, -0.01f, 0));
+        pad = Parts.Pivot(t, "Pad", new Vector3(0, 0.03f, 2.1f));
+        Parts.Add(pad.transform, "Ring", Meshes.Torus(24, 4, 1.05f, 0.07f), Materials.Get("Highlight"), Vector3.Zero, null, new Vector3(1, 0.3f, 1));
+        Parts.Add(pad.transform, "Fill", Meshes.Disc(24, 1.0f), Materials.Get("HighlightFill"), new Vector3(0, -0.01f, 0));
         return root;
     }
 
@@ -94,10 +94,10 @@ public static class Props
 
     /// <summary>
     /// A lock pedestal: a glowing square frame on the ground around a stone plinth with a gold padlock.
-    /// Children in order: "Frame" (the ground outline), "Plinth", "Padlock", "Icon" (a coin) — the lock
-    /// shows its price over it.
+    /// Children in order: "Frame" (the ground outline), "Plinth", "Padlock", and with <paramref name="coin"/>
+    /// "Icon" (a coin) — the lock shows its price over it.
     /// </summary>
-    public static GameObject LockPedestal(string name, Vector3 position, float size = 3f, float yaw = 0f)
+    public static GameObject LockPedestal(string name, Vector3 position, float size = 3f, float yaw = 0f, bool coin = true)
     {
         var root = Root(name, position, yaw);
         var t = root.transform;
@@ -117,7 +117,7 @@ public static class Props
         Parts.Add(padlock, "Body", Meshes.RoundedBox(new Vector3(0.52f, 0.42f, 0.26f), 0.07f), Materials.Get("Key"), new Vector3(0, 0.24f, 0));
         Parts.Add(padlock, "Shackle", Meshes.Torus(14, 5, 0.17f, 0.045f), Materials.Get("Metal"), new Vector3(0, 0.48f, 0), Parts.Euler(90, 0, 0));
         Parts.Add(padlock, "Keyhole", Meshes.Cylinder(6, 0.045f, 0.03f), Materials.Get("Rubber"), new Vector3(0, 0.24f, 0.13f), Parts.Euler(90, 0, 0));
-        Coin(t, "Icon", new Vector3(0, 1.35f, 0), 0.5f);
+        if (coin) Coin(t, "Icon", new Vector3(0, 1.35f, 0), 0.5f);
         return root;
     }
 

@@ -13,9 +13,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class GameManager
 {
-    public CameraBrain? CineBrain;
+    [Wired] public CameraBrain? CineBrain;
     public List<NavMeshSurface> NavmeshSurface = new();
-    public VirtualCamera? MainCam, TreeCam, Target1Cam;
+    [Wired] public VirtualCamera? MainCam, Target1Cam;
+    public VirtualCamera? TreeCam;
     public bool ShouldCameraShow;
     public bool IsInTransition;
     public VirtualCamera? tempCam;

@@ -26,8 +26,8 @@ public sealed partial class GameManager
     /// <summary>The win panel's button: the next level now rather than a moment later (once: only while it is still to come).</summary>
     public void OnNextLevelNow()
     {
-        if (!IsGameWin || !IsInvoking(nameof(OnNextClick))) return;
-        CancelInvoke(nameof(OnNextClick));
+        if (!IsGameWin || !IsInvoking(OnNextClickLater)) return;
+        CancelInvoke(OnNextClickLater);
         OnNextClick();
     }
 

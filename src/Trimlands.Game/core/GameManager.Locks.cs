@@ -24,7 +24,7 @@ public sealed partial class GameManager
         var next = NextLockedLock();
         if (next is null) return;
         next.Arrow?.gameObject.SetActive(true);
-        var look = next.transform.ChildCount > 1 ? next.transform.GetChild(1) : next.transform;
+        var look = next.CameraTarget ?? next.transform;
         if (Target1Cam is not null)
         {
             Target1Cam.Follow = look;

@@ -12,6 +12,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class GameManager : MonoBehaviour, IFieldTimed
 {
+    private static readonly DelayedCall<GameManager> ShowTarget1CamLater = new(nameof(showTarget1Cam), static g => g.showTarget1Cam());
+    private static readonly DelayedCall<GameManager> ShowTipsLater = new(nameof(ShowTips), static g => g.ShowTips());
+    private static readonly DelayedCall<GameManager> OnNextClickLater = new(nameof(OnNextClick), static g => g.OnNextClick());
+
     private const int TimerCoinsSaved = 1;
     private const int TimerIceDeducted = 2;
 
@@ -33,14 +37,15 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     /// <summary>Set by no operation; kept for the scenes that read it.</summary>
     public static bool IsGameStart { get => Read?.IsGameStart ?? false; set => S.IsGameStart = value; }
     public bool IsCreativeVideo;
-    public GameObject? GameOverPanel;
+    [Wired] public GameObject? GameOverPanel;
     public RectTransform? RulesBox;
     public int Coins, Ice;
     public AudioManager? AM;
     public List<Color> ParticleColor = new();
     public bool IsKeyLevel;
     public int HeightPix, WidthPix;
-    public Text? IceText, CoinText;
+    public Text? IceText;
+    [Wired] public Text? CoinText;
     public int Keys;
     public GameObject? KeyAnim;
     public Text? KeyText;
@@ -127,11 +132,11 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         Screen.SetResolution((int)(WidthPix / 1.25f), (int)(HeightPix / 1.25f), true);
         Application.TargetFrameRate = 60;
 
-        if (!IsCreativeVideo) Invoke(nameof(showTarget1Cam), 1f);
+        if (!IsCreativeVideo) Invoke(ShowTarget1CamLater, 1f);
         PlatformServices.Current.Analytics.Initialize();
         AM?.Play("bg");
         isInTreeArea = false;
-        Invoke(nameof(ShowTips), 20f);
+        Invoke(ShowTipsLater, 20f);
     }
 
     // ---- coins ----
@@ -308,7 +313,7 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
         // The win panel shows at once; the fade covers it a second later and the next level opens at 1.5 s.
         UIManager.Instance?.ShowGameWinPanel(0f);
         UIManager.Instance?.StartFade();
-        Invoke(nameof(OnNextClick), 1.5f);
+        Invoke(OnNextClickLater, 1.5f);
     }
 
     public void OnGameOver()

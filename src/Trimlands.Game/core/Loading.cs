@@ -9,7 +9,7 @@ public sealed class Loading : MonoBehaviour
     public AsyncOperation? asyncOperation;
     /// <summary>Seconds the bar takes to fill, and the wait before the level opens.</summary>
     public float time = 2f;
-    public Image? Slider;
+    [Wired] public Image? Slider;
 
     public override void Start() => StartCoroutine(LoadNext());
 

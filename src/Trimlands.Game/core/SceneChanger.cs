@@ -16,7 +16,7 @@ public sealed class SceneChanger : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player") && ShouldTriggerWork) OnSceneLoad();
+        if (other.CompareTag(Tags.Player) && ShouldTriggerWork) OnSceneLoad();
     }
 
     public void OnSceneLoad()

@@ -13,9 +13,9 @@ public sealed class AxeUpgradeshop : LevelledShop
 
     /// <summary>The damage of one swing at each level.</summary>
     public List<int> DamageList = new();
-    public Text? ShopDamageText;
+    [Wired] public Text? ShopDamageText;
     /// <summary>The lumber character whose swing the level sets.</summary>
-    public LumberPLayerMovment? LumberPLayerMovment;
+    [Wired] public LumberPLayerMovment? LumberPLayerMovment;
 
     protected override string SaveKey => Key;
 

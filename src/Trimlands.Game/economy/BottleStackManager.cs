@@ -1,4 +1,3 @@
-using System.Collections;
 using Trimlands.Engine;
 
 namespace Trimlands.Game;
@@ -9,25 +8,33 @@ namespace Trimlands.Game;
 /// farmer is taking bottles out, is dropped. Standing at the crate moves its bottles onto the
 /// farmer's back one by one, top first, one every 0.05 seconds at most, as long as the back has room.
 /// </summary>
-public sealed class BottleStackManager : MonoBehaviour
+public sealed class BottleStackManager : MonoBehaviour, IFieldTimed
 {
+    private static readonly DelayedCall<BottleStackManager> RearmLater = new(nameof(Rearm), static b => b.Rearm());
+    private const int TimerArrive = 1, TimerLand = 2;
+
     /// <summary>The crate's bottle slots (inactive when empty); slot 0 is also the model copied when a bottle is taken.</summary>
-    public List<GameObject> BottleStack = new();
+    [Wired] public List<GameObject> BottleStack = new();
     public int BottleStackLimit;
     public bool IsLimitFull;
     /// <summary>False while the farmer is taking bottles: arrivals are refused then.</summary>
     public bool ShouldAcceptExtraMilk = true;
     public int CurrentBottleIndex;
-    public CowPlayerController? cowPlayerController;
+    [Wired] public CowPlayerController? cowPlayerController;
     /// <summary>A bottle was taken less than 0.05 seconds ago.</summary>
     public bool Temp;
 
-    /// <summary>Waits for a bottle's flight, then receives it.</summary>
-    public IEnumerator AddBottleWithTme(GameObject OObject, float Time)
+    [NonSerialized] private int _epoch;
+    [NonSerialized] private KeptCopies? _handed;
+
+    public override void OnDisable()
     {
-        yield return new WaitForSeconds(Time);
-        if (IsAlive(OObject)) AddBottleStack(OObject);
+        // Switched off, the crate forgets the bottles on their way, as a stopped routine would.
+        if (!gameObject.ActiveInHierarchy) _epoch++;
     }
+
+    /// <summary>Receives a bottle (a cow's copy) once its flight of <paramref name="seconds"/> is over.</summary>
+    public void AddBottleAfter(GameObject bottle, float seconds) => FieldClock.Current.After(this, seconds, TimerArrive, 0, bottle);
 
     /// <summary>One flying bottle arrives: it drops into the next slot, or is refused.</summary>
     public void AddBottleStack(GameObject Object)
@@ -40,17 +47,35 @@ public sealed class BottleStackManager : MonoBehaviour
         }
         IsLimitFull = false;
         var slot = BottleStack[CurrentBottleIndex];
-        Object.transform.TweenPosition(slot.transform.Position, 0.1f).OnComplete(() =>
-        {
-            if (IsAlive(slot)) slot.SetActive(true);
-            if (IsAlive(Object)) Destroy(Object, 0.1f);
-        });
+        Object.transform.TweenPosition(slot.transform.Position, 0.1f);
+        // It lands a tenth of a second later: the slot's bottle shows and the copy goes.
+        FieldClock.Current.After(this, 0.1f, TimerLand, CurrentBottleIndex, Object);
         CurrentBottleIndex += 1;
+    }
+
+    int IFieldTimed.FieldEpoch => _epoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        if (payload is not GameObject bottle) return;
+        if (kind == TimerArrive)
+        {
+            if (IsAlive(bottle)) AddBottleStack(bottle);
+            return;
+        }
+        if ((uint)token < (uint)BottleStack.Count && BottleStack[token] is { } slot && IsAlive(slot)) slot.SetActive(true);
+        if (IsAlive(bottle)) KeptCopies.Release(bottle, 0.1f);
+    }
+
+    public override void Start()
+    {
+        // The farmer's back holds at most StackLimit; each handed copy is gone a tenth of a second after.
+        if (BottleStack.Count > 0) (_handed ??= new KeptCopies(BottleStack[0], this)).Stock(4);
     }
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         if (!Temp && CurrentBottleIndex > 0) HandOne();
         if (CurrentBottleIndex <= 0)
             foreach (var slot in BottleStack) slot.SetActive(false);
@@ -58,7 +83,7 @@ public sealed class BottleStackManager : MonoBehaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) ShouldAcceptExtraMilk = true;
+        if (other.CompareTag(Tags.Player)) ShouldAcceptExtraMilk = true;
     }
 
     /// <summary>Moves the top bottle onto the farmer's back, if the back has room for it.</summary>
@@ -71,13 +96,12 @@ public sealed class BottleStackManager : MonoBehaviour
         ShouldAcceptExtraMilk = false;
         int top = Math.Min(CurrentBottleIndex, BottleStack.Count) - 1;
         var from = BottleStack[top].transform;
-        var copy = Instantiate(BottleStack[0], from.Position, from.Rotation);
+        var copy = (_handed ??= new KeptCopies(BottleStack[0], this)).Take(from.Position, from.Rotation);
         from.gameObject.SetActive(false);
-        copy.SetActive(true);
         CurrentBottleIndex -= 1;
         player.AddStack(copy);
         Temp = true;
-        Invoke(nameof(Rearm), 0.05f);
+        Invoke(RearmLater, 0.05f);
     }
 
     private void Rearm() => Temp = false;

@@ -9,6 +9,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Coins : MonoBehaviour
 {
+    private static readonly DelayedCall<Coins> CollectCoinLater = new(nameof(CollectCoin), static c => c.CollectCoin());
+    private static readonly DelayedCall<Coins> StartLater = new(nameof(Start), static c => c.Start());
+    private static readonly DelayedCall<Coins> PutAwayLater = new(nameof(PutAway), static c => c.PutAway());
+
     /// <summary>The value has been paid.</summary>
     public bool IsCollected;
     /// <summary>Not read.</summary>
@@ -19,7 +23,12 @@ public sealed class Coins : MonoBehaviour
     /// <summary>The gold mine that threw this coin: it puts the coin away once paid and throws it again later.</summary>
     [NonSerialized] internal GoldMine? Mine;
 
-    public override void Start() => Invoke(nameof(CollectCoin), GameRandom.Range(1.5f, 2f));
+    /// <summary>Kept by what threw it (a gold mine, the milk collector): put away once paid, thrown again later.</summary>
+    [NonSerialized] internal bool Kept;
+
+    private bool PutAwayWhenPaid => Mine is not null || Kept;
+
+    public override void Start() => Invoke(CollectCoinLater, GameRandom.Range(1.5f, 2f));
 
     /// <summary>A put-away coin of a mine is thrown again: unpaid, its body free, its timer set next frame as a new coin's is.</summary>
     internal void ThrowAgain()
@@ -31,14 +40,14 @@ public sealed class Coins : MonoBehaviour
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        Invoke(nameof(Start), 0f);
+        Invoke(StartLater, 0f);
     }
 
     private void PutAway() => gameObject.SetActive(false);
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) AddCoins();
+        if (other.CompareTag(Tags.Player)) AddCoins();
     }
 
     /// <summary>Flies to the main camera's first child, pays (once) and is gone 0.6 seconds later.</summary>
@@ -46,15 +55,18 @@ public sealed class Coins : MonoBehaviour
     {
         var body = GetComponent<Rigidbody>();
         // A mine's coin keeps its body for the next throw, held still; any other coin's body goes.
-        if (body is not null && Mine is not null) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
+        if (body is not null && PutAwayWhenPaid) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
         else if (body is not null) Destroy(body);
         var cam = Camera.Main?.transform;
-        var target = cam is null ? transform.Position : cam.ChildCount > 0 ? cam.GetChild(0).Position : cam.Position;
+        var target = cam is null ? transform.Position : (FlightTarget(cam) ?? cam).Position;
         transform.TweenPosition(target, 0.5f);
-        if (Mine is not null) Invoke(nameof(PutAway), 0.6f);
+        if (PutAwayWhenPaid) Invoke(PutAwayLater, 0.6f);
         else Destroy(gameObject, 0.6f);
         AddCoins();
     }
+
+    /// <summary>The first child of the main camera: where a coin flies when its time comes (toward the HUD's coin counter).</summary>
+    public static Transform? FlightTarget(Transform camera) => camera.ChildCount > 0 ? camera.GetChild(0) : null;
 
     /// <summary>Pays the value once and shrinks away.</summary>
     public void AddCoins()

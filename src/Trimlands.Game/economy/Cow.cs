@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -19,38 +18,64 @@ public sealed class Cow : MonoBehaviour
     public int DeductOnSingleTime;
     /// <summary>The last collection step moved grass (kept for the scene; no operation reads it).</summary>
     public bool IsCurrentlyCollecting;
-    public Text? CowGrassText;
-    public CowPlayerController? cowPlayerController;
-    public SkinnedMeshRenderer? GrassOfBakalu;
+    [Wired] public Text? CowGrassText;
+    [Wired] public CowPlayerController? cowPlayerController;
+    [Wired] public SkinnedMeshRenderer? GrassOfBakalu;
     /// <summary>Kept for the scene editor; no operation reads it.</summary>
     public float DecuctGrass;
     /// <summary>No collection step is under way (a new one starts only then).</summary>
     public bool ShouldCollect = true;
-    public Animator? CowAnim;
+    [Wired] public Animator? CowAnim;
     public bool IsInLoop;
     /// <summary>Units eaten since the farm opened (every fifth makes a bottle).</summary>
     public int Temp2;
-    public GameObject? BottleTemplate;
-    public Transform? BottleSpawnPoint, BottleTarget;
-    public BottleStackManager? bottleStackManager;
+    [Wired] public GameObject? BottleTemplate;
+    [Wired] public Transform? BottleSpawnPoint, BottleTarget;
+    [Wired] public BottleStackManager? bottleStackManager;
     /// <summary>Seconds a bottle takes to fly to the crate.</summary>
     public float BottleMoveSpeed;
 
     private static readonly WaitForSeconds Tenth = new(0.1f);
 
+    // The cow's two routines and its flying bottles, kept: the cow eats all day without making any.
+    [NonSerialized] private CollectRoutine? _collect;
+    [NonSerialized] private EatRoutine? _eat;
+    [NonSerialized] private KeptCopies? _bottles;
+
+    public override void Start()
+    {
+        _collect = new CollectRoutine { Cow = this };
+        _eat = new EatRoutine { Cow = this };
+        // A bottle is in the air for BottleMoveSpeed + 1 seconds, and one leaves every half second at most.
+        if (BottleTemplate is not null) Bottles.Stock(Math.Max(2, (int)MathF.Ceiling((BottleMoveSpeed + 1f) * 2f)));
+    }
+
+    private KeptCopies Bottles => _bottles ??= new KeptCopies(BottleTemplate!, this);
+
     public override void OnTriggerStay(Collider other)
     {
-        if (!other.CompareTag("Player") || cowPlayerController is null || cowPlayerController.GrassValue <= 0) return;
+        if (!other.CompareTag(Tags.Player) || cowPlayerController is null || cowPlayerController.GrassValue <= 0) return;
         // One step at a time: the hand-over keeps its pace whatever the physics rate.
         if (!ShouldCollect) return;
-        StartCoroutine(CollectionStep());
+        ShouldCollect = false;
+        StartCoroutine(_collect ??= new CollectRoutine { Cow = this });
     }
 
     /// <summary>Takes one portion of the farmer's grass after 0.1 seconds, then sets the cow eating.</summary>
-    private IEnumerator CollectionStep()
+    private sealed class CollectRoutine : Routine
     {
-        ShouldCollect = false;
-        yield return Tenth;
+        public Cow Cow = null!;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return Wait(Tenth, 1);
+            Cow.TakePortion();
+            return false;
+        }
+    }
+
+    private void TakePortion()
+    {
         var player = cowPlayerController;
         int n = CowGrassValue + DeductOnSingleTime;
         IsCurrentlyCollecting = false;
@@ -67,36 +92,61 @@ public sealed class Cow : MonoBehaviour
                 GrassOfBakalu.SetBlendShapeWeight(0, GrassOfBakalu.GetBlendShapeWeight(0) - 1f);
         }
         ShouldCollect = true;
-        StartCoroutine(Eat());
+        // Eating goes on while the cow holds grass; a cow already eating eats this too.
+        if (!IsInLoop)
+        {
+            IsInLoop = true;
+            StartCoroutine(_eat ??= new EatRoutine { Cow = this });
+        }
     }
 
-    /// <summary>Eats what the cow holds, a unit every 0.1 seconds; a bottle for every fifth unit.</summary>
-    private IEnumerator Eat()
+    /// <summary>Eats what the cow holds, a unit every 0.1 seconds; a bottle for every fifth unit; then the pile grows back.</summary>
+    private sealed class EatRoutine : Routine
     {
-        if (IsInLoop) yield break;
-        IsInLoop = true;
-        while (CowGrassValue > 0)
+        public Cow Cow = null!;
+
+        public override bool MoveNext()
         {
-            CowGrassValue -= 1;
-            Temp2 += 1;
-            yield return Tenth;
-            ShowGrass();
-            CowAnim?.SetBool("ShouldEat", true);
-            if (Temp2 % 5 == 0 && bottleStackManager is { } crate)
+            var c = Cow;
+            switch (Step)
             {
-                crate.IsLimitFull = crate.CurrentBottleIndex >= crate.BottleStackLimit;
-                GenerateBottle();
+                case 0:
+                    return EatOne(c);
+                case 1:
+                    c.ShowGrass();
+                    c.CowAnim?.SetBool("ShouldEat", true);
+                    if (c.Temp2 % 5 == 0 && c.bottleStackManager is { } crate)
+                    {
+                        crate.IsLimitFull = crate.CurrentBottleIndex >= crate.BottleStackLimit;
+                        c.GenerateBottle();
+                    }
+                    if (c.GrassOfBakalu is not null && c.GrassOfBakalu.GetBlendShapeWeight(0) < 100f)
+                        c.GrassOfBakalu.SetBlendShapeWeight(0, c.GrassOfBakalu.GetBlendShapeWeight(0) + 0.5f);
+                    return EatOne(c);
+                default:
+                    c.GrassOfBakalu!.SetBlendShapeWeight(0, c.GrassOfBakalu.GetBlendShapeWeight(0) + 0.5f);
+                    return Regrow(c);
             }
-            if (GrassOfBakalu is not null && GrassOfBakalu.GetBlendShapeWeight(0) < 100f)
-                GrassOfBakalu.SetBlendShapeWeight(0, GrassOfBakalu.GetBlendShapeWeight(0) + 0.5f);
         }
-        CowAnim?.SetBool("ShouldEat", false);
-        while (GrassOfBakalu is not null && GrassOfBakalu.GetBlendShapeWeight(0) < 100f)
+
+        private bool EatOne(Cow c)
         {
-            yield return WaitForEndOfFrame.Instance;
-            GrassOfBakalu.SetBlendShapeWeight(0, GrassOfBakalu.GetBlendShapeWeight(0) + 0.5f);
+            if (c.CowGrassValue > 0)
+            {
+                c.CowGrassValue -= 1;
+                c.Temp2 += 1;
+                return Wait(Tenth, 1);
+            }
+            c.CowAnim?.SetBool("ShouldEat", false);
+            return Regrow(c);
         }
-        IsInLoop = false;
+
+        private bool Regrow(Cow c)
+        {
+            if (c.GrassOfBakalu is not null && c.GrassOfBakalu.GetBlendShapeWeight(0) < 100f) return EndOfFrame(2);
+            c.IsInLoop = false;
+            return false;
+        }
     }
 
     /// <summary>A bottle flies from the cow to the crate, unless the crate is full.</summary>
@@ -104,19 +154,17 @@ public sealed class Cow : MonoBehaviour
     {
         var crate = bottleStackManager;
         if (crate is null || crate.IsLimitFull || BottleTemplate is null || BottleSpawnPoint is null || BottleTarget is null) return;
-        var bottle = Instantiate(BottleTemplate, BottleSpawnPoint.Position, Quaternion.Identity);
-        bottle.SetActive(true);
+        var bottle = Bottles.Take(BottleSpawnPoint.Position, Quaternion.Identity);
         bottle.transform.TweenPosition(BottleTarget.Position, BottleMoveSpeed).SetEase(Ease.Linear);
-        Arc(bottle.transform, BottleMoveSpeed);
-        Destroy(bottle, BottleMoveSpeed + 1f);
-        StartCoroutine(crate.AddBottleWithTme(bottle, BottleMoveSpeed));
+        Arc(bottle.GetComponent<FlyingBottle>()?.Model, BottleMoveSpeed);
+        KeptCopies.Release(bottle, BottleMoveSpeed + 1f);
+        crate.AddBottleAfter(bottle, BottleMoveSpeed);
     }
 
     /// <summary>The bottle's model hops up and back down over the flight, so it arcs rather than slides.</summary>
-    private static void Arc(Transform bottle, float seconds)
+    private static void Arc(Transform? model, float seconds)
     {
-        if (bottle.ChildCount == 0 || seconds <= 0f) return;
-        var model = bottle.GetChild(0);
+        if (model is null || seconds <= 0f) return;
         var rest = model.LocalPosition;
         model.TweenLocalPosition(rest + new Vector3(0, 1.6f, 0), seconds * 0.5f);
         model.TweenLocalPosition(rest, seconds * 0.5f).SetDelay(seconds * 0.5f).SetEase(Ease.InOutQuart);

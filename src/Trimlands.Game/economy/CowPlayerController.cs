@@ -15,15 +15,20 @@ namespace Trimlands.Game;
 /// coins earned in the levels before are still there, and the farm's coins add to them.
 /// </para>
 /// </summary>
-public sealed class CowPlayerController : MonoBehaviour
+public sealed class CowPlayerController : MonoBehaviour, IFieldTimed
 {
+    private static readonly DelayedCall<CowPlayerController> EnableNavmeshLater = new(nameof(EnableNavmesh), static c => c.EnableNavmesh());
+    private const int TimerSlotShown = 1;
+
     private const float RadToDeg = 57.29578f;
 
-    public Animator? Anim;
+    [Wired] public Animator? Anim;
     public float Speed;
     public NavMeshAgent? Agent;
-    /// <summary>The bottle slots on the back, bottom first; each holds an inactive bottle model (its first child).</summary>
-    public List<Transform> StackListPos = new();
+    /// <summary>The bottle slots on the back, bottom first; each carries an inactive bottle model (<see cref="StackModels"/>).</summary>
+    [Wired] public List<Transform> StackListPos = new();
+    /// <summary>The bottle model each slot carries, slot by slot: shown while a bottle rides there.</summary>
+    [Wired] public List<GameObject> StackModels = new();
     /// <summary>Kept for the scene editor; no operation reads it.</summary>
     public List<GameObject> ActualStackObjects = new();
     public int CurrentStackIndex;
@@ -34,10 +39,10 @@ public sealed class CowPlayerController : MonoBehaviour
     public float heading;
     public Quaternion CurrentRot;
     public bool ShouldControlWork = true;
-    public FloatingJoystick? joystick;
+    [Wired] public FloatingJoystick? joystick;
     /// <summary>The bottle that flies from the back to the milk collector.</summary>
-    public GameObject? BottelTemplate;
-    public Text? GrassText;
+    [Wired] public GameObject? BottelTemplate;
+    [Wired] public Text? GrassText;
     public int GrassValue;
 
     private static readonly WaitForSeconds FlightStep = new(0.1f);
@@ -51,11 +56,13 @@ public sealed class CowPlayerController : MonoBehaviour
 
     public override void Start()
     {
+        // The bottles flying to the collector, one a tenth of a second, each gone in 0.12 seconds.
+        Flying?.Stock(3);
         Instance = this;
         Agent = GetComponent<NavMeshAgent>();
         UpdateGrassText();
         // The walkable ground is built a few frames into the level; the agent holds the farmer on it from then on.
-        Invoke(nameof(EnableNavmesh), 1f);
+        Invoke(EnableNavmeshLater, 1f);
     }
 
     private void EnableNavmesh()
@@ -125,55 +132,90 @@ public sealed class CowPlayerController : MonoBehaviour
         if (CurrentStackIndex >= StackLimit || CurrentStackIndex >= StackListPos.Count) return;
         var slot = StackListPos[CurrentStackIndex];
         bottle.transform.SetParent(slot, worldPositionStays: true);
-        bottle.transform.TweenLocalPosition(Vector3.Zero, 0.1f).OnComplete(() => ShowSlot(slot, true));
+        bottle.transform.TweenLocalPosition(Vector3.Zero, 0.1f);
+        // It lands a tenth of a second later: the slot's own bottle shows and the copy goes.
+        FieldClock.Current.After(this, 0.1f, TimerSlotShown, CurrentStackIndex);
         CurrentStackIndex += 1;
-        Destroy(bottle, 0.1f);
+        KeptCopies.Release(bottle, 0.1f);
     }
+
+    int IFieldTimed.FieldEpoch => _epoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        if (kind == TimerSlotShown) ShowSlot(token, true);
+    }
+
+    public override void OnDisable()
+    {
+        if (!gameObject.ActiveInHierarchy) _epoch++;
+    }
+
+    [NonSerialized] private int _epoch;
 
     /// <summary>Sends every carried bottle to <paramref name="Targetpos"/> (the milk collector), unless a delivery already runs.</summary>
     public void DeductStack(Transform Targetpos)
     {
-        if (CurrentStackIndex > 0 && !_delivering) StartCoroutine(DeductAllStack(Targetpos));
+        if (CurrentStackIndex > 0 && !_delivering)
+        {
+            // Marked now (as the delivery's first step did): a second call before it starts sends nothing.
+            _delivering = true;
+            StartCoroutine(DeductAllStack(Targetpos));
+        }
     }
 
     /// <summary>Flies the bottles off the back one by one, top first, until none is left.</summary>
     public IEnumerator DeductAllStack(Transform targetPos)
     {
         _delivering = true;
-        try
+        var delivery = _delivery ??= new Delivery { Player = this };
+        delivery.Target = targetPos;
+        return delivery;
+    }
+
+    [NonSerialized] private Delivery? _delivery;
+    [NonSerialized] private KeptCopies? _flying;
+
+    private KeptCopies? Flying => _flying ??= BottelTemplate is null ? null : new KeptCopies(BottelTemplate, this);
+
+    /// <summary>A delivery: a bottle off the back every tenth of a second, each flying to the collector and gone just after.</summary>
+    private sealed class Delivery : Routine
+    {
+        public CowPlayerController Player = null!;
+        public Transform Target = null!;
+
+        public override bool MoveNext()
         {
-            while (CurrentStackIndex > 0)
-            {
-                yield return FlightStep;
-                int top = Math.Min(CurrentStackIndex, StackListPos.Count) - 1;
-                if (top >= 0)
-                {
-                    var slot = StackListPos[top];
-                    if (BottelTemplate is not null)
-                    {
-                        var flying = Instantiate(BottelTemplate, slot.Position, Quaternion.Identity);
-                        flying.SetActive(true);
-                        flying.transform.TweenPosition(targetPos.Position, 0.11f);
-                        Destroy(flying, 0.12f);
-                    }
-                    ShowSlot(slot, false);
-                }
-                CurrentStackIndex -= 1;
-            }
-            foreach (var slot in StackListPos) ShowSlot(slot, false);
-        }
-        finally
-        {
-            _delivering = false;
+            var p = Player;
+            if (Step == 1) p.SendTop(Target);
+            if (p.CurrentStackIndex > 0) return Wait(FlightStep, 1);
+            for (int k = 0; k < p.StackListPos.Count; k++) p.ShowSlot(k, false);
+            p._delivering = false;
+            return false;
         }
     }
 
-    /// <summary>Shows or hides a back slot's bottle (the slot's first child, or the slot itself without one).</summary>
-    private static void ShowSlot(Transform slot, bool shown)
+    private void SendTop(Transform target)
     {
-        if (!IsAlive(slot)) return;
-        var model = slot.ChildCount > 0 ? slot.GetChild(0).gameObject : slot.gameObject;
-        model.SetActive(shown);
+        int top = Math.Min(CurrentStackIndex, StackListPos.Count) - 1;
+        if (top >= 0)
+        {
+            var slot = StackListPos[top];
+            if (Flying is { } flying)
+            {
+                var bottle = flying.Take(slot.Position, Quaternion.Identity);
+                bottle.transform.TweenPosition(target.Position, 0.11f);
+                KeptCopies.Release(bottle, 0.12f);
+            }
+            ShowSlot(top, false);
+        }
+        CurrentStackIndex -= 1;
+    }
+
+    /// <summary>Shows or hides the bottle model of back slot <paramref name="index"/>.</summary>
+    private void ShowSlot(int index, bool shown)
+    {
+        if ((uint)index < (uint)StackModels.Count && StackModels[index] is { } model && IsAlive(model)) model.SetActive(shown);
     }
 
     // ---- the boat ----

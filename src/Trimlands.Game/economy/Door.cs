@@ -9,7 +9,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Door : MonoBehaviour
 {
-    public Transform? Gate1, Gate2;
+    [Wired] public Transform? Gate1, Gate2;
     /// <summary>The gates' open rotations as world Euler angles (degrees).</summary>
     public Vector3 Rot1, Rot2;
     /// <summary>The gates' open local rotations, used instead when <see cref="ShouldQuatrion"/> is set.</summary>

@@ -15,7 +15,7 @@ public sealed class Key : MonoBehaviour
     /// <summary>The key's name; its flag is "Key" + this.</summary>
     public string KeyName = "";
     /// <summary>The flash played where the key was taken (may be empty).</summary>
-    public ParticleSystem? CollectFlash;
+    [Wired] public ParticleSystem? CollectFlash;
 
     /// <summary>The saved flag of a key named <paramref name="keyName"/>.</summary>
     public static string PrefKey(string keyName) => "Key" + keyName;
@@ -27,7 +27,7 @@ public sealed class Key : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) TakeKey();
+        if (other.CompareTag(Tags.Player)) TakeKey();
     }
 
     /// <summary>Takes the key: sound, a short buzz, the flag saved at once, one key more, and the key is gone.</summary>

@@ -27,8 +27,8 @@ public abstract class LevelledShop : MonoBehaviour
     /// <summary>No operation reads it.</summary>
     public VirtualCamera? UpgradeCamera;
     /// <summary>One display object per level; only the current level's is shown.</summary>
-    public List<GameObject> UpgradeObject = new();
-    public Text? ShopLevelText, ShopPriceText;
+    [Wired] public List<GameObject> UpgradeObject = new();
+    [Wired] public Text? ShopLevelText, ShopPriceText;
     /// <summary>No operation reads these.</summary>
     public Transform? PlayerIceCutterTrollyCube;
     public List<float> CutterDiameter = new(), IceAmount = new();
@@ -38,9 +38,9 @@ public abstract class LevelledShop : MonoBehaviour
     public List<float> CapacityList = new();
     /// <summary>Anchored Y of the panel when open and when closed.</summary>
     public float OpenAnchorPosition, CloseAnchorPostion;
-    public RectTransform? UpgradeShopUI;
+    [Wired] public RectTransform? UpgradeShopUI;
     /// <summary>The panel's buy and claim buttons (the claim one is hidden at the last level).</summary>
-    public Button? BuyButton, ClaimButton;
+    [Wired] public Button? BuyButton, ClaimButton;
 
     /// <summary>The saved key of the shop's level.</summary>
     protected abstract string SaveKey { get; }
@@ -58,14 +58,14 @@ public abstract class LevelledShop : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || InShop) return;
+        if (!other.CompareTag(Tags.Player) || InShop) return;
         InShop = true;
         OnShopUIOpen();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) OnShopExit();
+        if (other.CompareTag(Tags.Player)) OnShopExit();
     }
 
     public void OnPlayerEnterInShop()

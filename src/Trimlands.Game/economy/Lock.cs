@@ -18,9 +18,10 @@ public enum LockCurrency { Coins, Keys, Wood, Load }
 /// progression, and then shows an interstitial advertisement whose close points the camera at the
 /// next locked lock.
 /// <para>
-/// Children: 1 is the currency icon over the lock (the camera tour looks at it), 1 and 2 are hidden
-/// when it opens, and a particle system may lie among them (played by a key unlock). The lock
-/// area's trigger calls <see cref="OnLockUpdate"/> on entering and <see cref="CloseSlider"/> on leaving.
+/// Children: the second is the currency icon over the lock (<see cref="CameraTarget"/>), the second
+/// and the third are hidden when it opens, and a particle system may lie among them (played by a key
+/// unlock). The lock area's trigger calls <see cref="OnLockUpdate"/> on entering and
+/// <see cref="CloseSlider"/> on leaving.
 /// </para>
 /// <para>
 /// Paying is sound: one payment runs per lock at a time (a later attempt while it runs is not
@@ -36,10 +37,10 @@ public sealed class Lock : MonoBehaviour
     /// <summary>Units paid so far; loaded from and saved under <see cref="LockName"/>.</summary>
     public int LockAmount;
     /// <summary>The amount still due, shown over the lock.</summary>
-    public Text? LockText;
+    [Wired] public Text? LockText;
     /// <summary>The amount still due, shown on the radial slider.</summary>
-    public Text? LockTextUI;
-    /// <summary>The currency icon (child 1), taken on the first frame.</summary>
+    [Wired(nameof(ShouldUseRoundLock))] public Text? LockTextUI;
+    /// <summary>The currency icon (<see cref="CameraTarget"/>), taken on the first frame.</summary>
     public GameObject? CoinorGrass;
     /// <summary>Pay with coins (wins over the other flags).</summary>
     public bool ShouldUseCoin;
@@ -60,7 +61,7 @@ public sealed class Lock : MonoBehaviour
     /// <summary>The barrier, active while locked.</summary>
     public GameObject? LockCollider;
     /// <summary>The waypoint arrow over the lock, shown by the camera tour for the next lock to open.</summary>
-    public Transform? Arrow;
+    [Wired] public Transform? Arrow;
     /// <summary>The player's transform, taken on the first frame (not read by the lock).</summary>
     public Transform? Player;
     public bool ShouldShowAds = true;
@@ -72,7 +73,7 @@ public sealed class Lock : MonoBehaviour
     /// <summary>Not read.</summary>
     public Transform? Image;
     public List<Vector3> WayPoint = new();
-    /// <summary>Child 1, set on the first frame.</summary>
+    /// <summary><see cref="CameraTarget"/>, set on the first frame.</summary>
     public Transform? LockGrassPosition;
     public Vector3 LastPos;
     public bool ForCreatives;
@@ -83,19 +84,19 @@ public sealed class Lock : MonoBehaviour
     /// <summary>Pause spacing of the payment.</summary>
     public int b;
     /// <summary>Rebuilt when a bridge opens.</summary>
-    public NavMeshSurface? NavMeshSurface;
+    [Wired(nameof(IsBridge))] public NavMeshSurface? NavMeshSurface;
     /// <summary>The land or bridge revealed when the lock opens.</summary>
-    public Transform? GroungObject;
+    [Wired] public Transform? GroungObject;
     public bool IsLandSpawn;
     public bool IsBridge;
     /// <summary>The unlock event.</summary>
     public SceneEvent Event = new();
     /// <summary>The radial slider's fill.</summary>
-    public Trimlands.Engine.Image? RoundProgression;
+    [Wired(nameof(ShouldUseRoundLock))] public Trimlands.Engine.Image? RoundProgression;
     /// <summary>The last amount due shown on the slider.</summary>
     public float Diff;
     /// <summary>The radial slider's canvas (scale 0 while hidden).</summary>
-    public GameObject? LockCanvas;
+    [Wired(nameof(ShouldUseRoundLock))] public GameObject? LockCanvas;
     /// <summary>Coins paid when the lock opens (with <see cref="ShouldGiveCoinOnUnlock"/>).</summary>
     public int BuildingCoins;
     public bool ShouldGiveCoinOnUnlock;
@@ -113,6 +114,21 @@ public sealed class Lock : MonoBehaviour
 
     public Lock() => _afterAd = AfterAd;
 
+    /// <summary>
+    /// The lock's second child: the currency icon over it, which the camera tour looks at and which
+    /// hides when the lock opens.
+    /// </summary>
+    [Wired] public Transform? CameraTarget => Child(1);
+
+    /// <summary>The lock's third child (the amount still due), hidden with the icon when the lock opens.</summary>
+    [Wired] private Transform? DueDisplay => Child(2);
+
+    /// <summary>
+    /// What pops up as <paramref name="land"/> is revealed: its second child (the land's look) when it
+    /// has two or more, else the land itself.
+    /// </summary>
+    public static Transform PoppingPart(Transform land) => land.ChildCount >= 2 ? land.GetChild(1) : land;
+
     /// <summary>A payment routine of this lock is running.</summary>
     public bool IsPaying => _paying;
 
@@ -126,7 +142,7 @@ public sealed class Lock : MonoBehaviour
         UpdateRequiredAmount();
         var player = PlayerController.Instance;
         if (IsAlive(player)) Player = player!.transform;
-        CoinorGrass = Child(1)?.gameObject;
+        CoinorGrass = CameraTarget?.gameObject;
         if (RequiredAmount <= 0)
         {
             // Paid in an earlier run: open without a sound, coins, report or advertisement.
@@ -140,7 +156,7 @@ public sealed class Lock : MonoBehaviour
         {
             LockCollider?.SetActive(true);
         }
-        LockGrassPosition = Child(1);
+        LockGrassPosition = CameraTarget;
         if (ShouldUseKey) StartCoroutine(KeyCheckAfterFirstFrame());
     }
 
@@ -378,9 +394,9 @@ public sealed class Lock : MonoBehaviour
                 }
                 else
                 {
-                    // The land's look (its second child when it has one) pops up from nothing to its own size;
-                    // the walkable ground beside it is whole at once, so the navigation built now covers it.
-                    var target = GroungObject.ChildCount >= 2 ? GroungObject.GetChild(1) : GroungObject;
+                    // The land's look pops up from nothing to its own size; the walkable ground beside it
+                    // is whole at once, so the navigation built now covers it.
+                    var target = PoppingPart(GroungObject);
                     var scale = target.LocalScale;
                     target.LocalScale = Vector3.Zero;
                     GroungObject.gameObject.SetActive(true);
@@ -485,8 +501,8 @@ public sealed class Lock : MonoBehaviour
     private void HidePriceDisplay()
     {
         LockText?.gameObject.SetActive(false);
-        Child(1)?.gameObject.SetActive(false);
-        Child(2)?.gameObject.SetActive(false);
+        CameraTarget?.gameObject.SetActive(false);
+        DueDisplay?.gameObject.SetActive(false);
     }
 
     private Transform? Child(int index) => transform.ChildCount > index ? transform.GetChild(index) : null;

@@ -23,14 +23,14 @@ public sealed class LockWithTime : MonoBehaviour
     /// <summary>Not read.</summary>
     public bool IsUnlocked;
     /// <summary>Off during the countdown.</summary>
-    public Collider? ObjectTriggerCollider;
-    public Text? SecondText, MinuteText;
+    [Wired] public Collider? ObjectTriggerCollider;
+    [Wired] public Text? SecondText, MinuteText;
     public SceneEvent WhenLockStart = new();
     public SceneEvent WhenLockComplete = new();
     /// <summary>1, 2 or 3: the manager's slot.</summary>
     public int LockNumber;
     /// <summary>What is drawn of the lock (hidden outside its own level).</summary>
-    public GameObject? Visual;
+    [Wired] public GameObject? Visual;
 
     /// <summary>The level number the lock belongs to (taken on its first frame).</summary>
     [NonSerialized] public int HomeLevel;
@@ -110,12 +110,17 @@ public sealed class LockWithTime : MonoBehaviour
         SecondsLeft = TimeinMinute * 60;
         for (int m = TimeinMinute - 1; m >= 0; m--)
         {
-            if (MinuteText is not null && IsAlive(MinuteText)) MinuteText.Content = m.ToString(CultureInfo.InvariantCulture);
+            if (MinuteText is not null && IsAlive(MinuteText)) MinuteText.SetNumber(m);
             for (int s = 59; s >= 0; s--)
             {
                 yield return OneSecond;
                 SecondsLeft--;
-                if (SecondText is not null && IsAlive(SecondText)) SecondText.Content = s.ToString("00", CultureInfo.InvariantCulture);
+                // Two digits always ("05"), written into the text's own room.
+                if (SecondText is not null && IsAlive(SecondText))
+                {
+                    if (s < 10) SecondText.SetNumber("0", s);
+                    else SecondText.SetNumber(s);
+                }
             }
         }
         SetTrigger(true);

@@ -13,20 +13,20 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
 {
-    public MiniPlayerManager? miniPlayerManager;
+    [Wired] public MiniPlayerManager? miniPlayerManager;
     /// <summary>Which of the level's slabs its ice cutter carves.</summary>
     public int TerrainIndex;
     /// <summary>The visit point it walks to now.</summary>
     public int VisitIndex;
     public List<Transform> VisitPoint = new();
-    public NavMeshAgent? Agent;
+    [Wired] public NavMeshAgent? Agent;
     public bool IsGrassLevel;
     public bool ShouldRun = true;
     /// <summary>Arrival distance at a visit point.</summary>
     public float MinDistance = 1f;
     /// <summary>Not read.</summary>
     public FloatingJoystick? joystick;
-    public Animator? Anim;
+    [Wired] public Animator? Anim;
     public float Speed;
     public float CollidingSpeed, NormalSpeed;
     /// <summary>Not read.</summary>
@@ -47,7 +47,7 @@ public sealed class MiniPlayer : MonoBehaviour, ITerrainIndexSource
     public Color DefaultCylinderColor, FullCylinderColor;
     public Transform? IceCreamTrolly;
     public Quaternion DefaultIceCreamTrollyRot, FullIceCreamTrollyRot;
-    public IceCubeSpawnner? IceCubeSpawnner;
+    [Wired] public IceCubeSpawnner? IceCubeSpawnner;
     /// <summary>Where it stood on its first frame: its way home.</summary>
     public Vector3 StartPos;
 

@@ -31,19 +31,19 @@ public sealed class MiniPlayerManager : MonoBehaviour
     public List<float> MiniPlayerSpeed = new();
     /// <summary>The coins for the step from each level to the next.</summary>
     public List<int> UpgradePrice = new();
-    public MiniPlayer? miniPLayer;
+    [Wired] public MiniPlayer? miniPLayer;
     public bool IsIgluFull;
     public float OpenYPos, CloseYPos;
-    /// <summary>Child 0 the purchase panel (its child 0 holds the price label), child 1 the upgrade panel (child 0 the price, child 4 the level).</summary>
-    public RectTransform? IgluUIPanel;
+    /// <summary>The panel: <see cref="PurchaseCard"/> and <see cref="UpgradeCard"/>.</summary>
+    [Wired] public RectTransform? IgluUIPanel;
     public int InitialPrice;
     /// <summary>Not read.</summary>
     public Text? PurchaseButtonValueText;
     /// <summary>The mini player's scene object, active once the igloo is bought.</summary>
-    public GameObject? MiniPlayer;
+    [Wired] public GameObject? MiniPlayer;
     /// <summary>The load held in storage.</summary>
     public int IgluIce;
-    public Text? TotalCapacityText, CurrentCapacityText;
+    [Wired] public Text? TotalCapacityText, CurrentCapacityText;
 
     /// <summary>The player is inside the igloo's trigger.</summary>
     [NonSerialized] public bool PlayerInside;
@@ -62,15 +62,46 @@ public sealed class MiniPlayerManager : MonoBehaviour
     /// <summary>The coins the purchase button asks now (0 at the last level).</summary>
     public int NextPrice => !IsUnclock ? InitialPrice : IsMaxLevel ? 0 : UpgradePrice[IgluLevelIndex];
 
+    /// <summary>The panel's first child: the purchase card, shown until the igloo is bought.</summary>
+    [Wired] public Transform? PurchaseCard => Child(IgluUIPanel?.transform, 0);
+
+    /// <summary>The panel's second child: the upgrade card, shown once the igloo is bought.</summary>
+    [Wired] public Transform? UpgradeCard => Child(IgluUIPanel?.transform, 1);
+
+    /// <summary>A card's first child: its price button, which holds the price label.</summary>
+    public static Transform? PriceSlot(Transform? card) => Child(card, 0);
+
+    /// <summary>The purchase card's price label (it shows <see cref="InitialPrice"/>).</summary>
+    [Wired] private Text? PurchasePriceLabel => LabelIn(PriceSlot(PurchaseCard));
+
+    /// <summary>The upgrade card's price label.</summary>
+    [Wired] private Text? UpgradePriceLabel => LabelIn(PriceSlot(UpgradeCard));
+
+    /// <summary>The upgrade card's fifth child carries the level label.</summary>
+    [Wired] private Text? LevelLabel => LabelIn(Child(UpgradeCard, 4));
+
+    /// <summary>The first patrol point: the igloo's direct children tagged "MiniPlayerPoint" are the patrol, in child order.</summary>
+    [Wired] internal Transform? FirstVisitPoint
+    {
+        get
+        {
+            for (int i = 0; i < transform.ChildCount; i++)
+                if (IsVisitPoint(transform.GetChild(i))) return transform.GetChild(i);
+            return null;
+        }
+    }
+
     public override void Awake()
     {
         VisitPoint.Clear();
         for (int i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i);
-            if (child.gameObject.CompareTag("MiniPlayerPoint")) VisitPoint.Add(child);
+            if (IsVisitPoint(child)) VisitPoint.Add(child);
         }
     }
+
+    private static bool IsVisitPoint(Transform child) => child.gameObject.CompareTag(Tags.MiniPlayerPoint);
 
     public override void Start()
     {
@@ -84,13 +115,13 @@ public sealed class MiniPlayerManager : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(Tags.Player))
         {
             PlayerInside = true;
             StartCoroutine(CollectIceFromIglu());
             ShowUI();
         }
-        else if (other.CompareTag("MiniPlayer"))
+        else if (other.CompareTag(Tags.MiniPlayer))
         {
             TakeIceCubesFromMiniPlayer();
         }
@@ -98,7 +129,7 @@ public sealed class MiniPlayerManager : MonoBehaviour
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         PlayerInside = false;
         CloseUI();
     }
@@ -111,12 +142,12 @@ public sealed class MiniPlayerManager : MonoBehaviour
         if (IgluUIPanel is null) return;
         if (!IsUnclock)
         {
-            Label(0, 0)?.SetNumber(InitialPrice);
+            PurchasePriceLabel?.SetNumber(InitialPrice);
             return;
         }
-        if (IsMaxLevel) SetLabel(Label(1, 0), "Max");
-        else Label(1, 0)?.SetNumber(UpgradePrice[IgluLevelIndex]);
-        Label(1, 4)?.SetNumber("Level ", IgluLevelIndex + 1);
+        if (IsMaxLevel) SetLabel(UpgradePriceLabel, "Max");
+        else UpgradePriceLabel?.SetNumber(UpgradePrice[IgluLevelIndex]);
+        LevelLabel?.SetNumber("Level ", IgluLevelIndex + 1);
     }
 
     public void UpdateIgloo()
@@ -198,11 +229,10 @@ public sealed class MiniPlayerManager : MonoBehaviour
     public void ShowUI()
     {
         if (IgluUIPanel is null) return;
-        var t = IgluUIPanel.transform;
-        if (t.ChildCount > 1)
+        if (PurchaseCard is { } purchase && UpgradeCard is { } upgrade)
         {
-            t.GetChild(0).gameObject.SetActive(!IsUnclock);
-            t.GetChild(1).gameObject.SetActive(IsUnclock);
+            purchase.gameObject.SetActive(!IsUnclock);
+            upgrade.gameObject.SetActive(IsUnclock);
         }
         SlidePanel.Open(IgluUIPanel, OpenYPos);
     }
@@ -255,15 +285,9 @@ public sealed class MiniPlayerManager : MonoBehaviour
         UpdateIglooUI();
     }
 
-    private Text? Label(int panel, int child)
-    {
-        if (IgluUIPanel is null) return null;
-        var t = IgluUIPanel.transform;
-        if (t.ChildCount <= panel) return null;
-        var p = t.GetChild(panel);
-        if (p.ChildCount <= child) return null;
-        return p.GetChild(child).GetComponentInChildren<Text>(includeInactive: true);
-    }
+    private static Transform? Child(Transform? parent, int index) => parent is not null && parent.ChildCount > index ? parent.GetChild(index) : null;
+
+    private static Text? LabelIn(Transform? holder) => holder?.GetComponentInChildren<Text>(includeInactive: true);
 
     private static void SetLabel(Text? label, string content)
     {

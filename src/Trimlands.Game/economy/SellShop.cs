@@ -43,14 +43,14 @@ public abstract class SellShop : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || InShop) return;
+        if (!other.CompareTag(Tags.Player) || InShop) return;
         InShop = true;
         GetPlayerStackthenGiveCoins();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) OnShopExit();
+        if (other.CompareTag(Tags.Player)) OnShopExit();
     }
 
     public void OnPlayerEnterInShop()
@@ -203,6 +203,6 @@ public sealed class FlowerShop : SellShop
         }
         gm.AddingCoin(paid);
         UIManager.Instance?.PlayCoinCollectAnimation();
-        UIManager.Instance?.ShowAlertText("+" + Number(paid), 1.0f, Sprite.Get("icon/coin"));
+        UIManager.Instance?.ShowAlertNumber("+", paid, 1.0f, Sprite.Get("icon/coin"));
     }
 }

@@ -13,7 +13,7 @@ public sealed class UpgradeShop : LevelledShop
     public const string Key = "ShopIndex";
 
     /// <summary>Shown while the level is below 3.</summary>
-    public GameObject? MainPlayerAnim;
+    [Wired] public GameObject? MainPlayerAnim;
 
     protected override string SaveKey => Key;
 

@@ -70,14 +70,8 @@ public sealed class FieldClock : ILateFrameSystem
     /// <summary>The running runtime's field clock.</summary>
     public static FieldClock Current => Runtime.Require().Service<FieldClock>();
 
-    /// <summary>Waits not yet over (stale ones included until their time comes).</summary>
-    public int PendingWaits => _count + _incomingCount;
-
     /// <summary>How many waits the clock has room for before it must grow.</summary>
     public int WaitRoom => _heap.Length;
-
-    /// <summary>Blades shrinking now.</summary>
-    public int Shrinking => _shrinkCount;
 
     /// <summary>A number never handed out before in this runtime (for blade names that must be unique).</summary>
     public int NextBladeNumber()

@@ -57,7 +57,7 @@ public sealed class GrassCutter : MonoBehaviour, IFieldTimed
             return;
         }
 
-        bool grass = other.CompareTag("Grass");
+        bool grass = other.CompareTag(Tags.Grass);
         if (grass && InRunnerGame)
         {
             // Runner grass is eaten, not regrown; the runner counts it through the event.
@@ -68,9 +68,9 @@ public sealed class GrassCutter : MonoBehaviour, IFieldTimed
         }
         if (!grass || playerController is { isCylinderFull: true })
         {
-            if (other.CompareTag("Flower1")) { PickFlower(other, "Flower 1 collect"); return; }
-            if (other.CompareTag("Flower2")) { PickFlower(other, "Flower 2 collect"); return; }
-            if (other.CompareTag("Flower3")) { PickFlower(other, "Flower 3 collect"); return; }
+            if (other.CompareTag(Tags.Flower1)) { PickFlower(other, "Flower 1 collect"); return; }
+            if (other.CompareTag(Tags.Flower2)) { PickFlower(other, "Flower 2 collect"); return; }
+            if (other.CompareTag(Tags.Flower3)) { PickFlower(other, "Flower 3 collect"); return; }
             // A full cylinder: the grass is walked over, not cut, and the contact still counts.
             if (grass) EventOntrigger.Invoke();
             return;
@@ -100,7 +100,7 @@ public sealed class GrassCutter : MonoBehaviour, IFieldTimed
 
     private void CowLevelContact(Collider other)
     {
-        if (!other.CompareTag("Grass")) return;
+        if (!other.CompareTag(Tags.Grass)) return;
         var blade = other.GetComponent<GrassWaving>();
         if (blade is null) return;
         tempGrassWaving = blade;

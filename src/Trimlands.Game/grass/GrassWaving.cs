@@ -173,7 +173,9 @@ public sealed class GrassWaving : Behaviour, IFieldTimed
         transform.LocalScale = scale;
         StartScale = scale;
         if (GetColorFromGround) SetColorFromGround();
-        CurrentMat = _meshRenderer?.Material;
+        // A blade tinted by its ground has a material of its own (made with the field); the others
+        // are never tinted and keep sharing their field's, which is what a regrowth puts back.
+        CurrentMat = GetColorFromGround ? _meshRenderer?.Material : _meshRenderer?.SharedMaterial;
     }
 
     public override void OnEnable()

@@ -7,7 +7,8 @@ namespace Trimlands.Game;
 
 /// <summary>
 /// The mown lane the cutter leaves: while it cuts, a strip of short stubble on lighter ground is laid
-/// under it every <see cref="Spacing"/> metres along the way it goes, so a cut lane reads as mown,
+/// under it every <see cref="Spacing"/> metres along the way it goes (on the field's own ground, not on a
+/// pier or a bridge beside it), so a cut lane reads as mown,
 /// and each strip fades back into the field over <see cref="FadeSeconds"/> (about as long as the
 /// blades take to regrow). The strips are a fixed pool reused oldest first, and fading swaps between
 /// a few shared shades, so mowing allocates nothing.
@@ -15,8 +16,12 @@ namespace Trimlands.Game;
 public sealed class MownTrail : MonoBehaviour
 {
     /// <summary>The cutter whose cuts lay the lane.</summary>
-    public Transform? Cutter;
+    [Wired] public Transform? Cutter;
     public PlayerController? Player;
+    /// <summary>What walks on the ground the lane is laid on, when it is not <see cref="Player"/> (the runner).</summary>
+    public Transform? Walker;
+    /// <summary>The height of the field's ground. Where the walker stands higher (a pier, a boardwalk, a bridge) no lane is laid, even just after a cut at its edge.</summary>
+    public float FieldHeight;
     public float Spacing = 0.42f;
     public float Width = 1.05f;
     public float FadeSeconds = 60f;
@@ -28,6 +33,9 @@ public sealed class MownTrail : MonoBehaviour
     public Color Field = Palette.Grass;
 
     private const int ShadeCount = 8;
+
+    /// <summary>How far above or below the field's ground the walker counts as off it.</summary>
+    private const float OffTheField = 0.02f;
 
     [NonSerialized] private readonly Material[] _shades = new Material[ShadeCount];
     [NonSerialized] private MeshRenderer[] _strips = Array.Empty<MeshRenderer>();
@@ -89,7 +97,8 @@ public sealed class MownTrail : MonoBehaviour
     {
         var strip = _strips[_next];
         var t = strip.transform;
-        float ground = Player is not null ? Player.transform.Position.Y : centre.Y;
+        float ground = Walker is not null ? Walker.Position.Y : Player is not null ? Player.transform.Position.Y : centre.Y;
+        if ((Walker is not null || Player is not null) && MathF.Abs(ground - FieldHeight) > OffTheField) return;
         t.Position = new Vector3(centre.X, ground + Height, centre.Z);
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
         t.LocalScale = new Vector3(Width, 1f, length * 1.25f);

@@ -7,6 +7,6 @@ public sealed class TriggerDestroy : MonoBehaviour
 {
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Grass")) Destroy(other.gameObject);
+        if (other.CompareTag(Tags.Grass)) Destroy(other.gameObject);
     }
 }

@@ -21,6 +21,9 @@ public sealed class GameHostOptions
     /// <summary>Tests want an exception thrown by a behaviour to fail them; a player's run logs it and plays on.</summary>
     public bool RethrowExceptions { get; init; }
 
+    /// <summary>A scene switch collects the left scene before building the next (see <see cref="RuntimeOptions.CollectBetweenScenes"/>).</summary>
+    public bool CollectBetweenScenes { get; init; } = true;
+
     /// <summary>
     /// The platform pieces. Left null, a piece is the game's own: the local house-ad network, analytics
     /// written to the data folder (kept in memory without one), and the engine's stand-ins for
@@ -75,6 +78,7 @@ public sealed class GameHost : IDisposable
             Preferences = options.Preferences,
             Seed = options.Game.Seed,
             RethrowExceptions = options.RethrowExceptions,
+            CollectBetweenScenes = options.CollectBetweenScenes,
         });
         try
         {

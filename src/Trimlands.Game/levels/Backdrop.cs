@@ -14,7 +14,7 @@ namespace Trimlands.Game.Levels;
 public static class Backdrop
 {
     /// <summary>The kinds of scenery prop.</summary>
-    public enum Prop { Tree, Pine, Bush, Rock, BlossomTree, SnowPine, IceRock, Scrub, SnowMound, Flower }
+    public enum Prop { Tree, Pine, Bush, Rock, BlossomTree, SnowPine, IceRock, Scrub, SnowMound, Flower, Fern }
 
     /// <summary>One prop: where it stands (x, z), what it is, its size and the seed of its look.</summary>
     public readonly record struct Piece(Vector2 At, Prop Kind, float Scale, int Seed)
@@ -163,7 +163,8 @@ public static class Backdrop
     /// <summary>The cells scenery is merged by: about what a view takes in across, so most of a far cell is culled whole.</summary>
     private const float CellSize = 28f;
 
-    private static Material Material => Materials.Define("Backdrop", Color.White);
+    /// <summary>The one material of scenery: white, the props' colours are their vertices'.</summary>
+    internal static Material Material => Materials.Define("Backdrop", Color.White);
 
     private static MeshBuilder Cell(Dictionary<(int, int), MeshBuilder> cells, Vector2 at)
     {
@@ -237,6 +238,27 @@ public static class Backdrop
                 b.Icosphere(0, 0.06f, new Vector3(0, 0.1f, 0));
                 Reset(b);
                 return 0f;
+            case Prop.Fern:
+            {
+                // Fronds leaning out from the middle, each a long leaf bent down toward its tip.
+                int fronds = 6 + piece.Seed % 3;
+                var green = piece.Seed % 2 == 0 ? Palette.Leaf : Color.Lerp(Palette.Leaf, Palette.GrassDark, 0.5f);
+                for (int i = 0; i < fronds; i++)
+                {
+                    float a = i * MathF.Tau / fronds + (float)rng.NextDouble() * 0.5f;
+                    var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                    var side = new Vector3(dir.Z, 0, -dir.X) * 0.09f;
+                    var mid = dir * 0.3f + new Vector3(0, 0.32f, 0);
+                    var tip = dir * 0.62f + new Vector3(0, 0.14f, 0);
+                    b.Place(at, turn, new Vector3(scale));
+                    b.Tint = Color.Lerp(Palette.GrassDeep, green, 0.6f);
+                    b.TriangleFacing(Mathx.Up, Vector3.Zero, mid - side, mid + side);
+                    b.Tint = green;
+                    b.TriangleFacing(Mathx.Up, mid - side, tip, mid + side);
+                }
+                Reset(b);
+                return 0f;
+            }
             case Prop.Scrub:
             case Prop.SnowMound:
                 b.Place(at, turn, new Vector3(scale, scale * 0.8f, scale));

@@ -6,10 +6,11 @@ using Trimlands.Game.Prefabs;
 namespace Trimlands.Game.Levels;
 
 /// <summary>
-/// Build index 6, ball painting: a garden table with five boards of rising difficulty, each a maze
-/// of cells inside a hedge. A swipe rolls the ball to the next hedge, painting the cells it crosses
-/// in the board's colour; a board all painted pays 200 coins and the Meadow (scene 1) takes over.
-/// The saved "FlowerCutLevel" picks the board, one board a visit, in order.
+/// Build index 6, ball painting: a garden table with five boards of rising size and difficulty, each
+/// a maze of grass cells inside a hedge, with dead ends, loops and cells that only the right order of
+/// swipes reaches. A swipe rolls the ball to the next hedge, clearing the grass of the cells it crosses
+/// and painting them in the board's colour; a board all cleared pays 200 coins and the Meadow (scene
+/// 1) takes over. The saved "FlowerCutLevel" picks the board, one board a visit, in order.
 /// </summary>
 public static class BallPaintingLevel
 {
@@ -43,52 +44,56 @@ public static class BallPaintingLevel
     public static readonly BallTable Table = new()
     {
         Level = Name,
+        // Each board a little bigger than the last and a few swipes longer to clear (7, 10, 13, 15 and
+        // 19 at best), with dead ends to roll into and out of, loops, and cells that only a ball
+        // stopped in the right place reaches.
         Boards =
         [
             new("1", ["#######",
-                      "#S..g.#",
-                      "#####.#",
-                      "#.g...#",
-                      "#.#####",
-                      "#...g.#",
+                      "#S....#",
+                      "#.###.#",
+                      "#.#...#",
+                      "#.#.###",
+                      "#.....#",
                       "#######"], Palette.FlowerPink),
             new("2", ["########",
-                      "#..g...#",
+                      "#....#.#",
+                      "#.#S...#",
                       "#.#.##.#",
-                      "#S.....#",
-                      "#.#..g.#",
-                      "#.g...##",
-                      "#####.##",
+                      "#......#",
+                      "#.#.####",
+                      "#......#",
                       "########"], Palette.ShopBlue),
             new("3", ["#########",
-                      "##...g..#",
-                      "####..###",
-                      "#.g...###",
-                      "#.##.S.##",
-                      "#.##...##",
-                      "#.##..g.#",
+                      "#.S.....#",
+                      "##.##.#.#",
+                      "##.##...#",
+                      "#..##.###",
+                      "#.......#",
+                      "#.###.###",
                       "#.......#",
                       "#########"], Palette.ShopPurple),
             new("4", ["##########",
-                      "#....###.#",
-                      "#.#g.###.#",
-                      "#.#..#...#",
-                      "#.#..g.#.#",
-                      "#.#.##.#.#",
-                      "#.#.##.#g#",
-                      "#g#.##.#.#",
-                      "#.S......#",
-                      "##########"], Palette.ShopYellow),
-            new("5", ["##########",
-                      "#.#####..#",
-                      "#.##g.#..#",
-                      "#.....#.g#",
-                      "#.##S##..#",
-                      "#.##.##..#",
-                      "#g##.##..#",
-                      "#....g...#",
+                      "##...#.#S#",
+                      "#..#.#.#.#",
+                      "#........#",
+                      "#.#..#.#.#",
+                      "#.#..#.#.#",
                       "#.#......#",
-                      "##########"], Palette.ShopRed),
+                      "#.#.##.###",
+                      "#.#....###",
+                      "##########"], Palette.ShopYellow),
+            new("5", ["###########",
+                      "#...S.....#",
+                      "##.#.#.##.#",
+                      "#.........#",
+                      "#..#.#.#..#",
+                      "##.#.#.#..#",
+                      "#....#.#..#",
+                      "####.#.#..#",
+                      "####.#.#.##",
+                      "######...##",
+                      "###########"], Palette.ShopRed),
         ],
     };
 
@@ -119,16 +124,32 @@ public static class BallPaintingLevel
         manager.Levels = boards;
         managerGo.SetActive(true);
 
-        var centre = Parts.Pivot(null, "Board centre", new Vector3(0, 0, -1.1f));
-        var rig = LevelKit.AddCamera(core.Game, centre.transform, new Vector3(0, 17.5f, -9f));
+        // The view takes in the biggest board whole, below the instruction at the top of the screen.
+        float across = table.Boards.Max(b => Math.Max(b.Width, b.Height)) * table.CellSize;
+        var centre = Parts.Pivot(null, "Board centre", new Vector3(0, 0, -0.02f * across));
+        var rig = LevelKit.AddCamera(core.Game, centre.transform, new Vector3(0, 1.45f, -0.74f) * across);
         rig.FollowDamping = 0f;
 
-        var hint = PrefabParts.Text(core.Hud.Canvas.RectTransform, "Hint", "Swipe to roll the ball - paint every cell!", 30, Color.White,
-            new Vector2(0, 292), new Vector2(900, 50), bold: true);
-        hint.Shadow = true;
+        Instruction(core);
+        // The scene opens under the HUD's cover: here it clears at once, so the garden shows while the board grows.
+        core.Ui.FadeStart?.GetComponent<Image>()?.TweenAlpha(0f, OpenFadeSeconds).SetUnscaled(true);
 
         if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true) new GameObject("Autoplay").AddComponent<BallAutoplay>();
         return new Built { Core = core, Manager = BallManager.singleton ?? manager, Boards = boards };
+    }
+
+    /// <summary>Seconds the cover the scene opens under takes to clear.</summary>
+    public const float OpenFadeSeconds = 0.3f;
+
+    /// <summary>What to do, on a plate at the top of the screen (where a level shows its number), with a hand swiping beside it.</summary>
+    private static void Instruction(LevelKit.Core core)
+    {
+        var plate = Hud.Panel(core.Hud.Canvas.RectTransform, "Instruction", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(640, 64),
+            new Color(0.08f, 0.15f, 0.28f, 0.82f));
+        var text = PrefabParts.Text(plate, "Text", "Swipe to roll the ball. Clear all the grass!", 27, Color.White, new Vector2(34, 0), new Vector2(540, 56), bold: true);
+        text.RaycastTarget = false;
+        var hand = PrefabParts.IconImage(plate, "icon/hand", new Vector2(-276, -2), 46);
+        hand.RaycastTarget = false;
     }
 
     /// <summary>The lawn round the table, with trees, bushes and flowers.</summary>

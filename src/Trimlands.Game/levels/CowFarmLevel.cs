@@ -198,18 +198,19 @@ public static class CowFarmLevel
     /// <summary>The wild lawn round everything, the pasture with its grass, the farmyard, the shore and the lake.</summary>
     private static void Ground()
     {
+        // The lawn ends at the lake, whose bed lies deep past its shore's slope.
         var outer = new GameObject("Outer lawn");
-        Parts.Draw(outer, Meshes.Plane(300, 300, 1), Materials.Define("CowFarmOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f)));
-        outer.transform.Position = new Vector3(-100f, -0.04f, 0);
+        Parts.Draw(outer, Meshes.Plane(250 + LakeX, 300, 1), Materials.Define("CowFarmOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f)));
+        outer.transform.Position = new Vector3((LakeX - 250f) / 2f, -0.04f, 0);
         var keepClear = new Func<Vector2, bool>(p => Vector2.Distance(p, new Vector2(-13f, -11f)) < 2.4f || Vector2.Distance(p, new Vector2(FarmerStart.X, FarmerStart.Z)) < 1.2f);
         GrassField.BuildField("Pasture", PastureMin, PastureSize, 13f, PastureGround, Blades(seed: 7) with { KeepClear = keepClear });
         LevelKit.AddGround("Farmyard", new Vector3(YardMin.X + YardSize.X / 2, 0, YardMin.Y + YardSize.Y / 2), YardSize, Materials.Define("Farmyard", Color.Lerp(Palette.Sand, Palette.Soil, 0.35f)));
         LevelKit.AddGround("Shore", new Vector3((ShoreX + LakeX) / 2 + 0.3f, 0, 0), new Vector2(LakeX - ShoreX + 0.6f, YardSize.Y), Materials.Sand);
         var bed = new GameObject("Lake bed");
-        Parts.Draw(bed, Meshes.Plane(200, 300, 1), Materials.Define("CowFarmLakeBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f)));
-        bed.transform.Position = new Vector3(LakeX + 100f, -0.03f, 0);
+        Parts.Draw(bed, Meshes.Plane(200, 300, 1), Materials.Define("CowFarmLakeBed", LakeBedColour));
+        bed.transform.Position = new Vector3(LakeX + 100f, Shoreline.DeepBed, 0);
         var water = new GameObject("Lake");
-        Parts.Draw(water, Meshes.Plane(200, 300, 1), Materials.Define("CowFarmWater", Palette.Water.WithAlpha(0.8f), transparent: true));
+        Parts.Draw(water, Meshes.Plane(200, 300, 1), Materials.Define("CowFarmWater", Palette.Water.WithAlpha(0.72f), transparent: true));
         water.transform.Position = new Vector3(LakeX + 100f, -0.015f, 0);
 
         // The yard's fences: along both sides, and along the shore with a gap where the dock starts.
@@ -225,7 +226,7 @@ public static class CowFarmLevel
     /// <summary>The point under the main camera the coin pickups fly to (toward the coin counter, top left).</summary>
     private static void CoinPoint()
     {
-        var camera = GameObject.FindWithTag("MainCamera")!.transform;
+        var camera = GameObject.FindWithTag(Tags.MainCamera)!.transform;
         var point = Parts.Pivot(camera, "CoinTarget", new Vector3(-4.2f, 2.5f, 6f));
         _ = point;
     }
@@ -238,6 +239,9 @@ public static class CowFarmLevel
         land.transform.Rotation = Mathx.Euler(0, 90f, 0);
         return land;
     }
+
+    /// <summary>The colour of the lake's bed.</summary>
+    private static readonly Color LakeBedColour = Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f);
 
     private static void Fence(Transform parent, Vector3 from, Vector3 to) =>
         Props.Fence("Fence", from, to).transform.SetParent(parent, worldPositionStays: true);
@@ -257,6 +261,7 @@ public static class CowFarmLevel
             pieces.Add(Piece(p, 500 + i, 1.4f + i * 53 % 7 * 0.1f));
         Backdrop.Build(scenery, pieces);
         Backdrop.Hills(scenery, new Vector2(-110f, -110f), new Vector2(LakeX - 2f, 100f), Backdrop.HillLook.Green, seed: 9, keep: p => p.X < LakeX - 4f);
+        Shoreline.Build(scenery, new Vector2(LakeX, -150f), new Vector2(LakeX, 150f), Vector2.UnitX, LakeBedColour, seed: 6);
         Backdrop.Finish(scenery);
 
         static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>

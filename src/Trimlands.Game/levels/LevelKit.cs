@@ -25,6 +25,8 @@ public static class LevelKit
         public required UIManager Ui { get; init; }
         public required AudioManager Audio { get; init; }
         public required Hud Hud { get; init; }
+        /// <summary>The level's name as its cards show it (the rules card's title).</summary>
+        public required string Title { get; init; }
     }
 
     public static Core AddCore(int levelNumber, string loadIcon, string rulesTitle, string rulesText, Hud.Counters counters = Hud.Counters.None)
@@ -52,7 +54,7 @@ public static class LevelKit
         // in the lower half of the screen).
         hud.Joystick.StickSpot = new Vector2(0.5f, 0.15f);
         SettingsPanel.Build();
-        return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud };
+        return new Core { Game = gm, Ui = ui, Audio = audio, Hud = hud, Title = rulesTitle };
     }
 
     /// <summary>
@@ -89,7 +91,7 @@ public static class LevelKit
     /// <summary>The main camera with its brain, the main rig that follows and faces <paramref name="follow"/> from <paramref name="offset"/>, and the rig of the lock tour.</summary>
     public static VirtualCamera AddCamera(GameManager gm, Transform follow, Vector3 offset, float fieldOfView = 42f)
     {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camGo = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
         cam.FarClipPlane = 400f;
@@ -130,7 +132,7 @@ public static class LevelKit
     {
         var rig = CharacterBuilder.Build("Player");
         var root = rig.Root;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.transform.Position = position;
         var cutter = CharacterBuilder.AddPushCutter(rig);
         var cylinder = CharacterBuilder.AddCylinder(rig);
@@ -172,13 +174,16 @@ public static class LevelKit
         return new PlayerParts { Controller = player, Rig = rig, Cutter = cutter, Cylinder = cylinder };
     }
 
-    /// <summary>A flat piece of walkable ground: drawn, with a collider on the ground layer for walking and probing.</summary>
-    public static GameObject AddGround(string name, Vector3 centre, Vector2 size, Material material, Transform? parent = null)
+    /// <summary>
+    /// A flat piece of walkable ground: drawn, with a collider on the ground layer for walking and
+    /// probing. With <paramref name="textureTile"/> its material's texture repeats every that many units.
+    /// </summary>
+    public static GameObject AddGround(string name, Vector3 centre, Vector2 size, Material material, Transform? parent = null, float textureTile = 0f)
     {
         var go = new GameObject(name) { Layer = GroundLayer };
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.Position = centre;
-        Parts.Draw(go, Meshes.Plane(size.X, size.Y, 1), material);
+        Parts.Draw(go, textureTile > 0f ? Meshes.TiledPlane(size.X, size.Y, textureTile) : Meshes.Plane(size.X, size.Y, 1), material);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(size.X, 0.2f, size.Y);
         box.Center = new Vector3(0, -0.1f, 0);

@@ -7,9 +7,9 @@ namespace Trimlands.Game.Levels;
 
 /// <summary>
 /// Build index 0: a summer picture of the game (a deep sky fading to a pale horizon, the sun and
-/// clouds, far hills with a tree line, a striped field half mown and the red mower at the end of
-/// its fresh lane), the title and the tagline over it, a filling bar, and then the level the saved
-/// progress points at.
+/// clouds, far hills with a tree line, a striped field and the red mower mowing its fresh lane across
+/// it as the bar fills), the title and the tagline over it, a filling bar, and then the level the
+/// saved progress points at.
 /// </summary>
 public static class LoadingScene
 {
@@ -20,6 +20,8 @@ public static class LoadingScene
     private static readonly Color FarHill = Color.FromHex("#9CCFA4");
     private static readonly Color TreeDark = Color.FromHex("#3E8E3A");
     private static readonly Color Ink = Color.FromHex("#1F3B2A");
+    /// <summary>The stripe the mower works along, before it is mown.</summary>
+    private static readonly Color Uncut = Color.Lerp(Palette.Grass, Palette.GrassDark, 0.45f);
 
     public static void Build(Scene scene)
     {
@@ -59,14 +61,21 @@ public static class LoadingScene
         {
             float h = 0.035f + k * 0.012f;
             float bottom = top - h;
-            if (k % 2 == 0) Band(root, "Stripe" + k, MathF.Max(0f, bottom), top, k == 4 ? Palette.Grass : Palette.GrassLight);
+            if (k % 2 == 0) Band(root, "Stripe" + k, MathF.Max(0f, bottom), top, k == 4 ? Uncut : Palette.GrassLight);
             else Band(root, "Stripe" + k, MathF.Max(0f, bottom), top, Palette.GrassDark);
             top = bottom;
         }
         var lane = RectTransform.Create("FreshLane", root.transform);
-        lane.SetLayout(new Vector2(0, 0.115f), new Vector2(0.34f, 0.178f), new Vector2(0.5f), Vector2.Zero);
+        lane.SetLayout(new Vector2(0, 0.115f), new Vector2(0.09f, 0.178f), new Vector2(0.5f), Vector2.Zero);
         lane.gameObject.AddComponent<Image>().Color = Palette.GrassLight;
-        Mower(root, new Vector2(0.37f, 0.145f));
+        // Tall tufts stand along the lane still to mow; the mower takes them as it passes.
+        var tufts = new RectTransform[44];
+        for (int k = 0; k < tufts.Length; k++)
+        {
+            float x = (k + 0.5f) / tufts.Length;
+            tufts[k] = Shape(root, "Tuft", new Vector2(x, 0.118f), new Vector2((k * 7 % 5 - 2) * 3f, 14 + k * 13 % 4 * 3), new Vector2(6, 26 + k * 5 % 3 * 5), Palette.GrassDark, Sprite.RoundedRectangle).RectTransform;
+        }
+        var mower = Mower(root, new Vector2(0.12f, 0.145f), out var clippings);
 
         var title = Hud.Label(root, "Title", "Trimlands", 112, Color.White, bold: true);
         title.Outline = true;
@@ -89,6 +98,14 @@ public static class LoadingScene
         var loading = new GameObject("Loading").AddComponent<Loading>();
         loading.Slider = bar;
         loading.time = 2f;
+
+        // The mower mows its lane across the field as the bar fills.
+        var across = root.gameObject.AddComponent<MowAcross>();
+        across.Bar = bar;
+        across.Mower = mower;
+        across.Lane = lane;
+        across.Clippings = clippings;
+        across.Tufts = tufts;
     }
 
     /// <summary>A full-width band between two heights (fractions of the screen).</summary>
@@ -120,21 +137,26 @@ public static class LoadingScene
         Shape(root, "Cloud", at, new Vector2(4, -22) * scale, new Vector2(250, 40) * scale, white, Sprite.RoundedRectangle);
     }
 
-    /// <summary>The red push mower, seen from the side, its handle leaning back along the lane.</summary>
-    private static void Mower(RectTransform root, Vector2 at)
+    /// <summary>The red push mower, seen from the side, its handle leaning back along the lane, and the clippings it throws ahead.</summary>
+    private static RectTransform Mower(RectTransform root, Vector2 at, out RectTransform[] clippings)
     {
+        var mower = RectTransform.Create("Mower", root.transform);
+        mower.SetLayout(at, at, new Vector2(0.5f), new Vector2(10, 10));
         var dark = Color.FromHex("#2B2D42");
+        var centre = new Vector2(0.5f);
         for (int k = 0; k < 16; k++)
-            Shape(root, "Handle", at, new Vector2(-46 - k * 4f, 40 + k * 5.4f), new Vector2(10, 12), dark, Sprite.RoundedRectangle);
-        Shape(root, "Grip", at, new Vector2(-112, 122), new Vector2(34, 12), dark, Sprite.RoundedRectangle);
-        Shape(root, "Deck", at, new Vector2(0, 6), new Vector2(150, 44), Palette.ShopRed, Sprite.RoundedRectangle);
-        Shape(root, "Hood", at, new Vector2(8, 34), new Vector2(84, 30), Palette.ShopRed, Sprite.RoundedRectangle);
-        Shape(root, "Engine", at, new Vector2(14, 48), new Vector2(40, 20), Color.FromHex("#E8E8EE"), Sprite.RoundedRectangle);
-        Shape(root, "WheelBack", at, new Vector2(-52, -18), new Vector2(44, 44), dark, Sprite.Circle);
-        Shape(root, "WheelFront", at, new Vector2(54, -20), new Vector2(38, 38), dark, Sprite.Circle);
-        Shape(root, "HubBack", at, new Vector2(-52, -18), new Vector2(16, 16), Color.FromHex("#C9CED6"), Sprite.Circle);
-        Shape(root, "HubFront", at, new Vector2(54, -20), new Vector2(14, 14), Color.FromHex("#C9CED6"), Sprite.Circle);
-        for (int k = 0; k < 6; k++)
-            Shape(root, "Clipping", at, new Vector2(86 + k * 14, 4 + (k % 3) * 12), new Vector2(8, 8), Palette.GrassLight, Sprite.Circle);
+            Shape(mower, "Handle", centre, new Vector2(-46 - k * 4f, 40 + k * 5.4f), new Vector2(10, 12), dark, Sprite.RoundedRectangle);
+        Shape(mower, "Grip", centre, new Vector2(-112, 122), new Vector2(34, 12), dark, Sprite.RoundedRectangle);
+        Shape(mower, "Deck", centre, new Vector2(0, 6), new Vector2(150, 44), Palette.ShopRed, Sprite.RoundedRectangle);
+        Shape(mower, "Hood", centre, new Vector2(8, 34), new Vector2(84, 30), Palette.ShopRed, Sprite.RoundedRectangle);
+        Shape(mower, "Engine", centre, new Vector2(14, 48), new Vector2(40, 20), Color.FromHex("#E8E8EE"), Sprite.RoundedRectangle);
+        Shape(mower, "WheelBack", centre, new Vector2(-52, -18), new Vector2(44, 44), dark, Sprite.Circle);
+        Shape(mower, "WheelFront", centre, new Vector2(54, -20), new Vector2(38, 38), dark, Sprite.Circle);
+        Shape(mower, "HubBack", centre, new Vector2(-52, -18), new Vector2(16, 16), Color.FromHex("#C9CED6"), Sprite.Circle);
+        Shape(mower, "HubFront", centre, new Vector2(54, -20), new Vector2(14, 14), Color.FromHex("#C9CED6"), Sprite.Circle);
+        clippings = new RectTransform[6];
+        for (int k = 0; k < clippings.Length; k++)
+            clippings[k] = Shape(mower, "Clipping", centre, new Vector2(80 + k * 12, 4 + (k % 3) * 10), new Vector2(8, 8), Palette.GrassLight, Sprite.Circle).RectTransform;
+        return mower;
     }
 }

@@ -200,6 +200,7 @@ public static partial class MeadowLevel
         }
         Backdrop.Build(scenery, woods);
         Backdrop.Hills(scenery, new Vector2(-52f, -32f), new Vector2(52f, LakeZ), Backdrop.HillLook.Green, seed: 3, from: 40f, keep: p => p.Y < LakeZ - 4f);
+        Shoreline.Build(scenery, new Vector2(-210f, LakeZ), new Vector2(210f, LakeZ), Vector2.UnitY, LakeBedColour, seed: 2);
         Backdrop.Finish(scenery);
 
         // The locks, in opening order; each pedestal shows with the land it stands on.
@@ -247,19 +248,23 @@ public static partial class MeadowLevel
 
     private static float Frac(float v) => v - MathF.Floor(v);
 
+    /// <summary>The colour of the stream's and the lake's beds.</summary>
+    private static readonly Color LakeBedColour = Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f);
+
     /// <summary>The plain wild lawn round everything, the stream and the lake (each water over its own darker bed).</summary>
     private static void Water()
     {
         var outer = new GameObject("Outer lawn");
         Parts.Draw(outer, Meshes.Plane(420, 200 + LakeZ, 1), Materials.Define("MeadowOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.45f)));
         outer.transform.Position = new Vector3(0, -0.04f, (LakeZ - 200f) / 2f);
-        var bed = Materials.Define("WaterBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f));
-        var water = Materials.Define("MeadowWater", Palette.Water.WithAlpha(0.8f), transparent: true);
-        foreach (var (name, z0, z1) in new[] { ("Stream", StreamMinZ, StreamMaxZ), ("Lake", LakeZ, LakeZ + 260f) })
+        var bed = Materials.Define("WaterBed", LakeBedColour);
+        var water = Materials.Define("MeadowWater", Palette.Water.WithAlpha(0.72f), transparent: true);
+        // The lake is deep past its shore's slope; the stream is a shallow bed.
+        foreach (var (name, z0, z1, depth) in new[] { ("Stream", StreamMinZ, StreamMaxZ, -0.03f), ("Lake", LakeZ, LakeZ + 260f, Shoreline.DeepBed) })
         {
             var b = new GameObject(name + " bed");
             Parts.Draw(b, Meshes.Plane(420, z1 - z0, 1), bed);
-            b.transform.Position = new Vector3(0, -0.03f, (z0 + z1) / 2f);
+            b.transform.Position = new Vector3(0, depth, (z0 + z1) / 2f);
             var w = new GameObject(name);
             Parts.Draw(w, Meshes.Plane(420, z1 - z0, 1), water);
             w.transform.Position = new Vector3(0, -0.015f, (z0 + z1) / 2f);

@@ -143,10 +143,10 @@ public static class TimberlandLevel
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
         // ---- the lands the locks open ----
-        var forest = Materials.Define("ForestFloor", Color.Lerp(Palette.GrassDeep, Palette.SoilDark, 0.45f));
+        var forest = Materials.Define("ForestFloor", Color.White, texture: SurfaceTextures.ForestFloor());
         var deck = Materials.Define("PoolDeck", Color.Lerp(Palette.Sand, Palette.ShopCream, 0.4f));
         var path = Materials.Define("RiversidePath", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f));
-        var woods = Land(Woods, forest);
+        var woods = Land(Woods, forest, ForestFloorTile);
         var poolYard = Land(PoolYard, deck,
             (new Vector2(12, LakeZ), new Vector2(36, PoolMin.Y)), (new Vector2(12, PoolMax.Y), new Vector2(36, -23f)),
             (new Vector2(12, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(36, PoolMax.Y)));
@@ -184,6 +184,7 @@ public static class TimberlandLevel
             trees.Add(tree);
         }
         gm.TreeList = trees;
+        Undergrowth(woodsDressing, trees, [new Vector2(6f, 27.5f), new Vector2(-8f, 28.5f), new Vector2(3.5f, 31f)]);
 
         // The pool yard, the riverside fence with its gate, the shore with the boat ride.
         // The pool and the boat course sit beside the lands' dressings, not in them: the dressing pops up
@@ -257,10 +258,39 @@ public static class TimberlandLevel
         };
     }
 
+    /// <summary>How many units the forest floor's texture covers before it repeats.</summary>
+    private const float ForestFloorTile = 7f;
+
+    /// <summary>
+    /// The woods' floor between the trees: ferns, low scrub and stones (no logs, which would pass for wood to pick up), merged
+    /// into the woods' dressing (nothing of it collides), clear of the trees, the camp and the axe shop.
+    /// </summary>
+    private static void Undergrowth(Transform dressing, IReadOnlyList<Trees> trees, IReadOnlyList<Vector2> buildings)
+    {
+        var inside = Woods.Grown(-1f);
+        bool Clear(Vector2 p) => inside.Contains(p)
+            && trees.All(t => Vector2.Distance(Flat(t.transform.Position), p) > 1.7f)
+            && buildings.All(b => Vector2.Distance(b, p) > 3.6f)
+            && Vector2.Distance(new Vector2(0f, 21f), p) > 4f;
+        var pieces = Backdrop.Scatter(inside.Min, inside.Min + inside.Size, 2.3f, 1f, 41, Clear).Select(t =>
+        {
+            int seed = 900 + t.Index;
+            return (seed % 10) switch
+            {
+                < 5 => new Backdrop.Piece(t.At, Backdrop.Prop.Fern, 0.8f + seed % 4 * 0.12f, seed),
+                < 7 => new Backdrop.Piece(t.At, Backdrop.Prop.Scrub, 0.45f + seed % 3 * 0.1f, seed),
+                _ => new Backdrop.Piece(t.At, Backdrop.Prop.Rock, 0.35f + seed % 4 * 0.08f, seed),
+            };
+        });
+        // The dressing stands at the woods' centre: the pieces are laid in its own space.
+        var centre = Flat(dressing.Position);
+        Backdrop.Build(dressing, pieces.Select(p => p with { At = p.At - centre }));
+    }
+
     /// <summary>The point beside the HUD's coin counter that coin pickups fly to: child 0 of the main camera (the HUD keeps the wood counter's, WoodPos3d).</summary>
     private static void HudPoints(VirtualCamera mainRig)
     {
-        var cam = Camera.Main?.transform ?? GameObject.FindWithTag("MainCamera")?.transform;
+        var cam = Camera.Main?.transform ?? GameObject.FindWithTag(Tags.MainCamera)?.transform;
         if (cam is null) return;
         var coins = new GameObject("CoinTarget").transform;
         coins.SetParent(cam, false);
@@ -272,7 +302,10 @@ public static class TimberlandLevel
     /// A land to reveal, inactive: child 0 its walkable ground (the whole zone, or the given
     /// rectangles of it), child 1 its dressing.
     /// </summary>
-    private static GameObject Land(Zone zone, Material ground, params (Vector2 Min, Vector2 Max)[] pieces)
+    private static GameObject Land(Zone zone, Material ground, params (Vector2 Min, Vector2 Max)[] pieces) => Land(zone, ground, 0f, pieces);
+
+    /// <summary>As <see cref="Land(Zone, Material, ValueTuple{Vector2, Vector2}[])"/>, the ground's texture repeating every <paramref name="tile"/> units.</summary>
+    private static GameObject Land(Zone zone, Material ground, float tile, params (Vector2 Min, Vector2 Max)[] pieces)
     {
         var root = new GameObject(zone.Name);
         root.SetActive(false);
@@ -281,7 +314,7 @@ public static class TimberlandLevel
         foreach (var (min, max) in pieces)
         {
             var c = (min + max) * 0.5f;
-            LevelKit.AddGround(zone.Name + " ground", new Vector3(c.X, 0.005f, c.Y), max - min, ground, g);
+            LevelKit.AddGround(zone.Name + " ground", new Vector3(c.X, 0.005f, c.Y), max - min, ground, g, tile);
         }
         Parts.Pivot(root.transform, "Dressing", Lift(zone.Centre));
         return root;
@@ -290,16 +323,27 @@ public static class TimberlandLevel
     /// <summary>The wild lawn round everything, the stream and the lake, each water over its own darker bed.</summary>
     private static void Water()
     {
-        var outer = new GameObject("Outer lawn");
-        Parts.Draw(outer, Meshes.Plane(420, 260, 1), Materials.Define("TimberOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f)));
-        outer.transform.Position = new Vector3(0, -0.04f, LakeZ + 130f);
-        var bed = Materials.Define("WaterBed", Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f));
-        var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.8f), transparent: true);
-        foreach (var (name, x0, x1, z0, z1) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ) })
+        // The lawn leaves a hole where the pool is dug: its water and floor lie below the lawn's height.
+        var lawn = Materials.Define("TimberOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f));
+        const float west = -210f, east = 210f, north = LakeZ + 260f;
+        foreach (var (min, max) in new[]
+        {
+            (new Vector2(west, LakeZ), new Vector2(east, PoolMin.Y)), (new Vector2(west, PoolMax.Y), new Vector2(east, north)),
+            (new Vector2(west, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(east, PoolMax.Y)),
+        })
+        {
+            var piece = new GameObject("Outer lawn");
+            Parts.Draw(piece, Meshes.Plane(max.X - min.X, max.Y - min.Y, 1), lawn);
+            piece.transform.Position = new Vector3((min.X + max.X) / 2f, -0.04f, (min.Y + max.Y) / 2f);
+        }
+        var bed = Materials.Define("WaterBed", LakeBedColour);
+        var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.72f), transparent: true);
+        // The lake is deep past its shore's slope; the stream is a shallow bed.
+        foreach (var (name, x0, x1, z0, z1, depth) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ, -0.03f), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ, Shoreline.DeepBed) })
         {
             var b = new GameObject(name + " bed");
             Parts.Draw(b, Meshes.Plane(x1 - x0, z1 - z0, 1), bed);
-            b.transform.Position = new Vector3((x0 + x1) / 2f, -0.03f, (z0 + z1) / 2f);
+            b.transform.Position = new Vector3((x0 + x1) / 2f, depth, (z0 + z1) / 2f);
             var w = new GameObject(name);
             Parts.Draw(w, Meshes.Plane(x1 - x0, z1 - z0, 1), water);
             w.transform.Position = new Vector3((x0 + x1) / 2f, -0.015f, (z0 + z1) / 2f);
@@ -337,11 +381,16 @@ public static class TimberlandLevel
             pieces.Add(Piece(p, 1500 + i, 1.4f + (i * 53 % 9) * 0.1f));
         Backdrop.Build(scenery, pieces);
         Backdrop.Hills(scenery, new Vector2(-112f, LakeZ), new Vector2(92f, 104f), Backdrop.HillLook.Green, seed: 5, keep: p => p.Y > LakeZ + 4f);
+        // A narrow beach: the boat ride's landing lies just off the shore.
+        Shoreline.Build(scenery, new Vector2(210f, LakeZ), new Vector2(-210f, LakeZ), -Vector2.UnitY, LakeBedColour, seed: 4, beach: 1.3f);
         Backdrop.Finish(scenery);
 
         static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>
             seed % 6 == 0 ? new(p, Backdrop.Prop.Rock, 0.9f, seed) : new(p, seed % 3 != 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed);
     }
+
+    /// <summary>The colour of the stream's and the lake's beds.</summary>
+    private static readonly Color LakeBedColour = Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f);
 
     private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;
 

@@ -13,6 +13,6 @@ public sealed class LumberCamp : MonoBehaviour
         var gm = GameManager.Instance;
         if (gm is null) return;
         bool lumber = other.GetComponentInParent<LumberPLayerMovment>() is not null;
-        if (lumber ? GameManager.isInTreeArea : !GameManager.isInTreeArea && other.CompareTag("Player")) gm.SwitchArea();
+        if (lumber ? GameManager.isInTreeArea : !GameManager.isInTreeArea && other.CompareTag(Tags.Player)) gm.SwitchArea();
     }
 }

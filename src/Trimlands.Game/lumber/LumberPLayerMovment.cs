@@ -28,14 +28,14 @@ public sealed class LumberPLayerMovment : MonoBehaviour
 
     /// <summary>The behaviour does nothing at all while false.</summary>
     public bool ShouldInTreeArea;
-    public FloatingJoystick? joystick;
+    [Wired] public FloatingJoystick? joystick;
     /// <summary>World units a second at full deflection.</summary>
     public float Speed = 5f;
     public float h, v;
     public float heading;
-    public Animator? Anim;
+    [Wired] public Animator? Anim;
     /// <summary>Played by the axe shop when an axe level is bought.</summary>
-    public ParticleSystem? UpgradeParticleEffect;
+    [Wired] public ParticleSystem? UpgradeParticleEffect;
     public int treeLayerMask;
     /// <summary>Health taken from each tree per swing (the axe shop sets it from its level).</summary>
     public float SingleAxeDamage = 10f;
@@ -106,7 +106,7 @@ public sealed class LumberPLayerMovment : MonoBehaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!ShouldInTreeArea || IsCurrentAttacking || !other.CompareTag("tree")) return;
+        if (!ShouldInTreeArea || IsCurrentAttacking || !other.CompareTag(Tags.Tree)) return;
         StartCoroutine(Attack());
     }
 

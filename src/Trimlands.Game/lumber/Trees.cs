@@ -32,12 +32,14 @@ public sealed class Trees : MonoBehaviour
     /// <summary>Pickups still to throw in the wave started last.</summary>
     public int Temp;
     public float WoodThrowSpeed = 4f;
-    public Transform? LumberPlayerTransform;
+    [Wired] public Transform? LumberPlayerTransform;
     public ObjectPooler? op;
     public string TreeName = "";
     public bool isCheking;
     /// <summary>Burst of chips played on every swing (optional).</summary>
     public ParticleSystem? Chips;
+    /// <summary>The shadow the standing tree casts (optional): hidden once it is felled, when only the stump's own is left.</summary>
+    public GameObject? CrownShadow;
 
     /// <summary>Pickups promised by the waves started so far (thrown or still to come).</summary>
     [NonSerialized] private int _promised;
@@ -64,6 +66,7 @@ public sealed class Trees : MonoBehaviour
             SetPart(part, renderer: false, collider: false);
         }
         SetObstacle(false);
+        CrownShadow?.SetActive(false);
     }
 
     /// <summary>One swing: squash, lose health, break and throw by the damage reached.</summary>
@@ -94,6 +97,7 @@ public sealed class Trees : MonoBehaviour
         switch (band)
         {
             case 4:
+                CrownShadow?.SetActive(false);
                 for (int p = 1; p <= 4; p++)
                 {
                     var part = Part(p);
@@ -184,7 +188,14 @@ public sealed class Trees : MonoBehaviour
         isCheking = false;
     }
 
+    /// <summary>
+    /// A tree's children 1 to 4 are its four parts, broken away in stages; child 0, the stump, is
+    /// never touched. Each part's children are its inactive debris pieces.
+    /// </summary>
     private Transform? Part(int index) => index < transform.ChildCount ? transform.GetChild(index) : null;
+
+    /// <summary>The last of the four parts: a tree built with it has them all.</summary>
+    [Wired] internal Transform? FourthPart => Part(4);
 
     private void BreakPart(int index, bool collider)
     {
@@ -202,7 +213,7 @@ public sealed class Trees : MonoBehaviour
         if (c is not null && !collider) c.Enabled = false;
     }
 
-    /// <summary>Shows up to <paramref name="max"/> debris pieces of a part, which shrink away and are gone 2 seconds later.</summary>
+    /// <summary>Shows up to <paramref name="max"/> debris pieces of a part (its children, in order), which shrink away and are gone 2 seconds later.</summary>
     private static void Burst(Transform part, int max)
     {
         int n = Math.Min(max, part.ChildCount);

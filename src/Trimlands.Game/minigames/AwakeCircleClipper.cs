@@ -9,7 +9,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class AwakeCircleClipper : MonoBehaviour, IClip
 {
-    public DestructibleTerrain? terrain;
+    [Wired] public DestructibleTerrain? terrain;
     public float diameter = 1.2f;
     public float radius;
     /// <summary>Corners of the hole's outline.</summary>

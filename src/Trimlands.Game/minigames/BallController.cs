@@ -5,8 +5,8 @@ namespace Trimlands.Game;
 
 /// <summary>
 /// The painting ball. A swipe sends it rolling along one world axis until it stops in front of the
-/// next wall; every cell it passes over (or rests on) is painted, and the grass tufts it touches
-/// shrink away in a puff. While it rolls, swipes are ignored. A roll that would find no wall on the
+/// next wall; every cell it passes over (or rests on) is painted, and the grass it touches
+/// shrinks away in a puff. While it rolls, swipes are ignored. A roll that would find no wall on the
 /// board is refused: the ball stays where it is and the next swipe still counts.
 /// </summary>
 public sealed class BallController : MonoBehaviour
@@ -15,7 +15,7 @@ public sealed class BallController : MonoBehaviour
     private const float PaintRadius = 1f;
     private const float RayLength = 100f;
 
-    public Rigidbody? rb;
+    [Wired] public Rigidbody? rb;
     public float speed = 15f;
     public int minSwipeRecognition = 50;
     public bool isTraveling;
@@ -24,12 +24,21 @@ public sealed class BallController : MonoBehaviour
     public Vector2 currentSwipe;
     public Vector3 nextCollisionPosition;
     public Color solveColor;
-    public ParticleSystem? ParticleColor;
+    [Wired] public ParticleSystem? ParticleColor;
     public LayerMask lm;
     public Collider[] hitColliders = new Collider[16];
     public GroundPiece? ground;
 
-    public override void Start() => Application.TargetFrameRate = 60;
+    /// <summary>Copies of <see cref="ParticleColor"/>, handed out in turn (the oldest goes again), so clearing a cell makes nothing new (scene data; without them, one copy is made at start).</summary>
+    [Wired] public GameObject[] Puffs = Array.Empty<GameObject>();
+
+    [NonSerialized] private int _nextPuff;
+
+    public override void Start()
+    {
+        Application.TargetFrameRate = 60;
+        if (Puffs.Length == 0 && ParticleColor is not null) Puffs = new[] { Instantiate(ParticleColor.gameObject, ParticleColor.transform.Parent) };
+    }
 
     public override void FixedUpdate()
     {
@@ -91,11 +100,14 @@ public sealed class BallController : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Grass")) return;
+        if (!other.CompareTag(Tags.Grass)) return;
         other.transform.TweenScale(0f, 0.1f);
-        if (ParticleColor is null) return;
+        if (ParticleColor is null || Puffs.Length == 0) return;
+        var puff = Puffs[_nextPuff];
+        _nextPuff = (_nextPuff + 1) % Puffs.Length;
         var template = ParticleColor.gameObject;
-        var puff = Instantiate(template, template.transform.Parent);
+        puff.SetActive(false);
+        puff.transform.SetParent(template.transform.Parent, worldPositionStays: false);
         puff.transform.Position = template.transform.Position;
         puff.SetActive(true);
     }

@@ -14,13 +14,15 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class BallManager : MonoBehaviour
 {
+    private static readonly DelayedCall<BallManager> LoadMainLevelLater = new(nameof(LoadMainLevel), static b => b.LoadMainLevel());
+
     private const int Reward = 200;
     private const float PopSeconds = 0.25f;
 
     public static BallManager? singleton { get => RuntimeSingleton<BallManager>.Get(); set => RuntimeSingleton<BallManager>.Set(value); }
 
     /// <summary>The boards in order. Each board's last child (its ball) is switched on once the board has grown.</summary>
-    public List<GameObject> Levels = new();
+    [Wired] public List<GameObject> Levels = new();
     public GroundPiece[] allGroundPieces = Array.Empty<GroundPiece>();
     public int i;
     public int tmemp;
@@ -93,7 +95,7 @@ public sealed class BallManager : MonoBehaviour
         UIManager.Instance?.Animate_Coin(transform.Position, "+" + Reward.ToString(CultureInfo.InvariantCulture));
         PayReward();
         UIManager.Instance?.StartFade();
-        Invoke(nameof(LoadMainLevel), 1f);
+        Invoke(LoadMainLevelLater, 1f);
     }
 
     /// <summary>The reward goes through the live game state when there is one, so no later write of its coins can lose it.</summary>
@@ -153,6 +155,9 @@ public sealed class BallManager : MonoBehaviour
             if (alsoLastChild) LastChild(board)?.SetActive(false);
         });
     }
+
+    /// <summary>Each board's last child, its ball.</summary>
+    [Wired] internal List<GameObject?> BoardBalls => Levels.ConvertAll(LastChild);
 
     private static GameObject? LastChild(GameObject board)
     {

@@ -11,8 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Boat : MonoBehaviour
 {
-    public Transform? PLayerJumpPoint;
-    public Transform? BoatDirectionPoint;
+    [Wired] public Transform? PLayerJumpPoint;
+    [Wired] public Transform? BoatDirectionPoint;
     /// <summary>Set on the first boarding.</summary>
     public bool IsJumped;
     /// <summary>The player's transform, found on the first frame.</summary>
@@ -28,7 +28,7 @@ public sealed class Boat : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || IsJumped) return;
+        if (!other.CompareTag(Tags.Player) || IsJumped) return;
         IsJumped = true;
         JumpOnBoat();
         Log.Debug("Jump On Boat Called");

@@ -13,7 +13,7 @@ public sealed class BoatMovment : MonoBehaviour
     private const float RadToDeg = 57.29578f;
 
     public GameManager? gm;
-    public FloatingJoystick? joystick;
+    [Wired] public FloatingJoystick? joystick;
     public float Speed = 7f;
     public float h, v;
     public float heading;

@@ -18,27 +18,40 @@ public sealed class DestructibleBlock : MonoBehaviour
     /// <summary>The outline polygons after thinning (outer outlines counter-clockwise, holes clockwise).</summary>
     public List<List<IntPoint>>? polygons;
     /// <summary>One trigger per wall chain, each over that chain's walls.</summary>
-    public List<MeshCollider> colliders = new();
+    public List<MeshCollider> colliders = new(8);
     public Mesh? mesh;
     public MeshFilter? meshFilter;
     public MeshRenderer? meshRenderer;
     /// <summary>The trigger over the whole block mesh (cap and walls): where the ice stands.</summary>
     public MeshCollider? capCollider;
 
-    public List<List<IntPoint>> Polygons => polygons ??= new List<List<IntPoint>>();
+    public List<List<IntPoint>> Polygons => polygons ??= new List<List<IntPoint>>(8);
 
     /// <summary>The vertex count of the block's mesh.</summary>
     public int VertexCount => mesh?.VertexCount ?? 0;
 
-    [NonSerialized] private readonly List<List<Vector2>> _chains = new();
-    [NonSerialized] private readonly Stack<List<Vector2>> _spareChains = new();
-    [NonSerialized] private readonly Stack<List<IntPoint>> _sparePolygons = new();
-    [NonSerialized] private readonly List<List<IntPoint>> _capPieces = new();
-    [NonSerialized] private readonly List<int> _triangles = new();
+    // The mesh's arrays, with room to grow: a block carved again and again reuses them.
+    [NonSerialized] private Vector3[] _vertices = Array.Empty<Vector3>();
+    [NonSerialized] private Vector2[] _uv = Array.Empty<Vector2>();
+    [NonSerialized] private Color[] _colors = Array.Empty<Color>();
+    [NonSerialized] private int[] _indices = Array.Empty<int>();
+    // Wall triggers no chain needs now, left over nothing (so they touch nothing) for the next cut
+    // that needs them: a block starts with a few, so a first cut through it makes none.
+    [NonSerialized] private readonly Stack<MeshCollider> _spareColliders = new(16);
+    private const int SpareWalls = 5;
+    [NonSerialized] private readonly List<List<Vector2>> _chains = new(8);
+    [NonSerialized] private readonly Stack<List<Vector2>> _spareChains = new(16);
+    [NonSerialized] private readonly Stack<List<IntPoint>> _sparePolygons = new(16);
+    [NonSerialized] private readonly List<List<IntPoint>> _capPieces = new(8);
+    [NonSerialized] private readonly List<int> _triangles = new(3 * StartRoom);
 
     [ThreadStatic] private static Clipper64? _splitter;
-    [ThreadStatic] private static Paths64? _splitSubject, _splitSolution;
+    [ThreadStatic] private static Paths64? _splitSubject, _splitSolution, _splitPaths;
+    [ThreadStatic] private static Path64? _splitStrip;
     [ThreadStatic] private static List<long>? _splitLines;
+
+    /// <summary>Room a block's mesh starts with, in vertices (a block carved a few times fits in it).</summary>
+    private const int StartRoom = 80;
 
     public override void Awake()
     {
@@ -50,6 +63,25 @@ public sealed class DestructibleBlock : MonoBehaviour
         capCollider = gameObject.AddComponent<MeshCollider>();
         capCollider.IsTrigger = true;
         capCollider.Mesh = mesh;
+        // Room for the outlines and wall chains of the first cuts, made with the slab.
+        for (int k = 0; k < SpareWalls; k++)
+        {
+            _spareColliders.Push(NewWall());
+            _sparePolygons.Push(new List<IntPoint>(StartRoom));
+            _spareChains.Push(new List<Vector2>(StartRoom / 2));
+        }
+        _spareChains.Push(new List<Vector2>(StartRoom / 2));
+    }
+
+    private MeshCollider NewWall()
+    {
+        var collider = gameObject.AddComponent<MeshCollider>();
+        collider.IsTrigger = true;
+        var wallMesh = new Mesh("DestructableBlockWall");
+        wallMesh.MarkDynamic();
+        wallMesh.SetGeometry(Array.Empty<Vector3>(), 0, new int[3 * StartRoom / 2], 0);
+        collider.Mesh = wallMesh;
+        return collider;
     }
 
     public void SetMaterial(Material material)
@@ -72,9 +104,10 @@ public sealed class DestructibleBlock : MonoBehaviour
         _chains.Clear();
 
         bool holes = false;
-        foreach (var input in inPolygons)
+        for (int k = 0; k < inPolygons.Count; k++)
         {
-            var kept = _sparePolygons.Count > 0 ? _sparePolygons.Pop() : new List<IntPoint>();
+            var input = inPolygons[k];
+            var kept = _sparePolygons.Count > 0 ? _sparePolygons.Pop() : new List<IntPoint>(StartRoom);
             if (!BlockSimplification.Execute(input, kept, _chains, _spareChains))
             {
                 _sparePolygons.Push(kept);
@@ -99,9 +132,9 @@ public sealed class DestructibleBlock : MonoBehaviour
         int total = capVertices + 4 * wallQuads;
 
         var m = mesh!;
-        var vertices = m.VertexCount == total ? m.Vertices : new Vector3[total];
-        var uv = m.UV.Length == total ? m.UV : new Vector2[total];
-        var colors = m.Colors.Length == total ? m.Colors : new Color[total];
+        var vertices = Room(ref _vertices, total);
+        var uv = Room(ref _uv, total);
+        var colors = Room(ref _colors, total);
 
         _triangles.Clear();
         int v = 0;
@@ -140,13 +173,9 @@ public sealed class DestructibleBlock : MonoBehaviour
             }
         }
 
-        var triangles = m.Triangles.Length == _triangles.Count ? m.Triangles : new int[_triangles.Count];
+        var triangles = Room(ref _indices, _triangles.Count, 3 * StartRoom);
         _triangles.CopyTo(triangles);
-        m.Clear();
-        m.Vertices = vertices;
-        m.UV = uv;
-        m.Colors = colors;
-        m.Triangles = triangles;
+        m.SetGeometry(vertices, total, triangles, _triangles.Count, uv, colors);
         if (holes)
         {
             foreach (var piece in _capPieces) _sparePolygons.Push(piece);
@@ -160,17 +189,13 @@ public sealed class DestructibleBlock : MonoBehaviour
 
     private void UpdateColliders(List<List<Vector2>> edgesList, int firstWallIndex)
     {
-        while (colliders.Count < edgesList.Count)
-        {
-            var collider = gameObject.AddComponent<MeshCollider>();
-            collider.IsTrigger = true;
-            collider.Mesh = new Mesh("DestructableBlockWall");
-            colliders.Add(collider);
-        }
+        while (colliders.Count < edgesList.Count) colliders.Add(_spareColliders.TryPop(out var spare) ? spare : NewWall());
         while (colliders.Count > edgesList.Count)
         {
-            Destroy(colliders[^1]);
+            var unused = colliders[^1];
             colliders.RemoveAt(colliders.Count - 1);
+            unused.Mesh!.SetGeometry(unused.Mesh.Vertices, 0, unused.Mesh.Triangles, 0);
+            _spareColliders.Push(unused);
         }
         var m = mesh!;
         var all = m.Triangles;
@@ -179,10 +204,11 @@ public sealed class DestructibleBlock : MonoBehaviour
         {
             int count = 6 * (edgesList[k].Count - 1);
             var wall = colliders[k].Mesh!;
-            var tris = wall.Triangles.Length == count ? wall.Triangles : new int[count];
-            if (at + count <= all.Length) Array.Copy(all, at, tris, 0, count);
-            wall.Vertices = m.Vertices;
-            wall.Triangles = tris;
+            var tris = wall.Triangles;
+            if (tris.Length < count) tris = new int[Math.Max(count, tris.Length * 2)];
+            if (at + count <= m.IndexCount) Array.Copy(all, at, tris, 0, count);
+            else count = 0;
+            wall.SetGeometry(m.Vertices, m.VertexCount, tris, count);
             at += count;
         }
     }
@@ -192,7 +218,14 @@ public sealed class DestructibleBlock : MonoBehaviour
     {
         int wall = 0;
         foreach (var chain in edgesList) wall += 6 * (chain.Count - 1);
-        return Math.Max(0, (mesh?.Triangles.Length ?? 0) - wall);
+        return Math.Max(0, (mesh?.IndexCount ?? 0) - wall);
+    }
+
+    /// <summary>The buffer, or a bigger one in its place (of at least <paramref name="least"/>) when it holds fewer than <paramref name="needed"/>.</summary>
+    private static T[] Room<T>(ref T[] buffer, int needed, int least = StartRoom)
+    {
+        if (buffer.Length < needed) buffer = new T[Math.Max(Math.Max(needed, least), buffer.Length * 2)];
+        return buffer;
     }
 
     /// <summary>Twice the signed area of a polygon: positive when it runs counter-clockwise (an outer outline).</summary>
@@ -213,14 +246,19 @@ public sealed class DestructibleBlock : MonoBehaviour
         var clipper = _splitter ??= new Clipper64();
         var subject = _splitSubject ??= new Paths64();
         var solution = _splitSolution ??= new Paths64();
+        var paths = _splitPaths ??= new Paths64();
+        var strip = _splitStrip ??= new Path64(4);
         var lines = _splitLines ??= new List<long>();
         subject.Clear();
         lines.Clear();
         long minX = long.MaxValue, maxX = long.MinValue, minY = long.MaxValue, maxY = long.MinValue;
-        foreach (var polygon in polygons)
+        for (int k = 0; k < polygons.Count; k++)
         {
+            var polygon = polygons[k];
             long lo = long.MaxValue, hi = long.MinValue;
-            var path = new Path64(polygon.Count);
+            if (paths.Count <= k) paths.Add(new Path64(polygon.Count));
+            var path = paths[k];
+            path.Clear();
             foreach (var p in polygon)
             {
                 path.Add(p.ToPoint64());
@@ -241,10 +279,11 @@ public sealed class DestructibleBlock : MonoBehaviour
         {
             long x0 = lines[s], x1 = lines[s + 1];
             if (x1 <= x0) continue;
-            var strip = new Path64(4)
-            {
-                new Point64(x0, minY - 1), new Point64(x1, minY - 1), new Point64(x1, maxY + 1), new Point64(x0, maxY + 1),
-            };
+            strip.Clear();
+            strip.Add(new Point64(x0, minY - 1));
+            strip.Add(new Point64(x1, minY - 1));
+            strip.Add(new Point64(x1, maxY + 1));
+            strip.Add(new Point64(x0, maxY + 1));
             clipper.Clear();
             clipper.AddSubject(subject);
             clipper.AddClip(strip);
@@ -252,7 +291,7 @@ public sealed class DestructibleBlock : MonoBehaviour
             foreach (var path in solution)
             {
                 if (path.Count < 3) continue;
-                var piece = spare.Count > 0 ? spare.Pop() : new List<IntPoint>();
+                var piece = spare.Count > 0 ? spare.Pop() : new List<IntPoint>(StartRoom / 2);
                 piece.Clear();
                 foreach (var p in path) piece.Add(IntPoint.From(p));
                 // Only outlines that thinning let cross could leave a piece a hole: the cap covers it.

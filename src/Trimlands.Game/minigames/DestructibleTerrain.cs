@@ -34,7 +34,7 @@ public sealed class DestructibleTerrain : MonoBehaviour
     public DestructibleBlock[] blocks = Array.Empty<DestructibleBlock>();
     public Vector3 StartEulerRot;
     /// <summary>The fixed holes, punched again after each regrowth.</summary>
-    public List<AwakeCircleClipper> Clipper = new();
+    [Wired] public List<AwakeCircleClipper> Clipper = new();
     /// <summary>Raised after each regrowth: the snowman manager's generation is bound here.</summary>
     public SceneEvent GenerateSnowMan = new();
     public List<GameObject> childList = new();
@@ -53,16 +53,30 @@ public sealed class DestructibleTerrain : MonoBehaviour
     [NonSerialized] public long LibraryAllocatedBytes;
 
     [NonSerialized] private readonly Clipper64 _clipper = new();
-    [NonSerialized] private readonly Paths64 _subject = new();
+    [NonSerialized] private readonly Paths64 _subject = new(8);
     [NonSerialized] private readonly Path64 _clip = new();
     [NonSerialized] private readonly Paths64 _solution = new();
-    [NonSerialized] private readonly List<IReadOnlyList<IntPoint>> _outlines = new();
+    [NonSerialized] private readonly List<IReadOnlyList<IntPoint>> _outlines = new(8);
     [NonSerialized] private readonly List<List<IntPoint>> _outlinePool = new();
     [NonSerialized] private readonly List<Path64> _pathPool = new();
+    [NonSerialized] private readonly List<IntPoint> _square = new(4);
+    [NonSerialized] private readonly List<IReadOnlyList<IntPoint>> _wholeBlock = new(1);
+    [NonSerialized] private readonly ActivationWatch _activation = new();
+    [NonSerialized] private readonly RegrowthWatch _regrowthWatch = new();
+    [NonSerialized] private readonly Regrowth _regrowth = new();
+
+    // Points an outline of a cut block has room for from the start (thinning keeps them to a few dozen).
+    private const int OutlineRoom = 80;
 
     public override void Awake()
     {
+        for (int k = 0; k < 3; k++)
+        {
+            _pathPool.Add(new Path64(OutlineRoom));
+            _outlinePool.Add(new List<IntPoint>(OutlineRoom));
+        }
         BlockSimplification.epsilon = Epsilon;
+        childList.Capacity = Math.Max(childList.Capacity, resolutionX * resolutionY + 8);
         width = resolutionX * blockSize;
         height = resolutionY * blockSize;
         blockSizeScaled = (long)(blockSize * VectorEx.float2int64);
@@ -75,7 +89,8 @@ public sealed class DestructibleTerrain : MonoBehaviour
     public override void Start()
     {
         if (!IsAlive(MainPlayer)) MainPlayer = FindObjectOfType<PlayerController>()?.transform;
-        StartCoroutine(CheckRegrowth());
+        _regrowthWatch.Terrain = this;
+        StartCoroutine(_regrowthWatch);
     }
 
     private long Epsilon => (long)(simplifyEpsilonPercent / 100.0 * blockSize * VectorEx.float2int64);
@@ -87,13 +102,19 @@ public sealed class DestructibleTerrain : MonoBehaviour
         return new Vector2(p.X, p.Z);
     }
 
-    /// <summary>Builds the grid of whole blocks.</summary>
+    /// <summary>
+    /// Makes every block whole: the blocks the slab has are made whole again in place (a regrowth),
+    /// and a slab without its full grid of them gets a new one.
+    /// </summary>
     public void Initialize()
     {
-        blocks = new DestructibleBlock[resolutionX * resolutionY];
+        bool reuse = HasAllBlocks();
+        if (!reuse) blocks = new DestructibleBlock[resolutionX * resolutionY];
         long s = blockSizeScaled;
-        var square = new List<IntPoint>(4);
-        var one = new List<IReadOnlyList<IntPoint>> { square };
+        var square = _square;
+        var one = _wholeBlock;
+        one.Clear();
+        one.Add(square);
         for (int x = 0; x < resolutionX; x++)
             for (int y = 0; y < resolutionY; y++)
             {
@@ -102,15 +123,29 @@ public sealed class DestructibleTerrain : MonoBehaviour
                 square.Add(new IntPoint(x * s, y * s));
                 square.Add(new IntPoint((x + 1) * s, y * s));
                 square.Add(new IntPoint((x + 1) * s, (y + 1) * s));
-                var go = new GameObject("DestructableBlock") { Tag = "Ice" };
-                go.transform.SetParent(transform, false);
-                go.transform.LocalPosition = Vector3.Zero;
-                var block = go.AddComponent<DestructibleBlock>();
-                if (material is not null) block.SetMaterial(material);
-                blocks[x + y * resolutionX] = block;
+                DestructibleBlock block;
+                if (reuse) block = blocks[x + y * resolutionX];
+                else
+                {
+                    var go = new GameObject("DestructableBlock") { Tag = Tags.Ice };
+                    go.transform.SetParent(transform, false);
+                    go.transform.LocalPosition = Vector3.Zero;
+                    block = go.AddComponent<DestructibleBlock>();
+                    if (material is not null) block.SetMaterial(material);
+                    blocks[x + y * resolutionX] = block;
+                }
                 SetBlockBounds(x, y);
                 block.UpdateGeometryWithMoreVertices(one, width, height, depth);
             }
+    }
+
+    /// <summary>True when every block of the grid is there, under the slab.</summary>
+    private bool HasAllBlocks()
+    {
+        if (blocks.Length != resolutionX * resolutionY || blocks.Length == 0) return false;
+        foreach (var block in blocks)
+            if (!IsAlive(block) || block.transform.Parent != transform) return false;
+        return true;
     }
 
     /// <summary>
@@ -162,7 +197,7 @@ public sealed class DestructibleTerrain : MonoBehaviour
         _subject.Clear();
         for (int k = 0; k < polygons.Count; k++)
         {
-            if (_pathPool.Count <= k) _pathPool.Add(new Path64());
+            if (_pathPool.Count <= k) _pathPool.Add(new Path64(OutlineRoom));
             var path = _pathPool[k];
             path.Clear();
             foreach (var p in polygons[k]) path.Add(p.ToPoint64());
@@ -179,7 +214,7 @@ public sealed class DestructibleTerrain : MonoBehaviour
         _outlines.Clear();
         for (int k = 0; k < _solution.Count; k++)
         {
-            if (_outlinePool.Count <= k) _outlinePool.Add(new List<IntPoint>());
+            if (_outlinePool.Count <= k) _outlinePool.Add(new List<IntPoint>(OutlineRoom));
             var outline = _outlinePool[k];
             outline.Clear();
             foreach (var p in _solution[k]) outline.Add(IntPoint.From(p));
@@ -206,60 +241,107 @@ public sealed class DestructibleTerrain : MonoBehaviour
 
     private IEnumerator WaitforActivation()
     {
-        while (!IsTerrainActivate)
-        {
-            yield return ActivationCheck;
-            if (MainPlayer is not null && Vector3.Distance(transform.Position, MainPlayer.Position) <= ActivateDistance)
-                IsTerrainActivate = true;
-        }
-    }
-
-    private IEnumerator CheckRegrowth()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
-        TotalVer = CurrentVertises();
-        while (i == 0)
-        {
-            yield return new WaitForSeconds(GameRandom.Range(1.7f, 5f));
-            j = CurrentVertises();
-            CurrentDstance = MainPlayer is null ? 0f : Vector3.Distance(transform.Position, MainPlayer.Position);
-            if (CurrentDstance > MinDistance && j != TotalVer && IsTerrainActivate)
-            {
-                // The regrowth runs to its end before the next check.
-                yield return ResetTerrain();
-            }
-            else if (CurrentDstance > MaxDistance)
-            {
-                IsTerrainActivate = false;
-                StartCoroutine(WaitforActivation());
-            }
-        }
+        _activation.Terrain = this;
+        return _activation;
     }
 
     /// <summary>Grows the slab back whole, over six frame ends, then punches the fixed holes again.</summary>
     public IEnumerator ResetTerrain()
     {
-        childList.Clear();
-        var t = transform;
-        for (int k = 0; k < t.ChildCount; k++) childList.Add(t.GetChild(k).gameObject);
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
+        _regrowth.Terrain = this;
+        return _regrowth;
+    }
 
-        foreach (var child in childList) Destroy(child);
-        childList.Clear();
-        t.Rotation = Quaternion.Identity;
-        Initialize();
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
+    /// <summary>Every second until the player first comes within <see cref="ActivateDistance"/>: the slab wakes.</summary>
+    private sealed class ActivationWatch : Routine
+    {
+        public DestructibleTerrain Terrain = null!;
 
-        foreach (var hole in Clipper)
-            if (IsAlive(hole)) hole.Execute();
-        t.Rotation = Mathx.Euler(StartEulerRot);
-        TotalVer = CurrentVertises();
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
+        public override bool MoveNext()
+        {
+            var t = Terrain;
+            if (Step == 1 && t.MainPlayer is not null && Vector3.Distance(t.transform.Position, t.MainPlayer.Position) <= t.ActivateDistance)
+                t.IsTerrainActivate = true;
+            return !t.IsTerrainActivate && Wait(ActivationCheck, 1);
+        }
+    }
 
-        GenerateSnowMan.Invoke();
+    /// <summary>
+    /// Every 1.7 to 5 seconds: a slab that was cut, is awake and has the player farther than
+    /// <see cref="MinDistance"/> grows back (to its end before the next check); one with the player
+    /// beyond <see cref="MaxDistance"/> goes dormant and watches for the player again.
+    /// </summary>
+    private sealed class RegrowthWatch : Routine
+    {
+        public DestructibleTerrain Terrain = null!;
+
+        public override bool MoveNext()
+        {
+            var t = Terrain;
+            switch (Step)
+            {
+                case 0: return EndOfFrame(1);
+                case 1: return EndOfFrame(2);
+                case 2:
+                    t.TotalVer = t.CurrentVertises();
+                    return Check(t);
+                default:
+                    t.j = t.CurrentVertises();
+                    t.CurrentDstance = t.MainPlayer is null ? 0f : Vector3.Distance(t.transform.Position, t.MainPlayer.Position);
+                    if (t.CurrentDstance > t.MinDistance && t.j != t.TotalVer && t.IsTerrainActivate)
+                        return Wait(t.ResetTerrain(), 4);
+                    if (t.CurrentDstance > t.MaxDistance)
+                    {
+                        t.IsTerrainActivate = false;
+                        if (!t._activation.IsRunning) t.StartCoroutine(t.WaitforActivation());
+                    }
+                    return Check(t);
+                case 4:
+                    return Check(t);
+            }
+        }
+
+        private bool Check(DestructibleTerrain t) => t.i == 0 && WaitSeconds(GameRandom.Range(1.7f, 5f), 3);
+    }
+
+    /// <summary>The regrowth: the blocks made whole again in place over six frame ends, the fixed holes punched again, new snowmen asked for.</summary>
+    private sealed class Regrowth : Routine
+    {
+        public DestructibleTerrain Terrain = null!;
+
+        public override bool MoveNext()
+        {
+            var t = Terrain;
+            var tr = t.transform;
+            switch (Step)
+            {
+                case 0:
+                    t.childList.Clear();
+                    for (int k = 0; k < tr.ChildCount; k++) t.childList.Add(tr.GetChild(k).gameObject);
+                    return EndOfFrame(1);
+                case 1: return EndOfFrame(2);
+                case 2:
+                    // The blocks are made whole where they stand; anything else under the slab goes.
+                    bool keepBlocks = t.HasAllBlocks();
+                    foreach (var child in t.childList)
+                        if (!keepBlocks || child.GetComponent<DestructibleBlock>() is not { } block || Array.IndexOf(t.blocks, block) < 0) Destroy(child);
+                    t.childList.Clear();
+                    tr.Rotation = Quaternion.Identity;
+                    if (!keepBlocks) t.blocks = Array.Empty<DestructibleBlock>();
+                    t.Initialize();
+                    return EndOfFrame(3);
+                case 3: return EndOfFrame(4);
+                case 4:
+                    foreach (var hole in t.Clipper)
+                        if (IsAlive(hole)) hole.Execute();
+                    tr.Rotation = Mathx.Euler(t.StartEulerRot);
+                    t.TotalVer = t.CurrentVertises();
+                    return EndOfFrame(5);
+                case 5: return EndOfFrame(6);
+                default:
+                    t.GenerateSnowMan.Invoke();
+                    return false;
+            }
+        }
     }
 }

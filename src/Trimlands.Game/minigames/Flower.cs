@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -8,9 +7,12 @@ namespace Trimlands.Game;
 /// A flower of the field, tagged "Flower1", "Flower2" or "Flower3". The cutter picks it (even with a
 /// full cylinder): it shrinks away, pays one flower of its kind (and that kind's coins), and grows
 /// back to <see cref="MaxScale"/> after <see cref="WaitingTime"/> seconds. A picked flower pays nothing more.
+/// Its wait runs on the <see cref="FieldClock"/> (a field holds hundreds of flowers: picking one makes nothing).
 /// </summary>
-public sealed class Flower : MonoBehaviour, IFlowerPickup
+public sealed class Flower : MonoBehaviour, IFlowerPickup, IFieldTimed
 {
+    private const int TimerGrowBack = 1;
+
     public int WaitingTime = 20;
     public bool isFlower1;
     public bool isFlower2;
@@ -29,12 +31,22 @@ public sealed class Flower : MonoBehaviour, IFlowerPickup
             else if (isFlower2) gm.AddingFlower2(1);
             else gm.AddingFlower3(1);
         }
-        StartCoroutine(GrowBack());
+        FieldClock.Current.After(this, WaitingTime, TimerGrowBack);
     }
 
-    private IEnumerator GrowBack()
+    // Switched off, the flower's wait is dropped, as a routine of its own would stop.
+    [NonSerialized] private int _epoch;
+
+    public override void OnDisable()
     {
-        yield return new WaitForSeconds(WaitingTime);
+        if (!gameObject.ActiveInHierarchy) _epoch++;
+    }
+
+    int IFieldTimed.FieldEpoch => _epoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        if (kind != TimerGrowBack) return;
         IsCollected = false;
         transform.TweenScale(MaxScale, 0.3f);
     }

@@ -12,11 +12,11 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class GoldMine : MonoBehaviour
 {
-    public GameObject? CoinTemplate;
+    [Wired] public GameObject? CoinTemplate;
     public float GenerateWaitTime = 3f;
     /// <summary>Kept for the scene editor; not read.</summary>
     public float MaxRange;
-    public Transform? SpawnPos;
+    [Wired] public Transform? SpawnPos;
     public int GenerateratePerMine = 5;
     public bool ShouldGenerateCoin;
     public float speed = 300f;

@@ -12,13 +12,15 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class GoldenBomb : MonoBehaviour
 {
+    private static readonly DelayedCall<GoldenBomb> RespawnLater = new(nameof(Respawn), static g => g.Respawn());
+
     public const int Steps = 25;
     public const float StepGrowth = 0.22f;
     public const float RespawnSeconds = 50f;
 
     public bool IsFired;
-    public Transform? MainBody;
-    public ParticleSystem? EnergyBlowParticle;
+    [Wired] public Transform? MainBody;
+    [Wired] public ParticleSystem? EnergyBlowParticle;
     public Material? GoldenbombColor;
     public LayerMask GrassMask;
     public Collider[] hitColliders = Array.Empty<Collider>();
@@ -39,7 +41,7 @@ public sealed class GoldenBomb : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (IsFired || !other.CompareTag("Player")) return;
+        if (IsFired || !other.CompareTag(Tags.Player)) return;
         IsFired = true;
         // Room for the blades of the blast's whole reach at once, rather than growing step by step.
         if (hitColliders.Length < 1024) hitColliders = new Collider[1024];
@@ -80,7 +82,7 @@ public sealed class GoldenBomb : MonoBehaviour
                 bomb.GildStep();
                 return WaitSeconds(0.01f, 2);
             }
-            bomb.Invoke(nameof(Respawn), RespawnSeconds);
+            bomb.Invoke(RespawnLater, RespawnSeconds);
             return false;
         }
     }

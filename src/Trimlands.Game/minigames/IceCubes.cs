@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -7,26 +6,41 @@ namespace Trimlands.Game;
 /// <summary>
 /// One thrown ice cube: flies toward <see cref="Target"/> at most 0.15 units a frame, and after
 /// 0.2 seconds shrinks away in a quarter of a second. It is gone at once on reaching the bag
-/// ("IceBag"), and shrinks away in half a second on touching the player.
+/// ("IceBag"), and shrinks away in half a second on touching the player. A cube its spawner keeps
+/// (<see cref="Kept"/>) is gone by being switched off, back in the spawner's keeping for its next
+/// throw; any other is destroyed.
 /// </summary>
 public sealed class IceCubes : MonoBehaviour
 {
     public Transform? Target;
     public bool ShouldGo;
+    /// <summary>Kept by its spawner for the next throw: switched off when gone, not destroyed.</summary>
+    [NonSerialized] public bool Kept;
 
     private static readonly WaitForSeconds Life = new(0.2f);
 
-    public override void Start()
+    [NonSerialized] private Action? _gone;
+    [NonSerialized] private FadeRoutine? _fade;
+
+    // Each throw (a kept cube is thrown again and again) starts the cube's flight anew.
+    public override void OnEnable()
     {
         ShouldGo = true;
-        StartCoroutine(Fade());
+        var fade = _fade ??= new FadeRoutine { Cube = this };
+        StartCoroutine(fade);
     }
 
-    private IEnumerator Fade()
+    /// <summary>A moment after the throw the cube shrinks away.</summary>
+    private sealed class FadeRoutine : Routine
     {
-        yield return Life;
-        var go = gameObject;
-        transform.TweenScale(0f, 0.25f).OnComplete(() => Destroy(go));
+        public IceCubes Cube = null!;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0) return Wait(Life, 1);
+            Cube.transform.TweenScale(0f, 0.25f).OnComplete(Cube._gone ??= Cube.Gone);
+            return false;
+        }
     }
 
     public override void Update()
@@ -37,15 +51,26 @@ public sealed class IceCubes : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("IceBag"))
+        if (other.CompareTag(Tags.IceBag))
+        {
+            Gone();
+        }
+        else if (other.CompareTag(Tags.Player))
+        {
+            Tweens.KillTarget(transform);
+            transform.TweenScale(0f, 0.5f).OnComplete(_gone ??= Gone);
+        }
+    }
+
+    private void Gone()
+    {
+        if (!Kept)
         {
             Destroy(gameObject);
+            return;
         }
-        else if (other.CompareTag("Player"))
-        {
-            var go = gameObject;
-            Tweens.KillTarget(transform);
-            transform.TweenScale(0f, 0.5f).OnComplete(() => Destroy(go));
-        }
+        Tweens.KillTarget(transform);
+        ShouldGo = false;
+        gameObject.SetActive(false);
     }
 }

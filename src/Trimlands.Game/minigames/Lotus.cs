@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -7,10 +6,12 @@ namespace Trimlands.Game;
 /// <summary>
 /// A lotus on the pond (tagged "Lotus"), picked by a <see cref="LotusCollecter"/>. Picked, it
 /// shrinks away and, 35 seconds later, grows back over 2 seconds; it can be picked again as soon as
-/// it starts to grow.
+/// it starts to grow. Its wait runs on the <see cref="FieldClock"/>, so picking one makes nothing.
 /// </summary>
-public sealed class Lotus : MonoBehaviour
+public sealed class Lotus : MonoBehaviour, IFieldTimed
 {
+    private const int TimerRegrow = 1;
+
     public const float RegrowSeconds = 35f;
 
     public bool IsCollected;
@@ -24,13 +25,22 @@ public sealed class Lotus : MonoBehaviour
         if (IsCollected) return false;
         IsCollected = true;
         transform.TweenScale(Vector3.Zero, 0.2f);
-        StartCoroutine(Regrow());
+        FieldClock.Current.After(this, RegrowSeconds, TimerRegrow);
         return true;
     }
 
-    private IEnumerator Regrow()
+    [NonSerialized] private int _epoch;
+
+    public override void OnDisable()
     {
-        yield return new WaitForSeconds(RegrowSeconds);
+        if (!gameObject.ActiveInHierarchy) _epoch++;
+    }
+
+    int IFieldTimed.FieldEpoch => _epoch;
+
+    void IFieldTimed.OnFieldTimer(int kind, int token, object? payload)
+    {
+        if (kind != TimerRegrow) return;
         transform.TweenScale(StartScale, 2f);
         IsCollected = false;
     }

@@ -13,10 +13,24 @@ public sealed class LotusCollecter : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Lotus")) return;
+        if (!other.CompareTag(Tags.Lotus)) return;
         var lotus = other.GetComponent<Lotus>();
         if (lotus is null || !lotus.ShouldLotusCollect()) return;
         GameManager.Instance?.AddingCoin(LotusValue);
-        UIManager.Instance?.Animate_Coin(transform.Position, "+" + LotusValue.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Coin(transform.Position, Label());
+    }
+
+    // "+" and the value, made again only when the value changes.
+    [NonSerialized] private string? _label;
+    [NonSerialized] private int _labelValue;
+
+    private string Label()
+    {
+        if (_label is null || _labelValue != LotusValue)
+        {
+            _label = "+" + LotusValue.ToString(CultureInfo.InvariantCulture);
+            _labelValue = LotusValue;
+        }
+        return _label;
     }
 }

@@ -10,7 +10,7 @@ public sealed class LuckSpinArrow : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("LuckySpinCube")) return;
+        if (!other.CompareTag(Tags.LuckySpinCube)) return;
         var cube = other.GetComponent<LuckySpinCube>();
         if (cube is null) return;
         LuckySpinCube = cube;

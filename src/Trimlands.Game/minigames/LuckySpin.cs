@@ -21,14 +21,14 @@ public sealed class LuckySpin : MonoBehaviour
 {
     public const int TorqueFrames = 200;
 
-    public VirtualCamera? SpinCamera, MainPlayerCamera;
+    [Wired] public VirtualCamera? SpinCamera, MainPlayerCamera;
     /// <summary>The player, hidden during the spin.</summary>
-    public GameObject? PlayerObject;
+    [Wired] public GameObject? PlayerObject;
     public SceneEvent OnSpinOver = new();
     public bool OnLuckySpinEnter;
-    public RectTransform? SpinUiPanel;
-    public Rigidbody? SpinObjectRigidBody;
-    public LuckSpinArrow? luckSpinArrow;
+    [Wired] public RectTransform? SpinUiPanel;
+    [Wired] public Rigidbody? SpinObjectRigidBody;
+    [Wired] public LuckSpinArrow? luckSpinArrow;
     /// <summary>The panel's anchored Y when open and when closed.</summary>
     public float PanelOpenY = 821f, PanelClosedY;
     public float RestSpeed = 0.05f;
@@ -42,12 +42,12 @@ public sealed class LuckySpin : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) ShowUI();
+        if (other.CompareTag(Tags.Player)) ShowUI();
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) CloseUI();
+        if (other.CompareTag(Tags.Player)) CloseUI();
     }
 
     public void ShowUI()

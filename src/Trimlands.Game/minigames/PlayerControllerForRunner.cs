@@ -22,16 +22,16 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
     public float PlayerRunningSpeed;
     public float tempSpeed;
     public int GrassCounter;
-    public Text? GrassValue;
+    [Wired] public Text? GrassValue;
     public bool ShouldStop;
     public Transform? Parent;
     public Animator? Anim;
     public float HeightPix, WidthPix;
     public SceneEvent EventOnComplete = new();
-    public GameObject? GrassCollectPanel;
-    public Transform? Canvas;
-    public GameObject? CoinEffectPanel;
-    public GameObject? SceneFadde;
+    [Wired] public GameObject? GrassCollectPanel;
+    [Wired] public Transform? Canvas;
+    [Wired] public GameObject? CoinEffectPanel;
+    [Wired] public GameObject? SceneFadde;
     public AsyncOperation? asyncOperation;
 
     /// <summary>Speed steps still held back by the hits under way (each hit holds back up to 20).</summary>
@@ -85,14 +85,14 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("RunnerObstacle"))
+        if (other.CompareTag(Tags.RunnerObstacle))
         {
             var obstacle = other.GetComponent<RunnerObstacle>() ?? other.GetComponentInParent<RunnerObstacle>();
             obstacle?.OnObstacleCollide();
             UIManager.Instance?.ShowAlertText("-1000 Grass", 1f);
             StartCoroutine(SlowDown());
         }
-        else if (other.CompareTag("EndRunnerStop") && !ShouldStop)
+        else if (other.CompareTag(Tags.EndRunnerStop) && !ShouldStop)
         {
             ShouldStop = true;
             PlayerRunningSpeed = 0f;

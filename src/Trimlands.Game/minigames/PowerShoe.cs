@@ -7,10 +7,13 @@ namespace Trimlands.Game;
 /// <summary>
 /// The speed shoe dropped beside the player. It grows in when it appears; touched by the player it
 /// gives a speed boost for <see cref="PowerTime"/> seconds (the walk animation at double speed), shows
-/// the countdown panel counting 10 … 1, and requests an interstitial. A shoe works once.
+/// the countdown panel counting 10 … 1, and requests an interstitial. A shoe works once per drop:
+/// the next drop moves it to the player's side new again (<see cref="Renew"/>).
 /// </summary>
 public sealed class PowerShoe : MonoBehaviour
 {
+    private static readonly DelayedCall<PowerShoe> OnPowerDownLater = new(nameof(OnPowerDown), static p => p.OnPowerDown());
+
     public float PowerTime = 10f;
     public float SpeedMultiplyer = 1.5f;
     public float GrassSpeedMultiplyer = 2f;
@@ -19,7 +22,18 @@ public sealed class PowerShoe : MonoBehaviour
     public GameObject? TimingPanel;
     public float StartSpeed;
 
-    public override void Start()
+    public override void Start() => Appear();
+
+    /// <summary>Dropped again: unused, at the player's speed of now, growing in as a new shoe does.</summary>
+    public void Renew()
+    {
+        isUsed = false;
+        if (GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = true;
+        Tweens.KillTarget(transform);
+        Appear();
+    }
+
+    private void Appear()
     {
         if (PlayerController.Instance is { } player) StartSpeed = player.NormalSpeed;
         TimingPanel = UIManager.Instance?.timingPanel;
@@ -29,9 +43,9 @@ public sealed class PowerShoe : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (isUsed || !other.CompareTag("Player")) return;
+        if (isUsed || !other.CompareTag(Tags.Player)) return;
         isUsed = true;
-        Invoke(nameof(OnPowerDown), PowerTime);
+        Invoke(OnPowerDownLater, PowerTime);
         StartCoroutine(Timeup());
         OnPowerUps();
     }
@@ -86,13 +100,17 @@ public sealed class PowerShoe : MonoBehaviour
     private IEnumerator Timeup()
     {
         var text = TimingPanel?.GetComponentInChildren<Text>(includeInactive: true);
-        var step = new WaitForSeconds(PowerTime / 10f);
+        var step = _step is { } kept && _stepOf == PowerTime ? kept : _step = new WaitForSeconds(PowerTime / 10f);
+        _stepOf = PowerTime;
         for (int k = 0; k < 10; k++)
         {
             if (text is not null) text.SetNumber(10 - k);
             yield return step;
         }
     }
+
+    [NonSerialized] private WaitForSeconds? _step;
+    [NonSerialized] private float _stepOf = float.NaN;
 
     private Animator? PanelAnimator() => TimingPanel?.GetComponentInChildren<Animator>(includeInactive: true);
 }

@@ -12,6 +12,8 @@ namespace Trimlands.Game;
 public sealed class RunnerObstacle : MonoBehaviour
 {
     public float Xmin, Xmax, Zmin, Zmax;
+    /// <summary>The obstacle's look, which wobbles when the runner hits it.</summary>
+    [Wired] public Transform? Body;
     /// <summary>The obstacle's mesh renderers, fetched when it is hit.</summary>
     public MeshRenderer[]? renderer;
 
@@ -48,8 +50,8 @@ public sealed class RunnerObstacle : MonoBehaviour
     /// <summary>A quick wobble of the obstacle's body, so the hit reads as a knock.</summary>
     private void Shake()
     {
-        if (transform.ChildCount == 0) return;
-        var body = transform.GetChild(0);
+        var body = Body;
+        if (body is null) return;
         var rest = body.LocalRotation;
         var seq = Tweens.Sequence();
         seq.Append(body.TweenLocalRotation(new Vector3(0, 0, 14f), 0.06f));

@@ -19,7 +19,7 @@ public sealed class RuntimeCircleClipper : MonoBehaviour, IClip
     /// <summary>A mini player's cutter asks it which terrain to carve.</summary>
     public ITerrainIndexSource? miniPlayer;
     /// <summary>The level's terrains, by terrain number.</summary>
-    public List<DestructibleTerrain> terrain = new();
+    [Wired] public List<DestructibleTerrain> terrain = new();
     public float diameter = 1.2f;
     public float radius = 1.2f;
     public int segmentCount = 10;
@@ -29,7 +29,7 @@ public sealed class RuntimeCircleClipper : MonoBehaviour, IClip
     public TouchPhase touchPhase = TouchPhase.Began;
     public List<IntPoint> vertices = new();
     /// <summary>The object whose place is the cut's centre.</summary>
-    public Transform? DestructableObjectPos;
+    [Wired] public Transform? DestructableObjectPos;
     /// <summary>Added to that place (only x and z count).</summary>
     public Vector3 offcet;
     /// <summary>The player's joystick: the player's cutter works while it is held (else while the pointer is).</summary>

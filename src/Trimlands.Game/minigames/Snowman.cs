@@ -12,6 +12,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class Snowman : MonoBehaviour
 {
+    private static readonly DelayedCall<Snowman> RespawnLater = new(nameof(Respawn), static s => s.Respawn());
+
     public int BonusIce = 20;
     public bool isCollected;
     public SnowManManager? Manager;
@@ -37,7 +39,7 @@ public sealed class Snowman : MonoBehaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (isCollected || !other.CompareTag("Player")) return;
+        if (isCollected || !other.CompareTag(Tags.Player)) return;
         isCollected = true;
         PlatformServices.Current.Haptics.Nope();
         var gm = GameManager.Instance;
@@ -52,22 +54,30 @@ public sealed class Snowman : MonoBehaviour
             UIManager.Instance?.PlayIceCollectAnimation();
         }
         if (UIManager.Instance is { } ui)
-            ui.ShowAlertText("+" + BonusIce.ToString(CultureInfo.InvariantCulture), 1f, IsFlower ? Sprite.Get("icon/coin") : ui.LoadSprite);
+            ui.ShowAlertNumber("+", BonusIce, 1f, AlertIcon(ui));
         if (IsFlower)
         {
             transform.LocalScale = Vector3.Zero;
-            Invoke(nameof(Respawn), ReBorn);
+            Invoke(RespawnLater, ReBorn);
         }
-        else
-        {
-            Manager?.SnowManList.Remove(gameObject);
-            Destroy(gameObject);
-        }
+        else if (Manager is not null) Manager.Gone(gameObject);
+        else Destroy(gameObject);
         gm?.AM?.Play(SoundName);
     }
 
+    /// <summary>The icon beside the alert's amount: a coin for what a golden flower pays, the level's load for the rest.</summary>
+    private Sprite? AlertIcon(UIManager ui) => GoldenFlower ? Sprite.Get("icon/coin") : ui.LoadSprite;
+
     /// <summary>The sound of a pickup: a golden flower's, a flower pot's (a big bonus) or a snowman's.</summary>
     public string SoundName => GoldenFlower ? "FlowerCoin" : FlowerPot ? "FlowerPot" : "SnowMan";
+
+    /// <summary>Made ready to stand again in a new set: not collected, nothing of its last stand still pending.</summary>
+    public void Renew()
+    {
+        isCollected = false;
+        CancelInvoke(RespawnLater);
+        Tweens.KillTarget(transform);
+    }
 
     /// <summary>Grows back over a second; it can be picked again only once it is whole.</summary>
     public void Respawn() => transform.TweenScale(StartScale, 1f).OnComplete(_whole ??= Whole);

@@ -15,9 +15,9 @@ public sealed class Swimming : MonoBehaviour
     public const float SwimOffset = -0.81f, RestOffset = -1.63f;
 
     public GameManager? gm;
-    public Animator? Anim;
-    public NavMeshAgent? agent;
-    public FloatingJoystick? joystick;
+    [Wired] public Animator? Anim;
+    [Wired] public NavMeshAgent? agent;
+    [Wired] public FloatingJoystick? joystick;
     public float Speed = 4f;
     public float h, v;
     public float heading;

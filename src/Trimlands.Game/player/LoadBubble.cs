@@ -11,11 +11,11 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class LoadBubble : MonoBehaviour
 {
-    public PlayerController? Player;
+    [Wired] public PlayerController? Player;
     /// <summary>The burst's count beside the icon (after its "+").</summary>
-    public Text? Count;
+    [Wired] public Text? Count;
     /// <summary>The ring round the icon, filled as far as the cylinder is.</summary>
-    public Image? Ring;
+    [Wired] public Image? Ring;
 
     [NonSerialized] private int _shown = int.MinValue;
 

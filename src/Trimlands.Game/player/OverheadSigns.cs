@@ -11,11 +11,11 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class OverheadSigns : MonoBehaviour
 {
-    public PlayerController? Player;
+    [Wired] public PlayerController? Player;
     /// <summary>The load bubble's canvas.</summary>
-    public Canvas? Bubble;
+    [Wired] public Canvas? Bubble;
     /// <summary>The "full" sign's canvas.</summary>
-    public Canvas? FullSign;
+    [Wired] public Canvas? FullSign;
 
     [NonSerialized] private List<Lock>? _locks;
 

@@ -39,30 +39,30 @@ public sealed partial class PlayerController : IFieldTimed
     public float CylinderUpdateTime = 0.2f;
     public bool ShouldCylinderWork = true;
     public float CurrentCylinderAmount;
-    public GameObject? CapacityFullObject;
+    [Wired] public GameObject? CapacityFullObject;
     public int x, y;
     public Material?[] CurrentStackMat = Array.Empty<Material?>();
     public int CurrentPlayerIndex;
-    public List<GameObject> PlayerBodyStack = new();
+    [Wired] public List<GameObject> PlayerBodyStack = new();
     public int CurrentStackCapacity;
     public List<int> GrassValue = new();
     public bool ShouldVibrate = true;
-    public GameObject? Shoes;
+    [Wired] public GameObject? Shoes;
     public float WaitingTime = 20f;
     public bool ShouldShoeSpawn;
     public float Diameter = 2f;
     public int i;
     public GameObject? ExistingShoe;
     public bool IsPlayerinPower;
-    public Text? GrassIndicatorText;
-    public RectTransform? GrassIndicatorCanvas;
+    [Wired] public Text? GrassIndicatorText;
+    [Wired] public RectTransform? GrassIndicatorCanvas;
     public bool IsCheckingCalled;
     public bool IsCanvasHide = true;
     public int TempGrassValue;
     /// <summary>Played by the upgrade shops.</summary>
     public ParticleSystem? UpgradeParticleEffect;
     /// <summary>The cylinder's visible fill, raised with the load (the content library's gauge); optional.</summary>
-    public CylinderGauge? LoadGauge;
+    [Wired] public CylinderGauge? LoadGauge;
 
     /// <summary>Kept for the scene editor; no operation reads them.</summary>
     public ParticleSystem? IceParticles;
@@ -179,13 +179,19 @@ public sealed partial class PlayerController : IFieldTimed
         }
     }
 
+    /// <summary>A back-stack model's pieces are its children, bottom first.</summary>
+    private static int PieceCount(GameObject? model) => model is null ? 0 : model.transform.ChildCount;
+
+    /// <summary>Piece <paramref name="k"/> of a back-stack model, counted from the bottom.</summary>
+    private static GameObject Piece(GameObject model, int k) => model.transform.GetChild(k).gameObject;
+
     /// <summary>Shows the next piece of the worn stack in the material of the kind cut last.</summary>
     public void OnGrassStackAdd()
     {
         var model = WornStack;
-        if (model is not null && CurrentStackCapacity < model.transform.ChildCount)
+        if (model is not null && CurrentStackCapacity < PieceCount(model))
         {
-            var piece = model.transform.GetChild(CurrentStackCapacity).gameObject;
+            var piece = Piece(model, CurrentStackCapacity);
             piece.SetActive(true);
             var renderer = piece.GetComponentInChildren<MeshRenderer>(includeInactive: true);
             if (renderer is not null && (uint)CurrentGrassIndex < (uint)StackMat.Count && !ReferenceEquals(renderer.SharedMaterial, StackMat[CurrentGrassIndex]))
@@ -210,8 +216,8 @@ public sealed partial class PlayerController : IFieldTimed
             }
         }
         if (worn is null) return;
-        int shown = Math.Min(CurrentStackCapacity, worn.transform.ChildCount);
-        for (int k = 0; k < shown; k++) worn.transform.GetChild(k).gameObject.SetActive(true);
+        int shown = Math.Min(CurrentStackCapacity, PieceCount(worn));
+        for (int k = 0; k < shown; k++) Piece(worn, k).SetActive(true);
     }
 
     /// <summary>Empties the cylinder piece by piece (a sale or a lock); <paramref name="StackCollectPos"/> is not used.</summary>
@@ -237,14 +243,14 @@ public sealed partial class PlayerController : IFieldTimed
             if (Step == 0)
             {
                 _model = p.WornStack;
-                _k = _model?.transform.ChildCount ?? 0;
+                _k = PieceCount(_model);
             }
             else
             {
                 var model = _model;
-                if (model is not null && _k < model.transform.ChildCount)
+                if (model is not null && _k < PieceCount(model))
                 {
-                    var piece = model.transform.GetChild(_k).gameObject;
+                    var piece = Piece(model, _k);
                     if (piece.ActiveSelf) GameManager.Instance?.AM?.Play("StackPop");
                     piece.SetActive(false);
                 }
@@ -282,7 +288,7 @@ public sealed partial class PlayerController : IFieldTimed
             {
                 case 0:
                     if (!p.isCylinderFull) return false;
-                    int count = p.WornStack?.transform.ChildCount ?? 0;
+                    int count = PieceCount(p.WornStack);
                     // The blink keeps one array for the stack's own materials while the stack stays the same.
                     if (p.CurrentStackMat.Length == count) Array.Clear(p.CurrentStackMat);
                     else p.CurrentStackMat = new Material?[count];
@@ -304,9 +310,9 @@ public sealed partial class PlayerController : IFieldTimed
         {
             var model = p.WornStack;
             int count = p.CurrentStackMat.Length;
-            for (int k = 0; k < count && model is not null && k < model.transform.ChildCount; k++)
+            for (int k = 0; k < count && model is not null && k < PieceCount(model); k++)
             {
-                var renderer = model.transform.GetChild(k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
+                var renderer = Piece(model, k).GetComponentInChildren<MeshRenderer>(includeInactive: true);
                 if (renderer is null) continue;
                 if (red)
                 {
@@ -411,9 +417,18 @@ public sealed partial class PlayerController : IFieldTimed
             if (_shoeWait is null || _shoeWait.Seconds != WaitingTime) _shoeWait = new WaitForSeconds(WaitingTime);
             yield return _shoeWait;
             if (!ShouldShoeSpawn || IsPlayerinPower || GameManager.Instance is { LevelNumber: 3 } || Shoes is null) continue;
-            if (ExistingShoe is not null) Destroy(ExistingShoe);
             var p = transform.Position;
-            ExistingShoe = Instantiate(Shoes, new Vector3(p.X + Diameter, p.Y, p.Z + Diameter), Shoes.transform.Rotation);
+            var at = new Vector3(p.X + Diameter, p.Y, p.Z + Diameter);
+            if (ExistingShoe is not null && IsAlive(ExistingShoe))
+            {
+                // The level's one shoe moves to the player's side, new again (its last boost is over).
+                ExistingShoe.SetActive(false);
+                ExistingShoe.transform.SetPositionAndRotation(at, Shoes.transform.Rotation);
+                ExistingShoe.SetActive(true);
+                ExistingShoe.GetComponent<PowerShoe>()?.Renew();
+                continue;
+            }
+            ExistingShoe = Instantiate(Shoes, at, Shoes.transform.Rotation);
             // The template waits in the scene switched off; its copy is the shoe in play.
             ExistingShoe.SetActive(true);
         }

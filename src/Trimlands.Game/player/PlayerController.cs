@@ -11,6 +11,8 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class PlayerController : MonoBehaviour
 {
+    private static readonly DelayedCall<PlayerController> EnableNavmeshLater = new(nameof(EnableNavmesh), static p => p.EnableNavmesh());
+
     private const float RadToDeg = 57.29578f;
 
     public bool IsGrassLevel;
@@ -23,16 +25,16 @@ public sealed partial class PlayerController : MonoBehaviour
         public bool ShouldControlWork;
     }
     public bool IsInRunner;
-    public FloatingJoystick? joystick;
-    public NavMeshAgent? Agent;
-    public Animator? Anim;
-    public AudioSource? As;
+    [Wired] public FloatingJoystick? joystick;
+    [Wired] public NavMeshAgent? Agent;
+    [Wired] public Animator? Anim;
+    [Wired] public AudioSource? As;
     public float Speed;
     public float NormalSpeed = 5f;
     public float h, v;
     public float heading;
     public GameManager? gm;
-    public GameObject? IceCylinder, IceCutter;
+    [Wired] public GameObject? IceCylinder, IceCutter;
     public float CollidingSpeed;
     public float dr;
     public Quaternion CurrentRot;
@@ -54,7 +56,7 @@ public sealed partial class PlayerController : MonoBehaviour
         ReadCutterLevel();
         gm = GameManager.Instance;
         RestoreTimedPosition();
-        Invoke(nameof(EnableNavmesh), 1f);
+        Invoke(EnableNavmeshLater, 1f);
     }
 
     private void EnableNavmesh()

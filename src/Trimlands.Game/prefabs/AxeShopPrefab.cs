@@ -17,14 +17,13 @@ public static class AxeShopPrefab
     public static AxeUpgradeshop Build(LevelKit.Core core, Vector3 position, float yaw, IReadOnlyList<int> prices, IReadOnlyList<int> damage,
         LumberPLayerMovment lumber, Transform? parent = null)
     {
-        var building = Props.Shop("Axe shop", position, yaw, ShopSign.Axe, Palette.WoodLight, Palette.ShopRed);
+        var building = Props.Shop("Axe shop", position, yaw, ShopSign.Axe, Palette.WoodLight, Palette.ShopRed, out var pad);
         if (parent is not null) building.transform.SetParent(parent, worldPositionStays: true);
         Obstacle(building, new Vector3(0, 1.2f, -0.2f), new Vector3(3.6f, 2.4f, 2.6f));
         var counter = Parts.Pivot(building.transform, "Displays", new Vector3(0, 1.35f, 0.62f)).transform;
         var displays = new List<GameObject>();
         for (int k = 0; k < prices.Count; k++) displays.Add(AxeModel(counter, k));
 
-        var pad = building.transform.Find("Pad")!.gameObject;
         pad.SetActive(false);
         TradeTrigger(pad);
         var shop = pad.AddComponent<AxeUpgradeshop>();

@@ -28,7 +28,9 @@ public static class BarnPrefab
         foreach (float side in new[] { -1f, 1f })
             Parts.Add(t, "Roof", Meshes.Box(new Vector3(slope + 0.1f, 0.18f, depth + 0.6f)), roof,
                 new Vector3(side * half / 2, wallH + rise / 2 + 0.05f, 0), Parts.Euler(0, 0, -side * angle));
-        Parts.Add(t, "Gable", Meshes.Cone(3, width / 2 * 1.15f, depth), red, new Vector3(0, wallH - 0.02f, 0), Parts.Euler(90, 0, 0) * Parts.Euler(0, 30, 0), new Vector3(1f, 1f, rise / (width / 2 * 0.575f)));
+        // The gable wall fills the triangle under the boards, its ridge just below their undersides.
+        float underside = 0.05f + rise - 0.09f / MathF.Cos(angle * Mathx.Deg2Rad);
+        Parts.Add(t, "Gable", Meshes.Prism(width, underside - 0.02f, depth), red, new Vector3(0, wallH - 0.01f, 0));
         // The front: big doors with their white cross-bracing, and the loft window over them.
         var front = Parts.Pivot(t, "Front", new Vector3(0, 0, depth / 2 + 0.02f)).transform;
         Parts.Add(front, "Opening", Meshes.Box(new Vector3(2.6f, 2.4f, 0.05f)), Materials.Get("WoodDark"), new Vector3(0, 1.2f, 0));

@@ -6,9 +6,10 @@ using Trimlands.Game.Levels;
 namespace Trimlands.Game.Prefabs;
 
 /// <summary>
-/// A ball-painting board built from its layout: cream cells that fill with the board's trail colour,
-/// hedge walls all round and between, grass tufts on some cells, and the ball on its start cell as
-/// the board's last child (the manager switches it on once the board has grown).
+/// A ball-painting board built from its layout: cells of grass on soil, hedge walls all round and
+/// between, and the ball on its start cell as the board's last child (the manager switches it on
+/// once the board has grown). The ball clears the grass of each cell it rolls over, and the cell
+/// shows the board's trail colour.
 /// </summary>
 public static class BoardPrefabs
 {
@@ -17,6 +18,12 @@ public static class BoardPrefabs
     public const float BallRadius = 0.45f;
 
     private static readonly PhysicsMaterial Slippery = new(0f, 0f);
+
+    /// <summary>The puffs of cleared grass that can be in the air at once (a puff lasts about as long as the ball takes to cross a dozen cells).</summary>
+    private const int PuffCopies = 12;
+
+    /// <summary>How many spreads of grass the cells take turns with.</summary>
+    private const int GrassVariants = 4;
 
     /// <summary>A cell's place in the board's own space.</summary>
     public static Vector3 CellPosition(BoardLayout layout, int x, int y, float cellSize) =>
@@ -31,12 +38,12 @@ public static class BoardPrefabs
         var t = board.transform;
         var tile = Meshes.RoundedBox(new Vector3(cellSize - 0.06f, 0.14f, cellSize - 0.06f), 0.05f);
         var paintMesh = Meshes.RoundedBox(new Vector3(cellSize - 0.12f, 0.04f, cellSize - 0.12f), 0.04f);
-        var cellMat = Materials.Define("BoardCell", Palette.ShopCream);
+        var cellMat = Materials.Define("BoardSoil", Color.Lerp(Palette.Soil, Palette.GrassDeep, 0.6f));
         var paintMat = Materials.Solid(layout.Trail);
         var wallMat = Materials.Get("Leaf");
         var wallTop = Materials.Get("LeafDark");
         var wall = Meshes.RoundedBox(new Vector3(cellSize, 0.8f, cellSize), 0.12f);
-        var tuft = Meshes.GrassTuft(5);
+        var grassMat = Materials.Define("BoardGrass", Color.Lerp(Palette.Grass, Palette.GrassLight, 0.35f));
 
         Parts.Add(t, "Base", Meshes.RoundedBox(new Vector3(layout.Width * cellSize + 0.4f, 0.3f, layout.Height * cellSize + 0.4f), 0.15f),
             Materials.Get("WoodDark"), new Vector3(0, -0.28f, 0));
@@ -62,16 +69,22 @@ public static class BoardPrefabs
                 paint.SetActive(false);
                 var piece = cell.AddComponent<GroundPiece>();
                 piece.Paint = paint;
-                if (layout.At(x, y) == 'g')
+                // Grass on every cell but the ball's own, which it clears as it settles.
+                if (layout.At(x, y) == 'S') continue;
+                var clump = Meshes.GrassClump(cellSize - 0.1f, (x * 7 + y * 13) % GrassVariants);
+                var grass = Parts.Add(t, "Grass", clump, grassMat, at + new Vector3(0, 0.01f, 0), Parts.Euler(0, (x * 3 + y) % 4 * 90f, 0));
+                grass.Tag = Tags.Grass;
+                grass.Layer = Physics.IgnoreRaycastLayer;
+                if (grass.GetComponent<MeshRenderer>() is { } look)
                 {
-                    var grass = Parts.Add(t, "Tuft", tuft, Materials.Grass, at + new Vector3(0, 0.02f, 0), Parts.Euler(0, (x * 37 + y * 11) % 360, 0), new Vector3(2.2f, 1.1f, 2.2f));
-                    grass.Tag = "Grass";
-                    grass.Layer = Physics.IgnoreRaycastLayer;
-                    var box = grass.AddComponent<BoxCollider>();
-                    box.IsTrigger = true;
-                    box.Size = new Vector3(0.25f, 0.6f, 0.25f);
-                    box.Center = new Vector3(0, 0.3f, 0);
+                    look.Instanced = true;
+                    look.Sway = true;
                 }
+                var touch = grass.AddComponent<BoxCollider>();
+                touch.IsTrigger = true;
+                touch.Size = new Vector3(0.25f, 0.6f, 0.25f);
+                touch.Center = new Vector3(0, 0.3f, 0);
+                piece.Grass = grass.transform;
             }
 
         // The ball goes last: the manager shows it once the board has grown.
@@ -104,6 +117,9 @@ public static class BoardPrefabs
         puff.Material?.SetColor("_EmisColor", Palette.GrassDark);
         puffGo.AddComponent<DisableAfterTime>().lifeTime = 1f;
         var ball = ballGo.AddComponent<BallController>();
+        // The puff's copies, made with the board rather than when the ball first shows.
+        ball.Puffs = new GameObject[PuffCopies];
+        for (int k = 0; k < PuffCopies; k++) ball.Puffs[k] = EngineObject.Instantiate(puffGo, ballGo.transform);
         ball.rb = rb;
         ball.speed = ballSpeed;
         ball.solveColor = layout.Trail;

@@ -10,6 +10,9 @@ namespace Trimlands.Game.Prefabs;
 /// <summary>The boat ride: the landing stage with its pad, the steerable boat at its mooring, coins floating along the course between buoys, and the finish gate.</summary>
 public static class BoatCoursePrefab
 {
+    /// <summary>The pad on the shore that starts the boat ride (the autoplayer walks onto it by this name).</summary>
+    public const string PadName = "Boat pad";
+
     /// <summary>What a built course holds.</summary>
     public sealed class Built
     {
@@ -38,7 +41,7 @@ public static class BoatCoursePrefab
         for (int i = 0; i < (int)(length / 0.45f); i++)
             Parts.Add(stage, "Plank", Meshes.Box(new Vector3(2.4f, 0.1f, 0.39f)), Materials.Get(i % 3 == 0 ? "Wood" : "WoodLight"),
                 new Vector3(-2.2f, 0.08f, -length / 2 + 0.225f + i * 0.45f));
-        var pad = Parts.Pivot(root, "Boat pad", Vector3.Zero);
+        var pad = Parts.Pivot(root, PadName, Vector3.Zero);
         pad.transform.Position = padAt + new Vector3(0, 0.03f, 0);
         PadLook(pad.transform, 0.95f);
         var sign = WorldCanvas(pad.transform, "Sign", new Vector3(0, 2.1f, 0), new Vector2(250, 70), 0, faceCamera: true);
@@ -48,7 +51,7 @@ public static class BoatCoursePrefab
         pad.AddComponent<TriggerInvoke>().ActionEnter.AddListener(gm.OnBoatEnter);
 
         // The boat: a little motor boat, steered only while ridden.
-        var boatGo = new GameObject("Ride boat") { Tag = "Boat" };
+        var boatGo = new GameObject("Ride boat") { Tag = Tags.Boat };
         boatGo.SetActive(false);
         boatGo.transform.SetParent(root, false);
         boatGo.transform.Position = mooring;
@@ -133,7 +136,7 @@ public static class BoatCoursePrefab
         gate.Size = new Vector3(5f, 2f, 2.4f);
         gate.Center = new Vector3(0, 0.6f, 0);
         var relay = finish.AddComponent<TriggerInvoke>();
-        relay.Tag = "Boat";
+        relay.Tag = Tags.Boat;
         relay.ActionEnter.AddListener(boat.OnRideOver);
         return new Built { Pad = pad, Boat = boat, Coins = coins, Finish = finish };
     }

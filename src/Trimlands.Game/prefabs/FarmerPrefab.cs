@@ -34,7 +34,7 @@ public static class FarmerPrefab
     {
         var rig = CharacterBuilder.Build("Player", Look);
         var root = rig.Root;
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
         root.transform.Position = position;
         root.transform.Rotation = Mathx.Euler(0, yaw, 0);
         var mower = CharacterBuilder.AddPushCutter(rig, Color.FromHex("#4CAF50"));
@@ -54,6 +54,7 @@ public static class FarmerPrefab
         var rack = Parts.Pivot(rig.Hips, "BottleRack", new Vector3(0, 0.05f, -0.3f)).transform;
         Parts.Add(rack, "Board", Meshes.RoundedBox(new Vector3(0.5f, 0.06f, 0.3f), 0.02f), Materials.Get("Wood"), new Vector3(0, 0, -0.08f));
         var farmSlots = new List<Transform>(slots);
+        var models = new List<GameObject>(slots);
         for (int i = 0; i < slots; i++)
         {
             int row = i / 2, col = i % 2;
@@ -61,6 +62,7 @@ public static class FarmerPrefab
             var bottle = MilkCratePrefab.Bottle(slot, "Bottle", Vector3.Zero, 0.8f);
             bottle.SetActive(false);
             farmSlots.Add(slot);
+            models.Add(bottle);
         }
 
         var controller = root.AddComponent<CowPlayerController>();
@@ -68,6 +70,7 @@ public static class FarmerPrefab
         controller.Speed = speed;
         controller.Agent = agent;
         controller.StackListPos = farmSlots;
+        controller.StackModels = models;
         controller.StackLimit = slots;
         controller.joystick = core.Hud.Joystick;
         controller.BottelTemplate = MilkCratePrefab.FlyingBottle("FlyingBottle");
@@ -97,7 +100,11 @@ public static class FarmerPrefab
         var template = GrassField.CutBurstTemplate();
         template.transform.SetParent(root.transform, false);
         var pool = root.AddComponent<ObjectPooler>();
-        pool.AddObject(template, 16, true);
+        // Room for the bursts of five seconds of fast mowing (two a cut), made with the farm rather than in play.
+        pool.AddObject(template, 160, true);
+        // Each burst is tinted through a material of its own: made now too, so tinting in play only sets a value.
+        foreach (var burst in pool.GetAllPooledObjects(0))
+            if (burst.GetComponent<ParticleSystem>() is { } system) system.Material?.SetColor("_EmisColor", system.Tint);
         var cut = root.AddComponent<GrassCutter>();
         cut.IsCowLevel = true;
         cut.Effect1 = template.GetComponent<ParticleSystem>();

@@ -28,7 +28,7 @@ public static class FieldBonusPrefabs
         if (kind is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(kind), kind, "a flower kind is 1, 2 or 3");
         var go = Props.Flower(parent, localPosition, FlowerColours[kind - 1], size);
         go.Name = "Flower" + kind.ToString(CultureInfo.InvariantCulture);
-        go.Tag = go.Name;
+        go.Tag = Tags.Flower(kind);
         go.transform.Rotation = Mathx.Euler(0, (localPosition.X * 37f + localPosition.Z * 11f) % 360f, 0);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -69,7 +69,7 @@ public static class FieldBonusPrefabs
     {
         var colour = FlowerColours[kind - 1];
         var building = Props.Shop("Flower shop " + kind.ToString(CultureInfo.InvariantCulture), position, yaw, ShopSign.Flower,
-            Color.Lerp(colour, Color.White, 0.35f), Color.Lerp(colour, Color.Black, 0.2f));
+            Color.Lerp(colour, Color.White, 0.35f), Color.Lerp(colour, Color.Black, 0.2f), out var pad);
         Obstacle(building, new Vector3(0, 1.2f, -0.2f), new Vector3(3.6f, 2.4f, 2.6f));
         Props.Flower(building.transform, new Vector3(0, 2.5f, -0.55f), colour, 2.6f);
         var sign = WorldCanvas(building.transform, "Price", new Vector3(0, 4.3f, -0.5f), new Vector2(220, 64), 0, faceCamera: true);
@@ -79,7 +79,6 @@ public static class FieldBonusPrefabs
         var price = kind switch { 1 => core.Game.Flower1Value, 2 => core.Game.Flower2Value, _ => core.Game.Flower3Value };
         Text(plate, "Value", "= " + price.ToString(CultureInfo.InvariantCulture), 36, Color.White, new Vector2(4, 0), new Vector2(100, 56), bold: true).Outline = true;
         IconImage(plate, "icon/coin", new Vector2(74, 0), 42);
-        var pad = building.transform.Find("Pad")!.gameObject;
         TradeTrigger(pad);
         var shop = pad.AddComponent<FlowerShop>();
         shop.IsFlower1Shop = kind == 1;
@@ -133,7 +132,7 @@ public static class FieldBonusPrefabs
     private static Lotus LotusFlower(Transform parent, Vector3 localPosition, int seed)
     {
         var go = Parts.Pivot(parent, "Lotus", localPosition, Mathx.Euler(0, seed * 47f, 0));
-        go.Tag = "Lotus";
+        go.Tag = Tags.Lotus;
         var lt = go.transform;
         Parts.Add(lt, "Pad", Meshes.Disc(14, 0.42f), Materials.Define("LotusPad", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f)), new Vector3(0, 0.005f, 0));
         var petal = Materials.Define("LotusPetal", Color.Lerp(Palette.FlowerPink, Palette.FlowerWhite, 0.45f));

@@ -65,8 +65,7 @@ public static class GoldMinePrefab
     /// <summary>The point coins fly to: the first child of the main camera (made if the camera has none).</summary>
     public static Transform CoinPoint()
     {
-        var cam = GameObject.Find("Main Camera")?.transform ?? throw new InvalidOperationException("the level has no main camera yet");
-        if (cam.ChildCount > 0) return cam.GetChild(0);
-        return Parts.Pivot(cam, "CoinPoint", new Vector3(-2.2f, 1.4f, 3f)).transform;
+        var cam = Camera.Main?.transform ?? throw new InvalidOperationException("the level has no main camera yet");
+        return Coins.FlightTarget(cam) ?? Parts.Pivot(cam, "CoinPoint", new Vector3(-2.2f, 1.4f, 3f)).transform;
     }
 }

@@ -156,7 +156,7 @@ public static class GrassField
                 float width = o.WidthStart + (o.WidthEnd - o.WidthStart) * (float)rng.NextDouble();
                 if (o.KeepClear is { } clear && clear(p)) continue;
 
-                var go = new GameObject(BladeNames.Instance, clock.NextBladeNumber()) { Tag = "Grass" };
+                var go = new GameObject(BladeNames.Instance, clock.NextBladeNumber()) { Tag = Tags.Grass };
                 var t = go.transform;
                 t.SetParent(root, false);
                 t.SetLocalPositionAndRotation(new Vector3(p.X - origin.X, BladeLift, p.Y - origin.Z), Mathx.Euler(0f, yaw, 0f));

@@ -82,9 +82,11 @@ public sealed class Hud
         Label(alert, "Message", "", 32, Color.White, bold: true);
         // The icon of what an amount counts, shown beside it when the alert brings one.
         var alertIcon = Panel(alert, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-UIManager.AlertIconShift - 10f, 0), new Vector2(46, 46), Color.Clear);
-        alertIcon.gameObject.AddComponent<Image>().RaycastTarget = false;
+        var alertImage = alertIcon.gameObject.AddComponent<Image>();
+        alertImage.RaycastTarget = false;
         alertIcon.gameObject.SetActive(false);
         alert.gameObject.AddComponent<UiStateEffects>();
+        alert.gameObject.AddComponent<AlertCard>().Icon = alertImage;
         alert.gameObject.SetActive(false);
 
         // The rules card is fully opaque: nothing of the field shows through it.
@@ -117,13 +119,13 @@ public sealed class Hud
         // Over everything the level adds to the HUD later (shop panels, the progress slider) and the
         // settings gear: the win and lose panels, and above them the fade between levels.
         var overlay = ServicesUi.Canvas("HUD Overlay", null, OverlaySortOrder).RectTransform;
-        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 430, stars: true, out var winFace);
-        var lose = ResultPanel(overlay, "GameOverPanel", "Oh no!", "Don't give up, give it another go!", Palette.UiBlue, 430, stars: false, out var loseFace);
-        var retry = ServicesUi.Button(lose.transform.GetChild(0), "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+        var win = ResultPanel(overlay, "GameWinPanel", "Level Complete!", "Great job! On to the next land...", Palette.UiAccent, 430, stars: true, out var winFace, out var winCard);
+        var lose = ResultPanel(overlay, "GameOverPanel", "Oh no!", "Don't give up, give it another go!", Palette.UiBlue, 430, stars: false, out var loseFace, out var loseCard);
+        var retry = ServicesUi.Button(loseCard.transform, "RetryButton", "Try again", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
             Palette.UiGreen, gm.OnRestart);
         lose.AddComponent<Dialog>().DefaultButton = retry;
         // The next level opens on its own a moment after the win; the button goes at once.
-        var next = ServicesUi.Button(win.transform.GetChild(0), "NextButton", "Next level", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
+        var next = ServicesUi.Button(winCard.transform, "NextButton", "Next level", ServicesUi.Centre, new Vector2(0, -140), new Vector2(240, 70),
             Palette.UiGreen, gm.OnNextLevelNow);
         var winDialog = win.AddComponent<Dialog>();
         winDialog.DefaultButton = next;
@@ -297,7 +299,7 @@ public sealed class Hud
     /// A result panel (inactive): a dimmed screen that keeps the pointer off the field, and a card
     /// with a ribbon title, the face and a line of text. The card is the panel's first child.
     /// </summary>
-    private static GameObject ResultPanel(RectTransform parent, string name, string title, string line, Color ribbon, float height, bool stars, out Image face)
+    private static GameObject ResultPanel(RectTransform parent, string name, string title, string line, Color ribbon, float height, bool stars, out Image face, out RectTransform card)
     {
         var panel = RectTransform.Create(name, parent.transform);
         panel.gameObject.SetActive(false);
@@ -307,7 +309,7 @@ public sealed class Hud
 
         // The card's middle is the face's; the ribbon tops it and the line and any button sit below.
         float top = height / 2;
-        var card = Panel(panel, "Card", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(480, height), Palette.UiPanelLight);
+        card = Panel(panel, "Card", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(480, height), Palette.UiPanelLight);
         card.Pivot = new Vector2(0.5f, 1f);
         card.AnchoredPosition = new Vector2(0, 175);
         card.gameObject.AddComponent<PanelPop>();

@@ -66,7 +66,7 @@ public static class IglooPrefab
 
         foreach (var p in s.Patrol)
         {
-            var point = new GameObject("Visit point") { Tag = "MiniPlayerPoint" };
+            var point = new GameObject("Visit point") { Tag = Tags.MiniPlayerPoint };
             point.transform.SetParent(t, worldPositionStays: false);
             point.transform.Position = p;
         }
@@ -97,7 +97,7 @@ public static class IglooPrefab
         var rig = CharacterBuilder.Build("MiniPlayer", CharacterLook.Helper);
         var go = rig.Root;
         go.SetActive(false);
-        go.Tag = "MiniPlayer";
+        go.Tag = Tags.MiniPlayer;
         go.transform.Position = at;
         go.transform.LocalScale = new Vector3(0.75f);
         var cutter = CharacterBuilder.AddPushCutter(rig, Palette.ShopMint);
@@ -139,7 +139,7 @@ public static class IglooPrefab
 
         // The bag on its back that the ice cubes fly into.
         var bag = Parts.Add(go.transform, "IceBag", Meshes.Sphere(1, 0.32f), Materials.Define("IceBagCloth", Palette.IceDeep), new Vector3(0, 1.05f, -0.38f));
-        bag.Tag = "IceBag";
+        bag.Tag = Tags.IceBag;
         var bagBox = bag.AddComponent<SphereCollider>();
         bagBox.IsTrigger = true;
         bagBox.Radius = 0.35f;
@@ -150,6 +150,8 @@ public static class IglooPrefab
         spawner.RandomEnd = 0.3f;
         spawner.WaitTime = 0.25f;
         spawner.Target = bag.transform;
+        // Enough cubes for the throws that overlap (two a throw, each gone within half a second).
+        spawner.Stock(8);
         mini.IceCubeSpawnner = spawner;
         return mini;
     }

@@ -38,7 +38,7 @@ public static class LandPrefabs
     }
 
     /// <summary>The dressing of a land (its second child), which pops up when the land is revealed.</summary>
-    public static Transform Dressing(GameObject land) => land.transform.GetChild(1);
+    public static Transform Dressing(GameObject land) => Lock.PoppingPart(land.transform);
 
     /// <summary>A plank bridge along +Z from world <paramref name="fromZ"/> to <paramref name="toZ"/> at world <paramref name="x"/>, walkable, under <paramref name="parent"/>.</summary>
     public static GameObject Bridge(Transform parent, float x, float fromZ, float toZ, float width)

@@ -43,9 +43,9 @@ public static class LockPrefab
         var t = root.transform;
         string icon = CurrencyIcon(setup.Currency, core.Hud.LoadIcon);
 
-        var pedestal = Props.LockPedestal(setup.Name + " pedestal", setup.Position, setup.Size);
+        // The price plate over the pedestal stands for its coin.
+        var pedestal = Props.LockPedestal(setup.Name + " pedestal", setup.Position, setup.Size, coin: false);
         pedestal.transform.SetParent(t, worldPositionStays: true);
-        pedestal.transform.Find("Icon")?.gameObject.SetActive(false);
 
         // The price: a plate with the currency's icon (child 1) and the amount due over it (child 2).
         var iconCanvas = WorldCanvas(t, "Icon", new Vector3(0, 1.6f, 0), new Vector2(240, 92), 1, faceCamera: true);

@@ -61,7 +61,7 @@ public static class LuckySpinPrefab
             float a = k * MathF.Tau / Prizes.Length;
             var dir = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);
             var seg = Parts.Pivot(wt, "Segment " + (k + 1).ToString(CultureInfo.InvariantCulture), dir * (WheelRadius * 0.55f), Parts.Euler(0, 0, -a * 180f / MathF.PI));
-            seg.Tag = "LuckySpinCube";
+            seg.Tag = Tags.LuckySpinCube;
             // The wedge, in steps that widen toward the rim; the red back shows between the segments.
             var face = Materials.Solid(colours[k]);
             foreach (var (from, to) in new[] { (0.3f, 0.62f), (0.62f, 0.95f), (0.95f, 1.28f), (1.28f, WheelRadius) })

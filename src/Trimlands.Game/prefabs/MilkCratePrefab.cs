@@ -24,8 +24,8 @@ public static class MilkCratePrefab
     }
 
     /// <summary>
-    /// The flying bottle the cows send (inactive template): a root that travels and a model (child 0)
-    /// that arcs and turns over on the way.
+    /// The flying bottle the cows send (inactive template): a root that travels and a model that arcs
+    /// and turns over on the way.
     /// </summary>
     public static GameObject FlyingBottle(string name)
     {
@@ -33,6 +33,7 @@ public static class MilkCratePrefab
         go.SetActive(false);
         var model = Bottle(go.transform, "Model", new Vector3(0, -0.2f, 0), 1.3f);
         model.transform.LocalPosition = new Vector3(0, -0.25f, 0);
+        go.AddComponent<FlyingBottle>().Model = model.transform;
         return go;
     }
 

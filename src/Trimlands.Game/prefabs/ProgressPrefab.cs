@@ -32,7 +32,7 @@ public static class ProgressPrefab
         var panel = Hud.Panel(root, "ProgressPanel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(520, 230), Palette.UiPanelLight);
         panel.gameObject.AddComponent<Animator>();
         panel.gameObject.AddComponent<PanelPop>();
-        var title = Text(panel, "Title", "THE MEADOW", 30, Palette.UiInkSoft, new Vector2(0, 74), new Vector2(480, 40), bold: true);
+        var title = Text(panel, "Title", core.Title.ToUpperInvariant(), 30, Palette.UiInkSoft, new Vector2(0, 74), new Vector2(480, 40), bold: true);
         title.RaycastTarget = false;
         for (int k = -1; k <= 1; k++)
             IconImage(panel, "icon/star", new Vector2(k * 56, 118 + (k == 0 ? 10 : 0)), k == 0 ? 64 : 48);

@@ -12,6 +12,9 @@ namespace Trimlands.Game.Prefabs;
 /// </summary>
 public static class RunnerPrefabs
 {
+    /// <summary>The ground between the rails, under the grass.</summary>
+    public static readonly Color TrackBed = Color.Lerp(Palette.GrassDark, Palette.Soil, 0.25f);
+
     /// <summary>The kinds of obstacle on the track.</summary>
     public enum ObstacleKind { HayBale, Rock, Log }
 
@@ -33,7 +36,7 @@ public static class RunnerPrefabs
         Parts.Draw(outer, Meshes.Plane(160, length + 80, 1), Materials.Define("RunnerOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.5f)));
         outer.transform.Position = new Vector3(0, -0.03f, length / 2f);
         var bed = LevelKit.AddGround("Track", new Vector3(0, 0, length / 2f + 6f), new Vector2(2 * halfWidth + 1.2f, length + 28f),
-            Materials.Define("RunnerTrack", Color.Lerp(Palette.GrassDark, Palette.Soil, 0.25f)));
+            Materials.Define("RunnerTrack", TrackBed));
         bed.transform.Position += new Vector3(0, 0.002f, 0);
 
         // The rails: a white fence each side, from the start to past the finish.
@@ -87,7 +90,7 @@ public static class RunnerPrefabs
             {
                 float x = -halfWidth + 0.15f + (ix + 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.6f) * spacing;
                 float z = fromZ + (iz + 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.6f) * spacing;
-                var blade = new GameObject("Tuft") { Tag = "Grass" };
+                var blade = new GameObject("Tuft") { Tag = Tags.Grass };
                 var t = blade.transform;
                 t.SetParent(root.transform, false);
                 t.SetLocalPositionAndRotation(new Vector3(x, 0.01f, z), Mathx.Euler(0, (float)rng.NextDouble() * 360f, 0));
@@ -114,7 +117,7 @@ public static class RunnerPrefabs
     /// </summary>
     public static RunnerObstacle Obstacle(ObstacleKind kind, float z, float xMin, float xMax, float zJitter, int seed)
     {
-        var root = new GameObject(kind.ToString()) { Tag = "RunnerObstacle" };
+        var root = new GameObject(kind.ToString()) { Tag = Tags.RunnerObstacle };
         root.SetActive(false);
         root.transform.Position = new Vector3((xMin + xMax) / 2f, 0, z);
         var body = Parts.Pivot(root.transform, "Body", Vector3.Zero).transform;
@@ -148,6 +151,7 @@ public static class RunnerPrefabs
         obstacle.Xmax = xMax;
         obstacle.Zmin = 0f;
         obstacle.Zmax = zJitter;
+        obstacle.Body = body;
         root.SetActive(true);
         return obstacle;
     }
@@ -170,7 +174,7 @@ public static class RunnerPrefabs
         var canvas = PrefabParts.WorldCanvas(banner.transform, "BannerText", new Vector3(0, 0, -0.07f), new Vector2(500, 70), 5, faceCamera: true);
         Hud.Label(canvas.RectTransform, "Label", "FINISH", 52, Color.White, bold: true);
         var stop = Parts.Pivot(t, "Stop", new Vector3(0, 0, 0.6f));
-        stop.Tag = "EndRunnerStop";
+        stop.Tag = Tags.EndRunnerStop;
         var box = stop.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 1f, 0);
@@ -193,7 +197,7 @@ public static class RunnerPrefabs
         var rig = CharacterBuilder.Build("Runner");
         var go = rig.Root;
         go.SetActive(false);
-        go.Tag = "Player";
+        go.Tag = Tags.Player;
         go.transform.SetParent(root.transform, false);
         var cutterRig = CharacterBuilder.AddPushCutter(rig, Palette.ShopMint);
         cutterRig.Root.transform.LocalScale = new Vector3(1.8f, 1.1f, 1.2f);
@@ -238,6 +242,20 @@ public static class RunnerPrefabs
         cutter.InRunnerGame = true;
         cutter.EventOntrigger.AddListener(runner.OnGrassCut);
         cutter.EventOntrigger.AddListener(() => clippings.Emit(2));
+
+        // The mown lane behind the mower, as wide as its swath: pale stubble on the track bed, laid in the
+        // world as the runner goes. Nothing grows back in a run, so it stays as long as the run lasts.
+        var laneGo = new GameObject("Mown lane");
+        laneGo.SetActive(false);
+        var lane = laneGo.AddComponent<MownTrail>();
+        lane.Cutter = cutterRig.Root.transform;
+        lane.Walker = root.transform;
+        lane.Width = 1.75f;
+        lane.Spacing = 0.45f;
+        lane.FadeSeconds = 600f;
+        lane.Field = TrackBed;
+        laneGo.SetActive(true);
+        cutter.EventOntrigger.AddListener(lane.OnCut);
 
         go.SetActive(true);
         return new Runner { Root = root, Controller = runner, Steering = steering, Cutter = cutter, Clippings = clippings };

@@ -19,9 +19,8 @@ public static class ShopPrefabs
     /// <summary>The ice-cream shop facing <paramref name="yaw"/>; walking onto its pad sells the load. Its deal panel waits on the HUD.</summary>
     public static IceCreamShop IceCreamShop(LevelKit.Core core, Vector3 position, float yaw)
     {
-        var building = Props.Shop("Ice cream shop", position, yaw, ShopSign.IceCream, Palette.ShopBlue, Palette.ShopRed);
+        var building = Props.Shop("Ice cream shop", position, yaw, ShopSign.IceCream, Palette.ShopBlue, Palette.ShopRed, out var pad);
         Obstacle(building, new Vector3(0, 1.2f, -0.2f), new Vector3(3.6f, 2.4f, 2.6f));
-        var pad = building.transform.Find("Pad")!.gameObject;
         TradeTrigger(pad);
         var shop = pad.AddComponent<IceCreamShop>();
         DealPanel(core.Hud, shop);
@@ -114,7 +113,7 @@ public static class ShopPrefabs
     /// </summary>
     public static UpgradeShop CutterShop(LevelKit.Core core, Vector3 position, float yaw, IReadOnlyList<int> prices, IReadOnlyList<int> capacities)
     {
-        var building = Props.Shop("Upgrade shop", position, yaw, ShopSign.Upgrade, Palette.ShopMint, Palette.ShopPurple);
+        var building = Props.Shop("Upgrade shop", position, yaw, ShopSign.Upgrade, Palette.ShopMint, Palette.ShopPurple, out var pad);
         Obstacle(building, new Vector3(0, 1.2f, -0.2f), new Vector3(3.6f, 2.4f, 2.6f));
         var counter = Parts.Pivot(building.transform, "Displays", new Vector3(0, 1.3f, 0.62f)).transform;
         var displays = new List<GameObject>();
@@ -126,7 +125,6 @@ public static class ShopPrefabs
         Hud.Label(hintPlate, "Text", "UPGRADE", 36, Color.White, bold: true).RectTransform.AnchoredPosition = new Vector2(20, 0);
         hint.transform.TweenLocalMoveY(4.6f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var pad = building.transform.Find("Pad")!.gameObject;
         pad.SetActive(false);
         TradeTrigger(pad);
         var shop = pad.AddComponent<UpgradeShop>();

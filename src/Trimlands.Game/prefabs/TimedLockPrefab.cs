@@ -69,7 +69,7 @@ public static class TimedLockPrefab
             if (IsAlive(gm)) gm.BuildNavmesh(true);
         });
         var relay = root.AddComponent<TriggerInvoke>();
-        relay.Tag = "Player";
+        relay.Tag = Tags.Player;
         relay.ActionEnter.AddListener(() =>
         {
             if (!l.IsCounting && !l.IsDone) l.OnLockStart();

@@ -21,13 +21,13 @@ public static class TreePrefab
     /// <summary>
     /// A choppable tree, standing at scale 1: child 0 the stump, child 1 the crown's top, children 2
     /// and 3 the crown's sides, child 4 the trunk, each with its debris pieces (inactive, 10 or more in
-    /// parts 2 to 4), then the chips burst. The root carries its collider on <see cref="TreeLayer"/>
+    /// parts 2 to 4), then the chips burst and the crown's shadow. The root carries its collider on <see cref="TreeLayer"/>
     /// (tagged "tree"), a navigation obstacle and a pool of <see cref="Trees.WoodInAll"/> wood pickups.
     /// </summary>
     public static Trees Tree(string name, Vector3 position, TreeSize size, int seed, Transform? lumber)
     {
         var rng = new Random(seed * 7 + 11);
-        var root = new GameObject(name) { Tag = "tree", Layer = TreeLayer };
+        var root = new GameObject(name) { Tag = Tags.Tree, Layer = TreeLayer };
         root.SetActive(false);
         root.transform.Position = position;
         var t = root.transform;
@@ -41,7 +41,8 @@ public static class TreePrefab
         // 0: the stump, with its ring of light wood.
         var stump = Parts.Add(t, "Stump", Meshes.Frustum(10, trunkR * 1.25f, trunkR, 0.3f), bark, new Vector3(0, 0.15f, 0), yaw);
         Parts.Add(stump.transform, "Rings", Meshes.Disc(10, trunkR * 0.95f), Materials.Get("WoodLight"), new Vector3(0, 0.151f, 0));
-        Parts.GroundShadow(stump.transform, 1.1f * k);
+        // The stump's own small shadow; the crown's wide one is the tree's (below), gone with the crown.
+        Parts.GroundShadow(stump.transform, trunkR * 1.9f).transform.LocalPosition = new Vector3(0, 0.015f - 0.15f, 0);
 
         // 1 to 3: the crown in three pieces, top first; 4: the trunk.
         float crownY = 0.3f + trunkH;
@@ -69,6 +70,9 @@ public static class TreePrefab
         chips.SharedMaterial = Materials.Effect;
         chips.PlayOnAwake = false;
 
+        // 6: the shadow of the standing tree, as wide as its crown.
+        var shadow = Parts.GroundShadow(t, 1.1f * k);
+
         var body = root.AddComponent<CapsuleCollider>();
         body.Radius = 0.45f;
         body.Height = 3f;
@@ -83,6 +87,7 @@ public static class TreePrefab
         tree.WoodThrowSpeed = 4.5f;
         tree.LumberPlayerTransform = lumber;
         tree.Chips = chips;
+        tree.CrownShadow = shadow;
         var pool = root.AddComponent<ObjectPooler>();
         pool.AddObject(WoodPickupTemplate(), tree.WoodInAll, exp: false);
         root.SetActive(true);
@@ -126,7 +131,7 @@ public static class TreePrefab
         var rig = CharacterBuilder.Build("Lumberjack", CharacterLook.Lumberjack);
         var root = rig.Root;
         root.SetActive(false);
-        root.Tag = "Lumber";
+        root.Tag = Tags.Lumber;
         root.transform.Position = position;
         // The axe in the right hand: a handle and a steel head.
         var axe = Parts.Pivot(rig.HandRight, "Axe", new Vector3(0, -0.02f, 0.02f), Parts.Euler(90, 0, 0)).transform;

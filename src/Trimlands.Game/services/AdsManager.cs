@@ -17,6 +17,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class AdsManager : BaseManager
 {
+    private static readonly DelayedCall<AdsManager> ShowInterstitialLater = new(nameof(_ShowInterstitial), static a => a._ShowInterstitial());
+    private static readonly DelayedCall<AdsManager> LoadInterstitialLater = new(nameof(LoadInterstitial), static a => a.LoadInterstitial());
+    private static readonly DelayedCall<AdsManager> LoadRewardedAdLater = new(nameof(LoadRewardedAd), static a => a.LoadRewardedAd());
+
     private static string? _builtSdkKey;
 
     /// <summary>The privacy policy's address (the services configuration's privacy address).</summary>
@@ -207,7 +211,7 @@ public sealed class AdsManager : BaseManager
         iInterstitial?.gameObject.SetActive(delai >= 0f);
         aInterstitial = action;
         if (delai <= 0f) _ShowInterstitial();
-        else Invoke(nameof(_ShowInterstitial), delai);
+        else Invoke(ShowInterstitialLater, delai);
         return true;
     }
 
@@ -402,8 +406,8 @@ public sealed class AdsManager : BaseManager
     {
         switch (UnitOf(unitId))
         {
-            case AdFormat.Interstitial: Invoke(nameof(LoadInterstitial), 2f); break;
-            case AdFormat.Rewarded: Invoke(nameof(LoadRewardedAd), 2f); break;
+            case AdFormat.Interstitial: Invoke(LoadInterstitialLater, 2f); break;
+            case AdFormat.Rewarded: Invoke(LoadRewardedAdLater, 2f); break;
         }
     }
 

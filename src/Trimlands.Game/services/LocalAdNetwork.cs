@@ -248,10 +248,6 @@ public sealed class LocalAdNetwork : IAdNetwork
         RefreshBanner();
     }
 
-    /// <summary>True while a banner is loaded and asked to show (what the strip shows).</summary>
-    public bool IsBannerShown(string unitId) =>
-        _units.TryGetValue(unitId ?? "", out var u) && u.BannerCreated && u.BannerVisible && u.State == UnitState.Ready;
-
     private void RefreshBanner()
     {
         Unit? shown = null;

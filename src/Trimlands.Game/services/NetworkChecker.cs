@@ -27,7 +27,7 @@ public sealed class NetworkChecker : MonoBehaviour
     /// <summary>Seconds of game time between probes.</summary>
     public float TimeForEveryCheck = 20f;
     /// <summary>The notice shown while there is no connection.</summary>
-    public GameObject? NetworkUI;
+    [Wired] public GameObject? NetworkUI;
     /// <summary>The address probed (the services configuration's probe address).</summary>
     public string ProbeAddress = ServicesConfig.DefaultProbeAddress;
 

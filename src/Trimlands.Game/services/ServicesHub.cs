@@ -26,11 +26,11 @@ public sealed class ServicesHub : MonoBehaviour
 
     public ServicesConfig Config = new();
     public Localization Localization = new();
-    public AdsManager? Ads;
-    public NetworkChecker? Network;
-    public CrossPromo? CrossPromo;
+    [Wired] public AdsManager? Ads;
+    [Wired] public NetworkChecker? Network;
+    [Wired] public CrossPromo? CrossPromo;
     /// <summary>The hub's canvas (ad placeholders, the consent dialog).</summary>
-    public RectTransform? UiRoot;
+    [Wired] public RectTransform? UiRoot;
 
     [NonSerialized] private GameObject? _consentDialog;
     // Room for the ads of a long session, made with the hub.

@@ -126,7 +126,7 @@ public static class BlockSimplification
             list.Clear();
             return list;
         }
-        return new List<Vector2>();
+        return new List<Vector2>(32);
     }
 
     private static int[] Scratch(ref int[]? buffer, int n)

@@ -9,7 +9,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class CloseButton : MonoBehaviour
 {
-    public RectTransform? r;
+    [Wired] public RectTransform? r;
 
     [NonSerialized] private bool _open;
 
@@ -30,6 +30,9 @@ public sealed class CloseButton : MonoBehaviour
     // The show when its turn comes, a call made with the panel.
     [NonSerialized] private readonly Action _show;
 
+    /// <summary>The panel is up at its full size: its pop-in has ended.</summary>
+    public bool IsShown => IsOpen && !Runtime.Require().Tweens.IsTweening(this);
+
     /// <summary>Pops the panel in, now or when another HUD panel that is up has closed.</summary>
     public void Show()
     {
@@ -42,15 +45,17 @@ public sealed class CloseButton : MonoBehaviour
         r ??= GetComponent<RectTransform>();
         _open = true;
         if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = true;
-        r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash);
+        // The pop-in carries the panel as its id, so a close can stop it.
+        r?.transform.TweenScale(new Vector3(1.1f), 0.5f).SetEase(Ease.Flash).SetId(this);
     }
 
-    /// <summary>Bound to the panel's close button.</summary>
+    /// <summary>Bound to the panel's close button. A press while the panel still pops in closes it too: the pop-in stops where it is.</summary>
     public void OnCloseButton()
     {
         _open = false;
         PanelTurns.Of(this)?.Close(gameObject, untilHidden: false);
         if (GetComponent<Dialog>() is { } dialog) dialog.Enabled = false;
+        Runtime.Require().Tweens.Kill(this);
         r?.transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.Flash);
     }
 }

@@ -10,10 +10,10 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class ControlsPage : MonoBehaviour
 {
-    public Button[] KeyButtons = [];
-    public Button[] PadButtons = [];
-    public Button? Defaults;
-    public Text? Status;
+    [Wired] public Button[] KeyButtons = [];
+    [Wired] public Button[] PadButtons = [];
+    [Wired] public Button? Defaults;
+    [Wired] public Text? Status;
 
     public const string Hint = "Pick a control, then press the new key or button";
 

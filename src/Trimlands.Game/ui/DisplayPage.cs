@@ -9,7 +9,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class DisplayPage : MonoBehaviour
 {
-    public Button? FullScreen, FrameCap, VSync;
+    [Wired] public Button? FullScreen, FrameCap, VSync;
 
     public override void Awake()
     {

@@ -10,9 +10,9 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class FirstMoveHint : MonoBehaviour
 {
-    public GameObject? Hint;
-    public RectTransform? Hand;
-    public FloatingJoystick? Joystick;
+    [Wired] public GameObject? Hint;
+    [Wired] public RectTransform? Hand;
+    [Wired] public FloatingJoystick? Joystick;
     /// <summary>How far the hand drags each side of its rest, in canvas units.</summary>
     public float Reach = 70f;
 

@@ -10,7 +10,7 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed class HudWorldPoint : MonoBehaviour
 {
-    public RectTransform? Target;
+    [Wired] public RectTransform? Target;
     public float Depth = 6f;
 
     public override void Start() => Follow();

@@ -42,13 +42,6 @@ public sealed class PanelTurns : MonoBehaviour
         return false;
     }
 
-    public bool IsWaiting(GameObject panel)
-    {
-        foreach (var w in _waiting)
-            if (w.Panel == panel) return true;
-        return false;
-    }
-
     /// <summary>
     /// Takes the turn for <paramref name="panel"/> when no other panel is up or waiting: it is up from
     /// now until <see cref="Close"/>. For routines that look again next frame when refused.

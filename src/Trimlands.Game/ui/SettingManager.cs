@@ -16,13 +16,13 @@ public sealed class SettingManager : BaseManager
     public static readonly Color COLOR_ON = new(1f, 1f, 1f, 1f);
     public static readonly Color COLOR_OFF = new(0.7f, 0.7f, 0.7f, 1f);
 
-    public Button? bClose;
-    public Button? bDataPrivacy;
-    public Button? bLang;
-    public Button? bVersion;
+    [Wired] public Button? bClose;
+    [Wired] public Button? bDataPrivacy;
+    [Wired] public Button? bLang;
+    [Wired] public Button? bVersion;
     /// <summary>Shown together with the language button.</summary>
-    public GameObject? panelBts;
-    public Text? tVersion;
+    [Wired] public GameObject? panelBts;
+    [Wired] public Text? tVersion;
 
     // Game time of the previous tap on the version line; none yet, so a first tap never counts as a double.
     private float _versionLastClick = float.NegativeInfinity;

@@ -6,8 +6,8 @@ namespace Trimlands.Game;
 /// <summary>The settings panel's pages (general, sound, controls, display), one shown at a time under its tab.</summary>
 public sealed class SettingsTabs : MonoBehaviour
 {
-    public Button[] Tabs = [];
-    public GameObject[] Pages = [];
+    [Wired] public Button[] Tabs = [];
+    [Wired] public GameObject[] Pages = [];
 
     [NonSerialized] private int _shown;
 

@@ -8,8 +8,8 @@ public sealed class SoundSwitch : MonoBehaviour
 {
     /// <summary>Where the switch is, for the log line ("the pause menu").</summary>
     public string Place = "the pause menu";
-    public Button? Button;
-    public Text? Label;
+    [Wired] public Button? Button;
+    [Wired] public Text? Label;
 
     public override void Awake() => Button?.OnClick.AddListener(Toggle);
 

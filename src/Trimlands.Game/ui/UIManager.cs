@@ -11,27 +11,29 @@ namespace Trimlands.Game;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
+    private static readonly DelayedCall<UIManager> StopFadeLater = new(nameof(StopFade), static u => u.StopFade());
+
     public static UIManager? Instance { get => RuntimeSingleton<UIManager>.Get(); set => RuntimeSingleton<UIManager>.Set(value); }
 
-    public GameObject? GameWinPanel, GameOverPanel;
+    [Wired] public GameObject? GameWinPanel, GameOverPanel;
     public List<Sprite> WinEmoji = new(), LoseEmoji = new();
-    public Image? WinEmojiImage, LoseEmojiImage;
+    [Wired] public Image? WinEmojiImage, LoseEmojiImage;
     public Camera? Cam;
     public Text? LevelText;
-    public GameObject? IceAnimationPanel, CoinAnimationPanel;
+    [Wired] public GameObject? IceAnimationPanel, CoinAnimationPanel;
     public GameObject? timingPanel;
-    public GameObject? AlertText;
+    [Wired] public GameObject? AlertText;
     public Animator? AlertTextAnim;
     public Text? CoinText;
-    public Animator? CoinAnim, GrassAnim;
-    public RectTransform? CoinImage, GrassImage;
-    public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
-    public Text? CoinValue;
+    [Wired] public Animator? CoinAnim, GrassAnim;
+    [Wired] public RectTransform? CoinImage, GrassImage;
+    [Wired] public RectTransform? CoinIndicaterImage, GrassIndicaterImage;
+    [Wired] public Text? CoinValue;
     /// <summary>The row that shows <see cref="CoinValue"/> under the level label: shown only while it counts something (above 0).</summary>
-    public GameObject? CoinTally;
+    [Wired] public GameObject? CoinTally;
     public int CurrentCoins;
     public int Coins;
-    public GameObject? FadeStart;
+    [Wired] public GameObject? FadeStart;
 
     public override void Awake()
     {
@@ -59,7 +61,7 @@ public sealed partial class UIManager : MonoBehaviour
         ShowCoinValue(Coins);
         StartProgress();
         StartCoroutine(AllowProgressPanelLater());
-        Invoke(nameof(StopFade), 1f);
+        Invoke(StopFadeLater, 1f);
     }
 
     /// <summary>Shows one face of the pool, drawn at random for the life of the scene; an empty pool shows no face.</summary>
@@ -92,12 +94,21 @@ public sealed partial class UIManager : MonoBehaviour
     /// As <see cref="ShowAlertText(string, float)"/>, with the icon of what the message's amount
     /// counts beside it ("+12" and a coin), so that a number over the character never stands bare.
     /// </summary>
-    public void ShowAlertText(string Message, float WaitTime, Sprite? icon)
+    public void ShowAlertText(string Message, float WaitTime, Sprite? icon) => WithIcon(ShowAlert(Message, WaitTime), icon);
+
+    /// <summary>As <see cref="ShowAlertText(string, float, Sprite?)"/>, the message <paramref name="prefix"/> and then <paramref name="amount"/> ("+20"), written without making a string.</summary>
+    public void ShowAlertNumber(string prefix, int amount, float WaitTime, Sprite? icon)
     {
-        var clone = ShowAlert(Message, WaitTime);
-        if (clone is null || icon is null || clone.transform.Find("Icon") is not { } slot) return;
-        if (slot.gameObject.GetComponent<Image>() is { } image) image.Sprite = icon;
-        slot.gameObject.SetActive(true);
+        var clone = ShowAlert("", WaitTime);
+        if (clone?.GetComponentInChildren<Text>() is { } text) text.SetNumber(prefix, amount);
+        WithIcon(clone, icon);
+    }
+
+    private static void WithIcon(GameObject? clone, Sprite? icon)
+    {
+        if (clone is null || icon is null || clone.GetComponent<AlertCard>()?.Icon is not { } image) return;
+        image.Sprite = icon;
+        image.gameObject.SetActive(true);
         if (clone.GetComponentInChildren<Text>() is { } text) text.RectTransform.AnchoredPosition += new Vector2(AlertIconShift, 0);
     }
 
@@ -107,10 +118,17 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>The sprite of the level's load (its counter's icon).</summary>
     public Sprite? LoadSprite => GrassIndicaterImage?.gameObject.GetComponent<Image>()?.Sprite;
 
+    // Alerts that have gone, switched off and kept: the next alert is one of them, made like new.
+    [NonSerialized] private readonly Stack<GameObject> _spareAlerts = new();
+
     private GameObject? ShowAlert(string Message, float WaitTime)
     {
         if (AlertText is null) return null;
-        var clone = Instantiate(AlertText, AlertText.transform);
+        GameObject? clone = null;
+        while (clone is null && _spareAlerts.TryPop(out var spare))
+            if (IsAlive(spare)) clone = spare;
+        if (clone is null) clone = Instantiate(AlertText, AlertText.transform);
+        else AsTemplate(clone, AlertText);
         clone.transform.Position = AlertText.transform.Position;
         clone.SetActive(true);
         clone.transform.SetParent(transform, worldPositionStays: true);
@@ -126,10 +144,45 @@ public sealed partial class UIManager : MonoBehaviour
     private HideAlert HideAlertLater(GameObject clone, Animator? anim, float waitTime)
     {
         var hide = _alertHides.Get();
+        hide.Ui = this;
         hide.Clone = clone;
         hide.Anim = anim;
         hide.Seconds = waitTime;
         return hide;
+    }
+
+    /// <summary>A kept alert made as a fresh copy of the template is: its parts where the template has them, shown as it shows them.</summary>
+    private static void AsTemplate(GameObject alert, GameObject template)
+    {
+        var a = alert.transform;
+        var t = template.transform;
+        a.SetParent(t, worldPositionStays: false);
+        a.LocalPosition = t.LocalPosition;
+        a.LocalRotation = t.LocalRotation;
+        a.LocalScale = t.LocalScale;
+        AsTemplateParts(a, t);
+    }
+
+    private static void AsTemplateParts(Transform alert, Transform template)
+    {
+        int n = Math.Min(alert.ChildCount, template.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            var a = alert.GetChild(i);
+            var t = template.GetChild(i);
+            a.gameObject.SetActive(t.gameObject.ActiveSelf);
+            if (a.gameObject.GetComponent<RectTransform>() is { } ar && t.gameObject.GetComponent<RectTransform>() is { } tr) ar.AnchoredPosition = tr.AnchoredPosition;
+            a.LocalScale = t.LocalScale;
+            AsTemplateParts(a, t);
+        }
+    }
+
+    /// <summary>An alert has gone: it is switched off and kept for the next one.</summary>
+    private void Gone(GameObject alert)
+    {
+        if (!IsAlive(alert)) return;
+        alert.SetActive(false);
+        _spareAlerts.Push(alert);
     }
 
     [NonSerialized] private readonly RoutinePool<HideAlert> _alertHides = new();
@@ -137,18 +190,25 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>An alert's close: after its time it plays its hiding state and is gone a second later.</summary>
     private sealed class HideAlert : Routine
     {
+        public UIManager? Ui;
         public GameObject? Clone;
         public Animator? Anim;
         public float Seconds;
 
         public override bool MoveNext()
         {
-            if (Step == 0) return WaitSeconds(Seconds, 1);
-            Anim?.Play("HideAlertText");
-            if (Clone is not null) Destroy(Clone, 1f);
-            Clone = null;
-            Anim = null;
-            return false;
+            switch (Step)
+            {
+                case 0: return WaitSeconds(Seconds, 1);
+                case 1:
+                    Anim?.Play("HideAlertText");
+                    return WaitSeconds(1f, 2);
+                default:
+                    if (Clone is not null) Ui?.Gone(Clone);
+                    Clone = null;
+                    Anim = null;
+                    return false;
+            }
         }
     }
 
@@ -209,6 +269,16 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>Copies of each icon made as the level is built (more are made when more fly at once).</summary>
     private const int IconsMadeAhead = 8;
 
+    /// <summary>A flying icon's first child: the text of the amount it brings.</summary>
+    private static Text? AmountLabel(Transform? icon) => icon is { ChildCount: > 0 } ? icon.GetChild(0).GetComponent<Text>() : null;
+
+    /// <summary>The amount labels of the flying icons' templates (every copy has its own).</summary>
+    [Wired] internal Text? CoinImageLabel => AmountLabel(CoinImage?.transform);
+    [Wired] internal Text? GrassImageLabel => AmountLabel(GrassImage?.transform);
+
+    /// <summary>The alert template's named parts.</summary>
+    [Wired] internal AlertCard? AlertParts => AlertText?.GetComponent<AlertCard>();
+
     private static GameObject NewIcon(RectTransform template) => Instantiate(template.gameObject, template.transform);
 
     /// <summary>
@@ -253,7 +323,7 @@ public sealed partial class UIManager : MonoBehaviour
         if (image is not null)
             image.TweenAlpha(0f, 0.5f).SetDelay(0.4f);
 
-        var label = clone.transform.ChildCount > 0 ? clone.transform.GetChild(0).GetComponent<Text>() : null;
+        var label = AmountLabel(clone.transform);
         label?.TweenAlpha(0f, duration);
         var landing = _landings.Get();
         landing.Ui = this;
@@ -282,8 +352,7 @@ public sealed partial class UIManager : MonoBehaviour
                 Tweens.KillTarget(image);
                 image.Alpha = look.Alpha;
             }
-            if (t.ChildCount > 0 && t.GetChild(0).GetComponent<Text>() is { } label
-                && template.transform.ChildCount > 0 && template.transform.GetChild(0).GetComponent<Text>() is { } text)
+            if (AmountLabel(t) is { } label && AmountLabel(template.transform) is { } text)
             {
                 Tweens.KillTarget(label);
                 label.Alpha = text.Alpha;

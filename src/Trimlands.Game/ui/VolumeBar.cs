@@ -14,9 +14,9 @@ public sealed class VolumeBar : MonoBehaviour
     public string Key = SavedKeys.MasterVolume;
     /// <summary>Where the bar is, for the log line ("the pause menu").</summary>
     public string Place = "the pause menu";
-    public Button? Button;
-    public Image? Fill;
-    public Text? Label;
+    [Wired] public Button? Button;
+    [Wired] public Image? Fill;
+    [Wired] public Text? Label;
 
     public override void Awake()
     {

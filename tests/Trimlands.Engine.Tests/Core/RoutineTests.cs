@@ -43,9 +43,13 @@ public sealed class RoutineTests
         }
 
         public void Ping() => Calls++;
-#pragma warning disable IDE0051 // called only by its name, through Invoke: the test shows private methods are found too
-        private void Hidden() => Seen.Add("hidden");
-#pragma warning restore IDE0051
+
+        public static readonly DelayedCall<Host> PingLater = new(nameof(Ping), static h => h.Ping());
+    }
+
+    private sealed class Other : MonoBehaviour
+    {
+        public static readonly DelayedCall<Other> NothingLater = new("Nothing", static _ => { });
     }
 
     [Fact]
@@ -109,36 +113,37 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void Delayed_calls_by_name_fire_once_after_their_delay_and_can_be_cancelled()
+    public void Delayed_calls_fire_once_after_their_delay_can_be_cancelled_and_stand_still_with_time()
     {
         using var rt = new TestRuntime();
         var host = new GameObject("h").AddComponent<Host>();
-        host.Invoke(nameof(Host.Ping), 1f);
-        host.Invoke("Hidden", 0.5f);
-        Assert.True(host.IsInvoking("Ping"));
+        host.Invoke(Host.PingLater, 1f);
+        Assert.True(host.IsInvoking(Host.PingLater));
         rt.Advance(0.9f);
         Assert.Equal(0, host.Calls);
-        Assert.Equal(new[] { "hidden" }, host.Seen);
         rt.Advance(0.2f);
         Assert.Equal(1, host.Calls);
+        Assert.False(host.IsInvoking(Host.PingLater));
         rt.Advance(2f);
         Assert.Equal(1, host.Calls);
 
-        host.InvokeRepeating("Ping", 0.1f, 0.1f);
-        rt.Advance(0.35f);
-        host.CancelInvoke("Ping");
-        int after = host.Calls;
+        host.Invoke(Host.PingLater, 0.1f);
+        host.Invoke(Host.PingLater, 0.2f);
+        host.CancelInvoke(Host.PingLater);
+        Assert.False(host.IsInvoking(Host.PingLater));
         rt.Advance(1f);
-        Assert.Equal(after, host.Calls);
-        Assert.InRange(after, 3, 5);
-
-        host.Invoke("Missing", 0.1f);
-        Assert.True(rt.Log.Contains("Host.Missing couldn't be called"));
+        Assert.Equal(1, host.Calls);
 
         Time.TimeScale = 0f;
-        host.Invoke("Ping", 0.1f);
+        host.Invoke(Host.PingLater, 0.1f);
         rt.Advance(5f);
-        Assert.Equal(after, host.Calls);
+        Assert.Equal(1, host.Calls);
+        Time.TimeScale = 1f;
+        rt.Advance(0.2f);
+        Assert.Equal(2, host.Calls);
+
+        // A call is one of the behaviour's own methods: another type's is refused at once.
+        Assert.Throws<ArgumentException>(() => host.Invoke(Other.NothingLater, 0.1f));
     }
 
     [Fact]
@@ -147,18 +152,18 @@ public sealed class RoutineTests
         using var rt = new TestRuntime();
         var first = new GameObject("first").AddComponent<Host>();
         var second = new GameObject("second").AddComponent<Host>();
-        first.Invoke(nameof(Host.Ping), 0.1f);
+        first.Invoke(Host.PingLater, 0.1f);
         rt.Advance(0.2f);
-        first.Invoke(nameof(Host.Ping), 0.1f);
-        first.CancelInvoke(nameof(Host.Ping));
+        first.Invoke(Host.PingLater, 0.1f);
+        first.CancelInvoke(Host.PingLater);
         rt.Advance(0.05f);
 
         // Both records of the first behaviour's calls are spares now: the next call takes one.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        second.Invoke(nameof(Host.Ping), 0.1f);
+        second.Invoke(Host.PingLater, 0.1f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.False(first.IsInvoking(nameof(Host.Ping)));
-        Assert.True(second.IsInvoking(nameof(Host.Ping)));
+        Assert.False(first.IsInvoking(Host.PingLater));
+        Assert.True(second.IsInvoking(Host.PingLater));
         rt.Advance(0.2f);
         Assert.Equal((1, 1), (first.Calls, second.Calls));
     }

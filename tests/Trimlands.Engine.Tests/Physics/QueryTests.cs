@@ -54,6 +54,54 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_mesh_rebuilt_into_room_it_keeps_is_read_up_to_its_counts_and_its_collider_rebuilt_in_place()
+    {
+        using var rt = new TestRuntime();
+        var go = At("ice", Vector3.Zero);
+        var mesh = new Mesh("ice");
+        mesh.MarkDynamic();
+        // Room for two quads; the one counted faces up at y = 0, the one past the counts lies at y = 3.
+        var vertices = new Vector3[8];
+        var uv = new Vector2[8];
+        var triangles = new int[12];
+        void Quad(int at, float x, float y)
+        {
+            vertices[at] = new Vector3(x - 0.5f, y, -0.5f); vertices[at + 1] = new Vector3(x - 0.5f, y, 0.5f);
+            vertices[at + 2] = new Vector3(x + 0.5f, y, 0.5f); vertices[at + 3] = new Vector3(x + 0.5f, y, -0.5f);
+            int t = at / 4 * 6;
+            triangles[t] = at; triangles[t + 1] = at + 1; triangles[t + 2] = at + 2;
+            triangles[t + 3] = at; triangles[t + 4] = at + 2; triangles[t + 5] = at + 3;
+        }
+        Quad(0, 0f, 0f);
+        Quad(4, 0f, 3f);
+        mesh.SetGeometry(vertices, 4, triangles, 6, uv);
+        var collider = go.AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+
+        Assert.Equal((4, 6, 2), (mesh.VertexCount, mesh.IndexCount, mesh.TriangleCount));
+        Assert.Equal(0f, mesh.Bounds.Max.Y);                       // the stale quad takes no part
+        Assert.True(mesh.HasPerVertex(uv));
+        Assert.False(mesh.HasPerVertex(mesh.Normals));
+        Assert.True(Queries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(0f, hit.Point.Y, 4);                         // not the quad at y = 3 beyond the counts
+
+        // Rebuilt in the room it has, the mesh and its collider allocate nothing and follow it.
+        Quad(0, 2f, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.SetGeometry(vertices, 4, triangles, 6, uv);
+        Assert.True(Queries.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, hit.Point.Y, 4);
+        Assert.False(Queries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f));
+
+        // Both quads counted: both are there.
+        mesh.SetGeometry(vertices, 8, triangles, 12, uv);
+        Assert.True(Queries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(3f, hit.Point.Y, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetGeometry(vertices, 9, triangles, 12));
+    }
+
+    [Fact]
     public void A_mesh_collider_follows_its_mesh_when_it_is_rebuilt()
     {
         using var rt = new TestRuntime();

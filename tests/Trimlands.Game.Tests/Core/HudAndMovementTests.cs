@@ -23,11 +23,34 @@ public sealed class HudAndMovementTests
         Assert.Equal("HideAlertText", first.CurrentState);
         Assert.Equal("ShowAlertText", second.CurrentState);
         level.Rt.Advance(1f);      // 2.05 s: the first is gone, the second hid at 1.5 s
-        Assert.True(first.gameObject.IsDestroyed);
-        Assert.False(second.gameObject.IsDestroyed);
+        Assert.False(first.gameObject.ActiveSelf);   // gone: switched off, kept for a later alert
+        Assert.True(second.gameObject.ActiveSelf);
         Assert.Equal("HideAlertText", second.CurrentState);
         level.Rt.Advance(0.5f);
-        Assert.True(second.gameObject.IsDestroyed);
+        Assert.False(second.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_later_alert_is_a_kept_one_shown_like_new_with_or_without_its_icon()
+    {
+        using var level = new LevelFixture();
+        level.Rt.Frame();
+        var template = level.Ui.AlertText!;
+        var templateText = template.GetComponentInChildren<Text>(includeInactive: true)!.RectTransform.AnchoredPosition;
+        level.Ui.ShowAlertNumber("+", 25, 0.5f, Sprite.Get("icon/coin"));
+        var alert = level.Ui.AlertTextAnim!;
+        Assert.Equal("+25", alert.gameObject.GetComponentInChildren<Text>()!.Content);
+        level.Rt.Advance(2f);
+        Assert.False(alert.gameObject.ActiveInHierarchy);
+
+        level.Ui.ShowAlertText("Speed Up", 0.5f);
+        var again = level.Ui.AlertTextAnim!;
+        Assert.Same(alert, again);
+        Assert.Equal("ShowAlertText", again.CurrentState);
+        var text = again.gameObject.GetComponentInChildren<Text>()!;
+        Assert.Equal("Speed Up", text.Content);
+        Assert.Equal(templateText, text.RectTransform.AnchoredPosition);   // not shifted for an icon it has not
+        Assert.False(again.gameObject.transform.Find("Icon")!.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -166,8 +189,8 @@ public sealed class HudAndMovementTests
         int enters = 0, exits = 0;
         relay.ActionEnter.AddListener(() => enters++);
         relay.ActionExit.AddListener(() => exits++);
-        var a = new GameObject("a") { Tag = "Player" }.AddComponent<SphereCollider>();
-        var b = new GameObject("b") { Tag = "Player" }.AddComponent<SphereCollider>();
+        var a = new GameObject("a") { Tag = Tags.Player }.AddComponent<SphereCollider>();
+        var b = new GameObject("b") { Tag = Tags.Player }.AddComponent<SphereCollider>();
         var other = new GameObject("c") { Tag = "Shop" }.AddComponent<SphereCollider>();
         relay.OnTriggerEnter(a);
         relay.OnTriggerEnter(b);
@@ -178,5 +201,17 @@ public sealed class HudAndMovementTests
         relay.OnTriggerEnter(a);
         relay.OnTriggerExit(a);
         Assert.Equal((2, 1), (enters, exits));
+    }
+
+    [Fact]
+    public void A_billboard_turns_its_back_straight_away_from_the_camera_after_the_frame_s_updates()
+    {
+        using var level = new LevelFixture();
+        var sign = new GameObject("Sign").AddComponent<LookAtCamera>();
+        sign.transform.Position = new Vector3(4, 2, 6);
+        level.Rt.Frame();
+        var camera = Camera.Main!.transform.Position;
+        var away = Vector3.Normalize(sign.transform.Position - camera);
+        Assert.True(Vector3.Dot(sign.transform.Forward, away) > 0.9999f, $"the sign faces {sign.transform.Forward}, not away from the camera ({away})");
     }
 }

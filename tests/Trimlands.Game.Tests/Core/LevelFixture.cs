@@ -15,6 +15,8 @@ namespace Trimlands.Game.Tests.Core;
 internal sealed class LevelFixture : IDisposable
 {
     public readonly TestRuntime Rt;
+    /// <summary>The core as the prefabs take it.</summary>
+    public readonly LevelKit.Core Core;
     public readonly GameManager Gm;
     public readonly UIManager Ui;
     public readonly AudioManager Audio;
@@ -27,7 +29,7 @@ internal sealed class LevelFixture : IDisposable
     {
         Rt = TestGame.Start(preferences: prefs);
         // The level's core as every level builds it: game state, HUD with every counter, sound table, settings.
-        var core = LevelKit.AddCore(levelNumber, "grass", "Test level", "Mow, sell, open.", Hud.Counters.Keys | Hud.Counters.Wood | Hud.Counters.Flowers);
+        var core = Core = LevelKit.AddCore(levelNumber, "grass", "Test level", "Mow, sell, open.", Hud.Counters.Keys | Hud.Counters.Wood | Hud.Counters.Flowers);
         Gm = core.Game;
         Ui = core.Ui;
         Audio = core.Audio;
@@ -35,7 +37,7 @@ internal sealed class LevelFixture : IDisposable
         Gm.Flower2Value = 5;
         Gm.Flower3Value = 5;
 
-        var playerGo = new GameObject("Player") { Tag = "Player" };
+        var playerGo = new GameObject("Player") { Tag = Tags.Player };
         Joystick = core.Hud.Joystick;
         PlayerAnim = playerGo.AddComponent<Animator>();
         Walk = playerGo.AddComponent<AudioSource>();
@@ -47,7 +49,7 @@ internal sealed class LevelFixture : IDisposable
         Player.IsGrassLevel = true;
         Gm.Player = playerGo;
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Camera>();
         cam.transform.Position = new Vector3(0, 10, -10);
         cam.transform.LookAt(Vector3.Zero);

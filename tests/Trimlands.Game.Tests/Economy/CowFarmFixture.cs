@@ -40,7 +40,7 @@ internal sealed class CowFarmFixture : IDisposable
     public int ShownInCrate => Crate.BottleStack.Count(s => s.ActiveSelf);
 
     /// <summary>The number of the farmer's back slots that show a bottle.</summary>
-    public int ShownOnBack => Farmer.StackListPos.Count(s => s.GetChild(0).gameObject.ActiveSelf);
+    public int ShownOnBack => Farmer.StackModels.Count(m => m.ActiveSelf);
 
     public int Pickups => EngineObject.FindObjectsOfType<Coins>().Count;
 

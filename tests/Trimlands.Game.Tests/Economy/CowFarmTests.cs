@@ -137,7 +137,7 @@ public sealed class CowFarmTests
         using var f = new CowFarmFixture();
         var farmer = f.Farmer;
         farmer.CurrentStackIndex = 4;
-        foreach (var slot in farmer.StackListPos.Take(4)) slot.GetChild(0).gameObject.SetActive(true);
+        foreach (var model in farmer.StackModels.Take(4)) model.SetActive(true);
         int coins = f.Gm.Coins;
         f.StandAt(f.Collector);
         f.Rt.Advance(1.9f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Prefabs;
 using Trimlands.Game.Tests.Core;
 
 namespace Trimlands.Game.Tests.Economy;
@@ -34,7 +35,7 @@ internal sealed class EconomyFixture : IDisposable
         }
         player.PlayerBodyStack = new List<GameObject> { Stack };
 
-        var cam = GameObject.FindWithTag("MainCamera")!;
+        var cam = GameObject.FindWithTag(Tags.MainCamera)!;
         Brain = cam.AddComponent<CameraBrain>();
         MainCam = new GameObject("MainCam").AddComponent<VirtualCamera>();
         MainCam.Priority = 11;
@@ -69,25 +70,15 @@ internal sealed class EconomyFixture : IDisposable
     /// <summary>The messages of the alerts on screen (each alert is a copy under the UI manager).</summary>
     public List<string> Alerts() => Ui.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Content).Where(c => c.Length > 0).ToList();
 
-    /// <summary>A lock as a level builds it: three children (a base, the icon, the price), a price text, land to reveal.</summary>
+    /// <summary>
+    /// A coin lock built by its prefab, away from the player, over land of two children (the ground,
+    /// then the look at twice its size, which pops up), behind a barrier; <paramref name="configure"/>
+    /// changes it before its first frame. Its payment is not forgotten at the next level unless listed.
+    /// </summary>
     public Lock AddLock(string name, int price, Action<Lock>? configure = null)
     {
-        var go = new GameObject(name);
-        go.SetActive(false);
-        var baseObj = new GameObject("Base");
-        baseObj.transform.SetParent(go.transform, false);
-        var icon = new GameObject("Icon");
-        icon.transform.SetParent(go.transform, false);
-        icon.transform.LocalPosition = new Vector3(0, 2, 0);
-        var priceGo = new GameObject("Price");
-        priceGo.transform.SetParent(go.transform, false);
-        var lockText = RectTransform.Create("Amount", priceGo.transform).gameObject.AddComponent<Text>();
-        var arrow = new GameObject("Arrow");
-        arrow.transform.SetParent(go.transform, false);
-        arrow.SetActive(false);
         var barrier = new GameObject(name + " barrier");
         barrier.SetActive(false);
-
         var land = new GameObject(name + " land");
         var walk = new GameObject("Walk");
         walk.transform.SetParent(land.transform, false);
@@ -96,18 +87,17 @@ internal sealed class EconomyFixture : IDisposable
         look.transform.LocalScale = new Vector3(2f);
         land.SetActive(false);
 
-        var l = go.AddComponent<Lock>();
-        l.LockName = name;
-        l.UnLockAt = price;
-        l.ShouldUseCoin = true;
-        l.LockText = lockText;
-        l.Arrow = arrow.transform;
-        l.LockCollider = barrier;
-        l.GroungObject = land.transform;
+        var l = LockPrefab.Build(Level.Core, new LockPrefab.LockSetup(name, new Vector3(0, 0, 30 + 6 * _locks++), LockCurrency.Coins, price)
+        {
+            Land = land.transform,
+            Barrier = barrier,
+            ForgetOnNextLevel = false,
+        });
         configure?.Invoke(l);
-        go.SetActive(true);
         return l;
     }
+
+    private int _locks;
 
     public void Dispose() => Level.Dispose();
 }

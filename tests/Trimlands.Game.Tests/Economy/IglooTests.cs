@@ -1,45 +1,28 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game.Tests.Economy;
 
 public sealed class IglooTests
 {
-    /// <summary>An igloo as a builder makes it: patrol points as tagged children, its lists, a mini player with an agent.</summary>
-    private static (MiniPlayerManager Igloo, MiniPlayer Mini) AddIgloo(EconomyFixture f, int points = 3, Action<MiniPlayerManager>? configure = null)
+    /// <summary>
+    /// An igloo built by its prefab, away from the player: three patrol points, the test's levels,
+    /// and a mini player whose every cut is 4 of its cylinder of 10.
+    /// </summary>
+    private static (MiniPlayerManager Igloo, MiniPlayer Mini) AddIgloo(EconomyFixture f)
     {
-        var go = new GameObject("Igloo");
-        go.SetActive(false);
-        for (int k = 0; k < points; k++)
+        var patrol = Enumerable.Range(0, 3).Select(k => new Vector3(10 + k * 5, 0, 0)).ToList();
+        var built = IglooPrefab.Build(f.Level.Core, new IglooPrefab.Setup(new Vector3(0, 0, 40), 0f, patrol)
         {
-            var p = new GameObject("Point" + k) { Tag = "MiniPlayerPoint" };
-            p.transform.SetParent(go.transform, false);
-            p.transform.Position = new Vector3(10 + k * 5, 0, 0);
-            // A child that is not a point is left out of the patrol.
-            if (k == 0) new GameObject("Sign").transform.SetParent(go.transform, false);
-        }
-        var igloo = go.AddComponent<MiniPlayerManager>();
-        igloo.Iglu_Capacity = new List<int> { 100, 150, 200 };
-        igloo.MiniPlayerSpeed = new List<float> { 2f, 3f, 4f };
-        igloo.UpgradePrice = new List<int> { 40, 80, 0 };
-        igloo.InitialPrice = 25;
-        var total = RectTransform.Create("Total", go.transform).gameObject.AddComponent<Text>();
-        var current = RectTransform.Create("Current", go.transform).gameObject.AddComponent<Text>();
-        igloo.TotalCapacityText = total;
-        igloo.CurrentCapacityText = current;
-
-        var miniGo = new GameObject("Mini") { Tag = "MiniPlayer" };
-        miniGo.SetActive(false);
-        var agent = miniGo.AddComponent<NavMeshAgent>();
-        var mini = miniGo.AddComponent<MiniPlayer>();
-        mini.Agent = agent;
-        mini.CylinderLimit = 10;
-        mini.CylinderAmount = 4;
-        mini.MinDistance = 1f;
-        igloo.MiniPlayer = miniGo;
-        configure?.Invoke(igloo);
-        go.SetActive(true);
-        return (igloo, mini);
+            Price = 25,
+            Capacities = [100, 150, 200],
+            Speeds = [2f, 3f, 4f],
+            UpgradePrices = [40, 80, 0],
+            CylinderLimit = 10,
+        });
+        built.Mini.CylinderAmount = 4;
+        return (built.Igloo, built.Mini);
     }
 
     [Theory]

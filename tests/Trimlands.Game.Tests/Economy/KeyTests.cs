@@ -54,8 +54,6 @@ public sealed class KeyTests
         int opened = 0;
         var gate = f.AddLock("Gate", 2, x => { x.ShouldUseCoin = false; x.ShouldUseKey = true; x.Event.AddListener(() => opened++); });
         var after = f.AddLock("After", 10);
-        f.Gm.Locks.Add(gate);
-        f.Gm.Locks.Add(after);
         f.Rt.Frame();
         f.Gm.AddKey();
         f.Gm.AddKey();

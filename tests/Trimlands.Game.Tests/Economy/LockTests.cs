@@ -44,7 +44,7 @@ public sealed class LockTests
         Assert.False(l.IsUnlocked);
         f.Rt.Frame();
         Assert.False(l.LockText.gameObject.ActiveSelf);
-        Assert.False(l.transform.GetChild(1).gameObject.ActiveSelf);
+        Assert.False(l.CameraTarget!.gameObject.ActiveSelf);
         Assert.True(l.IsUnlocked);
         Assert.Equal(1, opened);
         f.Rt.Frame();
@@ -70,10 +70,11 @@ public sealed class LockTests
         f.Gm.AddingCoin(5);
         f.Rt.Frame();
         l.OnLockUpdate(false);
-        var look = l.GroungObject!.GetChild(1);
-        f.Rt.RunUntil(() => l.GroungObject.gameObject.ActiveSelf, 1f);
+        var land = l.GroungObject!;
+        var look = Lock.PoppingPart(land);
+        f.Rt.RunUntil(() => land.gameObject.ActiveSelf, 1f);
         Assert.Equal(Vector3.Zero, look.LocalScale);
-        Assert.Equal(Vector3.One, l.GroungObject.GetChild(0).LocalScale);
+        Assert.Equal(Vector3.One, land.GetChild(0).LocalScale);
         f.Rt.Advance(0.3f);
         Assert.Equal(new Vector3(2f), look.LocalScale);
     }
@@ -136,7 +137,7 @@ public sealed class LockTests
         f.Rt.Frames(10);
         Assert.True(l.IsUnlocked);
         Assert.True(l.GroungObject!.gameObject.ActiveSelf);
-        Assert.Equal(new Vector3(2f), l.GroungObject.GetChild(1).LocalScale);
+        Assert.Equal(new Vector3(2f), Lock.PoppingPart(l.GroungObject).LocalScale);
         Assert.False(l.LockText!.gameObject.ActiveSelf);
         Assert.False(l.LockCollider!.ActiveSelf);
         Assert.Equal(2, raised);
@@ -227,7 +228,6 @@ public sealed class LockTests
         f.Gm.IsCreativeVideo = true; // no tour at start
         var first = f.AddLock("First", 5, x => { x.ShouldShowAds = false; x.ShowCameraTrantision = false; });
         var second = f.AddLock("Second", 50);
-        f.Gm.Locks.AddRange(new[] { first, second });
         f.Gm.AddingCoin(5);
         f.Rt.Frame();
         first.OnLockUpdate(false);
@@ -235,7 +235,7 @@ public sealed class LockTests
         Assert.True(first.IsUnlocked);
         Assert.True(f.Gm.IsInTransition);
         Assert.True(second.Arrow!.gameObject.ActiveSelf);
-        Assert.Same(second.transform.GetChild(1), f.TourCam.LookAt);
+        Assert.Same(second.CameraTarget, f.TourCam.LookAt);
         Assert.DoesNotContain("Intersticial Ads called", f.Rt.Log.Lines);
     }
 
@@ -276,7 +276,6 @@ public sealed class LockTests
         using var f = new EconomyFixture(beforeStart: fx => fx.Gm.ShouldCameraShow = true);
         var open = f.AddLock("Open", 0);
         var next = f.AddLock("Next", 10);
-        f.Gm.Locks.AddRange(new[] { open, next });
         f.Rt.Advance(1.05f);
         Assert.True(f.Gm.IsInTransition);
         Assert.True(next.Arrow!.gameObject.ActiveSelf);

@@ -1,31 +1,14 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game.Tests.Economy;
 
 public sealed class UpgradeShopTests
 {
-    private static UpgradeShop AddShop(EconomyFixture f, params int[] prices)
-    {
-        var go = new GameObject("UpgradeShop");
-        go.SetActive(false);
-        var shop = go.AddComponent<UpgradeShop>();
-        shop.PriceList = prices.ToList();
-        shop.CapacityList = prices.Select((_, k) => 60f + 60f * k).ToList();
-        shop.UpgradeObject = prices.Select((_, k) => new GameObject("Display" + k)).ToList();
-        shop.MainPlayerAnim = new GameObject("Hint");
-        var panel = RectTransform.Create("UpgradePanel");
-        panel.AnchoredPosition = new Vector2(0, -300);
-        panel.gameObject.SetActive(false);
-        shop.UpgradeShopUI = panel;
-        shop.OpenAnchorPosition = 140;
-        shop.CloseAnchorPostion = -300;
-        shop.ShopLevelText = RectTransform.Create("Level", panel.transform).gameObject.AddComponent<Text>();
-        shop.ShopPriceText = RectTransform.Create("Price", panel.transform).gameObject.AddComponent<Text>();
-        shop.ClaimButton = RectTransform.Create("Claim", panel.transform).gameObject.AddComponent<Button>();
-        go.SetActive(true);
-        return shop;
-    }
+    /// <summary>The cutter shop built by its prefab, away from the player: <paramref name="prices"/> give the levels, each holding 60 more than the last.</summary>
+    private static UpgradeShop AddShop(EconomyFixture f, params int[] prices) =>
+        ShopPrefabs.CutterShop(f.Level.Core, new Vector3(0, 0, -30), 0f, prices, prices.Select((_, k) => 60 + 60 * k).ToList());
 
     [Fact]
     public void Three_purchases_lead_to_Max_after_which_a_tap_only_clicks()
@@ -156,6 +139,9 @@ public sealed class UpgradeShopTests
         using var f = new EconomyFixture();
         var shop = AddShop(f, 100, 0);
         f.Rt.Frame();
+        // The rules card read: the shop's panel is the one to come up.
+        f.Gm.RulesBox!.GetComponent<CloseButton>()!.OnCloseButton();
+        f.Rt.Advance(1f);
         var panel = shop.UpgradeShopUI!;
         shop.OnTriggerEnter(new GameObject("Cow").AddComponent<SphereCollider>());
         Assert.False(panel.gameObject.ActiveSelf);
@@ -164,9 +150,9 @@ public sealed class UpgradeShopTests
         f.Rt.Advance(0.25f);
         float halfway = panel.AnchoredPosition.Y;
         shop.OnTriggerEnter(f.PlayerCollider);
-        Assert.True(halfway > -300f && halfway < 140f);
+        Assert.True(halfway > PrefabParts.PanelClosedY && halfway < PrefabParts.PanelOpenY);
         f.Rt.Advance(0.3f);
-        Assert.Equal(140f, panel.AnchoredPosition.Y, 3);
+        Assert.Equal(PrefabParts.PanelOpenY, panel.AnchoredPosition.Y, 3);
         shop.OnTriggerExit(f.PlayerCollider);
         f.Rt.Advance(0.45f);
         Assert.True(panel.gameObject.ActiveSelf);

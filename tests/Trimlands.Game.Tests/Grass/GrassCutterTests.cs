@@ -101,8 +101,9 @@ public sealed class GrassCutterTests
         using var f = new LoadFixture();
         var rig = Build(f, c => c.IsColoredGrass = true, burstLife: 30f);
         var blade = GrassKit.Blade("g1", Vector3.Zero);
+        // A yellow blade of its own: the kit's blade material is shared by the tests running beside this one.
+        blade.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Yellow blade") { Color = Color.Yellow };
         f.Rt.Frame();
-        blade.CurrentMat!.Color = Color.Yellow;
         Touch(rig, blade);
         Assert.Equal(Color.Yellow, GrassKit.EmisOf(rig.Cutter.a!));
         f.Rt.Advance(4.9f);
@@ -117,11 +118,11 @@ public sealed class GrassCutterTests
         using var f = new LoadFixture();
         var rig = Build(f);
         var blade = GrassKit.Blade("g1", Vector3.Zero);
-        var flower = new GameObject("Flower") { Tag = "Flower2" };
+        var flower = new GameObject("Flower") { Tag = Tags.Flower2 };
         var pick = flower.AddComponent<PickCounter>();
         var flowerCollider = flower.AddComponent<SphereCollider>();
         var stone = new GameObject("Stone").AddComponent<BoxCollider>();
-        var bare = new GameObject("Bare flower") { Tag = "Flower3" }.AddComponent<SphereCollider>();
+        var bare = new GameObject("Bare flower") { Tag = Tags.Flower3 }.AddComponent<SphereCollider>();
         f.Rt.Frame();
         f.Player.isCylinderFull = true;
 
@@ -151,7 +152,7 @@ public sealed class GrassCutterTests
         var cow = Build(f, c => c.IsCowLevel = true);
         var runner = Build(f, c => c.InRunnerGame = true);
         var blades = Enumerable.Range(0, 3).Select(i => GrassKit.Blade("g" + i, new Vector3(i, 0, 0), life: 1f)).ToArray();
-        var flower = new GameObject("Flower") { Tag = "Flower1" };
+        var flower = new GameObject("Flower") { Tag = Tags.Flower1 };
         var pick = flower.AddComponent<PickCounter>();
         var flowerCollider = flower.AddComponent<SphereCollider>();
         f.Rt.Frame();

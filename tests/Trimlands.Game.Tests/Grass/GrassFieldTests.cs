@@ -71,7 +71,7 @@ public sealed class GrassFieldTests
         {
             var r = b.GetComponent<MeshRenderer>()!;
             Assert.True(r.Instanced && r.Sway);
-            Assert.True(b.CompareTag("Grass"));
+            Assert.True(b.CompareTag(Tags.Grass));
             // The texel under the blade, at the texture's mapping over the whole 8 × 8 field.
             var p = b.transform.Position;
             float u = (p.X + 4) / 8, v = (p.Z + 4) / 8;

@@ -114,6 +114,15 @@ public sealed class MeadowFieldTests
         }
         Assert.Equal(before, trail.Laid);
 
+        // Up on a boardwalk's planks at the field's edge, just after cutting there: none either.
+        player.isCylinderFull = false;
+        for (int i = 0; i < 60; i++)
+        {
+            player.transform.Position = start + new Vector3(-6.3f + 0.07f * i, 0.05f, 4.5f);
+            rt.Frame();
+        }
+        Assert.Equal(before, trail.Laid);
+
         rt.Advance(trail.FadeSeconds + 1f);
         Assert.DoesNotContain(trail.Strips, s => s.gameObject.ActiveSelf);
     }

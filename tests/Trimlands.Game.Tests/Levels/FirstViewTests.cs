@@ -40,3 +40,19 @@ public sealed class FirstViewTests
         Assert.False(hint.Hint.ActiveSelf);
     }
 }
+
+public sealed class ProgressCardTests
+{
+    [Theory]
+    [InlineData(MeadowLevel.BuildIndex, "THE MEADOW")]
+    [InlineData(GlacierLevel.BuildIndex, "THE GLACIER")]
+    [InlineData(TimberlandLevel.BuildIndex, "TIMBERLAND")]
+    [InlineData(BlossomLevel.BuildIndex, "BLOSSOM FIELDS")]
+    public void Each_levels_progress_card_names_its_own_level(int scene, string title)
+    {
+        using var rt = TestGame.Load(scene);
+        rt.Frame();
+        var card = UIManager.Instance!.LevelProgrationPanel!;
+        Assert.Equal(title, card.transform.Find("Title")!.gameObject.GetComponent<Text>()!.Content);
+    }
+}

@@ -70,7 +70,7 @@ public sealed class GlacierSlabTests
         snowman.OnTriggerEnter(player);
         rt.Frame();
         Assert.Equal(ice + snowman.BonusIce, gm.Ice);
-        Assert.True(snowman.IsDestroyed);
+        Assert.False(snowman.gameObject.ActiveSelf); // gone from the slab, kept for a later set
 
         // The slab's regrowth asks for a fresh set.
         var slab = EngineObject.FindObjectsOfType<DestructibleTerrain>().Single(t => t.GenerateSnowMan.Count > 0 && Vector3.Distance(t.transform.Position, manager.transform.Position) < 3f);

@@ -148,7 +148,7 @@ public sealed class LevelLoopTests
         var changer = new GameObject("Reset").AddComponent<SceneChanger>();
         changer.ShouldTriggerWork = false;
         changer.ShouldDeleteAllKey = true;
-        var player = GameObject.FindWithTag("Player")!.GetComponent<Collider>()!;
+        var player = GameObject.FindWithTag(Tags.Player)!.GetComponent<Collider>()!;
         changer.OnTriggerEnter(player);
         rt.Frames(2);
         Assert.Equal(500, prefs.GetInt("CoinsValue"));

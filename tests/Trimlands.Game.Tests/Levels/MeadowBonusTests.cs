@@ -33,4 +33,24 @@ public sealed class MeadowBonusTests
         rt.Frames(2);
         Assert.Equal(mine.GenerateratePerMine, EngineObject.FindObjectsOfType<Coins>().Count);
     }
+
+    [Theory]
+    [InlineData(false, "icon/grass")]
+    [InlineData(true, "icon/coin")]
+    public void A_flower_snowmans_alert_shows_the_icon_of_what_it_paid(bool golden, string icon)
+    {
+        using var rt = TestGame.Load(MeadowLevel.BuildIndex);
+        rt.Frames(2);
+        var snowman = EngineObject.FindObjectsOfType<Snowman>().First(s => s.GoldenFlower == golden);
+        var gm = GameManager.Instance!;
+        var paidBefore = golden ? gm.Coins : gm.Ice;
+        snowman.OnTriggerEnter(PlayerController.Instance!.GetComponent<Collider>()!);
+        Assert.Equal(paidBefore + snowman.BonusIce, golden ? gm.Coins : gm.Ice);
+
+        var alert = UIManager.Instance!.transform.GetComponentsInChildren<Text>()
+            .Single(t => t.Content == "+" + snowman.BonusIce.ToString(System.Globalization.CultureInfo.InvariantCulture)).transform.Parent!;
+        var shown = alert.Find("Icon")!;
+        Assert.True(shown.gameObject.ActiveSelf);
+        Assert.Same(Sprite.Get(icon), shown.gameObject.GetComponent<Image>()!.Sprite);
+    }
 }

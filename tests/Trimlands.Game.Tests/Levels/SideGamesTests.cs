@@ -72,7 +72,7 @@ public sealed class SideGamesTests
         Assert.Equal(30, GameManager.Instance!.Coins);
         rt.Advance(2.2f);
         runner.GrassCounter = 1019;
-        runner.OnTriggerEnter(GameObject.FindWithTag("EndRunnerStop")!.GetComponent<Collider>()!);
+        runner.OnTriggerEnter(GameObject.FindWithTag(Tags.EndRunnerStop)!.GetComponent<Collider>()!);
         BackInTheMeadowWith(rt, 30 + 20);
     }
 
@@ -106,13 +106,28 @@ public sealed class SideGamesTests
         BackInTheMeadowWithout(rt, most / 50);
     }
 
-    [Fact]
-    public void The_autoplayer_solves_the_board_on_show_and_comes_back_to_the_Meadow()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_autoplayer_clears_each_board_in_its_fewest_swipes_and_comes_back_to_the_Meadow(int board)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetInt("FlowerCutLevel", 5);
+        prefs.SetInt("FlowerCutLevel", board);
         using var rt = TestGame.Load(BallPaintingLevel.BuildIndex, preferences: prefs, options: new GameOptions { Autoplay = true });
-        rt.RunUntil(() => prefs.GetInt("FlowerCutLevel") == 6, maxSeconds: 40f);
+        var manager = BallManager.singleton!;
+        var ball = manager.Levels[board - 1].GetComponentInChildren<BallController>(includeInactive: true)!;
+        int rolls = 0;
+        bool rolling = false;
+        rt.RunUntil(() =>
+        {
+            if (ball.isTraveling && !rolling) rolls++;
+            rolling = ball.isTraveling;
+            return prefs.GetInt("FlowerCutLevel") == board + 1;
+        }, maxSeconds: 60f);
+        Assert.Equal(BallPaintingLevel.Table.Boards[board - 1].Solution()!.Count, rolls);
         BackInTheMeadowWithout(rt, 200);
         Assert.Contains("[Autoplay] painting the board", rt.Log.Lines);
     }

@@ -39,10 +39,37 @@ public sealed class TimberlandLevelTests
         Assert.InRange(GameManager.PoolExitPoint.Z, TimberlandLevel.PoolMax.Y, TimberlandLevel.PoolMax.Y + 4f);
         Assert.NotNull(gm.WoodPos3d);
     }
+
+    [Fact]
+    public void The_pool_s_sign_is_a_billboard_of_its_own()
+    {
+        using var rt = TestGame.Load(TimberlandLevel.BuildIndex);
+        var sign = EngineObject.FindObjectsOfType<LookAtCamera>(includeInactive: true)
+            .Single(b => b.transform.Parent?.gameObject.Name == Prefabs.PoolPrefab.StepsName);
+        Assert.False(sign.GetComponent<Canvas>()!.FaceCamera, "the engine's billboarding would turn it back");
+    }
 }
 
 public sealed class TimberlandAutoplayTests
 {
+    [Fact]
+    public void The_pool_is_water_over_a_tiled_floor_that_no_lawn_or_deck_covers()
+    {
+        using var rt = TestGame.Load(TimberlandLevel.BuildIndex);
+        rt.Frame();
+        var centre = (TimberlandLevel.PoolMin + TimberlandLevel.PoolMax) / 2f;
+        var flat = EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Bounds.Size.Y < 0.3f && r.Bounds.Min.X < centre.X && r.Bounds.Max.X > centre.X && r.Bounds.Min.Z < centre.Y && r.Bounds.Max.Z > centre.Y)
+            .ToList();
+        var water = flat.Single(r => r.gameObject.Name == "Water" && r.transform.IsChildOf(EngineObject.FindObjectOfType<Swimming>(includeInactive: true)!.transform.Root));
+        Assert.Equal(Trimlands.Game.Prefabs.PoolPrefab.WaterLevel, water.Bounds.Max.Y, 3);
+        Assert.True(water.SharedMaterial!.Transparent);
+        // Under the water only the pool's own floor and lines; over it nothing flat (a lawn, a deck).
+        Assert.All(flat.Where(r => r != water), r => Assert.True(r.Bounds.Max.Y < Trimlands.Game.Prefabs.PoolPrefab.WaterLevel,
+            $"{r.gameObject.Name} lies over the pool's water at {r.Bounds.Max.Y:0.00}"));
+        Assert.Contains(flat, r => r.gameObject.Name == "Floor" && r.Bounds.Max.Y < -0.5f);
+    }
+
     [Fact]
     public void The_autoplayer_wins_Timberland_from_a_fresh_install_with_an_axe_level_bought()
     {

@@ -15,7 +15,7 @@ internal sealed class LumberFixture : IDisposable
     public LumberFixture(IPreferences? prefs = null, float damage = 10f)
     {
         Level = new LevelFixture(levelNumber: 3, prefs: prefs);
-        var go = new GameObject("Lumberjack") { Tag = "Lumber" };
+        var go = new GameObject("Lumberjack") { Tag = Tags.Lumber };
         go.SetActive(false);
         var reach = go.AddComponent<SphereCollider>();
         reach.IsTrigger = true;

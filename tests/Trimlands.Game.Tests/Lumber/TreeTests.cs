@@ -74,8 +74,10 @@ public sealed class TreeTests
         using var f = new LumberFixture();
         var tree = f.AddTree(new Vector3(0, 0, 0));
         f.Rt.Frame();
+        Assert.True(WidestShadow(tree) > 1.5f, "a standing tree casts its crown's shadow");
         tree.OnAxeAttack(99.5f);
         f.Rt.Advance(2f);
+        Assert.InRange(WidestShadow(tree), 0.1f, 0.8f);
         Assert.Equal(0.5f, tree.Health, 3);
         Assert.True(tree.IsAlive);
         Assert.Equal(1, Prefs.GetInt(tree.gameObject.Name));
@@ -111,7 +113,12 @@ public sealed class TreeTests
         }
         Assert.False(f.Lumber.IsCurrentAttacking);
         Assert.Equal(0, tree.CurrentSpawn);
+        Assert.InRange(WidestShadow(tree), 0.1f, 0.8f);
     }
+
+    /// <summary>How wide the widest shadow drawn under the tree is: the crown's while it stands, the stump's once felled.</summary>
+    private static float WidestShadow(Trees tree) => tree.GetComponentsInChildren<MeshRenderer>()
+        .Where(r => r.Enabled && ReferenceEquals(r.SharedMaterial, Trimlands.Game.Content.Materials.Shadow)).Select(r => r.transform.LossyScale.X).DefaultIfEmpty(0f).Max();
 
     [Fact]
     public void The_wood_is_thrown_toward_the_lumber_character_wherever_the_tree_stands_in_the_world()

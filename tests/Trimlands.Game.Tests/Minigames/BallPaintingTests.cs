@@ -176,7 +176,7 @@ public sealed class BallPaintingTests
         using var s = new BallScene();
         var ball = s.Ball;
         var start = ball.transform.Position;
-        var tuft = s.Board.GetComponentsInChildren<Transform>().First(t => t.gameObject.CompareTag("Grass") && MathF.Abs(t.Position.Z - start.Z) < 0.1f);
+        var tuft = s.Board.GetComponentsInChildren<Transform>().First(t => t.gameObject.CompareTag(Tags.Grass) && MathF.Abs(t.Position.Z - start.Z) < 0.1f);
 
         // 7 pixels (49 px²) is no swipe; a diagonal is none either.
         s.Swipe(new Vector2(7, 0));
@@ -250,7 +250,10 @@ public sealed class BallPaintingTests
         { ["#####", "#S...", "#####"], "Ball painting: board bad: its first and last columns must be walls" },
         { ["#####", "#S.S#", "#####"], "Ball painting: board bad: it has 2 start cells instead of one" },
         { ["#####", "#S..#", "###"], "Ball painting: board bad: row 3 is 3 long, the first is 5" },
-        { ["#######", "#S....#", "#.###.#", "#.....#", "#.#.#.#", "#.....#", "#######"], "Ball painting: board bad: no sequence of swipes paints every cell" },
+        { ["#####", "#S.g#", "#####"], "Ball painting: board bad: row 2 holds 'g'" },
+        { ["#######", "#S....#", "#.###.#", "#.....#", "#.#.#.#", "#.....#", "#######"], "Ball painting: board bad: no sequence of swipes clears every cell" },
+        // Down, up, right, left clears it; a first swipe sideways never lets the ball stop over the pit again.
+        { ["#####", "#####", "#.S.#", "##.##", "#####"], "Ball painting: board bad: a swipe can leave the ball where it never gets back to its start" },
     };
 
     [Theory]
@@ -261,6 +264,74 @@ public sealed class BallPaintingTests
         var table = BallPaintingLevel.Table with { Boards = [.. BallPaintingLevel.Table.Boards, new BoardLayout("bad", rows, Color.White)] };
         var e = Assert.Throws<LevelTableException>(() => BallPaintingLevel.BuildParts(table));
         Assert.StartsWith(message, e.Message);
+    }
+
+    /// <summary>
+    /// Every board the counter can show, solved by search over the swipes: each can be cleared, none by
+    /// swiping only one or two ways, none strands the ball, and each is bigger and takes more swipes
+    /// than the one before, with dead ends and loops in its corridors.
+    /// </summary>
+    [Fact]
+    public void Every_board_is_a_puzzle_solvable_by_search_growing_board_by_board()
+    {
+        var boards = BallPaintingLevel.Table.Boards;
+        Assert.Equal(5, boards.Count);
+        var solver = new BoardSolver();
+        var plan = new List<BoardSolver.Roll>();
+        int cellsBefore = 0, swipesBefore = 0;
+        foreach (var board in boards)
+        {
+            solver.Load(board.Open());
+            int start = solver.IndexOf(board.Start.X, board.Start.Y);
+            Assert.True(solver.Solve(start, 0, plan), $"board {board.Name} cannot be cleared");
+            Assert.True(solver.NeverStuck(start), $"board {board.Name} can strand the ball");
+            var rolls = Enum.GetValues<BoardSolver.Roll>();
+            foreach (var a in rolls)
+                foreach (var b in rolls)
+                    Assert.False(solver.Solve(start, 0, new List<BoardSolver.Roll>(), BoardSolver.Only(a, b)), $"board {board.Name} is cleared swiping only {a} and {b}");
+            Assert.True(board.CellCount > cellsBefore, $"board {board.Name} is no bigger than the one before");
+            Assert.True(plan.Count > swipesBefore, $"board {board.Name} takes {plan.Count} swipes, no more than the one before");
+            var (deadEnds, loops) = Corridors(board);
+            Assert.True(deadEnds >= 1 && loops >= 1, $"board {board.Name} has {deadEnds} dead ends and {loops} loops");
+            (cellsBefore, swipesBefore) = (board.CellCount, plan.Count);
+        }
+        Assert.InRange(swipesBefore, 15, 30);
+    }
+
+    /// <summary>Cells with a single open neighbour, and loops of the corridors (not counting the small loop round a 2 × 2 square of cells).</summary>
+    private static (int DeadEnds, int Loops) Corridors(BoardLayout board)
+    {
+        int dead = 0, links = 0, squares = 0;
+        bool Open(int x, int y) => x >= 0 && y >= 0 && x < board.Width && y < board.Height && board.IsCell(x, y);
+        for (int y = 0; y < board.Height; y++)
+            for (int x = 0; x < board.Width; x++)
+            {
+                if (!Open(x, y)) continue;
+                int n = (Open(x + 1, y) ? 1 : 0) + (Open(x - 1, y) ? 1 : 0) + (Open(x, y + 1) ? 1 : 0) + (Open(x, y - 1) ? 1 : 0);
+                if (n == 1) dead++;
+                links += (Open(x + 1, y) ? 1 : 0) + (Open(x, y + 1) ? 1 : 0);
+                if (Open(x + 1, y) && Open(x, y + 1) && Open(x + 1, y + 1)) squares++;
+            }
+        return (dead, links - board.CellCount + 1 - squares);
+    }
+
+    [Fact]
+    public void Every_cell_of_a_board_but_the_balls_own_starts_under_grass_that_the_ball_clears()
+    {
+        using var s = new BallScene(counter: 2);
+        var grass = s.Board.GetComponentsInChildren<Transform>().Where(t => t.gameObject.CompareTag(Tags.Grass)).ToList();
+        var cells = s.Cells;
+        Assert.Equal(cells.Count - 1, grass.Count);
+        foreach (var cell in cells)
+        {
+            bool covered = grass.Any(g => Vector3.Distance(g.Position, cell.transform.Position) < 0.3f);
+            Assert.Equal(!cell.isColored, covered);
+        }
+        var rolls = BallPaintingLevel.Table.Boards[1].Solution()!;
+        for (int k = 0; k < rolls.Count; k++) s.Swipe(BallScene.DragFor(rolls[k]), waitForRest: k < rolls.Count - 1);
+        s.Rt.RunUntil(() => s.Prefs.GetInt("FlowerCutLevel") == 3, maxSeconds: 2f);
+        s.Rt.Advance(0.15f);
+        Assert.All(grass, g => Assert.Equal(0f, g.LocalScale.X, 3));
     }
 
     [Fact]

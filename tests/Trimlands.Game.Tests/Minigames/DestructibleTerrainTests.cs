@@ -21,7 +21,7 @@ public sealed class DestructibleTerrainTests
                 var block = kit.Block(x, y);
                 bool border = x == 0 || y == 0 || x == 9 || y == 9;
                 Assert.True(border == block.colliders.Count > 0, $"block {x},{y}");
-                Assert.Equal("Ice", block.gameObject.Tag);
+                Assert.Equal(Tags.Ice, block.gameObject.Tag);
                 Assert.True(block.capCollider!.IsTrigger);
                 Assert.All(block.colliders, c => Assert.True(c.IsTrigger));
                 quads += IceKit.WallQuads(block);
@@ -52,7 +52,7 @@ public sealed class DestructibleTerrainTests
         // The cut edge gets its wall, from one crossing of the seam to the other; the seam itself gets none.
         Assert.Single(left.colliders);
         Assert.True(IceKit.WallQuads(left) >= 4);
-        Assert.All(left.colliders[0].Mesh!.Triangles, v => Assert.True(left.mesh!.Vertices[v].X <= 5f));
+        Assert.All(left.colliders[0].Mesh!.Triangles.Take(left.colliders[0].Mesh!.IndexCount), v => Assert.True(left.mesh!.Vertices[v].X <= 5f));
     }
 
     [Fact]
@@ -71,10 +71,10 @@ public sealed class DestructibleTerrainTests
         var hit = IceKit.Down(5.1f, 5.9f);
         Assert.NotNull(hit);
         Assert.Same(block.gameObject, hit.gameObject);
-        Assert.True(hit.IsTrigger && hit.CompareTag("Ice"));
+        Assert.True(hit.IsTrigger && hit.CompareTag(Tags.Ice));
         // Overlaps too: a small ball at the top in the hole touches no ice, one in the ice does.
-        Assert.DoesNotContain(Physics.OverlapSphere(new Vector3(5.5f, 0.32f, 5.5f), 0.1f), c => c.CompareTag("Ice"));
-        Assert.Contains(Physics.OverlapSphere(new Vector3(5.15f, 0.32f, 5.15f), 0.1f), c => c.CompareTag("Ice"));
+        Assert.DoesNotContain(Physics.OverlapSphere(new Vector3(5.5f, 0.32f, 5.5f), 0.1f), c => c.CompareTag(Tags.Ice));
+        Assert.Contains(Physics.OverlapSphere(new Vector3(5.15f, 0.32f, 5.15f), 0.1f), c => c.CompareTag(Tags.Ice));
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public sealed class LotusTests
     public void A_lotus_pays_its_collector_once_and_can_be_taken_again_as_soon_as_it_starts_regrowing_at_35_seconds()
     {
         using var f = new LoadFixture();
-        var lotus = new GameObject("Lotus") { Tag = "Lotus" };
+        var lotus = new GameObject("Lotus") { Tag = Tags.Lotus };
         lotus.transform.LocalScale = new Vector3(1.5f);
         var collider = lotus.AddComponent<BoxCollider>();
         var l = lotus.AddComponent<Lotus>();
@@ -214,6 +214,29 @@ public sealed class SnowmanTests
         f.Rt.Frame();
         Assert.Equal(15, f.Level.Gm.Ice);
         Assert.Single(manager.SnowManList);
-        Assert.True(first.IsDestroyed);
+        Assert.False(first.ActiveSelf); // gone: switched off, kept for a later set
+    }
+
+    [Fact]
+    public void Later_sets_stand_the_snowmen_gone_before_afresh_and_make_no_new_ones()
+    {
+        using var f = new LoadFixture();
+        f.Player.IsGrassLevel = false;
+        var manager = Manager(2, 4, 15);
+        f.Rt.Frames(2);
+        var player = f.Player.gameObject.AddComponent<CapsuleCollider>();
+        var made = EngineObject.FindObjectsOfType<Snowman>(includeInactive: true).Where(s => s.Manager == manager).ToList();
+        for (int round = 0; round < 5; round++)
+        {
+            // Collect one, then ask for a fresh set (a regrowth does).
+            manager.SnowManList[0].GetComponent<Snowman>()!.OnTriggerEnter(player);
+            manager.GenerateSnowMan();
+            f.Rt.Frame();
+            Assert.All(manager.SnowManList, go => Assert.True(go.ActiveSelf));
+            Assert.All(manager.SnowManList, go => Assert.False(go.GetComponent<Snowman>()!.isCollected));
+            Assert.All(manager.SnowManList, go => Assert.Contains(go.GetComponent<Snowman>()!, made));
+        }
+        Assert.Equal(15 * 5, f.Level.Gm.Ice);
+        Assert.Equal(made.Count, EngineObject.FindObjectsOfType<Snowman>(includeInactive: true).Count(s => s.Manager == manager));
     }
 }

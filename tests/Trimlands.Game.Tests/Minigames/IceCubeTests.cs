@@ -8,7 +8,7 @@ public sealed class IceCubeTests
 {
     private static (IceCubeSpawnner Spawner, Transform Bag) Spawner()
     {
-        var bag = new GameObject("Bag") { Tag = "IceBag" };
+        var bag = new GameObject("Bag") { Tag = Tags.IceBag };
         bag.transform.Position = new Vector3(0, 1, 5);
         var go = new GameObject("Spawner");
         go.SetActive(false);
@@ -61,7 +61,7 @@ public sealed class IceCubeTests
         Assert.True(cube.ShouldGo);
         Assert.InRange(cube.transform.Position.Z - z0, 0.3f, 0.46f);
         rt.Advance(0.5f);
-        Assert.True(cube.IsDestroyed);
+        Assert.False(cube.gameObject.ActiveSelf); // gone: switched off, kept for the next throw
     }
 
     [Fact]
@@ -74,11 +74,36 @@ public sealed class IceCubeTests
         rt.Frame();
         var cubes = Cubes();
         cubes[0].OnTriggerEnter(bag.gameObject.AddComponent<SphereCollider>());
-        var player = new GameObject("Player") { Tag = "Player" }.AddComponent<CapsuleCollider>();
+        var player = new GameObject("Player") { Tag = Tags.Player }.AddComponent<CapsuleCollider>();
         cubes[1].OnTriggerEnter(player);
         rt.Frame();
-        Assert.True(cubes[0].IsDestroyed);
-        Assert.False(cubes[1].IsDestroyed);
+        Assert.False(cubes[0].gameObject.ActiveSelf);
+        Assert.True(cubes[1].gameObject.ActiveSelf);
         Assert.True(cubes[1].transform.LocalScale.X < 1f);
+    }
+
+    [Fact]
+    public void The_spawner_throws_the_same_cubes_again_whole_and_makes_no_more_than_overlap()
+    {
+        using var rt = new TestRuntime();
+        var (spawner, bag) = Spawner();
+        spawner.Stock(4);
+        rt.Frame();
+        var kept = EngineObject.FindObjectsOfType<IceCubes>(includeInactive: true).Where(c => c.Kept).ToList();
+        Assert.Equal(4, kept.Count);
+        for (int throwNumber = 0; throwNumber < 6; throwNumber++)
+        {
+            spawner.SpawnIce();
+            rt.Frame();
+            var thrown = Cubes();
+            Assert.Equal(2, thrown.Count);
+            Assert.All(thrown, c => Assert.Contains(c, kept));
+            // Thrown again, a cube flies whole from the spawner, whatever its last flight left.
+            Assert.All(thrown, c => Assert.Equal(1f, c.transform.LocalScale.X, 3));
+            Assert.All(thrown, c => Assert.InRange(c.transform.Position.Z, 0.1f, 0.45f));
+            if (throwNumber % 2 == 0) thrown[0].OnTriggerEnter(bag.gameObject.GetComponent<SphereCollider>() ?? bag.gameObject.AddComponent<SphereCollider>());
+            rt.Advance(0.6f);
+        }
+        Assert.Equal(4, EngineObject.FindObjectsOfType<IceCubes>(includeInactive: true).Count(c => c.Kept));
     }
 }

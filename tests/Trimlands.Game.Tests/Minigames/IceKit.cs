@@ -25,7 +25,7 @@ internal sealed class IceKit : IDisposable
 
     public IceKit(IceSlabPrefab.Options? options = null, IReadOnlyList<Vector2>? holes = null, Vector3? player = null)
     {
-        Player = new GameObject("Player") { Tag = "Player" }.transform;
+        Player = new GameObject("Player") { Tag = Tags.Player }.transform;
         Player.Position = player ?? new Vector3(5, 0, -2);
         Slab = AddSlab(Vector3.Zero, options, holes);
     }
@@ -67,7 +67,7 @@ internal sealed class IceKit : IDisposable
     {
         var m = block.mesh!;
         double area = 0;
-        for (int t = 0; t + 2 < m.Triangles.Length; t += 3)
+        for (int t = 0; t + 2 < m.IndexCount; t += 3)
         {
             var a = m.Vertices[m.Triangles[t]];
             var b = m.Vertices[m.Triangles[t + 1]];
@@ -79,12 +79,12 @@ internal sealed class IceKit : IDisposable
     }
 
     /// <summary>The wall quads of the block's colliders (one per chain segment).</summary>
-    public static int WallQuads(DestructibleBlock block) => block.colliders.Sum(c => c.Mesh!.Triangles.Length / 6);
+    public static int WallQuads(DestructibleBlock block) => block.colliders.Sum(c => c.Mesh!.IndexCount / 6);
 
     /// <summary>The ice a ray straight down at world (x, z) hits first (triggers included), if ice is what it hits.</summary>
     public static Collider? Down(float x, float z) =>
         Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide)
-            && hit.Collider!.CompareTag("Ice") ? hit.Collider : null;
+            && hit.Collider!.CompareTag(Tags.Ice) ? hit.Collider : null;
 
     public void Dispose() => Rt.Dispose();
 }

@@ -63,7 +63,7 @@ public sealed class LuckySpinTests
             Wheel.Constraints = RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             for (int k = 0; k < 2; k++)
             {
-                var seg = new GameObject("Cube" + k) { Tag = "LuckySpinCube" };
+                var seg = new GameObject("Cube" + k) { Tag = Tags.LuckySpinCube };
                 seg.transform.SetParent(wheelGo.transform, false);
                 seg.transform.LocalPosition = new Vector3(0, k == 0 ? 1f : -1f, 0);
                 seg.AddComponent<BoxCollider>().IsTrigger = true;

@@ -28,7 +28,7 @@ internal sealed class RunnerScene : IDisposable
         return this;
     }
 
-    public Collider Finish => GameObject.FindWithTag("EndRunnerStop")!.GetComponent<Collider>()!;
+    public Collider Finish => GameObject.FindWithTag(Tags.EndRunnerStop)!.GetComponent<Collider>()!;
 
     public RunnerObstacle Obstacle(int k) => EngineObject.FindObjectsOfType<RunnerObstacle>()[k];
 
@@ -43,7 +43,7 @@ public sealed class RunnerTests
     public void The_runner_waits_two_seconds_then_runs_forward_on_its_own_and_counts_every_blade_its_mower_eats()
     {
         using var s = new RunnerScene().ClearTrack();
-        int blades = GameObject.FindGameObjectsWithTag("Grass").Length;
+        int blades = GameObject.FindGameObjectsWithTag(Tags.Grass).Length;
         Assert.Equal(0f, s.Runner.PlayerRunningSpeed);
         s.Rt.Advance(1.9f);
         Assert.Equal(0f, s.Root.Position.Z, 3);
@@ -57,8 +57,19 @@ public sealed class RunnerTests
         s.Rt.Advance(2f);
         s.Runner.ShouldStop = true;
         s.Rt.Advance(0.3f);
-        Assert.Equal(blades, GameObject.FindGameObjectsWithTag("Grass").Length + s.Runner.GrassCounter);
+        Assert.Equal(blades, GameObject.FindGameObjectsWithTag(Tags.Grass).Length + s.Runner.GrassCounter);
         Assert.Equal(s.Runner.GrassCounter.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Runner.GrassValue!.Content);
+
+        // The lane it mowed shows mown: strips of stubble on the track bed, all along the way from the
+        // first grass to where it stopped, as wide as the mower's swath.
+        var lane = EngineObject.FindObjectOfType<MownTrail>()!;
+        var strips = lane.Strips.Where(r => r.gameObject.ActiveSelf).Select(r => r.transform).ToList();
+        var along = strips.Select(t => t.Position.Z).Order().ToList();
+        Assert.True(along.Zip(along.Skip(1)).All(p => p.Second - p.First < 1f), "the mown lane has a gap");
+        Assert.All(strips, t => Assert.InRange(t.Position.Y, 0.005f, 0.05f));
+        Assert.All(strips, t => Assert.InRange(t.LocalScale.X, 1.5f, 2f));
+        Assert.InRange(strips.Min(t => t.Position.Z), RunnerLevel.Table.GrassFromZ - 0.5f, RunnerLevel.Table.GrassFromZ + 1.5f);
+        Assert.InRange(strips.Max(t => t.Position.Z), s.Root.Position.Z - 1.5f, s.Root.Position.Z + 0.5f);
     }
 
     [Theory]
@@ -197,8 +208,11 @@ public sealed class RunnerTests
     [Fact]
     public void Obstacles_take_their_place_at_start_inside_their_ranges()
     {
-        using var s = new RunnerScene();
-        var rows = RunnerLevel.Table.Obstacles;
+        using var rt = TestGame.Start();
+        RunnerLevel.Built? built = null;
+        rt.LoadScene(RunnerLevel.BuildIndex, RunnerLevel.Name, _ => built = RunnerLevel.BuildParts());
+        rt.Frame();
+        var rows = built!.Layout;
         var obstacles = EngineObject.FindObjectsOfType<RunnerObstacle>().OrderBy(o => o.transform.Position.Z).ToList();
         Assert.Equal(rows.Count, obstacles.Count);
         for (int k = 0; k < rows.Count; k++)
@@ -208,5 +222,32 @@ public sealed class RunnerTests
             Assert.InRange(p.Z, rows[k].Z, rows[k].Z + rows[k].ZJitter);
         }
         Assert.True(obstacles.Select(o => o.transform.Position.X).Distinct().Count() > 1, "every obstacle took the same x");
+    }
+
+    [Fact]
+    public void Each_run_draws_a_track_of_its_own_and_the_same_seed_draws_the_same_track()
+    {
+        var table = RunnerLevel.Table;
+        var tracks = Enumerable.Range(1, 40).Select(table.Layout).ToList();
+        foreach (var rows in tracks)
+        {
+            table.CheckRows(rows);
+            Assert.InRange(rows.Count, 8, 13);
+            for (int k = 1; k < rows.Count; k++) Assert.NotEqual(rows[k - 1].Kind, rows[k].Kind);
+            Assert.True(rows[^1].Z > table.FinishZ - 30f, "the last stretch of the track is bare");
+        }
+        Assert.Equal(tracks[0], table.Layout(1));
+        static string Order(IReadOnlyList<RunnerLevel.ObstacleRow> rows) => string.Join(",", rows.Select(r => r.Kind));
+        Assert.True(tracks.Select(Order).Distinct().Count() > 20, "the tracks keep to a few orders of obstacles");
+
+        // Two runs in one game meet different tracks.
+        using var rt = TestGame.Load(RunnerLevel.BuildIndex);
+        rt.Frame();
+        string Track() => string.Join(";", EngineObject.FindObjectsOfType<RunnerObstacle>().OrderBy(o => o.transform.Position.Z)
+            .Select(o => FormattableString.Invariant($"{o.Name}@{o.transform.Position.Z:0.0}")));
+        var first = Track();
+        rt.Runtime.Scenes.LoadNow(RunnerLevel.BuildIndex);
+        rt.Frame();
+        Assert.NotEqual(first, Track());
     }
 }

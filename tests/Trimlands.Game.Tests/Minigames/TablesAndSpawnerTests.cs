@@ -16,6 +16,8 @@ public sealed class TablesAndSpawnerTests
         { t => t with { Obstacles = [new(RunnerPrefabs.ObstacleKind.Rock, 30f, -1f, 1f), new(RunnerPrefabs.ObstacleKind.Log, 34f, -1f, 1f)] }, "Runner: obstacle row 2: it stands within 8 of the one before" },
         { t => t with { Obstacles = [new(RunnerPrefabs.ObstacleKind.Rock, 168f, -1f, 1f)] }, "Runner: obstacle row 1: Z must leave a run-up and stand clear of the finish (it is 168)" },
         { t => t with { RunningSpeed = 0f }, "Runner: runner: RunningSpeed must be above 0 (it is 0)" },
+        { t => t with { Kinds = [new(RunnerPrefabs.ObstacleKind.Log, -4f, 2f)] }, "Runner: obstacle kind 1: XMin … XMax must be a range on the track (-4 … 2)" },
+        { t => t with { MinGap = 5f }, "Runner: drawn track: MinGap must be at least 8" },
     };
 
     [Theory]

@@ -218,6 +218,7 @@ public sealed class CutterLoadTests
         {
             var shoe = new GameObject("Shoe");
             shoe.SetActive(false);
+            shoe.AddComponent<PowerShoe>();
             return shoe;
         }
 
@@ -235,10 +236,14 @@ public sealed class CutterLoadTests
             Assert.Equal(new Vector3(3, 0, 3), first.transform.Position);
             Assert.True(first.ActiveSelf);
 
+            // Picked, then dropped again: the one shoe moves to the player's side, unused again.
+            first.GetComponent<PowerShoe>()!.isUsed = true;
             p.transform.Position = new Vector3(-4, 0, 0);
             f.Rt.Advance(1f);
-            Assert.True(first.IsDestroyed);
+            Assert.Same(first, p.ExistingShoe);
+            Assert.False(first.GetComponent<PowerShoe>()!.isUsed);
             Assert.Equal(new Vector3(-2, 0, 2), p.ExistingShoe!.transform.Position);
+            Assert.Single(EngineObject.FindObjectsOfType<PowerShoe>());
 
             var second = p.ExistingShoe;
             p.IsPlayerinPower = true;

@@ -76,7 +76,7 @@ public sealed class BlockMeshTests
         block.UpdateGeometryWithMoreVertices(new[] { half }, 10, 10, 1);
         Assert.Equal(1, IceKit.WallQuads(block));
         Assert.Equal(3 + 4, block.VertexCount);
-        Assert.Equal(3 + 6, block.mesh!.Triangles.Length);
+        Assert.Equal(3 + 6, block.mesh!.IndexCount);
         Assert.Single(block.colliders);
     }
 
