@@ -97,21 +97,24 @@ public class RecordingWindowTests
     public void A_window_held_to_a_slow_frame_rate_plays_the_same_game_as_one_at_60_frames_a_second()
     {
         using var data = new TempFolder();
-        var runs = new (string Name, int Sleep)[] { ("fast", 0), ("slow", 40) };
-        var drawn = new Dictionary<string, int>();
-        foreach (var (name, sleep) in runs)
+        string[] Args(string name) => ["--scene", "1", "--autoplay", "--seed", "11", "--mute", "--size", "640x360", "--frames", "600",
+            "--record", data.File(name + ".trec"), "--screenshot", data.File(name + ".png"), "--data-dir", data.File(name)];
+
+        // At the game's own pace, as a player runs it: a program of its own, like the other whole runs.
+        var fast = ProgramRunner.Run(Timeout, Args("fast"));
+        Assert.True(fast.ExitCode == 0, fast.StandardError);
+
+        // A loaded machine: each frame takes 40 ms more, some 20 frames a second (the one window opened here).
+        int drawn;
+        using (var session = GameSession.Open(CommandLine.Parse(Args("slow")).Options!))
         {
-            var options = CommandLine.Parse(["--scene", "1", "--autoplay", "--seed", "11", "--mute", "--size", "640x360", "--frames", "600",
-                "--record", data.File(name + ".trec"), "--screenshot", data.File(name + ".png"), "--data-dir", data.File(name)]).Options!;
-            using var session = GameSession.Open(options);
             using var app = new WindowApp(session);
-            // A loaded machine: each frame takes 40 ms more, some 20 frames a second.
-            if (sleep > 0) app.AfterDraw = () => Thread.Sleep(sleep);
+            app.AfterDraw = () => Thread.Sleep(40);
             app.Start();
             while (app.Frame()) { }
-            drawn[name] = app.FramesDrawn;
+            drawn = app.FramesDrawn;
         }
-        Assert.True(drawn["slow"] < 600 * 0.6, $"the slow window drew {drawn["slow"]} frames for 600 steps");
+        Assert.True(drawn < 600 * 0.6, $"the slow window drew {drawn} frames for 600 steps");
         Assert.Equal(File.ReadAllBytes(data.File("fast/prefs.json")), File.ReadAllBytes(data.File("slow/prefs.json")));
         Assert.Equal(File.ReadAllBytes(data.File("fast.trec")), File.ReadAllBytes(data.File("slow.trec")));
         AssertSamePicture(data.File("fast.png"), data.File("slow.png"));
