@@ -23,6 +23,8 @@ public static class BallPaintingLevel
         public required string Level { get; init; }
         public float CellSize { get; init; } = 1.25f;
         public float BallSpeed { get; init; } = 15f;
+        /// <summary>Seconds the cover the scene opens under takes to clear.</summary>
+        public float OpenFadeSeconds { get; init; } = 0.3f;
         public IReadOnlyList<BoardLayout> Boards { get; init; } = [];
 
         public void Check()
@@ -31,6 +33,7 @@ public static class BallPaintingLevel
             // The ball paints what lies within 1 of its centre: a cell must be wide enough that only the one under it does.
             if (!(CellSize >= 1.2f)) throw new LevelTableException($"{Level}: {nameof(CellSize)} must be at least 1.2 (a smaller cell lets the ball paint its neighbours)");
             if (!(BallSpeed > 0f)) throw new LevelTableException($"{Level}: {nameof(BallSpeed)} must be above 0");
+            if (!(OpenFadeSeconds >= 0f) || !float.IsFinite(OpenFadeSeconds)) throw new LevelTableException($"{Level}: {nameof(OpenFadeSeconds)} must not be negative");
             if (Boards.Count == 0) throw new LevelTableException($"{Level}: there are no boards");
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var board in Boards)
@@ -132,14 +135,11 @@ public static class BallPaintingLevel
 
         Instruction(core);
         // The scene opens under the HUD's cover: here it clears at once, so the garden shows while the board grows.
-        core.Ui.FadeStart?.GetComponent<Image>()?.TweenAlpha(0f, OpenFadeSeconds).SetUnscaled(true);
+        core.Ui.FadeStart?.GetComponent<Image>()?.TweenAlpha(0f, table.OpenFadeSeconds).SetUnscaled(true);
 
         if (Runtime.Require().TryService<GameOptions>()?.Autoplay == true) new GameObject("Autoplay").AddComponent<BallAutoplay>();
         return new Built { Core = core, Manager = BallManager.singleton ?? manager, Boards = boards };
     }
-
-    /// <summary>Seconds the cover the scene opens under takes to clear.</summary>
-    public const float OpenFadeSeconds = 0.3f;
 
     /// <summary>What to do, on a plate at the top of the screen (where a level shows its number), with a hand swiping beside it.</summary>
     private static void Instruction(LevelKit.Core core)

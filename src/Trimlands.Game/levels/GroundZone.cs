@@ -24,3 +24,6 @@ public readonly record struct GroundZone(string Name, float MinX, float MinZ, fl
     /// <summary>A ground-plan point on the ground (y = 0).</summary>
     public static Vector3 Lift(Vector2 p) => new(p.X, 0, p.Y);
 }
+
+/// <summary>A side of a <see cref="GroundZone"/>, in the order its edges run round it (south along +x first).</summary>
+public enum ZoneSide { South, East, North, West }

@@ -119,6 +119,22 @@ public static class LevelKit
         return rig;
     }
 
+    /// <summary>
+    /// The rig of an area mode (tree, pool, boat): hidden (priority 10) until the mode shows it, then
+    /// following and facing <paramref name="target"/> from <paramref name="offset"/>.
+    /// </summary>
+    public static VirtualCamera AreaCamera(string name, Transform target, Vector3 offset, float damping = 0.12f, float fieldOfView = 42f)
+    {
+        var cam = new GameObject(name).AddComponent<VirtualCamera>();
+        cam.Priority = 10;
+        cam.Follow = target;
+        cam.LookAt = target;
+        cam.FollowOffset = offset;
+        cam.FollowDamping = damping;
+        cam.FieldOfView = fieldOfView;
+        return cam;
+    }
+
     /// <summary>The main character with the push cutter and the load cylinder, under the joystick.</summary>
     public sealed class PlayerParts
     {
@@ -199,6 +215,39 @@ public static class LevelKit
         surface.AgentRadius = 0.3f;
         gm.NavmeshSurface.Add(surface);
         return surface;
+    }
+
+    /// <summary>What a lock of a table works on: the land it reveals, the barrier that stands while it is locked, the land its pedestal stands on (it shows with that land).</summary>
+    public readonly record struct LockParts(Transform Land, GameObject? Barrier = null, Transform? StandsOn = null);
+
+    /// <summary>
+    /// The table's locks in opening order, each at its spot with the parts <paramref name="parts"/>
+    /// gives it (asked just before the lock is built). Once built, a lock is handed to
+    /// <paramref name="built"/>, then bound to the progress stage it completes and to the door of
+    /// <paramref name="doors"/> it opens.
+    /// </summary>
+    public static List<Lock> AddLocks(Core core, LevelTable table, IReadOnlyList<Vector3> spots, Func<int, LockRow, LockParts> parts,
+        IReadOnlyDictionary<string, Door>? doors = null, bool announceFinal = true, Action<LockRow, Lock>? built = null)
+    {
+        var locks = new List<Lock>(table.Locks.Count);
+        for (int k = 0; k < table.Locks.Count; k++)
+        {
+            var row = table.Locks[k];
+            var with = parts(k, row);
+            var l = LockPrefab.Build(core, new LockPrefab.LockSetup(row.Name, spots[k], row.Currency, row.Price)
+            {
+                Land = with.Land,
+                IsBridge = row.IsBridge,
+                Barrier = with.Barrier,
+                BonusCoins = row.Bonus,
+                StandsOn = with.StandsOn,
+            });
+            locks.Add(l);
+            built?.Invoke(row, l);
+            HookStage(l, row.Stage, core.Ui, announceFinal);
+            if (row.Opens is { } name && doors is not null && doors.TryGetValue(name, out var door)) l.Event.AddListener(door.OnDoorOpen);
+        }
+        return locks;
     }
 
     /// <summary>

@@ -16,6 +16,20 @@ public static class LoadingScene
     public const int BuildIndex = 0;
     public const string Name = "Loading";
 
+    /// <summary>The loading scene's tunable: how long the bar takes to fill, which is also the wait before the level shows.</summary>
+    public sealed record LoadingTable
+    {
+        public required string Level { get; init; }
+        public required float BarSeconds { get; init; }
+
+        public void Check()
+        {
+            if (!(BarSeconds > 0f) || !float.IsFinite(BarSeconds)) throw new LevelTableException($"{Level}: {nameof(BarSeconds)} must be above 0");
+        }
+    }
+
+    public static readonly LoadingTable Table = new() { Level = Name, BarSeconds = 2f };
+
     private static readonly Color SkyTop = Color.FromHex("#4FA6EA");
     private static readonly Color FarHill = Color.FromHex("#9CCFA4");
     private static readonly Color TreeDark = Color.FromHex("#3E8E3A");
@@ -23,8 +37,13 @@ public static class LoadingScene
     /// <summary>The stripe the mower works along, before it is mown.</summary>
     private static readonly Color Uncut = Color.Lerp(Palette.Grass, Palette.GrassDark, 0.45f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildParts();
+
+    /// <summary>Builds the loading scene from <paramref name="table"/> (its own by default), checked first.</summary>
+    public static void BuildParts(LoadingTable? table = null)
     {
+        table ??= Table;
+        table.Check();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var root = canvas.RectTransform;
 
@@ -97,7 +116,7 @@ public static class LoadingScene
 
         var loading = new GameObject("Loading").AddComponent<Loading>();
         loading.Slider = bar;
-        loading.time = 2f;
+        loading.time = table.BarSeconds;
 
         // The mower mows its lane across the field as the bar fills.
         var across = root.gameObject.AddComponent<MowAcross>();

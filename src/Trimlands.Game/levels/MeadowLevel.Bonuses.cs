@@ -1,56 +1,46 @@
 using System.Numerics;
 using Trimlands.Engine;
-using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
-using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
 
 public static partial class MeadowLevel
 {
-    /// <summary>The lock whose opening starts the gold mine in the land it reveals.</summary>
-    public const string MineLock = "Meadow_West";
-
-    /// <summary>Where the Meadow's bonuses stand: all off the path, clear of the shops and the locks.</summary>
-    private static readonly Vector3 SpinSpot = new(-20f, 0, -18f), BombSpot = new(-12f, 0, 55f), MineSpot = new(-45f, 0, 15f);
-
     /// <summary>What the Meadow's bonuses are, for tests and the autoplayer.</summary>
     public sealed class Bonuses
     {
         public required LuckySpinPrefab.Station Spin { get; init; }
         public required GoldenBomb Bomb { get; init; }
-        public required SnowManManager Snowmen { get; init; }
-        public required SnowManManager GoldenSnowmen { get; init; }
+        /// <summary>The fields of flower snowmen, in the table's order.</summary>
+        public required IReadOnlyList<SnowManManager> Snowmen { get; init; }
         public required GoldMine Mine { get; init; }
     }
 
     /// <summary>
-    /// The Meadow's field bonuses: a lucky-spin station on the starting meadow, flower snowmen
-    /// (normal ones paying load, golden ones coins) over two of its corners, a golden bomb in the
-    /// orchard, and the gold mine in the land of <see cref="MineLock"/>, which starts producing
-    /// (a coin every couple of seconds) when that lock opens.
+    /// The Meadow's field bonuses, where the table puts them: a lucky-spin station on the starting
+    /// meadow, flower snowmen (normal ones paying load, golden ones coins) over two of its corners, a
+    /// golden bomb in the orchard, and the gold mine in the land of the lock it opens with, which
+    /// starts producing when that lock opens.
     /// </summary>
-    public static Bonuses AddBonuses(LevelKit.Core core, LevelKit.PlayerParts player, IReadOnlyList<Lock> locks, LevelTable table)
+    public static Bonuses AddBonuses(LevelKit.Core core, LevelKit.PlayerParts player, IReadOnlyList<Lock> locks, MeadowTable table)
     {
-        var row = table.Locks.FirstOrDefault(l => l.Name == MineLock)
-            ?? throw new LevelTableException($"{table.Level}: the gold mine opens with the lock {MineLock}, which the table lacks");
+        var mineRow = table.Mine;
+        var row = table.Lock(mineRow.OpensWith);
         var mineLock = locks.First(l => l.LockName == row.Name);
-        var west = Zones.First(z => z.Name == row.Reveals);
 
         // The ground under the station, the bomb's plinth and the mine stays bare.
         var patches = EngineObject.FindObjectsOfType<GroundOptimisation>(includeInactive: true);
-        ClearGrass(patches, Flat(SpinSpot) + new Vector2(0, -1f), 3.2f);
-        ClearGrass(patches, Flat(MineSpot), 3.6f);
+        foreach (var (centre, radius) in table.Spin.Clearings()) ClearGrass(patches, centre, radius);
+        foreach (var (centre, radius) in mineRow.Place.Clearings()) ClearGrass(patches, centre, radius);
 
-        var spin = LuckySpinPrefab.Build(core, player, SpinSpot);
-        var bomb = FieldBonusPrefabs.GoldenBomb(BombSpot, DressingOf(locks, Orchard.Name));
-        var snowmen = FieldBonusPrefabs.FlowerSnowmen(new Vector3(14f, 0, 12f), 12, 14, 3, 6, 25, golden: false);
-        var golden = FieldBonusPrefabs.FlowerSnowmen(new Vector3(-27f, 0, 14f), 9, 10, 1, 3, 10, golden: true);
+        var spin = LuckySpinPrefab.Build(core, player, table.Spin.At);
+        var bomb = FieldBonusPrefabs.GoldenBomb(table.Bomb, DressingOf(locks, OrchardLand));
+        var snowmen = table.Snowmen.Select(s => FieldBonusPrefabs.FlowerSnowmen(s.Corner, s.AreaX, s.AreaZ, s.From, s.To, s.Bonus, s.Golden)).ToList();
 
-        var mine = GoldMinePrefab.Build(MineSpot, 90f, DressingOf(locks, west.Name), coinValue: 1, interval: 12f);
+        var mine = GoldMinePrefab.Build(mineRow.Place.At, mineRow.Place.Yaw, DressingOf(locks, row.Reveals), mineRow.CoinValue, mineRow.Interval);
         GoldMinePrefab.CoinPoint();
         mineLock.Event.AddListener(mine.StartGenerate);
-        return new Bonuses { Spin = spin, Bomb = bomb, Snowmen = snowmen, GoldenSnowmen = golden, Mine = mine };
+        return new Bonuses { Spin = spin, Bomb = bomb, Snowmen = snowmen, Mine = mine };
     }
 
     /// <summary>The dressing of the land a lock of the table reveals (it shows with the land).</summary>

@@ -15,7 +15,7 @@ namespace Trimlands.Game.Levels;
 /// <para>
 /// About 6700 tufts grow between the rails; the runner's mower takes a swath about 1.7 wide out of
 /// the 7, so a clean run mows some 1500 to 2200 of them (30 to 45 coins) in about 21 seconds, and
-/// each obstacle hit costs 1000.
+/// each obstacle hit costs the table's penalty, 1000.
 /// </para>
 /// </summary>
 public static class RunnerLevel
@@ -45,6 +45,8 @@ public static class RunnerLevel
         public float Sensitivity { get; init; } = 0.012f;
         /// <summary>The steering keeps the runner strictly inside ±this.</summary>
         public float SteerLimit { get; init; } = 2.9f;
+        /// <summary>The grass an obstacle hit takes from the runner's count.</summary>
+        public int HitPenalty { get; init; } = 1000;
         /// <summary>A fixed order of obstacles; when empty, each run draws its own from <see cref="Kinds"/> and the gaps below.</summary>
         public IReadOnlyList<ObstacleRow> Obstacles { get; init; } = [];
         /// <summary>The kinds a drawn track takes in turn (never the same twice in a row), with their x ranges.</summary>
@@ -86,6 +88,7 @@ public static class RunnerLevel
             if (!(SteerLimit > 0f && SteerLimit < HalfWidth)) Fail("track", $"{nameof(SteerLimit)} must lie between 0 and the half width (it is {F(SteerLimit)})");
             if (!(RunningSpeed > 0f)) Fail("runner", $"{nameof(RunningSpeed)} must be above 0 (it is {F(RunningSpeed)})");
             if (!(Sensitivity > 0f)) Fail("runner", $"{nameof(Sensitivity)} must be above 0 (it is {F(Sensitivity)})");
+            if (HitPenalty < 0) Fail("runner", $"{nameof(HitPenalty)} must not be negative (it is {HitPenalty})");
             if (!(BladeSpacing >= 0.2f)) Fail("grass", $"{nameof(BladeSpacing)} must be at least 0.2 (it is {F(BladeSpacing)})");
             if (!(GrassFromZ >= 0f && GrassFromZ < FinishZ)) Fail("grass", $"{nameof(GrassFromZ)} must lie between the start and the finish (it is {F(GrassFromZ)})");
             for (int i = 0; i < Kinds.Count; i++)
@@ -174,7 +177,7 @@ public static class RunnerLevel
         }
         var finish = FinishLine(table.HalfWidth, table.FinishZ);
 
-        var runner = BuildRunner(Vector3.Zero, table.RunningSpeed, table.Sensitivity, table.SteerLimit);
+        var runner = BuildRunner(Vector3.Zero, table.RunningSpeed, table.Sensitivity, table.SteerLimit, table.HitPenalty);
         Counter(core.Hud, runner.Controller, core.Ui.FadeStart!);
 
         // The camera rides behind and above the runner's line, looking a little way down the track.

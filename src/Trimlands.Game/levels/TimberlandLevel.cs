@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 using Trimlands.Game.Prefabs;
-using Zone = Trimlands.Game.Levels.GroundZone;
 using static Trimlands.Game.Levels.GroundZone;
 
 namespace Trimlands.Game.Levels;
@@ -37,20 +35,112 @@ public static class TimberlandLevel
     /// <summary>Water: the stream south of the meadow, and the lake beyond the shore.</summary>
     private const float StreamMinZ = -30f, StreamMaxZ = -24f, LakeZ = -54f;
 
-    /// <summary>The pool's water (world x and z).</summary>
-    public static readonly Vector2 PoolMin = new(18f, -46f), PoolMax = new(28f, -25f);
+    /// <summary>The lumber camp: its pad, and where each character waits while the other works.</summary>
+    public sealed record CampRow(Vector3 At, Vector3 PlayerPark, Vector3 LumberPark);
+
+    /// <summary>The pool's water (world x and z), the steps in, and where the swimmer starts.</summary>
+    public sealed record PoolRow(Vector2 Min, Vector2 Max, Vector3 EnterAt, Vector3 SwimmerAt);
+
+    /// <summary>The garden gate across the riverside's south side: where it stands, its width, and the gap in the fence it fills.</summary>
+    public sealed record GateRow(float X, float Width, float GapFromX, float GapToX);
 
     /// <summary>
-    /// Timberland's tunables: the cutter's prices and capacities, the progress stages, and the locks in
-    /// the order they open (and the tour shows them): the woods for coins, three wood locks (land, a
-    /// bridge and a gate), the dock for coins.
+    /// The boat ride: the pad on the shore, the boat's mooring and heading, the buoys the course runs
+    /// round (a floating coin worth <see cref="CoinValue"/> at each), the finish, and the lake the boat is kept on.
     /// </summary>
-    public static readonly LevelTable Table = new()
+    public sealed record CourseRow(Vector3 PadAt, Vector3 Mooring, float MooringYaw, IReadOnlyList<Vector3> Buoys, Vector3 FinishAt, Vector2 LakeMin, Vector2 LakeMax)
+    {
+        public required int CoinValue { get; init; }
+    }
+
+    /// <summary>
+    /// Timberland's table: on top of every level's (the cutter, the stages, the locks in the order they
+    /// open, the ground plan) the axe, the grove and its wood, the boat ride's coins, and where the
+    /// shops, the camp, the pool, the gate and the ride stand.
+    /// </summary>
+    public sealed record TimberTable : LevelTable
+    {
+        /// <summary>The axe: the coin price of each step (the last is never charged) and the damage of a swing, by the saved "WoodShopIndex".</summary>
+        public required IReadOnlyList<int> AxePrices { get; init; }
+        public required IReadOnlyList<int> AxeDamage { get; init; }
+        public required GroveRow Grove { get; init; }
+        public required Vector3 PlayerStart { get; init; }
+        public required Place Shop { get; init; }
+        public required Place CutterShop { get; init; }
+        /// <summary>The radius of grass kept bare round each lock's pedestal.</summary>
+        public required float LockClearing { get; init; }
+        public required CampRow Camp { get; init; }
+        public required Place AxeShop { get; init; }
+        /// <summary>The woods' floor stays clear of the trees, of the camp and the axe shop, and of the woods' lock by these.</summary>
+        public required float UndergrowthOffTrees { get; init; }
+        public required float UndergrowthOffBuildings { get; init; }
+        public required float UndergrowthOffLock { get; init; }
+        public required PoolRow Pool { get; init; }
+        /// <summary>The bridge over the stream (its x) and the lands wild until their locks open.</summary>
+        public required float BridgeX { get; init; }
+        public required BridgeRow Bridge { get; init; }
+        /// <summary>While a land is wild its undergrowth stays this far from the locks' pedestals.</summary>
+        public required float OvergrowOffLocks { get; init; }
+        /// <summary>The lumber character keeps this far inside the woods' sides.</summary>
+        public required float LumberAreaInset { get; init; }
+        public required IReadOnlyList<string> Wild { get; init; }
+        public required GateRow Gate { get; init; }
+        public required CourseRow Course { get; init; }
+        public required DockRow Dock { get; init; }
+
+        public IReadOnlyCollection<string> Lands => [.. Zones.Select(z => z.Name), DockLand];
+
+        protected override void CheckLevel()
+        {
+            if (AxePrices.Count < 2) Fail("axe", $"{nameof(AxePrices)} needs at least two levels (it has {AxePrices.Count})");
+            if (AxeDamage.Count != AxePrices.Count) Fail("axe", $"{nameof(AxePrices)} has {AxePrices.Count} levels but {nameof(AxeDamage)} has {AxeDamage.Count}");
+            for (int i = 0; i < AxePrices.Count; i++)
+            {
+                string at = $"axe level {i + 1}";
+                if (AxePrices[i] < 0) Fail(at, $"{nameof(AxePrices)} must not be negative (it is {AxePrices[i]})");
+                if (AxeDamage[i] <= 0) Fail(at, $"{nameof(AxeDamage)} must be above 0 (it is {AxeDamage[i]})");
+                if (i > 0 && AxeDamage[i] <= AxeDamage[i - 1]) Fail(at, $"{nameof(AxeDamage)} must grow level by level ({AxeDamage[i]} after {AxeDamage[i - 1]})");
+            }
+            RequireZones(WoodsLand, PoolLand, RiversideLand, ShoreLand);
+            if (LockRevealing(WoodsLand) < 0) Fail("locks", $"no lock reveals the {WoodsLand}");
+            CheckGrove(Grove);
+            CheckPlace("player", nameof(PlayerStart), PlayerStart);
+            CheckPlace(nameof(Shop), Shop);
+            CheckPlace(nameof(CutterShop), CutterShop);
+            CheckPlace(nameof(AxeShop), AxeShop);
+            CheckPlace("camp", nameof(CampRow.At), Camp.At);
+            if (!(LockClearing >= 0f)) Fail("locks", $"{nameof(LockClearing)} must not be negative (it is {F(LockClearing)})");
+            CheckBridge(Bridge);
+            if (!(OvergrowOffLocks >= 0f)) Fail("wild lands", $"{nameof(OvergrowOffLocks)} must not be negative (it is {F(OvergrowOffLocks)})");
+            if (!(LumberAreaInset >= 0f) || !(2f * LumberAreaInset < Math.Min(Zone(WoodsLand).Size.X, Zone(WoodsLand).Size.Y)))
+                Fail("woods", $"{nameof(LumberAreaInset)} must leave the lumber character room in the woods (it is {F(LumberAreaInset)})");
+            if (!(Pool.Min.X < Pool.Max.X && Pool.Min.Y < Pool.Max.Y)) Fail("pool", "its water must be a rectangle");
+            foreach (var land in Wild)
+                if (!Zones.Any(z => z.Name == land)) Fail("wild lands", $"{nameof(Wild)} names no zone of the ground plan (\"{land}\")");
+            if (!(Gate.GapFromX < Gate.X && Gate.X < Gate.GapToX)) Fail("gate", "the gate must stand in the fence's gap");
+            if (Course.Buoys.Count == 0) Fail("boat ride", $"{nameof(CourseRow.Buoys)} has no buoy");
+            if (Course.CoinValue < 1) Fail("boat ride", $"{nameof(CourseRow.CoinValue)} must be at least 1 (it is {Course.CoinValue})");
+        }
+
+        private void CheckGrove(GroveRow grove)
+        {
+            const string at = "grove";
+            if (grove.Count < 1 || grove.Columns < 1) Fail(at, $"it needs at least one tree in rows of at least one ({grove.Count} in rows of {grove.Columns})");
+            if (grove.Health.Count != 3) Fail(at, $"{nameof(GroveRow.Health)} must give the three sizes of tree (it has {grove.Health.Count})");
+            for (int i = 0; i < grove.Health.Count; i++)
+                if (!(grove.Health[i] > 0f)) Fail(at, $"{nameof(GroveRow.Health)} of size {i + 1} must be above 0 (it is {F(grove.Health[i])})");
+            // A tree throws its due at 25, 50, 75 and 100 per cent of damage: at least a pickup at the end.
+            if (grove.WoodSpawn is < 1 or > 100) Fail(at, $"{nameof(GroveRow.WoodSpawn)} must be 1 to 100 per cent (it is {grove.WoodSpawn})");
+        }
+    }
+
+    public static readonly TimberTable Table = new()
     {
         Level = Name,
         CutterPrices = [8, 15, 24, 36, 0],
         CutterCapacities = [120, 180, 240, 300, 360],
         ProgressStages = [0.25f, 0.5f, 0.75f],
+        // The woods for coins, three wood locks (land, a bridge and a gate), the dock for coins.
         Locks =
         [
             new("Timber_Woods", LockSpot.At(0f, 21f), LockCurrency.Coins, 15, WoodsLand),
@@ -59,14 +149,52 @@ public static class TimberlandLevel
             new("Timber_Gate", LockSpot.At(-24f, -38f), LockCurrency.Wood, 40, ShoreLand) { Stage = StageHook.Stage3, Opens = GardenGate },
             new("Timber_Dock", LockSpot.At(-5f, -49.5f), LockCurrency.Coins, 40, DockLand) { Stage = StageHook.Final },
         ],
+        AxePrices = [12, 30, 60, 0],
+        AxeDamage = [10, 15, 25, 40],
+        // Sixteen trees of three sizes in four rows; a pickup for every ten per cent of damage.
+        Grove = new("Timber_Tree", Count: 16, Columns: 4, Corner: new(-15f, 35f), Spacing: new(10f, 6.5f), Jitter: new(1.5f, 1f), Seed: 3)
+        {
+            Health = [30f, 50f, 80f], WoodSpawn = 10,
+        },
+        // The meadow is the start; the woods to the north, the pool yard south-east past the stream,
+        // the riverside path south of the stream and the shore beyond it.
+        Zones =
+        [
+            new(WoodsLand, -24, 24, 24, 60),
+            new(PoolLand, 12, LakeZ, 36, -24),
+            new(RiversideLand, -70, -42, 10, StreamMinZ),
+            new(ShoreLand, -70, LakeZ, 10, -42),
+        ],
+        // Between the shops, facing the woods' lock.
+        PlayerStart = new(0, 0, 8f),
+        Shop = new(new(-8f, 0, 4f), 180f) { Clear = Clearing.Shop },
+        CutterShop = new(new(7f, 0, 6f), 180f) { Clear = Clearing.Shop },
+        LockClearing = 2.2f,
+        Camp = new(new(6f, 0, 27.5f), PlayerPark: new(9.5f, 0, 26f), LumberPark: new(3.5f, 0, 31f)),
+        AxeShop = new(new(-8f, 0, 28.5f), 180f),
+        UndergrowthOffTrees = 1.7f,
+        UndergrowthOffBuildings = 3.6f,
+        UndergrowthOffLock = 4f,
+        Pool = new(new(18f, -46f), new(28f, -25f), EnterAt: new(21.5f, 0, -50.3f), SwimmerAt: new(21.5f, -0.05f, -44.5f)),
+        BridgeX = -10f,
+        Bridge = new(Width: 3.6f, Overhang: 0.5f),
+        OvergrowOffLocks = 3f,
+        LumberAreaInset = 0.5f,
+        Wild = [WoodsLand, RiversideLand],
+        Gate = new(-30f, 3.6f, -32.2f, -27.8f),
+        Course = new(PadAt: new(-63f, 0, -52.2f), Mooring: new(-63f, -0.05f, -57.5f), MooringYaw: 180f,
+            Buoys: [new(-63f, 0, -65f), new(-57f, 0, -73f), new(-47f, 0, -78f), new(-36f, 0, -75f), new(-29f, 0, -67f), new(-33f, 0, -60f)],
+            FinishAt: new(-45f, 0, -59f), LakeMin: new(-110f, LakeZ - 90f), LakeMax: new(60f, LakeZ - 3f))
+        {
+            CoinValue = 4,
+        },
+        // Out from the shore into the lake (built facing +Z, then turned round).
+        Dock = new(0.4f, 6.5f, new(-6f, 70f)),
     };
 
-    /// <summary>The axe: the coin price of each step (the last is never charged) and the damage of a swing at each level.</summary>
-    public static readonly IReadOnlyList<int> AxePrices = [12, 30, 60, 0];
-    public static readonly IReadOnlyList<int> AxeDamage = [10, 15, 25, 40];
-
-    /// <summary>How many trees stand in the woods, and the coins each floating coin of the boat course pays.</summary>
-    public const int TreeCount = 16, CourseCoinValue = 4;
+    /// <summary>The pool's water (world x and z).</summary>
+    public static Vector2 PoolMin => Table.Pool.Min;
+    public static Vector2 PoolMax => Table.Pool.Max;
 
     /// <summary>What a built Timberland holds, for tests and the autoplayer.</summary>
     public sealed class Built
@@ -86,59 +214,34 @@ public static class TimberlandLevel
         public required Boat Boat { get; init; }
     }
 
-    private static readonly Zone Woods = new(WoodsLand, -24, 24, 24, 60);
-    private static readonly Zone PoolYard = new(PoolLand, 12, LakeZ, 36, -24);
-    private static readonly Zone Riverside = new(RiversideLand, -70, -42, 10, StreamMinZ);
-    private static readonly Zone Shore = new(ShoreLand, -70, LakeZ, 10, -42);
-
     public static void Build(Scene scene) => BuildParts();
 
-    /// <summary>Checks the axe's lists: as many damages as prices, no negative price, damage above 0 and growing.</summary>
-    public static void CheckAxe(IReadOnlyList<int> prices, IReadOnlyList<int> damage)
-    {
-        if (prices.Count < 2) throw new LevelTableException($"{Name}: axe: {nameof(AxePrices)} needs at least two levels (it has {prices.Count})");
-        if (damage.Count != prices.Count)
-            throw new LevelTableException($"{Name}: axe: {nameof(AxePrices)} has {prices.Count} levels but {nameof(AxeDamage)} has {damage.Count}");
-        for (int i = 0; i < prices.Count; i++)
-        {
-            string at = $"{Name}: axe level {(i + 1).ToString(CultureInfo.InvariantCulture)}: ";
-            if (prices[i] < 0) throw new LevelTableException(at + $"{nameof(AxePrices)} must not be negative (it is {prices[i]})");
-            if (damage[i] <= 0) throw new LevelTableException(at + $"{nameof(AxeDamage)} must be above 0 (it is {damage[i]})");
-            if (i > 0 && damage[i] <= damage[i - 1]) throw new LevelTableException(at + $"{nameof(AxeDamage)} must grow level by level ({damage[i]} after {damage[i - 1]})");
-        }
-    }
-
-    public static Built BuildParts(LevelTable? table = null)
+    /// <summary>Builds Timberland from <paramref name="table"/> (the level's own by default), checked first.</summary>
+    public static Built BuildParts(TimberTable? table = null)
     {
         table ??= Table;
-        table.Check([WoodsLand, PoolLand, RiversideLand, ShoreLand, DockLand], [GardenGate]);
-        CheckAxe(AxePrices, AxeDamage);
+        table.Check(table.Lands, [GardenGate]);
+        var (woodsZone, poolZone, riversideZone, shoreZone) = (table.Zone(WoodsLand), table.Zone(PoolLand), table.Zone(RiversideLand), table.Zone(ShoreLand));
         var core = LevelKit.AddCore(3, "grass", "Timberland",
             "Mow and sell to open the woods.\nChop trees for wood,\nthen build your way to the boat!", Hud.Counters.Wood);
         var gm = core.Game;
         gm.ShouldCameraShow = true;
         gm.ShouldKeytreeKeyDelete = true;
-
-        var shopSpot = new Vector3(-8f, 0, 4f);
-        var upgradeSpot = new Vector3(7f, 0, 6f);
         var lockSpots = table.Locks.Select(l => l.Spot.Resolve(_ => 0f)).ToArray();
-        Water();
+        var pool = table.Pool;
+        Water(pool);
 
-        // The player starts between the shops, facing the woods' lock.
-        var player = LevelKit.AddPlayer(core, new Vector3(0, 0, 8f), grassLevel: true);
-        var keepClear = new List<(Vector2 Centre, float Radius)>
-        {
-            (Flat(shopSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(shopSpot) + new Vector2(0, -2.1f), 1.3f),
-            (Flat(upgradeSpot) + new Vector2(-0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0.9f, 0.3f), 2.3f), (Flat(upgradeSpot) + new Vector2(0, -2.1f), 1.3f),
-        };
-        foreach (var spot in lockSpots) keepClear.Add((Flat(spot), 2.2f));
+        var player = LevelKit.AddPlayer(core, table.PlayerStart, grassLevel: true);
+        var keepClear = new List<(Vector2 Centre, float Radius)>();
+        foreach (var place in new[] { table.Shop, table.CutterShop }) keepClear.AddRange(place.Clearings());
+        foreach (var spot in lockSpots) keepClear.Add((Flat(spot), table.LockClearing));
         GrassField.AddMeadowField(core, player, GroundSize, keepClear: keepClear);
-        var mainRig = LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView);
-        HudPoints(mainRig);
+        LevelKit.AddCamera(core.Game, player.Rig.Root.transform, LevelKit.PlayerView);
+        CoinTarget();
         LevelKit.AddNavigation(gm);
 
-        var shop = ShopPrefabs.IceCreamShop(core, shopSpot, 180f);
-        var cutterShop = ShopPrefabs.CutterShop(core, upgradeSpot, 180f, table.CutterPrices, table.CutterCapacities);
+        var shop = ShopPrefabs.IceCreamShop(core, table.Shop.At, table.Shop.Yaw);
+        var cutterShop = ShopPrefabs.CutterShop(core, table.CutterShop.At, table.CutterShop.Yaw, table.CutterPrices, table.CutterCapacities);
         var stages = table.ProgressStages;
         ProgressPrefab.Build(core, stages[0], stages[1], stages[2]);
 
@@ -146,227 +249,123 @@ public static class TimberlandLevel
         var forest = Materials.Define("ForestFloor", Color.White, texture: SurfaceTextures.ForestFloor());
         var deck = Materials.Define("PoolDeck", Color.Lerp(Palette.Sand, Palette.ShopCream, 0.4f));
         var path = Materials.Define("RiversidePath", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.3f));
-        var woods = Land(Woods, forest, ForestFloorTile);
-        var poolYard = Land(PoolYard, deck,
-            (new Vector2(12, LakeZ), new Vector2(36, PoolMin.Y)), (new Vector2(12, PoolMax.Y), new Vector2(36, -23f)),
-            (new Vector2(12, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(36, PoolMax.Y)));
-        var riverside = Land(Riverside, path);
-        var shore = Land(Shore, Materials.Sand);
-        LandPrefabs.Bridge(riverside.transform, -10f, StreamMinZ - 0.5f, StreamMaxZ + 0.5f, 3.6f);
+        var woods = LandPrefabs.BareLand(woodsZone, forest, ForestFloorTile);
+        // The yard's deck runs round the pool's water, a metre on past the stream's bank.
+        var poolYard = LandPrefabs.BareLand(poolZone, deck, 0f, SceneryKit.Around(poolZone.Min, new Vector2(poolZone.MaxX, poolZone.MaxZ + 1f), pool.Min, pool.Max));
+        var riverside = LandPrefabs.BareLand(riversideZone, path);
+        var shore = LandPrefabs.BareLand(shoreZone, Materials.Sand);
+        LandPrefabs.Bridge(riverside.transform, table.BridgeX, StreamMinZ - table.Bridge.Overhang, StreamMaxZ + table.Bridge.Overhang, table.Bridge.Width);
 
         // The woods: the lumber character, the camp, the axe shop at the edge and the trees.
         var woodsDressing = LandPrefabs.Dressing(woods);
-        var lumber = TreePrefab.Lumberjack(core, new Vector3(3.5f, 0, 31f));
+        var camp = table.Camp;
+        var lumber = TreePrefab.Lumberjack(core, camp.LumberPark);
         lumber.KeepInArea = true;
-        lumber.AreaMin = Woods.Min + new Vector2(0.5f);
-        lumber.AreaMax = Woods.Min + Woods.Size - new Vector2(0.5f);
-        var camp = TreePrefab.Camp(core, woodsDressing, new Vector3(6f, 0, 27.5f), playerPark: new Vector3(9.5f, 0, 26f), lumberPark: new Vector3(3.5f, 0, 31f));
+        lumber.AreaMin = woodsZone.Min + new Vector2(table.LumberAreaInset);
+        lumber.AreaMax = woodsZone.Min + woodsZone.Size - new Vector2(table.LumberAreaInset);
+        var lumberCamp = TreePrefab.Camp(core, woodsDressing, camp.At, camp.PlayerPark, camp.LumberPark);
         gm.MainPlayerParts = new List<GameObject> { player.Rig.Model.gameObject, player.Cutter.Root };
         if (player.Rig.Shadow is { } shadow) gm.MainPlayerParts.Add(shadow);
-        var axeShop = AxeShopPrefab.Build(core, new Vector3(-8f, 0, 28.5f), 180f, AxePrices, AxeDamage, lumber, woodsDressing);
-        var treeCam = new GameObject("TreeCam").AddComponent<VirtualCamera>();
-        treeCam.Priority = 10;
-        treeCam.Follow = lumber.transform;
-        treeCam.LookAt = lumber.transform;
-        treeCam.FollowOffset = new Vector3(0, 9.5f, -8.5f);
-        treeCam.FollowDamping = 0.12f;
-        treeCam.FieldOfView = 42f;
-        gm.TreeCam = treeCam;
-        var trees = new List<Trees>();
-        var rng = new Random(3);
-        for (int i = 0; i < TreeCount; i++)
-        {
-            int row = i / 4, col = i % 4;
-            var at = new Vector3(-15f + col * 10f + (float)rng.NextDouble() * 3f - 1.5f, 0, 35f + row * 6.5f + (float)rng.NextDouble() * 2f - 1f);
-            var size = (TreePrefab.TreeSize)((i * 7 + row) % 3);
-            var tree = TreePrefab.Tree("Timber_Tree" + (i + 1).ToString("00", CultureInfo.InvariantCulture), at, size, i, lumber.transform);
-            tree.transform.SetParent(woodsDressing, worldPositionStays: true);
-            trees.Add(tree);
-        }
+        var axeShop = AxeShopPrefab.Build(core, table.AxeShop.At, table.AxeShop.Yaw, table.AxePrices, table.AxeDamage, lumber, woodsDressing);
+        TreePrefab.LumberCam(gm, lumber);
+        var trees = TreePrefab.Grove(table.Grove, lumber.transform, woodsDressing);
         gm.TreeList = trees;
-        Undergrowth(woodsDressing, trees, [new Vector2(6f, 27.5f), new Vector2(-8f, 28.5f), new Vector2(3.5f, 31f)]);
+        var buildings = new[] { Flat(camp.At), Flat(table.AxeShop.At), Flat(camp.LumberPark) }.Select(b => (b, table.UndergrowthOffBuildings));
+        var woodsLock = Flat(lockSpots[table.LockRevealing(WoodsLand)]);
+        SceneryKit.Undergrowth(woodsDressing, woodsZone, trees, table.UndergrowthOffTrees, [.. buildings, (woodsLock, table.UndergrowthOffLock)]);
 
         // The pool yard, the riverside fence with its gate, the shore with the boat ride.
         // The pool and the boat course sit beside the lands' dressings, not in them: the dressing pops up
         // from nothing when its land opens, which would gather their trigger areas into one point.
-        var pool = PoolPrefab.Build(core, poolYard.transform, PoolMin, PoolMax,
-            enterAt: new Vector3(21.5f, 0, -50.3f), exitAt: GameManager.PoolExitPoint, swimmerAt: new Vector3(21.5f, -0.05f, -44.5f));
+        var swimming = PoolPrefab.Build(core, poolYard.transform, pool.Min, pool.Max, pool.EnterAt, GameManager.PoolExitPoint, pool.SwimmerAt);
         var riversideDressing = LandPrefabs.Dressing(riverside);
-        var gate = GatePrefab.Build(riversideDressing, new Vector3(-30f, 0, Shore.MaxZ), 3.6f);
-        foreach (var (from, to) in new[] { (Riverside.MinX, -32.2f), (-27.8f, Riverside.MaxX) })
-            Props.Fence("Shore fence", new Vector3(from, 0, Shore.MaxZ), new Vector3(to, 0, Shore.MaxZ)).transform.SetParent(riversideDressing, worldPositionStays: true);
+        var gate = GatePrefab.Build(riversideDressing, new Vector3(table.Gate.X, 0, shoreZone.MaxZ), table.Gate.Width);
+        foreach (var (from, to) in new[] { (riversideZone.MinX, table.Gate.GapFromX), (table.Gate.GapToX, riversideZone.MaxX) })
+            Props.Fence("Shore fence", new Vector3(from, 0, shoreZone.MaxZ), new Vector3(to, 0, shoreZone.MaxZ)).transform.SetParent(riversideDressing, worldPositionStays: true);
         var shoreDressing = LandPrefabs.Dressing(shore);
-        var course = BoatCoursePrefab.Build(core, shore.transform, padAt: new Vector3(-63f, 0, -52.2f), mooring: new Vector3(-63f, -0.05f, -57.5f), mooringYaw: 180f,
-            course: [new(-63f, 0, -65f), new(-57f, 0, -73f), new(-47f, 0, -78f), new(-36f, 0, -75f), new(-29f, 0, -67f), new(-33f, 0, -60f)],
-            finishAt: new Vector3(-45f, 0, -59f), coinValue: CourseCoinValue);
+        var ride = table.Course;
+        var course = BoatCoursePrefab.Build(core, shore.transform, ride.PadAt, ride.Mooring, ride.MooringYaw, ride.Buoys, ride.FinishAt, ride.CoinValue);
         course.Boat.KeepInWater = true;
-        course.Boat.WaterMin = new Vector2(-110f, LakeZ - 90f);
-        course.Boat.WaterMax = new Vector2(60f, LakeZ - 3f);
-        pool.Swimmer.KeepInWater = true;
-        pool.Swimmer.WaterMin = PoolMin + new Vector2(0.5f);
-        pool.Swimmer.WaterMax = PoolMax - new Vector2(0.5f, 0.2f);
+        course.Boat.WaterMin = ride.LakeMin;
+        course.Boat.WaterMax = ride.LakeMax;
 
         // The dock with the sailing boat, out from the shore into the lake (built facing +Z, then turned round).
-        var boat = DockPrefab.Build(DockLand, 0f, -LakeZ - 0.4f, -LakeZ + 6.5f, new Vector3(-6f, 0, -LakeZ + 70f), out var dock);
+        var boat = DockPrefab.Build(DockLand, 0f, -LakeZ, table.Dock, out var dock);
         var turn = new GameObject("Dock turn");
         turn.transform.Rotation = Mathx.Euler(0, 180f, 0);
         dock.transform.SetParent(turn.transform, worldPositionStays: false);
 
-        // ---- the locks, in opening order ----
+        // ---- the locks, in opening order: each reveals its land, wild until then; a pedestal by the water shows with its land ----
         var lands = new Dictionary<string, GameObject> { [WoodsLand] = woods, [PoolLand] = poolYard, [RiversideLand] = riverside, [ShoreLand] = shore, [DockLand] = dock };
-        Transform? Host(Vector3 spot)
+        Transform? StandsOn(Vector3 spot)
         {
             var p = Flat(spot);
-            if (Inside(Riverside, p)) return riversideDressing;
-            if (Inside(Shore, p)) return shoreDressing;
+            if (riversideZone.Contains(p)) return riversideDressing;
+            if (shoreZone.Contains(p)) return shoreDressing;
             return null;
         }
-        var locks = new List<Lock>();
-        var ui = core.Ui;
-        for (int k = 0; k < table.Locks.Count; k++)
+        var spots = lockSpots.Select(Flat).ToArray();
+        var locks = LevelKit.AddLocks(core, table, lockSpots, (k, row) =>
         {
-            var row = table.Locks[k];
-            // The woods and the riverside are wild until their locks open.
             GameObject? wild = null;
-            if (new[] { Woods, Riverside }.FirstOrDefault(z => z.Name == row.Reveals) is { Name: not null } zone)
+            if (table.Wild.Contains(row.Reveals))
             {
+                var zone = table.Zone(row.Reveals);
                 wild = new GameObject(zone.Name + " undergrowth");
-                var spots = lockSpots.Select(Flat).ToArray();
-                Backdrop.Overgrow(wild.transform, zone, 80 + k, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < 3f));
+                Backdrop.Overgrow(wild.transform, zone, 80 + k, keepClear: p => spots.Any(s => Vector2.Distance(s, p) < table.OvergrowOffLocks));
                 wild.SetActive(false);
             }
-            var built = LockPrefab.Build(core, new LockPrefab.LockSetup(row.Name, lockSpots[k], row.Currency, row.Price)
-            {
-                Land = lands[row.Reveals].transform,
-                Barrier = wild,
-                IsBridge = row.IsBridge,
-                BonusCoins = row.Bonus,
-                StandsOn = Host(lockSpots[k]),
-            });
-            locks.Add(built);
-            LevelKit.HookStage(built, row.Stage, ui);
-            if (row.Opens == GardenGate) built.Event.AddListener(gate.OnDoorOpen);
-        }
+            return new(lands[row.Reveals].transform, wild, StandsOn(lockSpots[k]));
+        }, new Dictionary<string, Door> { [GardenGate] = gate });
 
-        Scenery();
+        Scenery(woodsZone, poolZone, riversideZone, shoreZone);
         // Nothing grows where the level built: the field is cleared of the buildings' footprints.
         GrassField.ClearFootprints();
         return new Built
         {
-            Core = core, Player = player, Shop = shop, CutterShop = cutterShop, AxeShop = axeShop, Lumber = lumber, Camp = camp,
-            Trees = trees, Locks = locks, Pool = pool, Course = course, Gate = gate, Boat = boat,
+            Core = core, Player = player, Shop = shop, CutterShop = cutterShop, AxeShop = axeShop, Lumber = lumber, Camp = lumberCamp,
+            Trees = trees, Locks = locks, Pool = swimming, Course = course, Gate = gate, Boat = boat,
         };
     }
 
     /// <summary>How many units the forest floor's texture covers before it repeats.</summary>
     private const float ForestFloorTile = 7f;
 
-    /// <summary>
-    /// The woods' floor between the trees: ferns, low scrub and stones (no logs, which would pass for wood to pick up), merged
-    /// into the woods' dressing (nothing of it collides), clear of the trees, the camp and the axe shop.
-    /// </summary>
-    private static void Undergrowth(Transform dressing, IReadOnlyList<Trees> trees, IReadOnlyList<Vector2> buildings)
-    {
-        var inside = Woods.Grown(-1f);
-        bool Clear(Vector2 p) => inside.Contains(p)
-            && trees.All(t => Vector2.Distance(Flat(t.transform.Position), p) > 1.7f)
-            && buildings.All(b => Vector2.Distance(b, p) > 3.6f)
-            && Vector2.Distance(new Vector2(0f, 21f), p) > 4f;
-        var pieces = Backdrop.Scatter(inside.Min, inside.Min + inside.Size, 2.3f, 1f, 41, Clear).Select(t =>
-        {
-            int seed = 900 + t.Index;
-            return (seed % 10) switch
-            {
-                < 5 => new Backdrop.Piece(t.At, Backdrop.Prop.Fern, 0.8f + seed % 4 * 0.12f, seed),
-                < 7 => new Backdrop.Piece(t.At, Backdrop.Prop.Scrub, 0.45f + seed % 3 * 0.1f, seed),
-                _ => new Backdrop.Piece(t.At, Backdrop.Prop.Rock, 0.35f + seed % 4 * 0.08f, seed),
-            };
-        });
-        // The dressing stands at the woods' centre: the pieces are laid in its own space.
-        var centre = Flat(dressing.Position);
-        Backdrop.Build(dressing, pieces.Select(p => p with { At = p.At - centre }));
-    }
-
     /// <summary>The point beside the HUD's coin counter that coin pickups fly to: child 0 of the main camera (the HUD keeps the wood counter's, WoodPos3d).</summary>
-    private static void HudPoints(VirtualCamera mainRig)
+    private static void CoinTarget()
     {
         var cam = Camera.Main?.transform ?? GameObject.FindWithTag(Tags.MainCamera)?.transform;
         if (cam is null) return;
         var coins = new GameObject("CoinTarget").transform;
         coins.SetParent(cam, false);
         coins.LocalPosition = new Vector3(-3.5f, 2.1f, 5f);
-        _ = mainRig;
     }
 
-    /// <summary>
-    /// A land to reveal, inactive: child 0 its walkable ground (the whole zone, or the given
-    /// rectangles of it), child 1 its dressing.
-    /// </summary>
-    private static GameObject Land(Zone zone, Material ground, params (Vector2 Min, Vector2 Max)[] pieces) => Land(zone, ground, 0f, pieces);
-
-    /// <summary>As <see cref="Land(Zone, Material, ValueTuple{Vector2, Vector2}[])"/>, the ground's texture repeating every <paramref name="tile"/> units.</summary>
-    private static GameObject Land(Zone zone, Material ground, float tile, params (Vector2 Min, Vector2 Max)[] pieces)
+    /// <summary>The wild lawn round everything with a hole where the pool is dug (its water and floor lie below the lawn), the stream and the lake, each water over its own darker bed.</summary>
+    private static void Water(PoolRow pool)
     {
-        var root = new GameObject(zone.Name);
-        root.SetActive(false);
-        var g = Parts.Pivot(root.transform, "Ground", Vector3.Zero).transform;
-        if (pieces.Length == 0) pieces = [(zone.Min, zone.Min + zone.Size)];
-        foreach (var (min, max) in pieces)
-        {
-            var c = (min + max) * 0.5f;
-            LevelKit.AddGround(zone.Name + " ground", new Vector3(c.X, 0.005f, c.Y), max - min, ground, g, tile);
-        }
-        Parts.Pivot(root.transform, "Dressing", Lift(zone.Centre));
-        return root;
-    }
-
-    /// <summary>The wild lawn round everything, the stream and the lake, each water over its own darker bed.</summary>
-    private static void Water()
-    {
-        // The lawn leaves a hole where the pool is dug: its water and floor lie below the lawn's height.
         var lawn = Materials.Define("TimberOuter", Color.Lerp(Palette.Grass, Palette.GrassDark, 0.55f));
-        const float west = -210f, east = 210f, north = LakeZ + 260f;
-        foreach (var (min, max) in new[]
-        {
-            (new Vector2(west, LakeZ), new Vector2(east, PoolMin.Y)), (new Vector2(west, PoolMax.Y), new Vector2(east, north)),
-            (new Vector2(west, PoolMin.Y), new Vector2(PoolMin.X, PoolMax.Y)), (new Vector2(PoolMax.X, PoolMin.Y), new Vector2(east, PoolMax.Y)),
-        })
-        {
-            var piece = new GameObject("Outer lawn");
-            Parts.Draw(piece, Meshes.Plane(max.X - min.X, max.Y - min.Y, 1), lawn);
-            piece.transform.Position = new Vector3((min.X + max.X) / 2f, -0.04f, (min.Y + max.Y) / 2f);
-        }
-        var bed = Materials.Define("WaterBed", LakeBedColour);
+        foreach (var (min, max) in SceneryKit.Around(new Vector2(-210f, LakeZ), new Vector2(210f, LakeZ + 260f), pool.Min, pool.Max))
+            SceneryKit.Lawn(min, max, lawn);
+        var bed = Materials.Define("WaterBed", SceneryKit.LakeBedColour);
         var water = Materials.Define("TimberWater", Palette.Water.WithAlpha(0.72f), transparent: true);
         // The lake is deep past its shore's slope; the stream is a shallow bed.
-        foreach (var (name, x0, x1, z0, z1, depth) in new[] { ("Stream", -110f, 12f, StreamMinZ, StreamMaxZ, -0.03f), ("Lake", -210f, 210f, LakeZ - 220f, LakeZ, Shoreline.DeepBed) })
-        {
-            var b = new GameObject(name + " bed");
-            Parts.Draw(b, Meshes.Plane(x1 - x0, z1 - z0, 1), bed);
-            b.transform.Position = new Vector3((x0 + x1) / 2f, depth, (z0 + z1) / 2f);
-            var w = new GameObject(name);
-            Parts.Draw(w, Meshes.Plane(x1 - x0, z1 - z0, 1), water);
-            w.transform.Position = new Vector3((x0 + x1) / 2f, -0.015f, (z0 + z1) / 2f);
-        }
-        var sand = Materials.Sand;
-        foreach (float z in new[] { StreamMinZ + 0.25f, StreamMaxZ - 0.25f })
-        {
-            var bank = new GameObject("Bank");
-            Parts.Draw(bank, Meshes.Plane(122, 0.6f, 1), sand);
-            bank.transform.Position = new Vector3(-49f, -0.012f, z);
-        }
+        SceneryKit.Water("Stream", new Vector2(-110f, StreamMinZ), new Vector2(12f, StreamMaxZ), -0.03f, bed, water);
+        SceneryKit.Water("Lake", new Vector2(-210f, LakeZ - 220f), new Vector2(210f, LakeZ), Shoreline.DeepBed, bed, water);
+        SceneryKit.Bank(-110f, 12f, StreamMinZ + 0.25f, Materials.Sand);
+        SceneryKit.Bank(-110f, 12f, StreamMaxZ - 0.25f, Materials.Sand);
     }
 
     /// <summary>
     /// Woods beyond the playable ground, thick near it and thinner further out, and hills round it
     /// all: the level reads as a clearing in a forest.
     /// </summary>
-    private static void Scenery()
+    private static void Scenery(GroundZone woods, GroundZone poolYard, GroundZone riverside, GroundZone shore)
     {
         var scenery = Backdrop.Root();
         var pieces = new List<Backdrop.Piece>();
-        bool Playable(Vector2 p) => Inside(new Zone("", -27, -27, 27, 27), p) || Inside(Woods with { MinX = -27, MaxX = 27, MaxZ = 63 }, p)
-            || Inside(PoolYard with { MinX = 9, MaxX = 39 }, p);
+        bool Playable(Vector2 p) => new GroundZone("", -27, -27, 27, 27).Contains(p) || (woods with { MinX = -27, MaxX = 27, MaxZ = 63 }).Contains(p)
+            || (poolYard with { MinX = 9, MaxX = 39 }).Contains(p);
         bool Water(Vector2 p, float margin) => p.Y < LakeZ + margin || p.X < 12f + margin && p.Y > StreamMinZ - margin && p.Y < StreamMaxZ + margin;
         var nearMin = new Vector2(-84f, -22f);
         var nearMax = new Vector2(60f, 76f);
@@ -374,24 +373,18 @@ public static class TimberlandLevel
             pieces.Add(Piece(p, 700 + i, 1.3f + (i * 37 % 9) * 0.1f));
         // Further out, and south of the stream round the riverside, the shore and the pool yard.
         bool Near(Vector2 p) => p.X >= nearMin.X && p.X <= nearMax.X + 3f && p.Y >= nearMin.Y && p.Y <= nearMax.Y + 3f;
-        bool South(Vector2 p) => Inside(Riverside with { MinX = Riverside.MinX - 3, MaxX = Riverside.MaxX + 3 }, p) || Inside(Shore with { MinX = Shore.MinX - 3, MaxX = Shore.MaxX + 3 }, p)
-            || Inside(PoolYard with { MinX = 9, MaxX = 39, MinZ = LakeZ }, p);
+        bool South(Vector2 p) => (riverside with { MinX = riverside.MinX - 3, MaxX = riverside.MaxX + 3 }).Contains(p) || (shore with { MinX = shore.MinX - 3, MaxX = shore.MaxX + 3 }).Contains(p)
+            || (poolYard with { MinX = 9, MaxX = 39, MinZ = LakeZ }).Contains(p);
         foreach (var (p, i) in Backdrop.Scatter(new Vector2(-112f, LakeZ), new Vector2(92f, 104f), 8f, 3f, 18,
                      p => !Playable(p) && !South(p) && !Water(p, 2f) && (!Near(p) || p.Y < StreamMinZ || p.X > 40 && p.Y < 0)))
             pieces.Add(Piece(p, 1500 + i, 1.4f + (i * 53 % 9) * 0.1f));
         Backdrop.Build(scenery, pieces);
         Backdrop.Hills(scenery, new Vector2(-112f, LakeZ), new Vector2(92f, 104f), Backdrop.HillLook.Green, seed: 5, keep: p => p.Y > LakeZ + 4f);
         // A narrow beach: the boat ride's landing lies just off the shore.
-        Shoreline.Build(scenery, new Vector2(210f, LakeZ), new Vector2(-210f, LakeZ), -Vector2.UnitY, LakeBedColour, seed: 4, beach: 1.3f);
+        Shoreline.Build(scenery, new Vector2(210f, LakeZ), new Vector2(-210f, LakeZ), -Vector2.UnitY, SceneryKit.LakeBedColour, seed: 4, beach: 1.3f);
         Backdrop.Finish(scenery);
 
         static Backdrop.Piece Piece(Vector2 p, int seed, float scale) =>
             seed % 6 == 0 ? new(p, Backdrop.Prop.Rock, 0.9f, seed) : new(p, seed % 3 != 0 ? Backdrop.Prop.Pine : Backdrop.Prop.Tree, scale, seed);
     }
-
-    /// <summary>The colour of the stream's and the lake's beds.</summary>
-    private static readonly Color LakeBedColour = Color.Lerp(Palette.WaterDeep, Palette.Rock, 0.25f);
-
-    private static bool Inside(Zone z, Vector2 p) => p.X > z.MinX && p.X < z.MaxX && p.Y > z.MinZ && p.Y < z.MaxZ;
-
 }

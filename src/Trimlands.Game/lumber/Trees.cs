@@ -26,7 +26,7 @@ public sealed class Trees : MonoBehaviour
     public float TempHealth;
     public float DamagePersantage;
     /// <summary>Damage percent per wood pickup: the due at a damage level p is p / this.</summary>
-    public int TotalWoodSpawn = 10;
+    public int TotalWoodSpawn;
     /// <summary>Pickups thrown so far.</summary>
     public int CurrentSpawn;
     /// <summary>Pickups still to throw in the wave started last.</summary>

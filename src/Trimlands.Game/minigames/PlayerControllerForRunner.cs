@@ -8,8 +8,8 @@ namespace Trimlands.Game;
 /// <summary>
 /// The runner character of the runner game. It waits 2 seconds, then runs forward on its own (its
 /// parent moves, so the sideways steering of <see cref="TouchControll"/> stays local) while its
-/// cutter eats the track's grass and counts it. An obstacle takes 1000 grass and slows it for 4
-/// seconds; slow-downs that overlap add up but never stop it below standing, and once they have all
+/// cutter eats the track's grass and counts it. An obstacle takes <see cref="HitPenalty"/> grass
+/// (never below none) and slows it for 4 seconds; slow-downs that overlap add up but never stop it below standing, and once they have all
 /// ended it runs at its own speed again. At the finish line the count is counted down on screen in
 /// 20 passes, paid out at a coin for every 50 blades, and the Meadow (scene 1) takes over.
 /// </summary>
@@ -20,6 +20,8 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
     private const float SlowStep = 0.2f;
 
     public float PlayerRunningSpeed;
+    /// <summary>The grass an obstacle hit takes from the count.</summary>
+    public int HitPenalty;
     public float tempSpeed;
     public int GrassCounter;
     [Wired] public Text? GrassValue;
@@ -36,6 +38,8 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
 
     /// <summary>Speed steps still held back by the hits under way (each hit holds back up to 20).</summary>
     [NonSerialized] private int _slowSteps;
+    /// <summary>The alert a hit shows ("-1000 Grass"), written once.</summary>
+    [NonSerialized] private string _hitAlert = "";
 
     private static readonly WaitForSeconds Step = new(SlowStep), Second = new(1f), TwoSeconds = new(2f), StartDelay = new(2f);
 
@@ -45,6 +49,7 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
         tempSpeed = PlayerRunningSpeed;
         PlayerRunningSpeed = 0f;
         Anim = GetComponent<Animator>();
+        _hitAlert = "-" + HitPenalty.ToString(CultureInfo.InvariantCulture) + " Grass";
         Application.TargetFrameRate = 60;
         if (Prefs.GetInt("HeightPix") == 0)
         {
@@ -89,7 +94,7 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
         {
             var obstacle = other.GetComponent<RunnerObstacle>() ?? other.GetComponentInParent<RunnerObstacle>();
             obstacle?.OnObstacleCollide();
-            UIManager.Instance?.ShowAlertText("-1000 Grass", 1f);
+            UIManager.Instance?.ShowAlertText(_hitAlert, 1f);
             StartCoroutine(SlowDown());
         }
         else if (other.CompareTag(Tags.EndRunnerStop) && !ShouldStop)
@@ -104,7 +109,7 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
 
     private IEnumerator SlowDown()
     {
-        GrassCounter = GrassCounter <= 1000 ? 0 : GrassCounter - 1000;
+        GrassCounter = GrassCounter <= HitPenalty ? 0 : GrassCounter - HitPenalty;
         ShowCount();
         _slowSteps += SlowSteps;
         for (int i = 0; i < SlowSteps; i++)

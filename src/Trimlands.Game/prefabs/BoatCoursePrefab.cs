@@ -94,14 +94,7 @@ public static class BoatCoursePrefab
         boatGo.SetActive(true);
         gm.BoatMovment = boat;
 
-        var cam = new GameObject("BoatCamera").AddComponent<VirtualCamera>();
-        cam.Priority = 10;
-        cam.Follow = b;
-        cam.LookAt = b;
-        cam.FollowOffset = new Vector3(0, 13f, -11f);
-        cam.FollowDamping = 0.15f;
-        cam.FieldOfView = 44f;
-        gm.BoatCamera = cam;
+        gm.BoatCamera = LevelKit.AreaCamera("BoatCamera", b, new Vector3(0, 13f, -11f), damping: 0.15f, fieldOfView: 44f);
 
         // The course: a coin over each point, a buoy on either side of every other one.
         var coins = new List<CourseCoin>();

@@ -11,12 +11,15 @@ namespace Trimlands.Game.Prefabs;
 public static class DockPrefab
 {
     /// <summary>
-    /// A wooden dock to reveal, inactive: child 0 the walkable pier along +Z from the shore at
-    /// <paramref name="fromZ"/> to <paramref name="toZ"/>, child 1 the lamp and the sailing boat moored
-    /// at its end, bow out to the lake (they pop up). Touching the boat boards it; it sails to <paramref name="sailTo"/>.
+    /// A wooden dock to reveal, inactive: child 0 the walkable pier along +Z at <paramref name="x"/>,
+    /// from the level's <paramref name="row"/> before the water line at <paramref name="shore"/> to its
+    /// length past it, child 1 the lamp and the sailing boat moored at its end, bow out to the lake
+    /// (they pop up). Touching the boat boards it; it sails to the row's point.
     /// </summary>
-    public static Boat Build(string name, float x, float fromZ, float toZ, Vector3 sailTo, out GameObject land)
+    public static Boat Build(string name, float x, float shore, DockRow row, out GameObject land)
     {
+        float fromZ = shore - row.Out, toZ = shore + row.Length;
+        var sailTo = new Vector3(x + row.SailTo.X, 0, shore + row.SailTo.Y);
         land = new GameObject(name);
         land.SetActive(false);
         float length = toZ - fromZ;

@@ -14,17 +14,12 @@ namespace Trimlands.Game.Prefabs;
 /// </summary>
 public static class IglooPrefab
 {
-    /// <summary>How an igloo is set up.</summary>
-    public sealed record Setup(Vector3 Position, float Yaw, IReadOnlyList<Vector3> Patrol)
+    /// <summary>How an igloo is set up: its level's row (where it stands, its round, its prices and levels, with at least one level) and what it works on.</summary>
+    public sealed record Setup(IglooRow Row)
     {
-        public int Price { get; init; } = 25;
-        public IReadOnlyList<int> Capacities { get; init; } = [150, 250, 400];
-        public IReadOnlyList<float> Speeds { get; init; } = [2.6f, 3.1f, 3.6f];
-        public IReadOnlyList<int> UpgradePrices { get; init; } = [40, 80, 0];
         /// <summary>The slabs the mini player's ice cutter may carve, and which is its own.</summary>
         public IReadOnlyList<DestructibleTerrain> Slabs { get; init; } = [];
         public int TerrainIndex { get; init; }
-        public float CylinderLimit { get; init; } = 30f;
         /// <summary>The load's icon on the store's sign.</summary>
         public string LoadIcon { get; init; } = "grass";
     }
@@ -34,9 +29,10 @@ public static class IglooPrefab
 
     public static Built Build(LevelKit.Core core, Setup s)
     {
+        var row = s.Row;
         var root = new GameObject("Igloo");
         root.SetActive(false);
-        root.transform.SetPositionAndRotation(s.Position, Parts.Euler(0, s.Yaw, 0));
+        root.transform.SetPositionAndRotation(row.At, Parts.Euler(0, row.Yaw, 0));
         var t = root.transform;
         var snow = Materials.Define("IglooSnow", Palette.Snow);
         var blocks = Materials.Define("IglooBlocks", Color.Lerp(Palette.Snow, Palette.Ice, 0.35f));
@@ -64,7 +60,7 @@ public static class IglooPrefab
         area.Size = new Vector3(3f, 2f, 2.4f);
         PadLook(Parts.Pivot(t, "Pad", new Vector3(0, 0.02f, 3.6f)).transform, 1.1f);
 
-        foreach (var p in s.Patrol)
+        foreach (var p in row.Patrol)
         {
             var point = new GameObject("Visit point") { Tag = Tags.MiniPlayerPoint };
             point.transform.SetParent(t, worldPositionStays: false);
@@ -72,10 +68,10 @@ public static class IglooPrefab
         }
 
         var igloo = root.AddComponent<MiniPlayerManager>();
-        igloo.InitialPrice = s.Price;
-        igloo.Iglu_Capacity = s.Capacities.ToList();
-        igloo.MiniPlayerSpeed = s.Speeds.ToList();
-        igloo.UpgradePrice = s.UpgradePrices.ToList();
+        igloo.InitialPrice = row.Price;
+        igloo.Iglu_Capacity = row.Capacities.ToList();
+        igloo.MiniPlayerSpeed = row.Speeds.ToList();
+        igloo.UpgradePrice = row.UpgradePrices.ToList();
         igloo.CurrentCapacityText = current;
         igloo.TotalCapacityText = total;
         var (panel, buy, upgrade) = Panel(core.Hud, igloo);
@@ -109,7 +105,8 @@ public static class IglooPrefab
         rb.IsKinematic = true;
         rb.UseGravity = false;
         var agent = go.AddComponent<NavMeshAgent>();
-        agent.Speed = s.Speeds.Count > 0 ? s.Speeds[0] : 2.6f;
+        // It walks at the first level's speed until the igloo is bought.
+        agent.Speed = s.Row.Speeds[0];
         agent.StoppingDistance = 0.2f;
 
         var mini = go.AddComponent<MiniPlayer>();
@@ -117,7 +114,7 @@ public static class IglooPrefab
         mini.Anim = rig.Animator;
         mini.NormalSpeed = agent.Speed;
         mini.MinDistance = 1.2f;
-        mini.CylinderLimit = s.CylinderLimit;
+        mini.CylinderLimit = s.Row.CylinderLimit;
         mini.CylinderAmount = 1;
         mini.CylinderUpdateTime = 0.2f;
         mini.TerrainIndex = s.TerrainIndex;

@@ -37,6 +37,26 @@ public static class LandPrefabs
         return root;
     }
 
+    /// <summary>
+    /// A piece of land with no grass to reveal, inactive: child 0 its walkable ground (the whole
+    /// <paramref name="zone"/>, or the given rectangles of it), its texture repeating every
+    /// <paramref name="tile"/> units (0: stretched once over each piece), child 1 its dressing.
+    /// </summary>
+    public static GameObject BareLand(GroundZone zone, Material ground, float tile = 0f, params (Vector2 Min, Vector2 Max)[] pieces)
+    {
+        var root = new GameObject(zone.Name);
+        root.SetActive(false);
+        var g = Parts.Pivot(root.transform, "Ground", Vector3.Zero).transform;
+        if (pieces.Length == 0) pieces = [(zone.Min, zone.Min + zone.Size)];
+        foreach (var (min, max) in pieces)
+        {
+            var c = (min + max) * 0.5f;
+            LevelKit.AddGround(zone.Name + " ground", new Vector3(c.X, 0.005f, c.Y), max - min, ground, g, tile);
+        }
+        Parts.Pivot(root.transform, "Dressing", GroundZone.Lift(zone.Centre));
+        return root;
+    }
+
     /// <summary>The dressing of a land (its second child), which pops up when the land is revealed.</summary>
     public static Transform Dressing(GameObject land) => Lock.PoppingPart(land.transform);
 

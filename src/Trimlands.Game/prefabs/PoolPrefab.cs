@@ -146,16 +146,13 @@ public static class PoolPrefab
         swimmer.Anim = rig.Animator;
         swimmer.agent = agent;
         swimmer.Speed = 4f;
+        // It swims in the water, clear of the walls.
+        swimmer.KeepInWater = true;
+        swimmer.WaterMin = waterMin + new Vector2(0.5f);
+        swimmer.WaterMax = waterMax - new Vector2(0.5f, 0.2f);
         gm.SwimmingPlayer = body;
 
-        var cam = new GameObject("SwimmingCam").AddComponent<VirtualCamera>();
-        cam.Priority = 10;
-        cam.Follow = body.transform;
-        cam.LookAt = body.transform;
-        cam.FollowOffset = new Vector3(0, 9f, -8f);
-        cam.FollowDamping = 0.12f;
-        cam.FieldOfView = 42f;
-        gm.SwimmingCam = cam;
+        gm.SwimmingCam = LevelKit.AreaCamera("SwimmingCam", body.transform, new Vector3(0, 9f, -8f));
         return new Built { EnterPad = enter, ExitArea = exit, Swimmer = swimmer };
     }
 }

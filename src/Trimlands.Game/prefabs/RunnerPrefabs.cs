@@ -187,10 +187,11 @@ public static class RunnerPrefabs
 
     /// <summary>
     /// The runner at <paramref name="start"/>, facing +z: the character (steered sideways inside
-    /// ±<paramref name="limit"/>) under the root that runs, with a wide mower whose cutter is in runner
-    /// mode, its per-blade event counting the grass and throwing clippings.
+    /// ±<paramref name="limit"/>, losing <paramref name="hitPenalty"/> grass at each obstacle) under the
+    /// root that runs, with a wide mower whose cutter is in runner mode, its per-blade event counting
+    /// the grass and throwing clippings.
     /// </summary>
-    public static Runner BuildRunner(Vector3 start, float speed, float sensitivity, float limit)
+    public static Runner BuildRunner(Vector3 start, float speed, float sensitivity, float limit, int hitPenalty)
     {
         var root = new GameObject("RunnerRoot");
         root.transform.Position = start;
@@ -210,6 +211,7 @@ public static class RunnerPrefabs
 
         var runner = go.AddComponent<PlayerControllerForRunner>();
         runner.PlayerRunningSpeed = speed;
+        runner.HitPenalty = hitPenalty;
         var steering = go.AddComponent<TouchControll>();
         steering.Sensitivity = sensitivity;
         steering.LimitxMin = -limit;

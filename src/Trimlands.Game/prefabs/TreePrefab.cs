@@ -16,15 +16,37 @@ public static class TreePrefab
     /// <summary>How big a tree grows: its health and its look.</summary>
     public enum TreeSize { Small, Medium, Large }
 
-    private static float HealthOf(TreeSize size) => size switch { TreeSize.Small => 30f, TreeSize.Medium => 50f, _ => 80f };
+    /// <summary>
+    /// A level's grove: <see cref="GroveRow.Count"/> trees in rows of <see cref="GroveRow.Columns"/>
+    /// from its corner, each moved at random a little, of the three sizes in turn and named by the
+    /// row's prefix and their number (their saved keys), under <paramref name="parent"/>.
+    /// </summary>
+    public static List<Trees> Grove(GroveRow row, Transform lumber, Transform parent)
+    {
+        var trees = new List<Trees>(row.Count);
+        var rng = new Random(row.Seed);
+        for (int i = 0; i < row.Count; i++)
+        {
+            int line = i / row.Columns, col = i % row.Columns;
+            var at = new Vector3(row.Corner.X + col * row.Spacing.X + (float)rng.NextDouble() * (2f * row.Jitter.X) - row.Jitter.X, 0,
+                row.Corner.Y + line * row.Spacing.Y + (float)rng.NextDouble() * (2f * row.Jitter.Y) - row.Jitter.Y);
+            var size = (TreeSize)((i * 7 + line) % 3);
+            var tree = Tree(row.Prefix + (i + 1).ToString("00", CultureInfo.InvariantCulture), at, size, i, lumber, row.Health[(int)size], row.WoodSpawn);
+            tree.transform.SetParent(parent, worldPositionStays: true);
+            trees.Add(tree);
+        }
+        return trees;
+    }
 
     /// <summary>
-    /// A choppable tree, standing at scale 1: child 0 the stump, child 1 the crown's top, children 2
-    /// and 3 the crown's sides, child 4 the trunk, each with its debris pieces (inactive, 10 or more in
-    /// parts 2 to 4), then the chips burst and the crown's shadow. The root carries its collider on <see cref="TreeLayer"/>
-    /// (tagged "tree"), a navigation obstacle and a pool of <see cref="Trees.WoodInAll"/> wood pickups.
+    /// A choppable tree, standing at scale 1, with <paramref name="health"/> and a pickup of wood for
+    /// every <paramref name="woodSpawn"/> per cent of damage: child 0 the stump, child 1 the crown's
+    /// top, children 2 and 3 the crown's sides, child 4 the trunk, each with its debris pieces
+    /// (inactive, 10 or more in parts 2 to 4), then the chips burst and the crown's shadow. The root
+    /// carries its collider on <see cref="TreeLayer"/> (tagged "tree"), a navigation obstacle and a
+    /// pool of <see cref="Trees.WoodInAll"/> wood pickups.
     /// </summary>
-    public static Trees Tree(string name, Vector3 position, TreeSize size, int seed, Transform? lumber)
+    public static Trees Tree(string name, Vector3 position, TreeSize size, int seed, Transform? lumber, float health, int woodSpawn)
     {
         var rng = new Random(seed * 7 + 11);
         var root = new GameObject(name) { Tag = Tags.Tree, Layer = TreeLayer };
@@ -82,8 +104,8 @@ public static class TreePrefab
         obstacle.Center = new Vector3(0, 1f, 0);
 
         var tree = root.AddComponent<Trees>();
-        tree.Health = HealthOf(size);
-        tree.TotalWoodSpawn = 10;
+        tree.Health = health;
+        tree.TotalWoodSpawn = woodSpawn;
         tree.WoodThrowSpeed = 4.5f;
         tree.LumberPlayerTransform = lumber;
         tree.Chips = chips;
@@ -169,6 +191,10 @@ public static class TreePrefab
         core.Game.TreePlayer = root;
         return lumber;
     }
+
+    /// <summary>The camera rig of the tree area, behind and above the lumber character (shown while it chops).</summary>
+    public static VirtualCamera LumberCam(GameManager gm, LumberPLayerMovment lumber) =>
+        gm.TreeCam = LevelKit.AreaCamera("TreeCam", lumber.transform, new Vector3(0, 9.5f, -8.5f));
 
     /// <summary>
     /// The lumber camp: a pad with a chopping block. The main character stepping on it hands over to the

@@ -147,7 +147,7 @@ public sealed class CowFarmTests
         f.Rt.Advance(0.15f);
         Assert.Equal(8, f.Pickups);
         f.Rt.Advance(2.5f);
-        Assert.Equal(coins + 8 * CowFarmLevel.Farm.CoinValue, f.Gm.Coins);
+        Assert.Equal(coins + 8 * CowFarmLevel.Table.CoinValue, f.Gm.Coins);
 
         // The next delivery pays for what is carried then, not for bottles already delivered.
         f.StandAside();

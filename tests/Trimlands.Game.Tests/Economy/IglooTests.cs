@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trimlands.Engine;
+using Trimlands.Game.Levels;
 using Trimlands.Game.Prefabs;
 
 namespace Trimlands.Game.Tests.Economy;
@@ -13,14 +14,14 @@ public sealed class IglooTests
     private static (MiniPlayerManager Igloo, MiniPlayer Mini) AddIgloo(EconomyFixture f)
     {
         var patrol = Enumerable.Range(0, 3).Select(k => new Vector3(10 + k * 5, 0, 0)).ToList();
-        var built = IglooPrefab.Build(f.Level.Core, new IglooPrefab.Setup(new Vector3(0, 0, 40), 0f, patrol)
+        var built = IglooPrefab.Build(f.Level.Core, new IglooPrefab.Setup(new IglooRow(new Vector3(0, 0, 40), 0f, patrol)
         {
             Price = 25,
             Capacities = [100, 150, 200],
             Speeds = [2f, 3f, 4f],
             UpgradePrices = [40, 80, 0],
             CylinderLimit = 10,
-        });
+        }));
         built.Mini.CylinderAmount = 4;
         return (built.Igloo, built.Mini);
     }

@@ -29,7 +29,7 @@ public sealed class BlossomLevelTests
         var kinds = EngineObject.FindObjectsOfType<GrassWaving>(includeInactive: true).GroupBy(g => g.GrassIndex).ToDictionary(g => g.Key, g => g.First());
         Assert.Equal(new[] { 0, 1, 2, 3 }, kinds.Keys.Order());
         Assert.Equal(4, kinds.Values.Select(k => k.GetComponent<MeshRenderer>()!.SharedMaterial!.Color).Distinct().Count());
-        Assert.Equal(BlossomLevel.Kinds.Select(k => k.Colour), gm.ParticleColor);
+        Assert.Equal(BlossomLevel.Table.Kinds.Select(k => k.Colour), gm.ParticleColor);
         Assert.Equal(3, b.Flowers.Select(f => f.gameObject.Tag).Distinct().Count());
 
         // Each shop buys its own kind only, at that kind's price.
@@ -43,11 +43,11 @@ public sealed class BlossomLevelTests
         rt.PutPlayer(shop2.transform.Position);
         rt.Frames(2);
         Assert.Equal((1, 0, 1), (gm.Flower1, gm.Flower2, gm.Flower3));
-        Assert.Equal(before + 7 * BlossomLevel.FlowerValues[1], gm.Coins);
+        Assert.Equal(before + 7 * BlossomLevel.Table.FlowerValues[1], gm.Coins);
         rt.PutPlayer(b.FlowerShops[2].transform.Position);
         rt.Frames(2);
         Assert.Equal((1, 0, 0), (gm.Flower1, gm.Flower2, gm.Flower3));
-        Assert.Equal(before + 7 * BlossomLevel.FlowerValues[1] + BlossomLevel.FlowerValues[2], gm.Coins);
+        Assert.Equal(before + 7 * BlossomLevel.Table.FlowerValues[1] + BlossomLevel.Table.FlowerValues[2], gm.Coins);
     }
 
     [Fact]

@@ -51,23 +51,23 @@ public sealed class CowFarmLevelTests
         rt.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == MeadowLevel.BuildIndex, maxSeconds: 10f);
     }
 
-    public static TheoryData<CowFarmLevel.FarmTable, string> BadFarms => new()
+    public static TheoryData<CowFarmLevel.CowFarmTable, string> BadFarms => new()
     {
-        { CowFarmLevel.Farm with { MaxCowGrass = 1 }, "MaxCowGrass must be above Portion" },
-        { CowFarmLevel.Farm with { Portion = 0 }, "Portion must be at least 1" },
-        { CowFarmLevel.Farm with { BackSlots = 0 }, "BackSlots must be 1 to 12" },
-        { CowFarmLevel.Farm with { Cows = [] }, "Cows has no cow" },
-        { CowFarmLevel.Farm with { Cows = [new(11f, 0f), new(11f, 1f)] }, "cow 2 stands within 3 of cow 1" },
-        { CowFarmLevel.Farm with { BottleSeconds = float.NaN }, "BottleSeconds must be above 0" },
-        { CowFarmLevel.Farm with { CoinValue = 0 }, "CoinValue must be at least 1" },
+        { CowFarmLevel.Table with { MaxCowGrass = 1 }, "MaxCowGrass must be above Portion" },
+        { CowFarmLevel.Table with { Portion = 0 }, "Portion must be at least 1" },
+        { CowFarmLevel.Table with { BackSlots = 0 }, "BackSlots must be 1 to 12" },
+        { CowFarmLevel.Table with { Cows = [] }, "Cows has no cow" },
+        { CowFarmLevel.Table with { Cows = [new(11f, 0f), new(11f, 1f)] }, "cow 2 stands within 3 of cow 1" },
+        { CowFarmLevel.Table with { BottleSeconds = float.NaN }, "BottleSeconds must be above 0" },
+        { CowFarmLevel.Table with { CoinValue = 0 }, "CoinValue must be at least 1" },
     };
 
     [Theory]
     [MemberData(nameof(BadFarms))]
-    public void A_bad_farm_table_stops_the_build_with_a_message_naming_the_value(CowFarmLevel.FarmTable farm, string message)
+    public void A_bad_farm_table_stops_the_build_with_a_message_naming_the_value(CowFarmLevel.CowFarmTable farm, string message)
     {
         using var rt = TestGame.Start();
-        var error = Assert.Throws<LevelTableException>(() => rt.LoadScene(CowFarmLevel.BuildIndex, CowFarmLevel.Name, _ => CowFarmLevel.BuildParts(farm: farm)));
+        var error = Assert.Throws<LevelTableException>(() => rt.LoadScene(CowFarmLevel.BuildIndex, CowFarmLevel.Name, _ => CowFarmLevel.BuildParts(farm)));
         Assert.StartsWith("CowFarm: farm: ", error.Message, StringComparison.Ordinal);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }

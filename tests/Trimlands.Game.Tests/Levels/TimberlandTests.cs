@@ -6,17 +6,32 @@ namespace Trimlands.Game.Tests.Levels;
 
 public sealed class TimberlandLevelTests
 {
-    [Theory]
-    [InlineData(new[] { 12 }, new[] { 10 }, "at least two levels")]
-    [InlineData(new[] { 12, 0 }, new[] { 10 }, "AxeDamage has 1")]
-    [InlineData(new[] { -1, 0 }, new[] { 10, 20 }, "axe level 1: AxePrices must not be negative")]
-    [InlineData(new[] { 12, 0 }, new[] { 10, 10 }, "axe level 2: AxeDamage must grow")]
-    [InlineData(new[] { 12, 0 }, new[] { 0, 10 }, "axe level 1: AxeDamage must be above 0")]
-    public void A_bad_axe_list_stops_the_build_naming_the_level_and_the_field(int[] prices, int[] damage, string message)
+    public static TheoryData<Func<TimberlandLevel.TimberTable, TimberlandLevel.TimberTable>, string> BadTables => new()
     {
-        var e = Assert.Throws<LevelTableException>(() => TimberlandLevel.CheckAxe(prices, damage));
-        Assert.StartsWith("Timberland: axe", e.Message);
-        Assert.Contains(message, e.Message);
+        { t => t with { AxePrices = [12], AxeDamage = [10] }, "Timberland: axe: AxePrices needs at least two levels (it has 1)" },
+        { t => t with { AxePrices = [12, 0], AxeDamage = [10] }, "Timberland: axe: AxePrices has 2 levels but AxeDamage has 1" },
+        { t => t with { AxePrices = [-1, 0], AxeDamage = [10, 20] }, "Timberland: axe level 1: AxePrices must not be negative (it is -1)" },
+        { t => t with { AxePrices = [12, 0], AxeDamage = [10, 10] }, "Timberland: axe level 2: AxeDamage must grow level by level (10 after 10)" },
+        { t => t with { AxePrices = [12, 0], AxeDamage = [0, 10] }, "Timberland: axe level 1: AxeDamage must be above 0 (it is 0)" },
+        // A tree whose pickups stand for no per cent of damage throws no wood at all.
+        { t => t with { Grove = t.Grove with { WoodSpawn = 0 } }, "Timberland: grove: WoodSpawn must be 1 to 100 per cent (it is 0)" },
+        { t => t with { Grove = t.Grove with { Health = [30f, 50f] } }, "Timberland: grove: Health must give the three sizes of tree (it has 2)" },
+        { t => t with { Course = t.Course with { CoinValue = 0 } }, "Timberland: boat ride: CoinValue must be at least 1 (it is 0)" },
+        { t => t with { Zones = [.. t.Zones.Take(3), t.Zones[3] with { MaxZ = -30 }] }, "Timberland: zone 4 (Shore): it overlaps zone 3 (Riverside)" },
+        { t => t with { Wild = ["Woods", "Swamp"] }, "Timberland: wild lands: Wild names no zone of the ground plan (\"Swamp\")" },
+        { t => t with { Bridge = t.Bridge with { Width = 0.5f } }, "Timberland: bridge: Width must leave room to walk across (it is 0.5)" },
+        // Kept in by more than half the woods' depth, the lumber character would have nowhere to stand.
+        { t => t with { LumberAreaInset = 18f }, "Timberland: woods: LumberAreaInset must leave the lumber character room in the woods (it is 18)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void A_bad_Timberland_table_stops_the_build_naming_the_row_and_the_field(Func<TimberlandLevel.TimberTable, TimberlandLevel.TimberTable> spoil, string message)
+    {
+        using var rt = TestGame.Start();
+        var e = Assert.Throws<LevelTableException>(() => TimberlandLevel.BuildParts(spoil(TimberlandLevel.Table)));
+        Assert.Equal(message, e.Message);
+        Assert.Empty(rt.Scene.Roots);
     }
 
     [Fact]

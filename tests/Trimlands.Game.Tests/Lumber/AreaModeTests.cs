@@ -183,7 +183,7 @@ public sealed class AreaModeTests
         using var rt = OpenTimberland();
         var gm = GameManager.Instance!;
         Assert.True(gm.ShouldKeytreeKeyDelete);
-        Assert.Equal(TimberlandLevel.TreeCount, gm.TreeList.Count);
+        Assert.Equal(TimberlandLevel.Table.Grove.Count, gm.TreeList.Count);
         foreach (var tree in gm.TreeList) Prefs.SetInt(tree.gameObject.Name, 1);
         Prefs.SetInt(AxeUpgradeshop.Key, 2);
         gm.OnNextClick();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trimlands.Engine;
 using Trimlands.Engine.Testing;
+using Trimlands.Game.Levels;
 using Trimlands.Game.Prefabs;
 using Trimlands.Game.Tests.Core;
 
@@ -40,9 +41,7 @@ internal sealed class LumberFixture : IDisposable
     /// <summary>A tree of the given health at <paramref name="position"/> (a fresh name each, as each is its own saved key).</summary>
     public Trees AddTree(Vector3 position, float health = 100f, string? name = null)
     {
-        var tree = TreePrefab.Tree(name ?? "Tree" + _count++, position, TreePrefab.TreeSize.Medium, _count, Lumber.transform);
-        tree.Health = health;
-        return tree;
+        return TreePrefab.Tree(name ?? "Tree" + _count++, position, TreePrefab.TreeSize.Medium, _count, Lumber.transform, health, TimberlandLevel.Table.Grove.WoodSpawn);
     }
 
     private int _count;

@@ -18,6 +18,7 @@ public sealed class TablesAndSpawnerTests
         { t => t with { RunningSpeed = 0f }, "Runner: runner: RunningSpeed must be above 0 (it is 0)" },
         { t => t with { Kinds = [new(RunnerPrefabs.ObstacleKind.Log, -4f, 2f)] }, "Runner: obstacle kind 1: XMin … XMax must be a range on the track (-4 … 2)" },
         { t => t with { MinGap = 5f }, "Runner: drawn track: MinGap must be at least 8" },
+        { t => t with { HitPenalty = -1 }, "Runner: runner: HitPenalty must not be negative (it is -1)" },
     };
 
     [Theory]
