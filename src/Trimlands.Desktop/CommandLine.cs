@@ -18,8 +18,12 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public int? Seed { get; init; }
-    /// <summary>Quit after this many frames; null runs until the player quits.</summary>
+    /// <summary>Quit after this many steps (1/60 s of game time each); null runs until the player quits.</summary>
     public int? Frames { get; init; }
+    /// <summary>Write a recording of the session to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play the recording in this file again.</summary>
+    public string? Replay { get; init; }
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
@@ -52,17 +56,22 @@ public static class CommandLine
           --fullscreen         start in full screen
           --mute               no sound
           --seed N             seed the game's random numbers
-          --frames N           quit after N frames
+          --frames N           quit after N frames (steps of 1/60 s of game time)
           --screenshot PATH    write a PNG of the last frame before quitting
           --headless           run the simulation without a window (with --frames)
           --autoplay           a built-in player steers the character
+          --record FILE        write a recording of the session to FILE (for a bug report)
+          --replay FILE        play the recording in FILE again, in a data folder of its own
           --verbose            the log also gets the lines that trace the game's steps
           --version            show the game's version
           --help               show this text
         """;
 
     private static readonly string[] Flags = ["--fullscreen", "--mute", "--headless", "--autoplay", "--verbose", "--version", "--help"];
-    private static readonly string[] Valued = ["--scene", "--data-dir", "--size", "--seed", "--frames", "--screenshot"];
+    private static readonly string[] Valued = ["--scene", "--data-dir", "--size", "--seed", "--frames", "--screenshot", "--record", "--replay"];
+
+    /// <summary>What a recording fixes for its replay: these cannot be given with --replay.</summary>
+    private static readonly string[] Recorded = ["--seed", "--scene", "--autoplay", "--size", "--fullscreen"];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -136,6 +145,11 @@ public static class CommandLine
                     if (value.Trim().Length == 0) error = "--data-dir needs a folder path";
                     else options = options with { DataDir = value };
                     break;
+                case "--record":
+                case "--replay":
+                    if (value.Trim().Length == 0 || value.EndsWith('/') || value.EndsWith('\\')) error = $"{name} needs the path of a recording file, not '{value}'";
+                    else options = name == "--record" ? options with { Record = value } : options with { Replay = value };
+                    break;
                 case "--screenshot":
                     if (value.Trim().Length == 0 || value.EndsWith('/') || value.EndsWith('\\'))
                         error = $"--screenshot needs the path of a PNG file, not '{value}'";
@@ -148,12 +162,18 @@ public static class CommandLine
         }
 
         if (options.Help || options.Version) return new ParseResult(options, null);
+        if (options.Replay is not null)
+        {
+            if (options.Record is not null) return Fail("--record cannot be used with --replay: a replay plays a recording and makes none");
+            foreach (var fixedByRecording in Recorded)
+                if (seen.Contains(fixedByRecording)) return Fail($"{fixedByRecording} cannot be used with --replay: the recording says how its game started");
+        }
         if (options.Headless && options.Screenshot is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
         if (options.Headless && options.Fullscreen)
             return Fail("--fullscreen needs a window and cannot be used with --headless");
-        if (options.Headless && options.Frames is null)
-            return Fail("--headless needs --frames N: with no window there is nothing to close, so the run must know when to end");
+        if (options.Headless && options.Frames is null && options.Replay is null)
+            return Fail("--headless needs --frames N (or --replay FILE): with no window there is nothing to close, so the run must know when to end");
         return new ParseResult(options, null);
     }
 
@@ -166,6 +186,7 @@ public static class CommandLine
         "--size" => "WIDTHxHEIGHT",
         "--seed" => "a whole number",
         "--frames" => "a number of frames",
+        "--record" or "--replay" => "a recording file path",
         _ => "a PNG file path",
     };
 

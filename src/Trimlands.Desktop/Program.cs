@@ -28,12 +28,15 @@ namespace Trimlands.Desktop
             }
             if (options.Headless) ParentConsole.Attach();
             if (options.Screenshot is string shot && ScreenshotTarget.Problem(shot) is string unwritable) return Fail(ExitBadLaunch, unwritable);
+            if (options.Record is string record && Recording.SessionRecorder.Problem(record) is string taken) return Fail(ExitBadLaunch, taken);
             if (!options.Headless && DisplayCheck.Problem() is string noDisplay) return Fail(ExitFailure, noDisplay);
 
             GameSession session;
             try
             {
-                session = GameSession.Open(options);
+                // A replay is read whole and checked before anything else: a file that cannot be played stops here.
+                var replay = options.Replay is string recording ? Recording.SessionRecording.Load(recording) : null;
+                session = replay is null ? GameSession.Open(options) : GameSession.Open(GameSession.ReplayOptions(options, replay), replay);
             }
             catch (DataFolderInUseException e)
             {

@@ -38,6 +38,9 @@ public class CommandLineTests
             Assert.Equal("out/shot.png", o.Screenshot);
         }
         Assert.True(CommandLine.Parse(["--headless", "--frames", "5"]).Options!.Headless);
+        Assert.Equal("bug.trec", CommandLine.Parse(["--record=bug.trec"]).Options!.Record);
+        // A replay knows when it ends: headless, it needs no --frames.
+        Assert.Equal(("bug.trec", true), (CommandLine.Parse(["--replay", "bug.trec", "--headless"]).Options! is var r ? (r.Replay, r.Headless) : default));
         Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
         Assert.True(CommandLine.Parse(["--version", "--headless"]).Options!.Version); // answered before the run is checked
     }
@@ -62,6 +65,13 @@ public class CommandLineTests
     [InlineData("--fullscreen needs a window", "--fullscreen", "--headless")]
     [InlineData("--headless needs --frames N", "--headless")]
     [InlineData("--headless needs --frames N", "--headless", "--autoplay", "--seed", "7")]
+    [InlineData("--record needs the path of a recording file", "--record", "out/")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--record cannot be used with --replay", "--record", "a.trec", "--replay", "b.trec")]
+    [InlineData("--seed cannot be used with --replay: the recording says how its game started", "--replay", "b.trec", "--seed", "3")]
+    [InlineData("--scene cannot be used with --replay", "--scene", "2", "--replay", "b.trec")]
+    [InlineData("--autoplay cannot be used with --replay", "--replay", "b.trec", "--autoplay")]
+    [InlineData("--size cannot be used with --replay", "--replay", "b.trec", "--size", "800x600")]
     public void A_bad_option_or_value_is_one_clear_line(string expected, params string[] args)
     {
         var result = CommandLine.Parse(args);

@@ -37,12 +37,16 @@ public class IdleWindowTests
         // At most this many frames in two seconds once idle (a frame at each end of the span as well).
         int most = (int)(2.0 / FramePacer.IdleFrameSeconds) + 2;
 
-        // Paused: after the menu's pop, a few frames a second, none of them drawing the scene.
+        // Paused: after the menu's pop, a few frames a second, none of them drawing the scene; what
+        // was unsaved is saved as the game goes idle (its steps, and their save every 2 s, all but stop).
+        session.Preferences.SetInt("Far field lock", 12);
         menu.Open();
         Run(app, FramePacer.AwakeSeconds + 0.2);
         var paused = Count(app, 2.0);
         Assert.InRange(paused.Frames, 1, most);
         Assert.Equal(0, paused.Scenes);
+        Assert.False(session.Preferences.IsDirty);
+        Assert.Contains("\"Far field lock\"", File.ReadAllText(data.File("prefs.json")));
 
         // Played again, every frame draws the scene, at the game's pace.
         menu.Close();

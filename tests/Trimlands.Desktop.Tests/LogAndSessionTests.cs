@@ -115,7 +115,7 @@ public class LogAndSessionTests
         using (var session = GameSession.Open(options))
         {
             session.Start();
-            while (!session.ShouldQuit) session.Step(1f / 60f);
+            while (!session.ShouldQuit) session.Step();
             Assert.Same(GameOptions.Current.Services, ServicesHub.Ensure().Config);
         }
         var log = File.ReadAllText(Path.Combine(folder, FileLogSink.FileName));

@@ -46,7 +46,7 @@ public class ProgramTests
     {
         var result = ProgramRunner.Run(Timeout, "--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--mute", "--seed", "--frames", "--screenshot", "--headless", "--autoplay", "--verbose", "--version" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--mute", "--seed", "--frames", "--screenshot", "--headless", "--autoplay", "--verbose", "--version", "--record", "--replay" })
             Assert.Contains(option, result.StandardOutput);
 
         var version = ProgramRunner.Run(Timeout, "--version");

@@ -23,7 +23,7 @@ public class SessionTests
             var deviceKey = ServicesConfig.Load(data.Path).DeviceKey;
             Log.Info($"a careless line with {deviceKey} in it");
 
-            while (!session.ShouldQuit) session.Step(1f / 60f);
+            while (!session.ShouldQuit) session.Step();
             Assert.Equal(3, session.FramesRun);
             Assert.Equal("scene=1 frames=3 time=0.050", session.Summary());
         }
@@ -45,7 +45,7 @@ public class SessionTests
         using (var session = GameSession.Open(options))
         {
             session.Start();
-            while (!session.ShouldQuit) session.Step(1f / 60f);
+            while (!session.ShouldQuit) session.Step();
         }
         Assert.Matches(@"\[Debug\] save Currentpos\n", File.ReadAllText(data.File("log.txt")));
     }

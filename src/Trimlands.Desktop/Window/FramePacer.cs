@@ -35,8 +35,9 @@ internal sealed class FramePacer
     /// <summary>
     /// Waits after a frame until the next one is due, polling events on the way; call it after the
     /// frame's buffer swap (<paramref name="pump"/> runs after each poll: the music's streams).
+    /// True when it was an idle wait (the slow pace of an idle game, even if input cut it short).
     /// </summary>
-    public void Wait(bool idle, int cap, RaylibInput input, Action? pump)
+    public bool Wait(bool idle, int cap, RaylibInput input, Action? pump)
     {
         // The poll at the end of the frame (in the buffer swap) first.
         input.AfterPoll();
@@ -46,6 +47,7 @@ internal sealed class FramePacer
         if (double.IsNaN(_due)) _due = now;
 
         double interval = Interval(idle, cap, now);
+        bool slow = interval > Interval(idle: false, cap, now);
         double due = _due + interval;
         while (now < due)
         {
@@ -62,6 +64,7 @@ internal sealed class FramePacer
         }
         // Keep the beat (no drift from the sleeps' overshoot) unless the frame ran long.
         _due = now - due < interval ? due : now;
+        return slow;
     }
 
     private static void Sleep(double seconds)

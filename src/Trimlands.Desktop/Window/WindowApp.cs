@@ -18,20 +18,25 @@ internal static class WindowLauncher
 }
 
 /// <summary>
-/// The game in a raylib window: input in, one simulation frame of the real frame time (clamped),
-/// the frame drawn with the statistics overlay on top, then the wait for the next frame (about one
-/// a second while the game is paused or the window has lost the focus). Quitting (closing the
-/// window, Quit in the game's pause menu, the frame budget of the command line) runs the game's quit step.
+/// The game in a raylib window: each frame runs the steps of game time that real time has brought
+/// (<see cref="StepTimer"/>: one a frame at 60 frames a second, several when frames come slowly,
+/// none when one comes early), each with the window's input read afresh, then draws the latest
+/// state with the statistics overlay on top and waits for the next frame (about one a second while
+/// the game is paused or the window has lost the focus; such a frame runs one step). The latest
+/// state is drawn as it is: at the game's own pace of 60 frames a second every frame runs one step,
+/// so there is nothing between two steps to show; only a display faster than that, with the frame
+/// cap raised, shows some steps twice, as smooth as at 60. A replay's
+/// steps take the recorded input instead, and the window follows the recorded size. Quitting
+/// (closing the window, Quit in the game's pause menu, the step budget of the command line, the end
+/// of a replay) runs the game's quit step.
 /// </summary>
 internal sealed class WindowApp : IDisposable
 {
-    /// <summary>The longest frame the simulation is given; a longer hitch (dragging the window) plays slower.</summary>
-    public const float MaxFrameTime = 0.1f;
-
     private readonly GameSession _session;
     private readonly FrameRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer = new();
+    private readonly StepTimer _steps = new();
     private readonly StatsOverlay _stats = new();
     private readonly FramePhases _phases = new();
     private readonly RaylibAudio? _audio;
@@ -40,7 +45,7 @@ internal sealed class WindowApp : IDisposable
     private bool _wasFocused = true;
     private bool _focusLost;
     private bool _vsync = true;
-    private double _lastFrameTime;
+    private bool _idleWait;
     private bool _disposed;
 
     public WindowApp(GameSession session)
@@ -60,8 +65,9 @@ internal sealed class WindowApp : IDisposable
 
         _audio = RaylibAudio.Open(session);
         _pumpAudio = () => _audio?.Pump();
-        // With a window there is a desktop to open web pages on (a headless run only records them).
-        session.Runtime.Service<PlatformServices>().Browser = new SystemBrowserOpener();
+        // With a window there is a desktop to open web pages on (a headless run only records them,
+        // and so does a replay: a recording never opens an address on the machine that plays it).
+        if (!session.Replaying) session.Runtime.Service<PlatformServices>().Browser = new SystemBrowserOpener();
         _renderer = new FrameRenderer();
         _phases.Attach(session.Runtime);
         session.Logger.Info($"UI font: {_renderer.Ui.Text.FontName}");
@@ -81,11 +87,13 @@ internal sealed class WindowApp : IDisposable
     {
         UpdateScreen(_session.Runtime);
         _session.Start();
-        _lastFrameTime = Raylib.GetTime();
     }
 
     /// <summary>Frames drawn so far.</summary>
     internal int FramesDrawn { get; private set; }
+
+    /// <summary>Runs after each frame is drawn (a test holds the window to a slow pace with it, as a loaded machine would).</summary>
+    internal Action? AfterDraw { get; set; }
 
     /// <summary>Frames so far that drew the 3D scene (a paused one shows the last again).</summary>
     internal int ScenesDrawn => _renderer.ScenesDrawn;
@@ -93,13 +101,16 @@ internal sealed class WindowApp : IDisposable
     /// <summary>Whether the window has the focus (a test may stand in for the window system).</summary>
     internal Func<bool> FocusProbe { get; set; } = () => Raylib.IsWindowFocused();
 
-    /// <summary>The window draws about a frame a second: the game is paused, or the window lost the focus.</summary>
-    internal bool Idle => _session.Runtime.Screen.Idle || _focusLost && _session.Options.Frames is null;
+    /// <summary>
+    /// The window draws about a frame a second: the game is paused, or the window lost the focus. A
+    /// replay never idles: its steps are the recording's, so its pauses only take their steps' time.
+    /// </summary>
+    internal bool Idle => !_session.Replaying && (_session.Runtime.Screen.Idle || _focusLost && _session.Options.Frames is null);
 
     /// <summary>
-    /// One frame: input in, one simulation step of the real time since the last frame (clamped), the
-    /// frame drawn, then the wait for the next. False once the run ends (this last frame is drawn,
-    /// for --screenshot).
+    /// One frame: the steps real time has brought, each with the input read anew, the frame drawn,
+    /// then the wait for the next. False once the run ends (this last frame is drawn, showing the
+    /// last step, for --screenshot).
     /// </summary>
     internal bool Frame()
     {
@@ -108,24 +119,29 @@ internal sealed class WindowApp : IDisposable
         _phases.BeginFrame();
         _phases.Sync = _stats.Visible;
         double now = Raylib.GetTime();
-        float dt = (float)Math.Clamp(now - _lastFrameTime, 0.0, MaxFrameTime);
-        _lastFrameTime = now;
+        int steps = _idleWait ? _steps.StepsAfterIdle(now) : _steps.StepsAt(now);
         UpdateScreen(runtime);
-        _input.Update(runtime.Input, Raylib.GetScreenHeight());
-        HandleWindowKeys(runtime.Input);
         WatchFocus(runtime);
 
-        _session.Step(dt);
-        _audio?.AfterFrame(runtime);
+        for (int i = 0; i < steps && !_session.ShouldQuit; i++)
+        {
+            // Between the steps the events are looked at too: a quick click lands in none of them.
+            if (i > 0) _input.Poll();
+            if (!_session.Replaying) _input.Update(runtime.Input, Raylib.GetScreenHeight());
+            _session.Step();
+            _audio?.AfterFrame(runtime);
+            if (!_session.Replaying) HandleWindowKeys(runtime.Input);
+        }
         _phases.Stepped();
-        // Between the parts of the frame the events are looked at too: a quick click lands in none of them.
         _input.Poll();
 
+        bool quit = closing || _session.ShouldQuit;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool idle = Idle;
         Raylib.BeginDrawing();
-        // Paused, nothing in the 3D scene moves: the last one drawn is shown again under the menu.
-        _renderer.Render(runtime, w, h, _phases, reuseScene: idle && runtime.Clock.TimeScale == 0f);
+        // Paused, nothing in the 3D scene moves: the last one drawn is shown again under the menu
+        // (but the last frame of a run shows its last step, for its screenshot).
+        _renderer.Render(runtime, w, h, _phases, reuseScene: idle && runtime.Clock.TimeScale == 0f && !quit);
         _input.Poll();
         // The overlay shows the last whole frame, its end (swap and pacing) included.
         _stats.Draw(_renderer, _renderer.Ui.Text, _phases.Last, w);
@@ -133,17 +149,21 @@ internal sealed class WindowApp : IDisposable
         _phases.CopyAndUi();
         _phases.RasterUi();
 
-        bool quit = closing || _session.ShouldQuit;
         if (quit && _session.Options.Screenshot is string path) Screenshot.Write(path, _session.Logger);
         Raylib.EndDrawing();
         FramesDrawn++;
+        AfterDraw?.Invoke();
         if (quit)
         {
             _phases.EndFrame();
             if (closing) _session.Logger.Info("Window closed");
             return false;
         }
-        _pacer.Wait(Idle, runtime.Screen.EffectiveFrameCap, _input, _audio is null ? null : _pumpAudio);
+        bool wasIdleWait = _idleWait;
+        _idleWait = _pacer.Wait(Idle, runtime.Screen.EffectiveFrameCap, _input, _audio is null ? null : _pumpAudio);
+        // An idle game runs a step a frame, so its unscaled time (and the store's save every 2 s of it)
+        // all but stops: what is unsaved is saved as it goes idle.
+        if (_idleWait && !wasIdleWait) _session.Preferences.Save();
         _phases.EndFrame();
         return true;
     }
@@ -180,18 +200,16 @@ internal sealed class WindowApp : IDisposable
         ? "Progress cannot be saved: see log.txt in the data folder"
         : "Progress cannot be saved, nor log.txt written: the log goes to standard error";
 
+    /// <summary>
+    /// Tells the game whether the window has the focus (the game pauses when it is left), and idles
+    /// while it has not. Automated runs (--frames) are never left; a replay's focus is the recording's.
+    /// </summary>
     private void WatchFocus(Runtime runtime)
     {
-        // Only a change counts: a window that never had the focus (a test under a bare X server)
-        // is not paused. Automated runs (--frames) never pause on focus.
-        bool focused = FocusProbe();
+        if (_session.Replaying) return;
+        bool focused = FocusProbe() || _session.Options.Frames is not null;
         runtime.Screen.Focused = focused;
-        if (_wasFocused && !focused && _session.Options.Frames is null)
-        {
-            _focusLost = true;
-            _session.Logger.Info("Window lost the focus: paused");
-            Trimlands.Game.PauseMenu.Find()?.Open();
-        }
+        if (_wasFocused && !focused) _focusLost = true;
         else if (focused) _focusLost = false;
         _wasFocused = focused;
     }
@@ -199,6 +217,11 @@ internal sealed class WindowApp : IDisposable
     private void UpdateScreen(Runtime runtime)
     {
         var screen = runtime.Screen;
+        if (_session.Replaying)
+        {
+            FollowRecordedScreen(screen);
+            return;
+        }
         screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         if (screen.FullScreenToggleRequested)
@@ -207,6 +230,25 @@ internal sealed class WindowApp : IDisposable
             _placement.ToggleFullscreen();
         }
         screen.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        FollowVSync(screen);
+    }
+
+    /// <summary>A replay's window takes the size the recorded game had, so it draws the picture the recorded one drew.</summary>
+    private void FollowRecordedScreen(ScreenState screen)
+    {
+        screen.FullScreenToggleRequested = false;
+        if (Raylib.GetScreenWidth() != screen.Width || Raylib.GetScreenHeight() != screen.Height)
+        {
+            if ((screen.Width, screen.Height) != _replaySize) Raylib.SetWindowSize(screen.Width, screen.Height);
+            _replaySize = (screen.Width, screen.Height);
+        }
+        FollowVSync(screen);
+    }
+
+    private (int Width, int Height) _replaySize;
+
+    private void FollowVSync(ScreenState screen)
+    {
         if (screen.VSync != _vsync)
         {
             if (screen.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);

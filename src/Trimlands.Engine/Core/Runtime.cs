@@ -219,8 +219,28 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame ----
 
+    /// <summary>
+    /// True while <see cref="Step"/> runs. State worked out lazily once a frame (the joystick's) is
+    /// worked out only then: a read between two frames (the renderer drawing) sees what the last
+    /// frame left and moves nothing on, so drawing a frame or not never changes the game.
+    /// </summary>
+    internal bool Stepping { get; private set; }
+
     /// <summary>Runs one frame that covers <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
+    {
+        Stepping = true;
+        try
+        {
+            RunFrame(unscaledDelta);
+        }
+        finally
+        {
+            Stepping = false;
+        }
+    }
+
+    private void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
         Clock.BeginFrame(unscaledDelta);

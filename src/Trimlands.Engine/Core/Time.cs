@@ -81,7 +81,10 @@ public sealed class ScreenState
     /// </summary>
     public bool Idle { get; set; }
 
-    /// <summary>The window has the keyboard's focus (reported by the program; true where there is no window).</summary>
+    /// <summary>
+    /// The window has the keyboard's focus (reported by the program before each step; true where there
+    /// is no window, and in a run that plays a set number of steps, which nothing should pause).
+    /// </summary>
     public bool Focused { get; set; } = true;
 
     /// <summary>The window covers the screen (reported by the program).</summary>

@@ -230,13 +230,37 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
+    // ---- the device state as a recording keeps it (StepTape) ----
+
+    /// <summary>The slots of <see cref="GetDeviceSlot"/>: every key, every gamepad button, then the pointer.</summary>
+    internal static int DeviceSlots => KeyCount + ButtonCount + 1;
+
+    /// <summary>One key's, button's or the pointer's state as the back end left it, packed in a byte (see <see cref="Edges.Packed"/>).</summary>
+    internal byte GetDeviceSlot(int slot) =>
+        slot < KeyCount ? _keys.Packed(slot) : slot < KeyCount + ButtonCount ? _buttons.Packed(slot - KeyCount) : _pointer.Packed(1);
+
+    internal void SetDeviceSlot(int slot, byte packed)
+    {
+        if (slot < KeyCount) _keys.SetPacked(slot, packed);
+        else if (slot < KeyCount + ButtonCount) _buttons.SetPacked(slot - KeyCount, packed);
+        else _pointer.SetPacked(1, packed);
+    }
+
+    /// <summary>The pointer's position, the gamepad stick and the scroll as the back end wrote them, before the frame reads them.</summary>
+    internal Vector2 RawPointerPosition { get => _rawPosition; set => _rawPosition = value; }
+    internal Vector2 RawGamepadStick { get => _rawPadStick; set => _rawPadStick = value; }
+    internal Vector2 RawScroll { get => _rawScroll; set => _rawScroll = value; }
+
+    /// <summary>The most presses a key, button or the pointer keeps between two frames.</summary>
+    internal const int MostTaps = Edges.MostTaps;
+
     /// <summary>
     /// Held states with their edges, by index. Each tap shows as held for one frame; a hold that
     /// began after taps (or after another hold ended) comes after them, with an up frame between.
     /// </summary>
     private sealed class Edges(int count)
     {
-        private const int MostTaps = 16;
+        public const int MostTaps = 16;
         private readonly bool[] _raw = new bool[count];
         private readonly int[] _taps = new int[count];
         // The hold now held began since the last frame (it is not the one shown).
@@ -296,6 +320,16 @@ public sealed class InputState
                 _before[i] = was;
                 _held[i] = held;
             }
+        }
+
+        /// <summary>Slot <paramref name="i"/> as the back end left it: held (bit 0), a new hold not yet shown (bit 1), the presses waiting (bits 2 on).</summary>
+        public byte Packed(int i) => (byte)((_raw[i] ? 1 : 0) | (_holdNew[i] ? 2 : 0) | _taps[i] << 2);
+
+        public void SetPacked(int i, byte packed)
+        {
+            _raw[i] = (packed & 1) != 0;
+            _holdNew[i] = (packed & 2) != 0;
+            _taps[i] = Math.Min(MostTaps, packed >> 2);
         }
 
         public bool Held(int i) => (uint)i < (uint)_held.Length && _held[i];

@@ -17,13 +17,19 @@ public static class DataFolder
     /// </summary>
     public static string GetDefault()
     {
+        var path = DefaultPath();
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Where the default data folder is, without making it. Throws if the user's home folder is unknown.</summary>
+    public static string DefaultPath()
+    {
         var platform = OperatingSystem.IsWindows() ? Platform.Windows
             : OperatingSystem.IsMacOS() ? Platform.MacOS
             : Platform.Linux; // and the other Unix systems, which follow the same convention
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var path = Resolve(platform, Environment.GetEnvironmentVariable, home);
-        Directory.CreateDirectory(path);
-        return path;
+        return Resolve(platform, Environment.GetEnvironmentVariable, home);
     }
 
     /// <summary>The data folder for <paramref name="platform"/>, given its environment and the user's home folder.</summary>

@@ -124,6 +124,17 @@ public sealed class FilePreferences : IAutoSavingPreferences
         }
     }
 
+    /// <summary>The saved game as it stands in memory, in the file's layout: what a save would write now.</summary>
+    public byte[] Contents()
+    {
+        lock (_gate)
+        {
+            var output = new ArrayBufferWriter<byte>(4096);
+            PreferencesFileFormat.Write(_table, output, new List<KeyValuePair<string, PreferenceValue>>(), new ArrayBufferWriter<byte>(4096));
+            return output.WrittenSpan.ToArray();
+        }
+    }
+
     /// <summary>Saves what is unsaved (the game is quitting).</summary>
     public void Dispose() => Save();
 

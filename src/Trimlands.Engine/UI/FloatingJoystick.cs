@@ -100,7 +100,11 @@ public sealed class FloatingJoystick : MonoBehaviour
     {
         var runtime = Runtime.Require();
         int frame = runtime.Clock.FrameCount;
-        if (frame == _frame) return;
+        // Worked out once a frame, by the frame: read between frames (the renderer drawing it), the
+        // joystick is as the last frame left it. Worked out there, it would take a frame no step
+        // looked at (a scene's first, before its joystick's Update), and the next frame would see a
+        // hold begin a frame early: a game drawn in a window would play otherwise than headless.
+        if (frame == _frame || !runtime.Stepping) return;
         _frame = frame;
 
         bool wasHeld = _source != JoystickSource.None;

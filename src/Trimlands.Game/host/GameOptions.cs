@@ -17,7 +17,10 @@ public sealed class GameOptions
     /// <summary>No sound at all.</summary>
     public bool Mute { get; set; }
 
-    /// <summary>Running without a window (nothing is drawn; the simulation is the same).</summary>
+    /// <summary>
+    /// Running without a window (nothing is drawn; the simulation is the same). Play must never depend
+    /// on it: a session recorded in a window is replayed headless, and the other way round.
+    /// </summary>
     public bool Headless { get; set; }
 
     /// <summary>The build index the program started at; null when it started at the loading scene.</summary>

@@ -21,6 +21,7 @@ public sealed class PauseMenu : MonoBehaviour
     public Button? Resume, Settings, Restart, Quit;
 
     [NonSerialized] private float _savedTimeScale = 1f;
+    [NonSerialized] private bool _wasFocused = true;
     [NonSerialized] private UiNavigation? _navigation;
     [NonSerialized] private readonly Action _onBack;
 
@@ -54,7 +55,18 @@ public sealed class PauseMenu : MonoBehaviour
 
     public override void Update()
     {
-        var input = Runtime.Require().Input;
+        var runtime = Runtime.Require();
+        // The window was left for another: the game waits behind its menu (the program reports the
+        // focus before each step; only the change from focused to not opens the menu).
+        bool focused = runtime.Screen.Focused;
+        if (_wasFocused && !focused)
+        {
+            Log.Info("Window lost the focus: paused");
+            Open();
+        }
+        _wasFocused = focused;
+
+        var input = runtime.Input;
         var pauseKey = input.Bindings.Key(InputAction.Pause);
         // Esc is the back action's, which opens the menu when nothing else is open.
         bool pressed = pauseKey != KeyCode.Escape && input.GetKeyDown(pauseKey)

@@ -159,6 +159,26 @@ public sealed class FloatingJoystickTests
     }
 
     [Fact]
+    public void Reading_the_joystick_between_frames_as_the_renderer_does_changes_nothing_the_game_sees()
+    {
+        // Two runs alike, but in one the joystick is read between frames (a window drawing it) before
+        // its first Update, as on a scene's first frame; in both a reader updated first sees the hold begin.
+        bool SawDown(bool drawn)
+        {
+            using var rt = new TestRuntime();
+            rt.Stick(new Vector2(1, 0));
+            rt.Frame();
+            var reader = new GameObject("player").AddComponent<EarlyReader>();
+            reader.Joystick = MakeJoystick();
+            if (drawn) Assert.False(reader.Joystick.IsVisible);   // as the last frame left it: not yet held
+            rt.Frame();
+            return reader.SawDown;
+        }
+        Assert.True(SawDown(drawn: false));
+        Assert.True(SawDown(drawn: true));
+    }
+
+    [Fact]
     public void Behaviours_updated_before_the_joystick_see_this_frames_input()
     {
         using var rt = new TestRuntime();
