@@ -148,6 +148,9 @@ public class LogAndSessionTests
     [InlineData("INT")]
     public async Task A_stop_signal_ends_a_run_cleanly_with_the_store_saved_and_the_quit_line_written(string signal)
     {
+        // A program started in the background by a shell without job control inherits Ctrl+C ignored,
+        // and rightly keeps it so: the game started from here would never see the signal.
+        if (signal == "INT" && InterruptIgnoredHere()) return;
         using var data = new TempFolder();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { ProgramRunner.ProgramPath, "--headless", "--autoplay", "--scene", "1", "--seed", "4", "--frames", "100000000", "--data-dir", data.Path })
@@ -169,5 +172,13 @@ public class LogAndSessionTests
         Assert.Contains($"Stopping on SIG{signal}", text);
         Assert.Contains("Quit after", text);
         Assert.True(File.Exists(data.File("prefs.json")));
+    }
+
+    /// <summary>Whether this process (and so every program it starts) has SIGINT ignored.</summary>
+    private static bool InterruptIgnoredHere()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
     }
 }
