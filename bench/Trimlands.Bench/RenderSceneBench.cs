@@ -54,6 +54,7 @@ public static class RenderSceneBench
                 samples[i] = phases.Last;
             }
             var stats = renderer.Drawer.Stats;
+            if (breakdown) Breakdown(runtime, renderer.Gatherer);
             var (sw, sh) = renderer.SceneSize;
 
             double Med(Func<FrameTimes, double> pick)
@@ -87,7 +88,6 @@ public static class RenderSceneBench
             Console.WriteLine($"draw_calls={stats.DrawCalls} batches={stats.Batches} instances={stats.Instances} triangles={stats.Triangles} " +
                 $"visible={stats.Visible} considered={stats.Considered} patches_removed={removed} walk_whole_us={F(walkWhole * 1e6)} walk_seen_us={F(walkSeen * 1e6)}");
             Console.WriteLine($"floor_ms={F(floor)} frame_ms_beside_floor={F(beside)} floor_draw_calls={floorCalls} floor_triangles={floorTriangles} floor_ratio={F(beside / floor)}");
-            if (breakdown) Breakdown(runtime, renderer.Gatherer);
             Console.WriteLine($"RESULT frame_ms={F(whole)} walk_ms={F(walk)} submit_ms={F(submit)} draw_calls={stats.DrawCalls} " +
                 $"triangles={stats.Triangles} walk_cost_ratio={F(walkWhole / walkSeen)} floor_ms={F(floor)} floor_ratio={F(beside / floor)}");
             return 0;

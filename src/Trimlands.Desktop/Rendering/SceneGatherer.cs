@@ -232,14 +232,16 @@ internal sealed class SceneGatherer
             return;
         }
 
+        // Far away a mesh may be drawn by a cheaper stand-in of itself, or thinned out.
+        if (mesh.Distant is not null || mesh.SparseFrom > 0f)
+        {
+            var detail = Detail(mesh, world);
+            if (detail is null) return;
+            mesh = detail;
+        }
+
         if (renderer.Instanced && !material.Transparent)
         {
-            if (mesh.Distant is not null || mesh.SparseFrom > 0f)
-            {
-                var detail = Detail(mesh, world);
-                if (detail is null) return;
-                mesh = detail;
-            }
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;

@@ -317,6 +317,56 @@ public static class Meshes
         b.GradeByHeight(first, root.Y, root.Y + height, new Color(0.62f, 0.66f, 0.6f), Color.White);
     }
 
+    /// <summary>How far from the camera a flower's head and stem are drawn with fewer faces (each petal a plain icosahedron).</summary>
+    public const float FlowerDetailTo = 24f;
+
+    /// <summary>
+    /// A flower's head in one mesh: five flattened petals of <paramref name="petals"/> round a yellow
+    /// heart, facing +Z, centred on the heart, coloured by its vertices (draw it with a white
+    /// material). From <see cref="FlowerDetailTo"/> of the camera on, where a petal is a few pixels
+    /// across, its petals and heart are drawn with a quarter of the faces.
+    /// </summary>
+    public static Mesh FlowerHead(Color petals) =>
+        Get(new Key("FlowerHead", petals.R, petals.G, petals.B, petals.A, 0, 0), k =>
+        {
+            var colour = new Color(k.A, k.B, k.C, k.D);
+            var full = Build("FlowerHead", b => FlowerHeadShape(b, colour, subdivisions: 1));
+            full.Distant = Build("FlowerHead far", b => FlowerHeadShape(b, colour, subdivisions: 0));
+            full.DistantFrom = FlowerDetailTo;
+            return full;
+        });
+
+    private static void FlowerHeadShape(MeshBuilder b, Color petals, int subdivisions)
+    {
+        float grow = subdivisions == 0 ? PlainIcosahedronGrowth : 1f;
+        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[6];
+        b.Tint = petals;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5;
+            b.Place(new Vector3(MathF.Sin(a) * 0.09f, MathF.Cos(a) * 0.09f, 0), Quaternion.Identity, new Vector3(1, 1, 0.45f));
+            balls[i] = b.IcosphereSolid(subdivisions, 0.08f * grow, Vector3.Zero);
+        }
+        b.Tint = Palette.FlowerYellow;
+        b.Place(new Vector3(0, 0, 0.02f), Quaternion.Identity, new Vector3(1, 1, 0.6f));
+        balls[5] = b.IcosphereSolid(subdivisions, 0.055f * grow, Vector3.Zero);
+        b.ResetPlacement();
+        b.Tint = Color.White;
+        // Far off, a few big facets are lit as the round petal they stand for: as the many small ones shade on average.
+        if (subdivisions == 0) b.RoundNormals(balls);
+        // Where the petals overlap each other and the heart, their faces are never seen.
+        b.DropBuried(balls);
+    }
+
+    /// <summary>A flower's stem: a thin five-sided post 0.34 tall, centred; three-sided and open from <see cref="FlowerDetailTo"/> on.</summary>
+    public static Mesh FlowerStem => Get(new Key("FlowerStem", 0, 0, 0, 0, 0, 0), _ =>
+    {
+        var full = Build("FlowerStem", b => b.Frustum(5, -0.17f, 0.025f, 0.17f, 0.025f));
+        full.Distant = Build("FlowerStem far", b => b.Frustum(3, -0.17f, 0.025f, 0.17f, 0.025f, capBottom: false, capTop: false));
+        full.DistantFrom = FlowerDetailTo;
+        return full;
+    });
+
     /// <summary>A tree trunk: a tapered post, pivot at the base, <paramref name="height"/> tall.</summary>
     public static Mesh TreeTrunk(float height = 1.2f, float radius = 0.14f) =>
         Get(new Key("TreeTrunk", height, radius, 0, 0, 0, 0),
@@ -342,21 +392,42 @@ public static class Meshes
             }
         }));
 
-    /// <summary>A round, blobby leaf crown of a few merged faceted spheres, pivot at its base (about 1.8 across).</summary>
+    /// <summary>How far from the camera a leaf crown is drawn with a quarter of its faces.</summary>
+    public const float CrownDetailTo = 60f;
+
+    /// <summary>
+    /// A round, blobby leaf crown of a few merged faceted spheres, pivot at its base (about 1.8 across).
+    /// From <see cref="CrownDetailTo"/> of the camera on its spheres are plain icosahedra of the same bulk.
+    /// </summary>
     public static Mesh BlobCrown(int seed = 0) =>
-        Get(new Key("BlobCrown", 0, 0, 0, 0, seed, 0), k => Build("BlobCrown", b =>
+        Get(new Key("BlobCrown", 0, 0, 0, 0, seed, 0), k =>
         {
-            var rng = new Hash(k.N * 7919 + 17);
-            b.Icosphere(1, 0.78f, new Vector3(0, 0.8f, 0));
-            int blobs = 3 + (int)(rng.Next01() * 2.99f);
-            for (int i = 0; i < blobs; i++)
-            {
-                float yaw = (i + rng.Next01() * 0.6f) * MathF.Tau / blobs;
-                float r = 0.45f + rng.Next01() * 0.15f;
-                var p = new Vector3(MathF.Sin(yaw) * 0.52f, 0.55f + rng.Next01() * 0.55f, MathF.Cos(yaw) * 0.52f);
-                b.Icosphere(1, r, p);
-            }
-        }));
+            var full = Build("BlobCrown", b => BlobCrownShape(b, k.N, subdivisions: 1));
+            full.Distant = Build("BlobCrown far", b => BlobCrownShape(b, k.N, subdivisions: 0));
+            full.DistantFrom = CrownDetailTo;
+            return full;
+        });
+
+    private static void BlobCrownShape(MeshBuilder b, int seed, int subdivisions)
+    {
+        float grow = subdivisions == 0 ? PlainIcosahedronGrowth : 1f;
+        var rng = new Hash(seed * 7919 + 17);
+        Span<MeshBuilder.Solid> blobs = stackalloc MeshBuilder.Solid[6];
+        blobs[0] = b.IcosphereSolid(subdivisions, 0.78f * grow, new Vector3(0, 0.8f, 0));
+        int count = 4 + (int)(rng.Next01() * 2.99f);
+        for (int i = 1; i < count; i++)
+        {
+            float yaw = (i - 1 + rng.Next01() * 0.6f) * MathF.Tau / (count - 1);
+            float r = 0.45f + rng.Next01() * 0.15f;
+            var p = new Vector3(MathF.Sin(yaw) * 0.52f, 0.55f + rng.Next01() * 0.55f, MathF.Cos(yaw) * 0.52f);
+            blobs[i] = b.IcosphereSolid(subdivisions, r * grow, p);
+        }
+        // The faces of a blob inside another are never seen.
+        b.DropBuried(blobs[..count]);
+    }
+
+    /// <summary>How much bigger a plain icosahedron is made to stand in for a once-split one: the same bulk, so it covers the same pixels.</summary>
+    private const float PlainIcosahedronGrowth = 1.13f;
 
     /// <summary>
     /// A rock: a squashed icosphere with its points pushed in and out by a seeded hash, pivot at the
@@ -381,19 +452,22 @@ public static class Meshes
 
     /// <summary>
     /// One fence piece, 2 long along X (from x = −1 to x = 1), 0.9 tall, pivot at the base centre: a post at
-    /// each end with a pointed top and two rails. Pieces laid end to end share their posts' places.
+    /// each end with a pointed top and two rails. Pieces laid end to end share their posts' places. It
+    /// has no faces no view sees (every camera looks down on fences): none under the posts and rails,
+    /// none at the rails' ends inside the posts.
     /// </summary>
     public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ => Build("FencePiece", b =>
     {
+        const MeshBuilder.BoxFaces railHidden = MeshBuilder.BoxFaces.Bottom | MeshBuilder.BoxFaces.Left | MeshBuilder.BoxFaces.Right;
         foreach (float x in new[] { -0.92f, 0.92f })
         {
-            b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f));
+            b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f), MeshBuilder.BoxFaces.Bottom);
             b.Place(new Vector3(x, 0.76f, 0), Quaternion.CreateFromAxisAngle(Mathx.Up, MathF.PI / 4), Vector3.One);
             b.Frustum(4, 0, 0.113f, 0.14f, 0, capBottom: false);
             b.ResetPlacement();
         }
-        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f));
-        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f));
+        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f), railHidden);
+        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f), railHidden);
     }));
 
     /// <summary>A coin: a short faceted cylinder standing on its edge (faces toward ±Z), radius 0.5, with a raised rim.</summary>
