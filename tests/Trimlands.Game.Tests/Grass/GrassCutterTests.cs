@@ -101,6 +101,8 @@ public sealed class GrassCutterTests
         using var f = new LoadFixture();
         var rig = Build(f, c => c.IsColoredGrass = true, burstLife: 30f);
         var blade = GrassKit.Blade("g1", Vector3.Zero);
+        // A material of its own to tint: the kit's is shared by the tests running beside this one.
+        blade.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(GrassKit.BladeMaterial);
         f.Rt.Frame();
         blade.CurrentMat!.Color = Color.Yellow;
         Touch(rig, blade);
