@@ -157,11 +157,14 @@ public sealed class MeshBuilder
     /// <paramref name="floor"/> is given, every triangle wholly under it (the part of a bush sunk in
     /// the ground). A solid is convex, so a triangle whose three corners are inside it is inside it.
     /// </summary>
-    public void DropBuried(ReadOnlySpan<Solid> solids, float? floor = null)
+    public void DropBuried(ReadOnlySpan<Solid> solids, float? floor = null) => DropBuried(solids, floor, 0);
+
+    /// <summary>The same for the triangles added since <paramref name="firstVertex"/> only (the last prop added to a bigger mesh).</summary>
+    public void DropBuried(ReadOnlySpan<Solid> solids, float? floor, int firstVertex)
     {
-        int kept = 0;
+        int kept = firstVertex;
         int count = _vertices.Count;
-        for (int v = 0; v + 2 < count; v += 3)
+        for (int v = firstVertex; v + 2 < count; v += 3)
         {
             if (!Buried(solids, v, floor))
             {
@@ -418,6 +421,21 @@ public sealed class MeshBuilder
         bool aligned = MathF.Abs(y.X) + MathF.Abs(y.Z) < 1e-4f * half.Y && (MathF.Abs(half.X - half.Z) < 1e-4f * half.X || MathF.Abs(x.Z) + MathF.Abs(z.X) < 1e-4f * half.X);
         if (!aligned) half = new Vector3(MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
         return new Solid(Vector3.Transform(centre, m), half * r, first, VertexCount);
+    }
+
+    /// <summary>An octahedron (eight faces: the fewest for a round blob a few pixels across), its points <paramref name="radius"/> out.</summary>
+    public void Octahedron(float radius, Vector3 centre)
+    {
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        for (int x = 0; x < 2; x++)
+            for (int y = 2; y < 4; y++)
+                for (int z = 4; z < 6; z++)
+                {
+                    var a = centre + axes[x] * radius;
+                    var b = centre + axes[y] * radius;
+                    var c = centre + axes[z] * radius;
+                    TriangleFacing(axes[x] + axes[y] + axes[z], a, b, c);
+                }
     }
 
     // ---- helpers ----

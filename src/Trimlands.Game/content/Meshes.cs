@@ -179,12 +179,14 @@ public static class Meshes
     /// <summary>
     /// A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).
     /// From about 13 m of the camera on its blades are drawn as flat cards of the same outline (3
-    /// triangles a blade for 9), from about 17 m as single flat triangles, and from about 24 m only
-    /// every other tuft is drawn: at that size on screen a blade is two or three pixels wide, and the
+    /// triangles a blade for 9), from about 17 m as single flat triangles, from about 24 m only every
+    /// other tuft is drawn, and from about 34 m one in four when <paramref name="blendsIn"/> (green
+    /// grass on green ground: the ground carries the field there; blades that stand out against their
+    /// ground stay one in two): at that size on screen a blade is two or three pixels wide, and the
     /// renderer dithers each change over a couple of metres, so nothing pops.
     /// </summary>
-    public static Mesh GrassTuft(int blades = 3) =>
-        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k =>
+    public static Mesh GrassTuft(int blades = 3, bool blendsIn = true) =>
+        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, blendsIn ? 1 : 0), k =>
         {
             int n = Math.Max(1, k.N);
             var full = Build("GrassTuft", b => TuftBlades(b, n, detail: 2));
@@ -194,9 +196,16 @@ public static class Meshes
             full.DistantFrom = 13f;
             cards.Distant = far;
             cards.DistantFrom = 17f;
-            // Further out still, one tuft in two: the mown stripes of the ground carry the field there.
+            // Further out still, one tuft in two, and from 34 m one in four (of those same ones): the mown
+            // stripes of the ground carry the field there.
             far.SparseFrom = 24f;
             far.SparseShare = 0.5f;
+            if (k.M == 0) return full;
+            var farther = new Mesh("GrassTuft farther cards") { Vertices = far.Vertices, Normals = far.Normals, Colors = far.Colors, UV = far.UV, Triangles = far.Triangles, TwoSided = true };
+            far.Distant = farther;
+            far.DistantFrom = 34f;
+            farther.SparseFrom = 34f;
+            farther.SparseShare = 0.25f;
             return full;
         });
 
@@ -326,30 +335,43 @@ public static class Meshes
     /// material). From <see cref="FlowerDetailTo"/> of the camera on, where a petal is a few pixels
     /// across, its petals and heart are drawn with a quarter of the faces.
     /// </summary>
-    public static Mesh FlowerHead(Color petals) =>
-        Get(new Key("FlowerHead", petals.R, petals.G, petals.B, petals.A, 0, 0), k =>
+    public static Mesh FlowerHead(Color petals) => FlowerHead(petals, big: false);
+
+    /// <summary>
+    /// The same, or (<paramref name="big"/>) the head of a big potted flower: seven broader petals
+    /// round a bigger heart, about 0.7 across, its stand-in taking over half as far again.
+    /// </summary>
+    public static Mesh FlowerHead(Color petals, bool big) =>
+        Get(new Key("FlowerHead", petals.R, petals.G, petals.B, 0, big ? 1 : 0, 0), k =>
         {
-            var colour = new Color(k.A, k.B, k.C, k.D);
-            var full = Build("FlowerHead", b => FlowerHeadShape(b, colour, subdivisions: 1));
-            full.Distant = Build("FlowerHead far", b => FlowerHeadShape(b, colour, subdivisions: 0));
-            full.DistantFrom = FlowerDetailTo;
+            var colour = new Color(k.A, k.B, k.C);
+            var shape = k.N == 1 ? PottedHead : FieldHead;
+            var full = Build("FlowerHead", b => FlowerHeadShape(b, colour, shape, subdivisions: 1));
+            full.Distant = Build("FlowerHead far", b => FlowerHeadShape(b, colour, shape, subdivisions: 0));
+            full.DistantFrom = FlowerDetailTo * (k.N == 1 ? 1.5f : 1f);
             return full;
         });
 
-    private static void FlowerHeadShape(MeshBuilder b, Color petals, int subdivisions)
+    /// <summary>A flower head's shape: how many petals of what radius, how far out from the middle, how flat; the heart's radius, how far forward and how flat.</summary>
+    private readonly record struct HeadShape(int Petals, float Petal, float Ring, float PetalDepth, float Heart, float HeartForward, float HeartDepth);
+
+    private static readonly HeadShape FieldHead = new(5, 0.08f, 0.09f, 0.45f, 0.055f, 0.02f, 0.6f);
+    private static readonly HeadShape PottedHead = new(7, 0.16f, 0.2f, 0.4f, 0.12f, 0.04f, 0.6f);
+
+    private static void FlowerHeadShape(MeshBuilder b, Color petals, HeadShape shape, int subdivisions)
     {
         float grow = subdivisions == 0 ? PlainIcosahedronGrowth : 1f;
-        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[6];
+        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[shape.Petals + 1];
         b.Tint = petals;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < shape.Petals; i++)
         {
-            float a = i * MathF.Tau / 5;
-            b.Place(new Vector3(MathF.Sin(a) * 0.09f, MathF.Cos(a) * 0.09f, 0), Quaternion.Identity, new Vector3(1, 1, 0.45f));
-            balls[i] = b.IcosphereSolid(subdivisions, 0.08f * grow, Vector3.Zero);
+            float a = i * MathF.Tau / shape.Petals;
+            b.Place(new Vector3(MathF.Sin(a) * shape.Ring, MathF.Cos(a) * shape.Ring, 0), Quaternion.Identity, new Vector3(1, 1, shape.PetalDepth));
+            balls[i] = b.IcosphereSolid(subdivisions, shape.Petal * grow, Vector3.Zero);
         }
         b.Tint = Palette.FlowerYellow;
-        b.Place(new Vector3(0, 0, 0.02f), Quaternion.Identity, new Vector3(1, 1, 0.6f));
-        balls[5] = b.IcosphereSolid(subdivisions, 0.055f * grow, Vector3.Zero);
+        b.Place(new Vector3(0, 0, shape.HeartForward), Quaternion.Identity, new Vector3(1, 1, shape.HeartDepth));
+        balls[shape.Petals] = b.IcosphereSolid(subdivisions, shape.Heart * grow, Vector3.Zero);
         b.ResetPlacement();
         b.Tint = Color.White;
         // Far off, a few big facets are lit as the round petal they stand for: as the many small ones shade on average.

@@ -202,7 +202,7 @@ public static class Props
     }
 
     /// <summary>The white material of flower heads, whose colours are their vertices'.</summary>
-    private static Material FlowerMaterial => Materials.Define("FlowerHead", Color.White);
+    public static Material FlowerMaterial => Materials.Define("FlowerHead", Color.White);
 
     private static GameObject Root(string name, Vector3 position, float yaw) => Parts.Pivot(null, name, position, Mathx.Euler(0, yaw, 0));
 }

@@ -306,13 +306,7 @@ public static class FieldBonusPrefabs
         Parts.Add(t, "Soil", Meshes.Disc(12, 0.33f), Materials.Get("WoodDark"), new Vector3(0, 0.44f, 0));
         Parts.Add(t, "Stem", Meshes.Cylinder(6, 0.05f, 0.8f), Materials.Get("LeafDark"), new Vector3(0, 0.85f, 0));
         Parts.Add(t, "Leaf", Meshes.Sphere(1, 0.14f), Materials.Get("Leaf"), new Vector3(0.14f, 0.75f, 0), Parts.Euler(0, 0, -40), new Vector3(1.4f, 0.5f, 0.8f));
-        var head = Parts.Pivot(t, "Head", new Vector3(0, 1.3f, 0), Parts.Euler(-70, 0, 0)).transform;
-        var petalMat = Materials.Solid(petals);
-        for (int i = 0; i < 7; i++)
-        {
-            float a = i * MathF.Tau / 7f;
-            Parts.Add(head, "Petal", Meshes.Sphere(1, 0.16f), petalMat, new Vector3(MathF.Sin(a) * 0.2f, MathF.Cos(a) * 0.2f, 0), null, new Vector3(1f, 1f, 0.4f));
-        }
-        Parts.Add(head, "Heart", Meshes.Sphere(1, 0.12f), Materials.Get("FlowerYellow"), new Vector3(0, 0, 0.04f), null, new Vector3(1, 1, 0.6f));
+        // The petals and the heart are one mesh, coloured by its vertices.
+        Parts.Add(t, "Head", Meshes.FlowerHead(petals, big: true), Props.FlowerMaterial, new Vector3(0, 1.3f, 0), Parts.Euler(-70, 0, 0));
     }
 }

@@ -144,12 +144,13 @@ public sealed class MeshTests
     [Fact]
     public void Stand_ins_are_the_same_size_with_fewer_faces_and_take_over_further_out()
     {
-        foreach (var mesh in new[] { Meshes.FlowerHead(Palette.FlowerPurple), Meshes.FlowerStem, Meshes.BlobCrown(1), Meshes.GrassTuft(3) })
+        foreach (var mesh in new[] { Meshes.FlowerHead(Palette.FlowerPurple), Meshes.FlowerHead(Palette.FlowerPink, big: true), Meshes.FlowerStem, Meshes.BlobCrown(1), Meshes.GrassTuft(3) })
         {
             var near = mesh;
             for (var far = near.Distant; far is not null; near = far, far = far.Distant)
             {
-                Assert.True(far.TriangleCount < near.TriangleCount, $"{far.Name} has no fewer faces than {near.Name}");
+                // Fewer faces, or as many on fewer of the instances.
+                Assert.True(far.TriangleCount < near.TriangleCount || far.SparseShare < near.SparseShare, $"{far.Name} costs no less than {near.Name}");
                 Assert.True(far.DistantFrom == 0 || far.DistantFrom > near.DistantFrom, $"{far.Name} takes over nearer than {near.Name}");
                 var grown = mesh.Bounds.Extents * 1.15f;
                 Assert.True(Vector3.Distance(far.Bounds.Center, mesh.Bounds.Center) < mesh.Bounds.Extents.Length() * 0.1f, $"{far.Name} is off centre");
