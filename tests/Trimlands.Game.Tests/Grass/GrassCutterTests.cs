@@ -101,10 +101,9 @@ public sealed class GrassCutterTests
         using var f = new LoadFixture();
         var rig = Build(f, c => c.IsColoredGrass = true, burstLife: 30f);
         var blade = GrassKit.Blade("g1", Vector3.Zero);
-        // A material of its own to tint: the kit's is shared by the tests running beside this one.
-        blade.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(GrassKit.BladeMaterial);
+        // A yellow blade of its own: the kit's blade material is shared by the tests running beside this one.
+        blade.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Yellow blade") { Color = Color.Yellow };
         f.Rt.Frame();
-        blade.CurrentMat!.Color = Color.Yellow;
         Touch(rig, blade);
         Assert.Equal(Color.Yellow, GrassKit.EmisOf(rig.Cutter.a!));
         f.Rt.Advance(4.9f);

@@ -8,6 +8,7 @@ namespace Trimlands.Game.Tests.Grass;
 internal static class GrassKit
 {
     public const int GroundLayer = 8;
+    /// <summary>The blades' shared material. Tests run side by side share it too: none may change it.</summary>
     public static readonly Material BladeMaterial = new("TestBlade") { Color = new Color(0.2f, 0.6f, 0.2f) };
 
     /// <summary>A blade as the field builder makes it: renderer, trigger collider tagged "Grass", the behaviour.</summary>
