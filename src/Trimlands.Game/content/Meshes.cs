@@ -99,11 +99,29 @@ public static class Meshes
                 if (half > 0) b.Frustum(k.N, -half, k.A, half, k.A, false, false);
             }));
 
-    /// <summary>A ring along the XZ plane: <paramref name="majorRadius"/> to the tube's centre, tube of <paramref name="minorRadius"/>.</summary>
+    /// <summary>
+    /// A ring along the XZ plane: <paramref name="majorRadius"/> to the tube's centre, tube of
+    /// <paramref name="minorRadius"/>. From 24 m of the camera on (further for a big ring: 24 m a metre
+    /// of radius), where its tube is a pixel or two thick, it is drawn with a third fewer segments
+    /// round and one fewer round its tube.
+    /// </summary>
     public static Mesh Torus(int majorSegments = 16, int minorSegments = 6, float majorRadius = 0.4f, float minorRadius = 0.1f) =>
-        Get(new Key("Torus", majorRadius, minorRadius, 0, 0, majorSegments, minorSegments),
-            k => Build("Torus", b =>
+        Get(new Key("Torus", majorRadius, minorRadius, 0, 0, majorSegments, minorSegments), k =>
+        {
+            var full = TorusShape("Torus", k.N, k.M, k.A, k.B);
+            int fewer = Math.Max(8, k.N * 2 / 3), thinner = Math.Max(3, k.M - 1);
+            if (fewer < k.N || thinner < k.M)
             {
+                full.Distant = TorusShape("Torus far", fewer, thinner, k.A, k.B);
+                full.DistantFrom = 24f * MathF.Max(1f, k.A);
+            }
+            return full;
+        });
+
+    private static Mesh TorusShape(string name, int majorSegments, int minorSegments, float majorRadius, float minorRadius) =>
+        Build(name, b =>
+            {
+                var k = (N: majorSegments, M: minorSegments, A: majorRadius, B: minorRadius);
                 int n = Math.Max(3, k.N), m = Math.Max(3, k.M);
                 Vector3 P(int i, int j)
                 {
@@ -120,7 +138,7 @@ public static class Meshes
                             new Vector2(i / (float)n, j / (float)m), new Vector2(i / (float)n, (j + 1) / (float)m),
                             new Vector2((i + 1) / (float)n, (j + 1) / (float)m), new Vector2((i + 1) / (float)n, j / (float)m));
                     }
-            }));
+            });
 
     /// <summary>
     /// A flat ground plane in XZ facing up, <paramref name="width"/> × <paramref name="depth"/> centred on the
@@ -378,6 +396,56 @@ public static class Meshes
         if (subdivisions == 0) b.RoundNormals(balls);
         // Where the petals overlap each other and the heart, their faces are never seen.
         b.DropBuried(balls);
+    }
+
+    /// <summary>How far from the camera a snowman is drawn with fewer faces.</summary>
+    public const float SnowmanDetailTo = 26f;
+
+    /// <summary>
+    /// An ice snowman in one mesh, coloured by its vertices (draw it with a white material), pivot at
+    /// its base, facing +Z, about 1.6 tall: three balls of snow, coal eyes and buttons, a carrot nose
+    /// and a red scarf. From <see cref="SnowmanDetailTo"/> of the camera on, its balls have a quarter of
+    /// the faces, lit round, and its eyes and buttons are octahedra.
+    /// </summary>
+    public static Mesh Snowman => Get(new Key("Snowman", 0, 0, 0, 0, 0, 0), _ =>
+    {
+        var full = Build("Snowman", b => SnowmanShape(b, far: false));
+        full.Distant = Build("Snowman far", b => SnowmanShape(b, far: true));
+        full.DistantFrom = SnowmanDetailTo;
+        return full;
+    });
+
+    private static void SnowmanShape(MeshBuilder b, bool far)
+    {
+        int snow = far ? 1 : 2;
+        // A once-split ball grown to the bulk of the twice-split one it stands for.
+        float grow = far ? 1.034f : 1f;
+        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[3];
+        b.Tint = Palette.Snow;
+        balls[0] = b.IcosphereSolid(snow, 0.42f * grow, new Vector3(0, 0.38f, 0));
+        balls[1] = b.IcosphereSolid(snow, 0.32f * grow, new Vector3(0, 0.92f, 0));
+        balls[2] = b.IcosphereSolid(snow, 0.24f * grow, new Vector3(0, 1.36f, 0));
+        if (far) b.RoundNormals(balls);
+        b.Tint = Color.FromHex("#FF8A2A");
+        b.Place(new Vector3(0, 1.36f, 0.3f), Mathx.Euler(90, 0, 0), Vector3.One);
+        b.Frustum(far ? 4 : 6, -0.11f, 0.05f, 0.11f, 0f);
+        b.ResetPlacement();
+        b.Tint = Color.FromHex("#2B2F3A");
+        foreach (float x in new[] { -0.08f, 0.08f })
+            Dot(b, 0.035f, new Vector3(x, 1.44f, 0.21f), far);
+        for (int i = 0; i < 3; i++)
+            Dot(b, 0.04f, new Vector3(0, 0.78f + i * 0.15f, 0.3f - MathF.Abs(i - 1) * 0.02f), far);
+        b.Tint = Palette.ShopRed;
+        b.Frustum(far ? 8 : 12, 1.15f - 0.04f, 0.26f, 1.15f + 0.04f, 0.26f);
+        b.Tint = Color.White;
+        // The balls' faces inside each other, and what of the coal sits in the snow, are never seen.
+        b.DropBuried(balls);
+
+        static void Dot(MeshBuilder b, float radius, Vector3 at, bool far)
+        {
+            if (far) b.Octahedron(radius * 1.4f, at);
+            else b.Icosphere(1, radius, at);
+        }
     }
 
     /// <summary>A flower's stem: a thin five-sided post 0.34 tall, centred; three-sided and open from <see cref="FlowerDetailTo"/> on.</summary>

@@ -178,7 +178,7 @@ public static class Props
         float y = stem ? 0.34f : 0f;
         if (stem) Parts.Add(t, "Stem", Meshes.FlowerStem, Materials.Get("LeafDark"), new Vector3(0, 0.17f, 0));
         // The petals and the heart are one mesh: a field of flowers is a few thousand faces fewer far off, and one draw.
-        Parts.Add(t, "Head", Meshes.FlowerHead(petals), FlowerMaterial, new Vector3(0, y, 0), stem ? Parts.Euler(-60, 0, 0) : Quaternion.Identity);
+        Parts.Add(t, "Head", Meshes.FlowerHead(petals), VertexColoured, new Vector3(0, y, 0), stem ? Parts.Euler(-60, 0, 0) : Quaternion.Identity);
         return go;
     }
 
@@ -201,8 +201,8 @@ public static class Props
         return root;
     }
 
-    /// <summary>The white material of flower heads, whose colours are their vertices'.</summary>
-    public static Material FlowerMaterial => Materials.Define("FlowerHead", Color.White);
+    /// <summary>The white material of the merged props (flower heads, snowmen), whose colours are their vertices'.</summary>
+    public static Material VertexColoured => Materials.Define("VertexColoured", Color.White);
 
     private static GameObject Root(string name, Vector3 position, float yaw) => Parts.Pivot(null, name, position, Mathx.Euler(0, yaw, 0));
 }
