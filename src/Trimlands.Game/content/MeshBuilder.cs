@@ -411,7 +411,21 @@ public sealed class MeshBuilder
     {
         int first = VertexCount;
         Icosphere(subdivisions, radius, centre);
-        float r = radius * IcosphereInradius(Math.Clamp(subdivisions, 0, 4));
+        return SolidSince(first, centre, radius * IcosphereInradius(Math.Clamp(subdivisions, 0, 4)));
+    }
+
+    /// <summary>An <see cref="Octahedron"/>, and the solid it is, as <see cref="IcosphereSolid"/> gives.</summary>
+    public Solid OctahedronSolid(float radius, Vector3 centre)
+    {
+        int first = VertexCount;
+        Octahedron(radius, centre);
+        // The ball an octahedron holds reaches its faces: 1/sqrt(3) of the way to its points.
+        return SolidSince(first, centre, radius * 0.57735f);
+    }
+
+    /// <summary>The solid of the ball of radius <paramref name="r"/> round <paramref name="centre"/> just added since <paramref name="first"/>, as placed.</summary>
+    private Solid SolidSince(int first, Vector3 centre, float r)
+    {
         var m = _transform;
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);

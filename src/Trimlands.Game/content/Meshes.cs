@@ -347,11 +347,15 @@ public static class Meshes
     /// <summary>How far from the camera a flower's head and stem are drawn with fewer faces (each petal a plain icosahedron).</summary>
     public const float FlowerDetailTo = 24f;
 
+    /// <summary>How far from the camera a flower's petals and heart are drawn as octahedra (a petal two or three pixels across).</summary>
+    public const float FlowerFartherFrom = 38f;
+
     /// <summary>
     /// A flower's head in one mesh: five flattened petals of <paramref name="petals"/> round a yellow
     /// heart, facing +Z, centred on the heart, coloured by its vertices (draw it with a white
     /// material). From <see cref="FlowerDetailTo"/> of the camera on, where a petal is a few pixels
-    /// across, its petals and heart are drawn with a quarter of the faces.
+    /// across, its petals and heart are drawn with a quarter of the faces, and from
+    /// <see cref="FlowerFartherFrom"/> on as octahedra, lit round all the same.
     /// </summary>
     public static Mesh FlowerHead(Color petals) => FlowerHead(petals, big: false);
 
@@ -365,8 +369,11 @@ public static class Meshes
             var colour = new Color(k.A, k.B, k.C);
             var shape = k.N == 1 ? PottedHead : FieldHead;
             var full = Build("FlowerHead", b => FlowerHeadShape(b, colour, shape, subdivisions: 1));
-            full.Distant = Build("FlowerHead far", b => FlowerHeadShape(b, colour, shape, subdivisions: 0));
+            var far = Build("FlowerHead far", b => FlowerHeadShape(b, colour, shape, subdivisions: 0));
+            full.Distant = far;
             full.DistantFrom = FlowerDetailTo * (k.N == 1 ? 1.5f : 1f);
+            far.Distant = Build("FlowerHead farther", b => FlowerHeadShape(b, colour, shape, subdivisions: -1));
+            far.DistantFrom = FlowerFartherFrom * (k.N == 1 ? 1.5f : 1f);
             return full;
         });
 
@@ -376,24 +383,27 @@ public static class Meshes
     private static readonly HeadShape FieldHead = new(5, 0.08f, 0.09f, 0.45f, 0.055f, 0.02f, 0.6f);
     private static readonly HeadShape PottedHead = new(7, 0.16f, 0.2f, 0.4f, 0.12f, 0.04f, 0.6f);
 
+    /// <summary>A flower head's shape; <paramref name="subdivisions"/> -1 makes each ball an octahedron.</summary>
     private static void FlowerHeadShape(MeshBuilder b, Color petals, HeadShape shape, int subdivisions)
     {
-        float grow = subdivisions == 0 ? PlainIcosahedronGrowth : 1f;
+        float grow = subdivisions switch { < 0 => OctahedronGrowth, 0 => PlainIcosahedronGrowth, _ => 1f };
+        MeshBuilder.Solid Ball(MeshBuilder into, float radius) =>
+            subdivisions < 0 ? into.OctahedronSolid(radius, Vector3.Zero) : into.IcosphereSolid(subdivisions, radius, Vector3.Zero);
         Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[shape.Petals + 1];
         b.Tint = petals;
         for (int i = 0; i < shape.Petals; i++)
         {
             float a = i * MathF.Tau / shape.Petals;
             b.Place(new Vector3(MathF.Sin(a) * shape.Ring, MathF.Cos(a) * shape.Ring, 0), Quaternion.Identity, new Vector3(1, 1, shape.PetalDepth));
-            balls[i] = b.IcosphereSolid(subdivisions, shape.Petal * grow, Vector3.Zero);
+            balls[i] = Ball(b, shape.Petal * grow);
         }
         b.Tint = Palette.FlowerYellow;
         b.Place(new Vector3(0, 0, shape.HeartForward), Quaternion.Identity, new Vector3(1, 1, shape.HeartDepth));
-        balls[shape.Petals] = b.IcosphereSolid(subdivisions, shape.Heart * grow, Vector3.Zero);
+        balls[shape.Petals] = Ball(b, shape.Heart * grow);
         b.ResetPlacement();
         b.Tint = Color.White;
         // Far off, a few big facets are lit as the round petal they stand for: as the many small ones shade on average.
-        if (subdivisions == 0) b.RoundNormals(balls);
+        if (subdivisions <= 0) b.RoundNormals(balls);
         // Where the petals overlap each other and the heart, their faces are never seen.
         b.DropBuried(balls);
     }
@@ -518,6 +528,8 @@ public static class Meshes
 
     /// <summary>How much bigger a plain icosahedron is made to stand in for a once-split one: the same bulk, so it covers the same pixels.</summary>
     private const float PlainIcosahedronGrowth = 1.13f;
+    // An octahedron seen along an axis covers 2 r² to a ball's pi r²: grown as far as its points may go, it covers nearer as much.
+    private const float OctahedronGrowth = 1.12f;
 
     /// <summary>
     /// A rock: a squashed icosphere with its points pushed in and out by a seeded hash, pivot at the
@@ -546,19 +558,38 @@ public static class Meshes
     /// has no faces no view sees (every camera looks down on fences): none under the posts and rails,
     /// none at the rails' ends inside the posts.
     /// </summary>
-    public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ => Build("FencePiece", b =>
+    public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ =>
+    {
+        var full = Build("FencePiece", b => FencePieceShape(b, far: false));
+        full.Distant = Build("FencePiece far", b => FencePieceShape(b, far: true));
+        full.DistantFrom = FenceDetailTo;
+        return full;
+    });
+
+    /// <summary>How far from the camera a fence piece's posts are drawn flat-topped and its rails without their thin tops.</summary>
+    public const float FenceDetailTo = 30f;
+
+    private static void FencePieceShape(MeshBuilder b, bool far)
     {
         const MeshBuilder.BoxFaces railHidden = MeshBuilder.BoxFaces.Bottom | MeshBuilder.BoxFaces.Left | MeshBuilder.BoxFaces.Right;
         foreach (float x in new[] { -0.92f, 0.92f })
         {
+            if (far)
+            {
+                // The pointed cap is a pixel high from there: the post ends in a flat top as high as the cap's middle.
+                b.Box(new Vector3(x, 0.41f, 0), new Vector3(0.16f, 0.82f, 0.16f), MeshBuilder.BoxFaces.Bottom);
+                continue;
+            }
             b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f), MeshBuilder.BoxFaces.Bottom);
             b.Place(new Vector3(x, 0.76f, 0), Quaternion.CreateFromAxisAngle(Mathx.Up, MathF.PI / 4), Vector3.One);
             b.Frustum(4, 0, 0.113f, 0.14f, 0, capBottom: false);
             b.ResetPlacement();
         }
-        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f), railHidden);
-        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f), railHidden);
-    }));
+        // A rail's top is 7 cm deep: under a pixel from far off.
+        var rail = far ? railHidden | MeshBuilder.BoxFaces.Top : railHidden;
+        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f), rail);
+        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f), rail);
+    }
 
     /// <summary>A coin: a short faceted cylinder standing on its edge (faces toward ±Z), radius 0.5, with a raised rim.</summary>
     public static Mesh Coin => Get(new Key("Coin", 0, 0, 0, 0, 0, 0), _ => Build("Coin", b =>

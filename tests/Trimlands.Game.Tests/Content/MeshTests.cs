@@ -144,7 +144,7 @@ public sealed class MeshTests
     [Fact]
     public void Stand_ins_are_the_same_size_with_fewer_faces_and_take_over_further_out()
     {
-        foreach (var mesh in new[] { Meshes.FlowerHead(Palette.FlowerPurple), Meshes.FlowerHead(Palette.FlowerPink, big: true), Meshes.FlowerStem, Meshes.BlobCrown(1), Meshes.GrassTuft(3) })
+        foreach (var mesh in new[] { Meshes.FlowerHead(Palette.FlowerPurple), Meshes.FlowerHead(Palette.FlowerPink, big: true), Meshes.FlowerStem, Meshes.BlobCrown(1), Meshes.GrassTuft(3), Meshes.Snowman, Meshes.Torus(), Meshes.FencePiece })
         {
             var near = mesh;
             for (var far = near.Distant; far is not null; near = far, far = far.Distant)
