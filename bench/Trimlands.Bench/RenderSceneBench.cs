@@ -26,6 +26,7 @@ public static class RenderSceneBench
         int width = args.Int("width", 1280), height = args.Int("height", 720);
         bool msaa = args.Flag("msaa");
         string? screenshot = args.Text("screenshot");
+        bool breakdown = args.Flag("breakdown");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("render-scene: needs a display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
@@ -53,6 +54,7 @@ public static class RenderSceneBench
                 samples[i] = phases.Last;
             }
             var stats = renderer.Drawer.Stats;
+            if (breakdown) Breakdown(runtime, renderer.Gatherer);
             var (sw, sh) = renderer.SceneSize;
 
             double Med(Func<FrameTimes, double> pick)
@@ -98,6 +100,46 @@ public static class RenderSceneBench
     }
 
     private static string F(double v) => Measure.F(v);
+
+    /// <summary>
+    /// What the last frame drew, by what draws it: triangles and draw calls per mesh, named after the
+    /// object (and its parent) that first drew the mesh in view, biggest first.
+    /// </summary>
+    private static void Breakdown(Runtime runtime, SceneGatherer gathered)
+    {
+        var owners = new OwnerNames { Names = new Dictionary<Trimlands.Engine.Mesh, string>() };
+        runtime.Service<VisibilitySystem>().ForEachVisible(ref owners);
+        var rows = new Dictionary<string, (long Triangles, int Calls, int Instances)>();
+        void Count(Trimlands.Engine.Mesh mesh, int instances, int calls)
+        {
+            string key = $"{owners.Names.GetValueOrDefault(mesh, "(stand-in)")} [{OwnerNames.Plain(mesh.Name)}]";
+            var row = rows.GetValueOrDefault(key);
+            rows[key] = (row.Triangles + (long)mesh.TriangleCount * instances, row.Calls + calls, row.Instances + instances);
+        }
+        foreach (var item in gathered.Opaque) Count(item.Mesh, 1, 1);
+        foreach (var item in gathered.Transparent) Count(item.Mesh, 1, 1);
+        foreach (var batch in gathered.Repeated) Count(batch.Mesh, batch.Count, 1);
+        foreach (var batch in gathered.Batches) Count(batch.Mesh, batch.Count, 1);
+        Console.WriteLine($"breakdown: {rows.Values.Sum(r => r.Triangles)} triangles in {rows.Values.Sum(r => r.Calls)} mesh draws");
+        foreach (var (key, row) in rows.OrderByDescending(r => r.Value.Triangles).Take(60))
+            Console.WriteLine($"  {row.Triangles,7} triangles {row.Calls,4} calls {row.Instances,6} drawn ({row.Triangles / row.Instances} each)  {key}");
+    }
+
+    private struct OwnerNames : IVisibleVisitor
+    {
+        public Dictionary<Trimlands.Engine.Mesh, string> Names;
+
+        public readonly void Visit(Renderer renderer, in System.Numerics.Matrix4x4 world)
+        {
+            var mesh = renderer switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.Mesh, _ => null };
+            if (mesh is null || Names.ContainsKey(mesh)) return;
+            var t = renderer.transform;
+            Names[mesh] = t.Parent is { } parent ? $"{Plain(parent.gameObject.Name)}/{Plain(t.gameObject.Name)}" : Plain(t.gameObject.Name);
+        }
+
+        // Names without their numbers, so that numbered copies share a row.
+        public static string Plain(string name) => new(name.Where(c => !char.IsDigit(c) && c != ',').ToArray());
+    }
 
     /// <summary>
     /// The floor: the mesh draw calls of one frame replayed plainly (see <see cref="RenderFloor"/>),

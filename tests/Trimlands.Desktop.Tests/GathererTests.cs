@@ -259,6 +259,30 @@ public class GathererTests
     }
 
     [Fact]
+    public void Far_single_meshes_are_drawn_with_their_stand_ins_and_repeats_of_a_stand_in_share_a_batch()
+    {
+        using var rt = new TestRuntime();
+        var gatherer = LookingForward(rt.Runtime);
+        var far = new Mesh("Far head") { Vertices = Quad.Vertices, Triangles = [0, 1, 2] };
+        var head = new Mesh("Head") { Vertices = Quad.Vertices, Triangles = Quad.Triangles, Distant = far, DistantFrom = 20f };
+        var petals = new Material("Petals");
+        // One near flower head, and a row of them well past the change (beyond its band).
+        Thing("Near", new Vector3(0, 0, 8), head, petals);
+        for (int i = 0; i < 4; i++) Thing("Far " + i, new Vector3(i - 1.5f, 0, 30), head, petals).Material!.Color = new Color(0.2f * i, 0.5f, 0.5f);
+        rt.Frames(2);
+        gatherer.Gather(rt.Runtime, 800, 600);
+
+        var near = Assert.Single(gatherer.Opaque);
+        Assert.Same(head, near.Mesh);
+        var batch = Assert.Single(gatherer.Repeated);
+        Assert.Same(far, batch.Mesh);
+        Assert.Equal(4, batch.Count);
+        // Each keeps its own colour and place.
+        Assert.Equal([0f, 0.2f, 0.4f, 0.6f], Enumerable.Range(0, 4).Select(k => MathF.Round(batch.Instances[k].M41, 3)).Order());
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(30f, batch.Instances[k].M34, 3));
+    }
+
+    [Fact]
     public void A_thinned_mesh_is_drawn_whole_near_and_in_part_far_always_the_same_instances()
     {
         using var rt = new TestRuntime();

@@ -174,7 +174,7 @@ internal sealed class SceneGatherer
         Considered = seen.Considered;
         Visible = seen.VisibleCount;
         var taker = new Taker(this);
-        seen.ForEachVisible(ref taker);
+        seen.ForEachDrawn(ref taker);
         var particles = seen.VisibleParticles;
         for (int i = 0; i < particles.Count; i++)
             if (!particles[i].IsDestroyed) Add(particles[i]);
@@ -184,8 +184,11 @@ internal sealed class SceneGatherer
     }
 
     /// <summary>Takes each renderer the frame's walk found in view.</summary>
-    private readonly struct Taker(SceneGatherer gatherer) : IVisibleVisitor
+    private readonly struct Taker(SceneGatherer gatherer) : IDrawnVisitor
     {
+        public void VisitMerged(Mesh mesh, Material material) =>
+            gatherer.AddDraw(mesh, material, Matrix4x4.Identity, mesh.Bounds.Center, Vector3.One);
+
         public void Visit(Renderer renderer, in Matrix4x4 world)
         {
             switch (renderer)
@@ -232,14 +235,16 @@ internal sealed class SceneGatherer
             return;
         }
 
+        // Far away a mesh may be drawn by a cheaper stand-in of itself, or thinned out.
+        if (mesh.Distant is not null || mesh.SparseFrom > 0f)
+        {
+            var detail = Detail(mesh, world);
+            if (detail is null) return;
+            mesh = detail;
+        }
+
         if (renderer.Instanced && !material.Transparent)
         {
-            if (mesh.Distant is not null || mesh.SparseFrom > 0f)
-            {
-                var detail = Detail(mesh, world);
-                if (detail is null) return;
-                mesh = detail;
-            }
             var key = new BatchKey(mesh, material.MainTexture, material.Unlit, renderer.Sway);
             InstanceBatch batch;
             if (_lastBatch is not null && key == _lastKey) batch = _lastBatch;

@@ -37,8 +37,9 @@ public sealed class Mesh
 
     /// <summary>
     /// A cheaper stand-in drawn in place of this mesh from <see cref="DistantFrom"/> metres of the
-    /// camera on (a tuft of grass far away), itself possibly with a stand-in further out. Instanced
-    /// renderers only; the stand-in takes the same instance colour and pose.
+    /// camera on (a tuft of grass, a flower's head far away), itself possibly with a stand-in further
+    /// out. The stand-in takes the same material, colour and pose, and is about this mesh's size
+    /// (culling and shadows go by this mesh's bounds).
     /// </summary>
     public Mesh? Distant { get; set; }
 
@@ -49,7 +50,7 @@ public sealed class Mesh
     /// From this distance from the camera on, only <see cref="SparseShare"/> of the instances of this
     /// mesh are drawn (0: all, at every distance). Far grass: at that size a tuft is a few pixels, the
     /// ground under it carries the field's look, and which tufts stay is fixed by where they stand,
-    /// with the start spread over a band, so nothing flickers or pops. Instanced renderers only.
+    /// with the start spread over a band, so nothing flickers or pops.
     /// </summary>
     public float SparseFrom { get; set; }
 

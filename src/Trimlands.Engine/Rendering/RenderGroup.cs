@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Trimlands.Engine;
 
@@ -23,6 +24,12 @@ namespace Trimlands.Engine;
 /// frame as the rest of the scene is, and a group below this one is walked whole. Children added,
 /// removed or reordered anywhere below the group, and a member given or stripped of components, make
 /// the group sort its descendants again.
+/// </para>
+/// <para>
+/// With <see cref="MergeCells"/> set, each cell's plain opaque members are also drawn merged: one
+/// mesh per material, in world space, made again when a member of the cell changes what or where it
+/// draws (see <see cref="VisibilitySystem.ForEachDrawn"/>). Their visibility and visibility calls
+/// stay each member's own; only the number of draws changes.
 /// </para>
 /// </summary>
 public sealed class RenderGroup : Component
@@ -96,6 +103,38 @@ public sealed class RenderGroup : Component
         public bool Dirty;
         // The drawn members changed since their visibility was last set.
         public bool Resync;
+        // Merged cells: bumped by every move of a member, so that the merge knows to be made again.
+        public int Moves;
+    }
+
+    /// <summary>The merged meshes of a cell (see <see cref="MergeCells"/>) and what they were made from.</summary>
+    private sealed class CellMerge
+    {
+        public readonly List<MergedPiece> Pieces = new(2);
+        public int Used;
+        // What the members drew when the pieces were made (a hash of meshes, versions, materials and moves).
+        public int Signature;
+        public bool Made;
+    }
+
+    /// <summary>One merged mesh: a cell's members of one material (and alike in having normals).</summary>
+    private sealed class MergedPiece
+    {
+        public readonly Mesh Mesh;
+        public Material? Material;
+        public bool Normals;
+        public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Vector3[] NormalData = Array.Empty<Vector3>();
+        public Vector2[] Uv = Array.Empty<Vector2>();
+        public Color[] Colors = Array.Empty<Color>();
+        public int[] Indices = Array.Empty<int>();
+        public int VertexCount, IndexCount;
+
+        public MergedPiece(string name)
+        {
+            Mesh = new Mesh(name);
+            Mesh.MarkDynamic();
+        }
     }
 
     [NonSerialized] private Member[] _members = Array.Empty<Member>();
@@ -121,6 +160,15 @@ public sealed class RenderGroup : Component
     // The walk that last culled the group, and whether the walk keeps it among the groups showing something.
     [NonSerialized] internal int VisitedWalk;
     [NonSerialized] internal bool Listed;
+    [NonSerialized] private CellMerge[] _merges = Array.Empty<CellMerge>();
+
+    /// <summary>
+    /// Draw each cell's plain opaque members merged into one mesh per material (things that seldom
+    /// change and are many small meshes of their own, such as the blocks of an ice slab). A member
+    /// drawn with instancing, a shadow, a see-through material or a mesh with far stand-ins is still
+    /// drawn on its own.
+    /// </summary>
+    public bool MergeCells { get; set; }
 
     /// <summary>Members kept by the group (children culled as a group).</summary>
     public int MemberCount
@@ -305,6 +353,170 @@ public sealed class RenderGroup : Component
             ref var m = ref _members[i];
             if (edge ? m.InView : m.Drawn) visitor.Visit(m.Renderer, m.World.Matrix);
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="VisitCell"/> for drawing: in a group that merges its cells, the cell's merged
+    /// meshes go to <see cref="IDrawnVisitor.VisitMerged"/> (made again first if a member changed) and
+    /// only the members that are not merged are visited one by one.
+    /// </summary>
+    internal void DrawCell<TVisitor>(int cell, bool edge, ref TVisitor visitor) where TVisitor : struct, IDrawnVisitor
+    {
+        if (!MergeCells)
+        {
+            VisitCell(cell, edge, ref visitor);
+            return;
+        }
+        var merge = MergeOf(cell);
+        ref var c = ref _cells[cell];
+        int signature = Signature(ref c);
+        if (!merge.Made || signature != merge.Signature) Merge(ref c, merge, signature);
+        for (int p = 0; p < merge.Used; p++)
+        {
+            var piece = merge.Pieces[p];
+            if (piece.IndexCount > 0) visitor.VisitMerged(piece.Mesh, piece.Material!);
+        }
+        int end = c.Start + c.Count;
+        for (int i = c.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            if ((edge ? m.InView : m.Drawn) && !Mergeable(m.Renderer)) visitor.Visit(m.Renderer, m.World.Matrix);
+        }
+    }
+
+    private CellMerge MergeOf(int cell)
+    {
+        if (_merges.Length < _cellCount)
+        {
+            int old = _merges.Length;
+            Array.Resize(ref _merges, _cellCount);
+            for (int i = old; i < _merges.Length; i++) _merges[i] = new CellMerge();
+        }
+        return _merges[cell];
+    }
+
+    /// <summary>Drawn in its cell's merged mesh: a plain opaque mesh, on its own material, with nothing that needs it drawn apart.</summary>
+    private static bool Mergeable(MeshRenderer r)
+    {
+        if (r.Instanced || r.Sway || r.CastShadows) return false;
+        var material = r.SharedMaterial;
+        var mesh = r.Mesh;
+        return material is not null && !material.Transparent && mesh is not null
+            && mesh.Distant is null && mesh.SparseFrom <= 0f && !mesh.TwoSided;
+    }
+
+    /// <summary>What a cell's members draw, as one number: it changes when a member is switched, moved, edited or given another mesh or material.</summary>
+    private int Signature(ref Cell c)
+    {
+        var hash = new HashCode();
+        hash.Add(c.Moves);
+        int end = c.Start + c.Count;
+        for (int i = c.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            if (!m.Drawn) continue;
+            var r = m.Renderer;
+            hash.Add(i);
+            hash.Add(RuntimeHelpers.GetHashCode(r.SharedMaterial));
+            hash.Add(RuntimeHelpers.GetHashCode(m.Mesh));
+            hash.Add(m.MeshVersion);
+            hash.Add(Mergeable(r));
+        }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Makes a cell's merged meshes again: its drawn mergeable members by material, carried into world space.</summary>
+    private void Merge(ref Cell c, CellMerge merge, int signature)
+    {
+        merge.Made = true;
+        merge.Signature = signature;
+        for (int p = 0; p < merge.Used; p++)
+        {
+            merge.Pieces[p].VertexCount = merge.Pieces[p].IndexCount = 0;
+            merge.Pieces[p].Material = null;
+        }
+        merge.Used = 0;
+        int end = c.Start + c.Count;
+        for (int i = c.Start; i < end; i++)
+        {
+            ref var m = ref _members[i];
+            if (!m.Drawn || !Mergeable(m.Renderer) || m.Mesh is not { } mesh) continue;
+            var piece = PieceFor(merge, m.Renderer.SharedMaterial!, mesh.HasPerVertex(mesh.Normals));
+            Append(piece, mesh, m.World.Matrix);
+        }
+        for (int p = 0; p < merge.Used; p++)
+        {
+            var piece = merge.Pieces[p];
+            piece.Mesh.SetGeometry(piece.Vertices, piece.VertexCount, piece.Indices, piece.IndexCount, piece.Uv, piece.Colors, piece.Normals ? piece.NormalData : null);
+        }
+        // Pieces left over from an earlier merge draw nothing now.
+        for (int p = merge.Used; p < merge.Pieces.Count; p++)
+            if (merge.Pieces[p].Mesh.VertexCount > 0) merge.Pieces[p].Mesh.SetGeometry(merge.Pieces[p].Vertices, 0, merge.Pieces[p].Indices, 0);
+    }
+
+    private MergedPiece PieceFor(CellMerge merge, Material material, bool normals)
+    {
+        for (int p = 0; p < merge.Used; p++)
+            if (ReferenceEquals(merge.Pieces[p].Material, material) && merge.Pieces[p].Normals == normals) return merge.Pieces[p];
+        if (merge.Used == merge.Pieces.Count) merge.Pieces.Add(new MergedPiece(gameObject.Name + " merged"));
+        var piece = merge.Pieces[merge.Used++];
+        piece.Material = material;
+        piece.Normals = normals;
+        return piece;
+    }
+
+    /// <summary>Adds a member's mesh to a piece, its points and normals carried by its world matrix (a mirrored one turns its triangles round).</summary>
+    private static void Append(MergedPiece piece, Mesh mesh, in Matrix4x4 world)
+    {
+        int n = mesh.VertexCount, k = mesh.IndexCount - mesh.IndexCount % 3;
+        int v0 = piece.VertexCount, i0 = piece.IndexCount;
+        Room(ref piece.Vertices, v0 + n);
+        Room(ref piece.Uv, v0 + n);
+        Room(ref piece.Colors, v0 + n);
+        if (piece.Normals) Room(ref piece.NormalData, v0 + n);
+        Room(ref piece.Indices, i0 + k);
+        var vertices = mesh.Vertices;
+        var uv = mesh.UV;
+        var colors = mesh.Colors;
+        bool hasUv = mesh.HasPerVertex(uv), hasColors = mesh.HasPerVertex(colors);
+        for (int i = 0; i < n; i++)
+        {
+            piece.Vertices[v0 + i] = Vector3.Transform(vertices[i], world);
+            piece.Uv[v0 + i] = hasUv ? uv[i] : Vector2.Zero;
+            piece.Colors[v0 + i] = hasColors ? colors[i] : Color.White;
+        }
+        if (piece.Normals)
+        {
+            // Normals turn with the inverse transpose (up to scale: the cofactors).
+            var x = new Vector3(world.M11, world.M12, world.M13);
+            var y = new Vector3(world.M21, world.M22, world.M23);
+            var z = new Vector3(world.M31, world.M32, world.M33);
+            var cx = Vector3.Cross(y, z);
+            var cy = Vector3.Cross(z, x);
+            var cz = Vector3.Cross(x, y);
+            float sign = Vector3.Dot(x, cx) < 0 ? -1f : 1f;
+            var normals = mesh.Normals;
+            for (int i = 0; i < n; i++)
+            {
+                var q = normals[i];
+                piece.NormalData[v0 + i] = Mathx.NormalizedOrZero((cx * q.X + cy * q.Y + cz * q.Z) * sign);
+            }
+        }
+        bool mirrored = world.GetDeterminant() < 0;
+        var triangles = mesh.Triangles;
+        for (int t = 0; t < k; t += 3)
+        {
+            piece.Indices[i0 + t] = v0 + triangles[t];
+            piece.Indices[i0 + t + 1] = v0 + triangles[mirrored ? t + 2 : t + 1];
+            piece.Indices[i0 + t + 2] = v0 + triangles[mirrored ? t + 1 : t + 2];
+        }
+        piece.VertexCount = v0 + n;
+        piece.IndexCount = i0 + k;
+    }
+
+    private static void Room<T>(ref T[] buffer, int needed)
+    {
+        if (buffer.Length < needed) Array.Resize(ref buffer, Math.Max(needed, Math.Max(64, buffer.Length * 2)));
     }
 
     /// <summary>A tracked mesh that was edited may have changed size or emptied: every member is looked at again.</summary>
@@ -503,6 +715,8 @@ public sealed class RenderGroup : Component
         _cellCount = cellCount;
         float sx = (max.X - min.X) / side, sz = (max.Z - min.Z) / side;
         for (int c = 0; c < cellCount; c++) _cells[c] = new Cell { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
+        // Merged cells are made again from their new members.
+        foreach (var merge in _merges) merge.Made = false;
         for (int i = 0; i < _count; i++)
         {
             ref var m = ref _members[i];
@@ -544,6 +758,7 @@ public sealed class RenderGroup : Component
             if (!ReferenceEquals(mesh, m.Mesh)) Watch(mesh);
             Place(ref m, mesh);
             Grow(m.Cell, m.Center, m.Radius);
+            _cells[m.Cell].Moves++;
         }
         _moved.Clear();
     }
@@ -593,6 +808,7 @@ public sealed class RenderGroup : Component
         _shown = 0;
         _builtVersion = -1;
         _builtChildren = -1;
+        _merges = Array.Empty<CellMerge>();
         VisitedWalk = 0;
         Listed = false;
     }

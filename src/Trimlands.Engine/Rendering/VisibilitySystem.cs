@@ -121,6 +121,17 @@ public sealed class VisibilitySystem : ILateFrameSystem
         for (int i = 0; i < _cellCount; i++) _cells[i].Group.VisitCell(_cells[i].Cell, _cells[i].Edge, ref visitor);
     }
 
+    /// <summary>
+    /// Hands the frame to be drawn to <paramref name="visitor"/>: as <see cref="ForEachVisible"/> does,
+    /// except that the cells of render groups that merge them come as their merged meshes (see
+    /// <see cref="RenderGroup.MergeCells"/>), with only the members not merged one by one.
+    /// </summary>
+    public void ForEachDrawn<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IDrawnVisitor
+    {
+        for (int i = 0; i < _seenCount; i++) visitor.Visit(_seen[i].Renderer, _seen[i].World);
+        for (int i = 0; i < _cellCount; i++) _cells[i].Group.DrawCell(_cells[i].Cell, _cells[i].Edge, ref visitor);
+    }
+
     /// <summary>The renderers in view this frame, one by one (laid out when first asked for in a frame: for tests and tools).</summary>
     public IReadOnlyList<Renderer> Visible => _visible;
 
@@ -341,4 +352,11 @@ public sealed class VisibilitySystem : ILateFrameSystem
 public interface IVisibleVisitor
 {
     void Visit(Renderer renderer, in Matrix4x4 world);
+}
+
+/// <summary>Takes what a frame draws (see <see cref="VisibilitySystem.ForEachDrawn"/>): renderers, and merged meshes of render groups' cells.</summary>
+public interface IDrawnVisitor : IVisibleVisitor
+{
+    /// <summary>A mesh in world space that draws several members of a cell at once, with their one material.</summary>
+    void VisitMerged(Mesh mesh, Material material);
 }

@@ -144,6 +144,79 @@ public sealed class MeshBuilder
             _colors[i] = Color.Lerp(bottom, top, Mathx.InverseLerp(y0, y1, _vertices[i].Y));
     }
 
+    /// <summary>
+    /// A round solid of the shape being built: the vertices <see cref="FirstVertex"/> up to
+    /// <see cref="EndVertex"/>, and the ellipsoid <see cref="Centre"/> ± <see cref="HalfAxes"/> (axes
+    /// along x, y and z, in the built mesh's space) that lies wholly inside it.
+    /// </summary>
+    public readonly record struct Solid(Vector3 Centre, Vector3 HalfAxes, int FirstVertex, int EndVertex);
+
+    /// <summary>
+    /// Drops the triangles no view can see: those of a solid that lie wholly inside another of
+    /// <paramref name="solids"/> (a crown's blobs buried in each other), and, when
+    /// <paramref name="floor"/> is given, every triangle wholly under it (the part of a bush sunk in
+    /// the ground). A solid is convex, so a triangle whose three corners are inside it is inside it.
+    /// </summary>
+    public void DropBuried(ReadOnlySpan<Solid> solids, float? floor = null) => DropBuried(solids, floor, 0);
+
+    /// <summary>The same for the triangles added since <paramref name="firstVertex"/> only (the last prop added to a bigger mesh).</summary>
+    public void DropBuried(ReadOnlySpan<Solid> solids, float? floor, int firstVertex)
+    {
+        int kept = firstVertex;
+        int count = _vertices.Count;
+        for (int v = firstVertex; v + 2 < count; v += 3)
+        {
+            if (!Buried(solids, v, floor))
+            {
+                if (kept != v)
+                    for (int k = 0; k < 3; k++)
+                    {
+                        _vertices[kept + k] = _vertices[v + k];
+                        _normals[kept + k] = _normals[v + k];
+                        _uv[kept + k] = _uv[v + k];
+                        _colors[kept + k] = _colors[v + k];
+                    }
+                kept += 3;
+            }
+        }
+        _vertices.RemoveRange(kept, count - kept);
+        _normals.RemoveRange(kept, count - kept);
+        _uv.RemoveRange(kept, count - kept);
+        _colors.RemoveRange(kept, count - kept);
+        _triangles.RemoveRange(kept, _triangles.Count - kept);
+    }
+
+    /// <summary>
+    /// Gives each solid's vertices the normals of the smooth ellipsoid it stands for, instead of their
+    /// facets' own: a coarse ball far away then shades as a finer one does on average.
+    /// </summary>
+    public void RoundNormals(ReadOnlySpan<Solid> solids)
+    {
+        foreach (var s in solids)
+        {
+            // The normal of an ellipsoid at a point: the point's offset over the squares of its half-axes.
+            var squares = s.HalfAxes * s.HalfAxes;
+            for (int i = s.FirstVertex; i < s.EndVertex; i++) _normals[i] = Mathx.NormalizedOrZero((_vertices[i] - s.Centre) / squares);
+        }
+    }
+
+    private bool Buried(ReadOnlySpan<Solid> solids, int first, float? floor)
+    {
+        if (floor is float y && _vertices[first].Y < y && _vertices[first + 1].Y < y && _vertices[first + 2].Y < y) return true;
+        for (int j = 0; j < solids.Length; j++)
+        {
+            var s = solids[j];
+            if (first >= s.FirstVertex && first < s.EndVertex) continue;
+            bool inside = true;
+            for (int k = 0; k < 3 && inside; k++) inside = ((_vertices[first + k] - s.Centre) / s.HalfAxes).LengthSquared() < 1f;
+            if (inside) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far out from its centre an icosphere of radius 1 is solid all round, by its subdivisions (the distance to its nearest face).</summary>
+    private static float IcosphereInradius(int subdivisions) => subdivisions switch { 0 => 0.794f, 1 => 0.934f, _ => 0.97f };
+
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name)
@@ -162,8 +235,18 @@ public sealed class MeshBuilder
 
     // ---- primitives (all in local coordinates, through the current placement) ----
 
+    /// <summary>The faces of a box, by the way they face.</summary>
+    [Flags]
+    public enum BoxFaces { None = 0, Left = 1, Right = 2, Bottom = 4, Top = 8, Back = 16, Front = 32 }
+
     /// <summary>An axis-aligned box centred on <paramref name="center"/>.</summary>
-    public void Box(Vector3 center, Vector3 size)
+    public void Box(Vector3 center, Vector3 size) => Box(center, size, BoxFaces.None);
+
+    /// <summary>
+    /// An axis-aligned box without the faces <paramref name="omit"/> names: those no view ever sees
+    /// (the bottom of a post on the ground, the ends of a rail inside its posts).
+    /// </summary>
+    public void Box(Vector3 center, Vector3 size, BoxFaces omit)
     {
         var h = size * 0.5f;
         Span<Vector3> p = stackalloc Vector3[4];
@@ -172,6 +255,7 @@ public sealed class MeshBuilder
         {
             for (int sign = -1; sign <= 1; sign += 2)
             {
+                if (((int)omit & (1 << (axis * 2 + (sign + 1) / 2))) != 0) continue;
                 var n = Axis(axis) * sign;
                 var u = Axis((axis + 1) % 3);
                 var v = Axis((axis + 2) % 3);
@@ -316,6 +400,56 @@ public sealed class MeshBuilder
             var outward = Vector3.Normalize(a + b + c);
             TriangleFacing(outward, pa, pb, pc, SphereUv(a), SphereUv(b), SphereUv(c));
         }
+    }
+
+    /// <summary>
+    /// An <see cref="Icosphere"/>, and the solid it is (see <see cref="DropBuried"/>) in the built
+    /// mesh's space: the ellipsoid the placement makes of the ball it holds all round (a ball, when
+    /// the placement turns a flattened one out of line with the axes).
+    /// </summary>
+    public Solid IcosphereSolid(int subdivisions, float radius, Vector3 centre)
+    {
+        int first = VertexCount;
+        Icosphere(subdivisions, radius, centre);
+        return SolidSince(first, centre, radius * IcosphereInradius(Math.Clamp(subdivisions, 0, 4)));
+    }
+
+    /// <summary>An <see cref="Octahedron"/>, and the solid it is, as <see cref="IcosphereSolid"/> gives.</summary>
+    public Solid OctahedronSolid(float radius, Vector3 centre)
+    {
+        int first = VertexCount;
+        Octahedron(radius, centre);
+        // The ball an octahedron holds reaches its faces: 1/sqrt(3) of the way to its points.
+        return SolidSince(first, centre, radius * 0.57735f);
+    }
+
+    /// <summary>The solid of the ball of radius <paramref name="r"/> round <paramref name="centre"/> just added since <paramref name="first"/>, as placed.</summary>
+    private Solid SolidSince(int first, Vector3 centre, float r)
+    {
+        var m = _transform;
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var half = new Vector3(x.Length(), y.Length(), z.Length());
+        // Axes still along x, y and z (a yaw of a shape round in x and z keeps them so): the ellipsoid; otherwise the ball inside it.
+        bool aligned = MathF.Abs(y.X) + MathF.Abs(y.Z) < 1e-4f * half.Y && (MathF.Abs(half.X - half.Z) < 1e-4f * half.X || MathF.Abs(x.Z) + MathF.Abs(z.X) < 1e-4f * half.X);
+        if (!aligned) half = new Vector3(MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
+        return new Solid(Vector3.Transform(centre, m), half * r, first, VertexCount);
+    }
+
+    /// <summary>An octahedron (eight faces: the fewest for a round blob a few pixels across), its points <paramref name="radius"/> out.</summary>
+    public void Octahedron(float radius, Vector3 centre)
+    {
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        for (int x = 0; x < 2; x++)
+            for (int y = 2; y < 4; y++)
+                for (int z = 4; z < 6; z++)
+                {
+                    var a = centre + axes[x] * radius;
+                    var b = centre + axes[y] * radius;
+                    var c = centre + axes[z] * radius;
+                    TriangleFacing(axes[x] + axes[y] + axes[z], a, b, c);
+                }
     }
 
     // ---- helpers ----

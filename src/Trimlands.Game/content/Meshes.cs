@@ -99,11 +99,29 @@ public static class Meshes
                 if (half > 0) b.Frustum(k.N, -half, k.A, half, k.A, false, false);
             }));
 
-    /// <summary>A ring along the XZ plane: <paramref name="majorRadius"/> to the tube's centre, tube of <paramref name="minorRadius"/>.</summary>
+    /// <summary>
+    /// A ring along the XZ plane: <paramref name="majorRadius"/> to the tube's centre, tube of
+    /// <paramref name="minorRadius"/>. From 24 m of the camera on (further for a big ring: 24 m a metre
+    /// of radius), where its tube is a pixel or two thick, it is drawn with a third fewer segments
+    /// round and one fewer round its tube.
+    /// </summary>
     public static Mesh Torus(int majorSegments = 16, int minorSegments = 6, float majorRadius = 0.4f, float minorRadius = 0.1f) =>
-        Get(new Key("Torus", majorRadius, minorRadius, 0, 0, majorSegments, minorSegments),
-            k => Build("Torus", b =>
+        Get(new Key("Torus", majorRadius, minorRadius, 0, 0, majorSegments, minorSegments), k =>
+        {
+            var full = TorusShape("Torus", k.N, k.M, k.A, k.B);
+            int fewer = Math.Max(8, k.N * 2 / 3), thinner = Math.Max(3, k.M - 1);
+            if (fewer < k.N || thinner < k.M)
             {
+                full.Distant = TorusShape("Torus far", fewer, thinner, k.A, k.B);
+                full.DistantFrom = 24f * MathF.Max(1f, k.A);
+            }
+            return full;
+        });
+
+    private static Mesh TorusShape(string name, int majorSegments, int minorSegments, float majorRadius, float minorRadius) =>
+        Build(name, b =>
+            {
+                var k = (N: majorSegments, M: minorSegments, A: majorRadius, B: minorRadius);
                 int n = Math.Max(3, k.N), m = Math.Max(3, k.M);
                 Vector3 P(int i, int j)
                 {
@@ -120,7 +138,7 @@ public static class Meshes
                             new Vector2(i / (float)n, j / (float)m), new Vector2(i / (float)n, (j + 1) / (float)m),
                             new Vector2((i + 1) / (float)n, (j + 1) / (float)m), new Vector2((i + 1) / (float)n, j / (float)m));
                     }
-            }));
+            });
 
     /// <summary>
     /// A flat ground plane in XZ facing up, <paramref name="width"/> × <paramref name="depth"/> centred on the
@@ -179,12 +197,14 @@ public static class Meshes
     /// <summary>
     /// A small tuft of <paramref name="blades"/> blades leaning apart (pivot at the root, height 1).
     /// From about 13 m of the camera on its blades are drawn as flat cards of the same outline (3
-    /// triangles a blade for 9), from about 17 m as single flat triangles, and from about 24 m only
-    /// every other tuft is drawn: at that size on screen a blade is two or three pixels wide, and the
+    /// triangles a blade for 9), from about 17 m as single flat triangles, from about 24 m only every
+    /// other tuft is drawn, and from about 34 m one in four when <paramref name="blendsIn"/> (green
+    /// grass on green ground: the ground carries the field there; blades that stand out against their
+    /// ground stay one in two): at that size on screen a blade is two or three pixels wide, and the
     /// renderer dithers each change over a couple of metres, so nothing pops.
     /// </summary>
-    public static Mesh GrassTuft(int blades = 3) =>
-        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, 0), k =>
+    public static Mesh GrassTuft(int blades = 3, bool blendsIn = true) =>
+        Get(new Key("GrassTuft", 0, 0, 0, 0, blades, blendsIn ? 1 : 0), k =>
         {
             int n = Math.Max(1, k.N);
             var full = Build("GrassTuft", b => TuftBlades(b, n, detail: 2));
@@ -194,9 +214,16 @@ public static class Meshes
             full.DistantFrom = 13f;
             cards.Distant = far;
             cards.DistantFrom = 17f;
-            // Further out still, one tuft in two: the mown stripes of the ground carry the field there.
+            // Further out still, one tuft in two, and from 34 m one in four (of those same ones): the mown
+            // stripes of the ground carry the field there.
             far.SparseFrom = 24f;
             far.SparseShare = 0.5f;
+            if (k.M == 0) return full;
+            var farther = new Mesh("GrassTuft farther cards") { Vertices = far.Vertices, Normals = far.Normals, Colors = far.Colors, UV = far.UV, Triangles = far.Triangles, TwoSided = true };
+            far.Distant = farther;
+            far.DistantFrom = 34f;
+            farther.SparseFrom = 34f;
+            farther.SparseShare = 0.25f;
             return full;
         });
 
@@ -317,6 +344,129 @@ public static class Meshes
         b.GradeByHeight(first, root.Y, root.Y + height, new Color(0.62f, 0.66f, 0.6f), Color.White);
     }
 
+    /// <summary>How far from the camera a flower's head and stem are drawn with fewer faces (each petal a plain icosahedron).</summary>
+    public const float FlowerDetailTo = 24f;
+
+    /// <summary>How far from the camera a flower's petals and heart are drawn as octahedra (a petal two or three pixels across).</summary>
+    public const float FlowerFartherFrom = 38f;
+
+    /// <summary>
+    /// A flower's head in one mesh: five flattened petals of <paramref name="petals"/> round a yellow
+    /// heart, facing +Z, centred on the heart, coloured by its vertices (draw it with a white
+    /// material). From <see cref="FlowerDetailTo"/> of the camera on, where a petal is a few pixels
+    /// across, its petals and heart are drawn with a quarter of the faces, and from
+    /// <see cref="FlowerFartherFrom"/> on as octahedra, lit round all the same.
+    /// </summary>
+    public static Mesh FlowerHead(Color petals) => FlowerHead(petals, big: false);
+
+    /// <summary>
+    /// The same, or (<paramref name="big"/>) the head of a big potted flower: seven broader petals
+    /// round a bigger heart, about 0.7 across, its stand-in taking over half as far again.
+    /// </summary>
+    public static Mesh FlowerHead(Color petals, bool big) =>
+        Get(new Key("FlowerHead", petals.R, petals.G, petals.B, 0, big ? 1 : 0, 0), k =>
+        {
+            var colour = new Color(k.A, k.B, k.C);
+            var shape = k.N == 1 ? PottedHead : FieldHead;
+            var full = Build("FlowerHead", b => FlowerHeadShape(b, colour, shape, subdivisions: 1));
+            var far = Build("FlowerHead far", b => FlowerHeadShape(b, colour, shape, subdivisions: 0));
+            full.Distant = far;
+            full.DistantFrom = FlowerDetailTo * (k.N == 1 ? 1.5f : 1f);
+            far.Distant = Build("FlowerHead farther", b => FlowerHeadShape(b, colour, shape, subdivisions: -1));
+            far.DistantFrom = FlowerFartherFrom * (k.N == 1 ? 1.5f : 1f);
+            return full;
+        });
+
+    /// <summary>A flower head's shape: how many petals of what radius, how far out from the middle, how flat; the heart's radius, how far forward and how flat.</summary>
+    private readonly record struct HeadShape(int Petals, float Petal, float Ring, float PetalDepth, float Heart, float HeartForward, float HeartDepth);
+
+    private static readonly HeadShape FieldHead = new(5, 0.08f, 0.09f, 0.45f, 0.055f, 0.02f, 0.6f);
+    private static readonly HeadShape PottedHead = new(7, 0.16f, 0.2f, 0.4f, 0.12f, 0.04f, 0.6f);
+
+    /// <summary>A flower head's shape; <paramref name="subdivisions"/> -1 makes each ball an octahedron.</summary>
+    private static void FlowerHeadShape(MeshBuilder b, Color petals, HeadShape shape, int subdivisions)
+    {
+        float grow = subdivisions switch { < 0 => OctahedronGrowth, 0 => PlainIcosahedronGrowth, _ => 1f };
+        MeshBuilder.Solid Ball(MeshBuilder into, float radius) =>
+            subdivisions < 0 ? into.OctahedronSolid(radius, Vector3.Zero) : into.IcosphereSolid(subdivisions, radius, Vector3.Zero);
+        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[shape.Petals + 1];
+        b.Tint = petals;
+        for (int i = 0; i < shape.Petals; i++)
+        {
+            float a = i * MathF.Tau / shape.Petals;
+            b.Place(new Vector3(MathF.Sin(a) * shape.Ring, MathF.Cos(a) * shape.Ring, 0), Quaternion.Identity, new Vector3(1, 1, shape.PetalDepth));
+            balls[i] = Ball(b, shape.Petal * grow);
+        }
+        b.Tint = Palette.FlowerYellow;
+        b.Place(new Vector3(0, 0, shape.HeartForward), Quaternion.Identity, new Vector3(1, 1, shape.HeartDepth));
+        balls[shape.Petals] = Ball(b, shape.Heart * grow);
+        b.ResetPlacement();
+        b.Tint = Color.White;
+        // Far off, a few big facets are lit as the round petal they stand for: as the many small ones shade on average.
+        if (subdivisions <= 0) b.RoundNormals(balls);
+        // Where the petals overlap each other and the heart, their faces are never seen.
+        b.DropBuried(balls);
+    }
+
+    /// <summary>How far from the camera a snowman is drawn with fewer faces.</summary>
+    public const float SnowmanDetailTo = 26f;
+
+    /// <summary>
+    /// An ice snowman in one mesh, coloured by its vertices (draw it with a white material), pivot at
+    /// its base, facing +Z, about 1.6 tall: three balls of snow, coal eyes and buttons, a carrot nose
+    /// and a red scarf. From <see cref="SnowmanDetailTo"/> of the camera on, its balls have a quarter of
+    /// the faces, lit round, and its eyes and buttons are octahedra.
+    /// </summary>
+    public static Mesh Snowman => Get(new Key("Snowman", 0, 0, 0, 0, 0, 0), _ =>
+    {
+        var full = Build("Snowman", b => SnowmanShape(b, far: false));
+        full.Distant = Build("Snowman far", b => SnowmanShape(b, far: true));
+        full.DistantFrom = SnowmanDetailTo;
+        return full;
+    });
+
+    private static void SnowmanShape(MeshBuilder b, bool far)
+    {
+        int snow = far ? 1 : 2;
+        // A once-split ball grown to the bulk of the twice-split one it stands for.
+        float grow = far ? 1.034f : 1f;
+        Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[3];
+        b.Tint = Palette.Snow;
+        balls[0] = b.IcosphereSolid(snow, 0.42f * grow, new Vector3(0, 0.38f, 0));
+        balls[1] = b.IcosphereSolid(snow, 0.32f * grow, new Vector3(0, 0.92f, 0));
+        balls[2] = b.IcosphereSolid(snow, 0.24f * grow, new Vector3(0, 1.36f, 0));
+        if (far) b.RoundNormals(balls);
+        b.Tint = Color.FromHex("#FF8A2A");
+        b.Place(new Vector3(0, 1.36f, 0.3f), Mathx.Euler(90, 0, 0), Vector3.One);
+        b.Frustum(far ? 4 : 6, -0.11f, 0.05f, 0.11f, 0f);
+        b.ResetPlacement();
+        b.Tint = Color.FromHex("#2B2F3A");
+        foreach (float x in new[] { -0.08f, 0.08f })
+            Dot(b, 0.035f, new Vector3(x, 1.44f, 0.21f), far);
+        for (int i = 0; i < 3; i++)
+            Dot(b, 0.04f, new Vector3(0, 0.78f + i * 0.15f, 0.3f - MathF.Abs(i - 1) * 0.02f), far);
+        b.Tint = Palette.ShopRed;
+        b.Frustum(far ? 8 : 12, 1.15f - 0.04f, 0.26f, 1.15f + 0.04f, 0.26f);
+        b.Tint = Color.White;
+        // The balls' faces inside each other, and what of the coal sits in the snow, are never seen.
+        b.DropBuried(balls);
+
+        static void Dot(MeshBuilder b, float radius, Vector3 at, bool far)
+        {
+            if (far) b.Octahedron(radius * 1.4f, at);
+            else b.Icosphere(1, radius, at);
+        }
+    }
+
+    /// <summary>A flower's stem: a thin five-sided post 0.34 tall, centred; three-sided and open from <see cref="FlowerDetailTo"/> on.</summary>
+    public static Mesh FlowerStem => Get(new Key("FlowerStem", 0, 0, 0, 0, 0, 0), _ =>
+    {
+        var full = Build("FlowerStem", b => b.Frustum(5, -0.17f, 0.025f, 0.17f, 0.025f));
+        full.Distant = Build("FlowerStem far", b => b.Frustum(3, -0.17f, 0.025f, 0.17f, 0.025f, capBottom: false, capTop: false));
+        full.DistantFrom = FlowerDetailTo;
+        return full;
+    });
+
     /// <summary>A tree trunk: a tapered post, pivot at the base, <paramref name="height"/> tall.</summary>
     public static Mesh TreeTrunk(float height = 1.2f, float radius = 0.14f) =>
         Get(new Key("TreeTrunk", height, radius, 0, 0, 0, 0),
@@ -342,21 +492,44 @@ public static class Meshes
             }
         }));
 
-    /// <summary>A round, blobby leaf crown of a few merged faceted spheres, pivot at its base (about 1.8 across).</summary>
+    /// <summary>How far from the camera a leaf crown is drawn with a quarter of its faces.</summary>
+    public const float CrownDetailTo = 60f;
+
+    /// <summary>
+    /// A round, blobby leaf crown of a few merged faceted spheres, pivot at its base (about 1.8 across).
+    /// From <see cref="CrownDetailTo"/> of the camera on its spheres are plain icosahedra of the same bulk.
+    /// </summary>
     public static Mesh BlobCrown(int seed = 0) =>
-        Get(new Key("BlobCrown", 0, 0, 0, 0, seed, 0), k => Build("BlobCrown", b =>
+        Get(new Key("BlobCrown", 0, 0, 0, 0, seed, 0), k =>
         {
-            var rng = new Hash(k.N * 7919 + 17);
-            b.Icosphere(1, 0.78f, new Vector3(0, 0.8f, 0));
-            int blobs = 3 + (int)(rng.Next01() * 2.99f);
-            for (int i = 0; i < blobs; i++)
-            {
-                float yaw = (i + rng.Next01() * 0.6f) * MathF.Tau / blobs;
-                float r = 0.45f + rng.Next01() * 0.15f;
-                var p = new Vector3(MathF.Sin(yaw) * 0.52f, 0.55f + rng.Next01() * 0.55f, MathF.Cos(yaw) * 0.52f);
-                b.Icosphere(1, r, p);
-            }
-        }));
+            var full = Build("BlobCrown", b => BlobCrownShape(b, k.N, subdivisions: 1));
+            full.Distant = Build("BlobCrown far", b => BlobCrownShape(b, k.N, subdivisions: 0));
+            full.DistantFrom = CrownDetailTo;
+            return full;
+        });
+
+    private static void BlobCrownShape(MeshBuilder b, int seed, int subdivisions)
+    {
+        float grow = subdivisions == 0 ? PlainIcosahedronGrowth : 1f;
+        var rng = new Hash(seed * 7919 + 17);
+        Span<MeshBuilder.Solid> blobs = stackalloc MeshBuilder.Solid[6];
+        blobs[0] = b.IcosphereSolid(subdivisions, 0.78f * grow, new Vector3(0, 0.8f, 0));
+        int count = 4 + (int)(rng.Next01() * 2.99f);
+        for (int i = 1; i < count; i++)
+        {
+            float yaw = (i - 1 + rng.Next01() * 0.6f) * MathF.Tau / (count - 1);
+            float r = 0.45f + rng.Next01() * 0.15f;
+            var p = new Vector3(MathF.Sin(yaw) * 0.52f, 0.55f + rng.Next01() * 0.55f, MathF.Cos(yaw) * 0.52f);
+            blobs[i] = b.IcosphereSolid(subdivisions, r * grow, p);
+        }
+        // The faces of a blob inside another are never seen.
+        b.DropBuried(blobs[..count]);
+    }
+
+    /// <summary>How much bigger a plain icosahedron is made to stand in for a once-split one: the same bulk, so it covers the same pixels.</summary>
+    private const float PlainIcosahedronGrowth = 1.13f;
+    // An octahedron seen along an axis covers 2 r² to a ball's pi r²: grown as far as its points may go, it covers nearer as much.
+    private const float OctahedronGrowth = 1.12f;
 
     /// <summary>
     /// A rock: a squashed icosphere with its points pushed in and out by a seeded hash, pivot at the
@@ -381,20 +554,42 @@ public static class Meshes
 
     /// <summary>
     /// One fence piece, 2 long along X (from x = −1 to x = 1), 0.9 tall, pivot at the base centre: a post at
-    /// each end with a pointed top and two rails. Pieces laid end to end share their posts' places.
+    /// each end with a pointed top and two rails. Pieces laid end to end share their posts' places. It
+    /// has no faces no view sees (every camera looks down on fences): none under the posts and rails,
+    /// none at the rails' ends inside the posts.
     /// </summary>
-    public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ => Build("FencePiece", b =>
+    public static Mesh FencePiece => Get(new Key("FencePiece", 0, 0, 0, 0, 0, 0), _ =>
     {
+        var full = Build("FencePiece", b => FencePieceShape(b, far: false));
+        full.Distant = Build("FencePiece far", b => FencePieceShape(b, far: true));
+        full.DistantFrom = FenceDetailTo;
+        return full;
+    });
+
+    /// <summary>How far from the camera a fence piece's posts are drawn flat-topped and its rails without their thin tops.</summary>
+    public const float FenceDetailTo = 30f;
+
+    private static void FencePieceShape(MeshBuilder b, bool far)
+    {
+        const MeshBuilder.BoxFaces railHidden = MeshBuilder.BoxFaces.Bottom | MeshBuilder.BoxFaces.Left | MeshBuilder.BoxFaces.Right;
         foreach (float x in new[] { -0.92f, 0.92f })
         {
-            b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f));
+            if (far)
+            {
+                // The pointed cap is a pixel high from there: the post ends in a flat top as high as the cap's middle.
+                b.Box(new Vector3(x, 0.41f, 0), new Vector3(0.16f, 0.82f, 0.16f), MeshBuilder.BoxFaces.Bottom);
+                continue;
+            }
+            b.Box(new Vector3(x, 0.38f, 0), new Vector3(0.16f, 0.76f, 0.16f), MeshBuilder.BoxFaces.Bottom);
             b.Place(new Vector3(x, 0.76f, 0), Quaternion.CreateFromAxisAngle(Mathx.Up, MathF.PI / 4), Vector3.One);
             b.Frustum(4, 0, 0.113f, 0.14f, 0, capBottom: false);
             b.ResetPlacement();
         }
-        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f));
-        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f));
-    }));
+        // A rail's top is 7 cm deep: under a pixel from far off.
+        var rail = far ? railHidden | MeshBuilder.BoxFaces.Top : railHidden;
+        b.Box(new Vector3(0, 0.33f, 0), new Vector3(1.72f, 0.12f, 0.07f), rail);
+        b.Box(new Vector3(0, 0.6f, 0), new Vector3(1.72f, 0.12f, 0.07f), rail);
+    }
 
     /// <summary>A coin: a short faceted cylinder standing on its edge (faces toward ±Z), radius 0.5, with a raised rim.</summary>
     public static Mesh Coin => Get(new Key("Coin", 0, 0, 0, 0, 0, 0), _ => Build("Coin", b =>

@@ -176,16 +176,9 @@ public static class Props
         go.transform.LocalScale = new Vector3(size);
         var t = go.transform;
         float y = stem ? 0.34f : 0f;
-        if (stem) Parts.Add(t, "Stem", Meshes.Cylinder(5, 0.025f, 0.34f), Materials.Get("LeafDark"), new Vector3(0, 0.17f, 0));
-        var petal = Meshes.Sphere(1, 0.08f);
-        var petalMat = Materials.Solid(petals);
-        var head = Parts.Pivot(t, "Head", new Vector3(0, y, 0), stem ? Parts.Euler(-60, 0, 0) : Quaternion.Identity).transform;
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.Tau / 5;
-            Parts.Add(head, "Petal", petal, petalMat, new Vector3(MathF.Sin(a) * 0.09f, MathF.Cos(a) * 0.09f, 0), null, new Vector3(1, 1, 0.45f));
-        }
-        Parts.Add(head, "Heart", Meshes.Sphere(1, 0.055f), Materials.Get("FlowerYellow"), new Vector3(0, 0, 0.02f), null, new Vector3(1, 1, 0.6f));
+        if (stem) Parts.Add(t, "Stem", Meshes.FlowerStem, Materials.Get("LeafDark"), new Vector3(0, 0.17f, 0));
+        // The petals and the heart are one mesh: a field of flowers is a few thousand faces fewer far off, and one draw.
+        Parts.Add(t, "Head", Meshes.FlowerHead(petals), VertexColoured, new Vector3(0, y, 0), stem ? Parts.Euler(-60, 0, 0) : Quaternion.Identity);
         return go;
     }
 
@@ -207,6 +200,9 @@ public static class Props
             Parts.Add(root.transform, "Piece", Meshes.FencePiece, mat, new Vector3(step * (i + 0.5f), 0, 0), null, new Vector3(step / 2f, 1, 1));
         return root;
     }
+
+    /// <summary>The white material of the merged props (flower heads, snowmen), whose colours are their vertices'.</summary>
+    public static Material VertexColoured => Materials.Define("VertexColoured", Color.White);
 
     private static GameObject Root(string name, Vector3 position, float yaw) => Parts.Pivot(null, name, position, Mathx.Euler(0, yaw, 0));
 }

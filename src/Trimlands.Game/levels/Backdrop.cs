@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Trimlands.Engine;
 using Trimlands.Game.Content;
 
@@ -119,7 +120,12 @@ public static class Backdrop
                 }
             }
         }
-        foreach (var (key, cell) in cells) Add(root, $"Hills {key.Item1},{key.Item2}", cell, Material);
+        foreach (var (key, cell) in cells)
+        {
+            // The hills' feet are sunk in the ground.
+            cell.DropBuried([], Floor);
+            Add(root, $"Hills {key.Item1},{key.Item2}", cell, Material);
+        }
     }
 
     /// <summary>
@@ -141,6 +147,7 @@ public static class Backdrop
     {
         var solid = new Dictionary<(int, int), MeshBuilder>();
         var shade = new Dictionary<(int, int), MeshBuilder>();
+        var balls = new List<MeshBuilder.Solid>();
         foreach (var piece in pieces)
         {
             var rng = new Random(piece.Seed * 977 + 3);
@@ -149,7 +156,11 @@ public static class Backdrop
             var at = new Vector3(piece.At.X, 0, piece.At.Y);
             var turn = Quaternion.CreateFromAxisAngle(Mathx.Up, yaw);
             var b = Cell(solid, piece.At);
-            float shadow = Shape(b, piece, at, turn, scale, rng);
+            int first = b.VertexCount;
+            balls.Clear();
+            float shadow = Shape(b, piece, at, turn, scale, rng, balls);
+            // What is sunk in the ground or buried in the prop's other blobs is never seen.
+            b.DropBuried(CollectionsMarshal.AsSpan(balls), Floor, first);
             if (shadow <= 0f) continue;
             var s = Cell(shade, piece.At);
             s.Place(at + new Vector3(0, 0.015f, 0), Quaternion.Identity, new Vector3(shadow * scale));
@@ -159,6 +170,12 @@ public static class Backdrop
         foreach (var (key, cell) in solid) Add(root, $"Props {key.Item1},{key.Item2}", cell, Material);
         foreach (var (key, cell) in shade) Add(root, $"Shadows {key.Item1},{key.Item2}", cell, Materials.Shadow);
     }
+
+    /// <summary>Scenery stands on ground at height 0: below this, a face is under it.</summary>
+    private const float Floor = -0.04f;
+
+    /// <summary>A blob a few pixels across far off (a blossom, a petal): an octahedron as big as the icosahedron it stands for.</summary>
+    private static void Dot(MeshBuilder b, float radius, Vector3 centre) => b.Octahedron(radius * 1.24f, centre);
 
     /// <summary>The cells scenery is merged by: about what a view takes in across, so most of a far cell is culled whole.</summary>
     private const float CellSize = 28f;
@@ -182,7 +199,7 @@ public static class Backdrop
     }
 
     /// <summary>Adds one prop's shape (in world space) and gives the radius of its shadow (0 for none).</summary>
-    private static float Shape(MeshBuilder b, Piece piece, Vector3 at, Quaternion turn, float scale, Random rng)
+    private static float Shape(MeshBuilder b, Piece piece, Vector3 at, Quaternion turn, float scale, Random rng, List<MeshBuilder.Solid> balls)
     {
         switch (piece.Kind)
         {
@@ -194,15 +211,15 @@ public static class Backdrop
                 b.Frustum(5, 0, 0.15f, 1.3f, 0.1f, capBottom: false, capTop: false);
                 var leaf = piece.Seed % 3 == 0 ? Palette.LeafDark : Palette.Leaf;
                 b.Tint = leaf;
-                b.Icosphere(0, 0.85f, new Vector3(0, 1.85f, 0));
+                balls.Add(b.IcosphereSolid(0, 0.85f, new Vector3(0, 1.85f, 0)));
                 b.Tint = Color.Lerp(leaf, Palette.LeafDark, 0.3f);
-                b.Icosphere(0, 0.55f, new Vector3(0.5f, 1.55f, 0.1f));
+                balls.Add(b.IcosphereSolid(0, 0.55f, new Vector3(0.5f, 1.55f, 0.1f)));
                 if (piece.Kind == Prop.BlossomTree)
                     for (int i = 0; i < 6; i++)
                     {
                         float a = i * MathF.Tau / 6f + (float)rng.NextDouble();
                         b.Tint = i % 3 == 0 ? Palette.FlowerWhite : Palette.FlowerPink;
-                        b.Icosphere(0, 0.13f, new Vector3(MathF.Cos(a) * 0.74f, 1.6f + (float)rng.NextDouble() * 0.7f, MathF.Sin(a) * 0.74f));
+                        Dot(b, 0.13f, new Vector3(MathF.Cos(a) * 0.74f, 1.6f + (float)rng.NextDouble() * 0.7f, MathF.Sin(a) * 0.74f));
                     }
                 Reset(b);
                 return 1.05f;
@@ -223,8 +240,8 @@ public static class Backdrop
             case Prop.Bush:
                 b.Place(at, turn, new Vector3(scale));
                 b.Tint = piece.Seed % 2 == 0 ? Palette.Leaf : Palette.LeafDark;
-                b.Icosphere(0, 0.75f, new Vector3(0, 0.35f, 0));
-                b.Icosphere(0, 0.5f, new Vector3(0.55f, 0.25f, 0.1f));
+                balls.Add(b.IcosphereSolid(0, 0.75f, new Vector3(0, 0.35f, 0)));
+                balls.Add(b.IcosphereSolid(0, 0.5f, new Vector3(0.55f, 0.25f, 0.1f)));
                 Reset(b);
                 return 0.95f;
             case Prop.Flower:
@@ -233,9 +250,9 @@ public static class Backdrop
                 b.Frustum(3, 0, 0.025f, 0.34f, 0.02f, capBottom: false, capTop: false);
                 b.Place(at + new Vector3(0, 0.36f * scale, 0), turn, new Vector3(scale, scale * 0.45f, scale));
                 b.Tint = piece.Petals;
-                b.Icosphere(0, 0.13f, Vector3.Zero);
+                Dot(b, 0.13f, Vector3.Zero);
                 b.Tint = Palette.FlowerYellow;
-                b.Icosphere(0, 0.06f, new Vector3(0, 0.1f, 0));
+                Dot(b, 0.06f, new Vector3(0, 0.1f, 0));
                 Reset(b);
                 return 0f;
             case Prop.Fern:

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -85,7 +84,8 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
 
     private void ShowCount()
     {
-        if (GrassValue is not null) GrassValue.Content = GrassCounter.ToString(CultureInfo.InvariantCulture);
+        // Every cut blade changes the count: its digits are written without a string.
+        GrassValue?.SetNumber(GrassCounter);
     }
 
     public override void OnTriggerEnter(Collider other)

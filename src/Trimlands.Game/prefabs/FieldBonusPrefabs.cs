@@ -269,17 +269,8 @@ public static class FieldBonusPrefabs
         template.transform.SetParent(go.transform, false);
         var t = template.transform;
         Parts.GroundShadow(t, 0.5f);
-        var snow = Materials.Solid(Palette.Snow);
-        var coal = Materials.Solid(Color.FromHex("#2B2F3A"));
-        Parts.Add(t, "Base", Meshes.Sphere(2, 0.42f), snow, new Vector3(0, 0.38f, 0));
-        Parts.Add(t, "Body", Meshes.Sphere(2, 0.32f), snow, new Vector3(0, 0.92f, 0));
-        Parts.Add(t, "Head", Meshes.Sphere(2, 0.24f), snow, new Vector3(0, 1.36f, 0));
-        Parts.Add(t, "Nose", Meshes.Cone(6, 0.05f, 0.22f), Materials.Solid(Color.FromHex("#FF8A2A")), new Vector3(0, 1.36f, 0.3f), Parts.Euler(90, 0, 0));
-        foreach (float x in new[] { -0.08f, 0.08f })
-            Parts.Add(t, "Eye", Meshes.Sphere(1, 0.035f), coal, new Vector3(x, 1.44f, 0.21f));
-        for (int i = 0; i < 3; i++)
-            Parts.Add(t, "Button", Meshes.Sphere(1, 0.04f), coal, new Vector3(0, 0.78f + i * 0.15f, 0.3f - MathF.Abs(i - 1) * 0.02f));
-        Parts.Add(t, "Scarf", Meshes.Cylinder(12, 0.26f, 0.08f), Materials.Get("ShopRed"), new Vector3(0, 1.15f, 0));
+        // The snow, the coal, the nose and the scarf are one mesh, coloured by its vertices.
+        Parts.Add(t, "Look", Meshes.Snowman, Props.VertexColoured, Vector3.Zero);
         var box = template.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0, 0.8f, 0);
@@ -306,13 +297,7 @@ public static class FieldBonusPrefabs
         Parts.Add(t, "Soil", Meshes.Disc(12, 0.33f), Materials.Get("WoodDark"), new Vector3(0, 0.44f, 0));
         Parts.Add(t, "Stem", Meshes.Cylinder(6, 0.05f, 0.8f), Materials.Get("LeafDark"), new Vector3(0, 0.85f, 0));
         Parts.Add(t, "Leaf", Meshes.Sphere(1, 0.14f), Materials.Get("Leaf"), new Vector3(0.14f, 0.75f, 0), Parts.Euler(0, 0, -40), new Vector3(1.4f, 0.5f, 0.8f));
-        var head = Parts.Pivot(t, "Head", new Vector3(0, 1.3f, 0), Parts.Euler(-70, 0, 0)).transform;
-        var petalMat = Materials.Solid(petals);
-        for (int i = 0; i < 7; i++)
-        {
-            float a = i * MathF.Tau / 7f;
-            Parts.Add(head, "Petal", Meshes.Sphere(1, 0.16f), petalMat, new Vector3(MathF.Sin(a) * 0.2f, MathF.Cos(a) * 0.2f, 0), null, new Vector3(1f, 1f, 0.4f));
-        }
-        Parts.Add(head, "Heart", Meshes.Sphere(1, 0.12f), Materials.Get("FlowerYellow"), new Vector3(0, 0, 0.04f), null, new Vector3(1, 1, 0.6f));
+        // The petals and the heart are one mesh, coloured by its vertices.
+        Parts.Add(t, "Head", Meshes.FlowerHead(petals, big: true), Props.VertexColoured, new Vector3(0, 1.3f, 0), Parts.Euler(-70, 0, 0));
     }
 }

@@ -119,7 +119,8 @@ public static class GrassField
 
     private static void LayBlades(Transform root, GroundOptimisation culling, Vector2 min, Vector2 size, Material ground, BladeOptions o)
     {
-        var mesh = o.Mesh ?? Meshes.GrassTuft(3);
+        // Blades in the ground's colour blend into it far off, and may be thinned further there.
+        var mesh = o.Mesh ?? Meshes.GrassTuft(3, blendsIn: o.ColourFromGround);
         var material = o.Material ?? Materials.Grass;
         var rng = new Random(o.Seed);
         float spacing = MathF.Max(0.05f, o.Spacing);

@@ -40,6 +40,9 @@ public static class IceSlabPrefab
         var go = new GameObject("DestructibleTerrain");
         go.transform.SetParent(root.transform, false);
         go.transform.Position = corner + new Vector3(0, o.Depth, 0);
+        // A hundred small blocks: culled as a group and drawn merged a few cells at a time, each cell
+        // made again when a cut changes one of its blocks.
+        go.AddComponent<RenderGroup>().MergeCells = true;
         var terrain = go.AddComponent<DestructibleTerrain>();
         terrain.material = IceLook.Material;
         terrain.blockSize = o.BlockSize;

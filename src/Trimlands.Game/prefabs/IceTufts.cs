@@ -26,7 +26,8 @@ public static class IceTufts
         WidthStart = 1.1f,
         WidthEnd = 1.5f,
         ColourFromGround = false,
-        Mesh = Meshes.GrassTuft(4),
+        // Pale crystals on white snow stand out even far off: thinned no further than one in two.
+        Mesh = Meshes.GrassTuft(4, blendsIn: false),
         Material = Crystal,
         KeepClear = bare,
     };

@@ -39,12 +39,17 @@ public static class RunnerPrefabs
             Materials.Define("RunnerTrack", TrackBed));
         bed.transform.Position += new Vector3(0, 0.002f, 0);
 
+        // The rails, trees, bushes and flowers never move: the walk culls them as a group by cells
+        // of the track, instead of looking at each of their thousands of parts every frame.
+        var dressing = Backdrop.Root("Track dressing");
+
         // The rails: a white fence each side, from the start to past the finish.
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (halfWidth + 0.45f);
             var rail = Props.Fence("Rail", new Vector3(x, 0, -8f), new Vector3(x, 0, length + 20f));
             rail.transform.LocalScale = new Vector3(1, 0.9f, 1);
+            rail.transform.SetParent(dressing, worldPositionStays: true);
         }
 
         // Trees, bushes and flowers along both sides.
@@ -56,17 +61,21 @@ public static class RunnerPrefabs
                 float x = side * (halfWidth + 3f + (float)rng.NextDouble() * 7f);
                 var p = new Vector3(x, 0, z + (float)rng.NextDouble() * 3f);
                 int seed = 300 + n++;
-                if (seed % 4 == 0) Props.Bush("Bush", p, seed, 0.9f);
-                else Props.Tree("Tree", p, seed, pine: seed % 3 == 0, scale: 1.2f + (float)rng.NextDouble() * 0.6f);
+                var prop = seed % 4 == 0 ? Props.Bush("Bush", p, seed, 0.9f) : Props.Tree("Tree", p, seed, pine: seed % 3 == 0, scale: 1.2f + (float)rng.NextDouble() * 0.6f);
+                prop.transform.SetParent(dressing, worldPositionStays: true);
                 if (seed % 3 == 1)
                 {
-                    var clump = Parts.Pivot(null, "Flowers", new Vector3(side * (halfWidth + 1.4f), 0, z + 1.5f));
+                    var clump = Parts.Pivot(dressing, "Flowers", new Vector3(side * (halfWidth + 1.4f), 0, z + 1.5f));
                     for (int i = 0; i < 3; i++)
                         Props.Flower(clump.transform, new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f),
                             i % 2 == 0 ? Palette.FlowerPink : Palette.FlowerYellow, 1f);
                 }
             }
+        Backdrop.Finish(dressing);
     }
+
+    /// <summary>How long a stretch of the track's grass is that the walk culls as one group.</summary>
+    private const float GrassStretch = 10f;
 
     /// <summary>
     /// The track's grass: tufts tagged "Grass" on a jittered grid between the rails, from
@@ -81,10 +90,20 @@ public static class RunnerPrefabs
         var shades = new[] { Materials.GrassShade(0), Materials.GrassShade(4) };
         int nx = Math.Max(1, (int)(2 * (halfWidth - 0.15f) / spacing));
         int nz = Math.Max(1, (int)((toZ - fromZ) / spacing));
-        root.transform.ReserveChildren(nx * nz);
+        // The tufts stand in stretches, each culled as a group: a tuft mown (and gone) sorts only its own stretch again.
+        int rowsPerStretch = Math.Max(1, (int)(GrassStretch / spacing));
+        var stretches = new List<RenderGroup>();
         int laid = 0;
         for (int iz = 0; iz < nz; iz++)
         {
+            if (iz % rowsPerStretch == 0)
+            {
+                var stretch = new GameObject("Stretch");
+                stretch.transform.SetParent(root.transform, false);
+                stretch.transform.ReserveChildren(nx * Math.Min(rowsPerStretch, nz - iz));
+                stretches.Add(stretch.AddComponent<RenderGroup>());
+            }
+            var into = stretches[^1].transform;
             var material = shades[iz / 6 % 2];
             for (int ix = 0; ix < nx; ix++)
             {
@@ -92,7 +111,7 @@ public static class RunnerPrefabs
                 float z = fromZ + (iz + 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.6f) * spacing;
                 var blade = new GameObject("Tuft") { Tag = Tags.Grass };
                 var t = blade.transform;
-                t.SetParent(root.transform, false);
+                t.SetParent(into, false);
                 t.SetLocalPositionAndRotation(new Vector3(x, 0.01f, z), Mathx.Euler(0, (float)rng.NextDouble() * 360f, 0));
                 float size = 1.1f + (float)rng.NextDouble() * 0.35f;
                 t.LocalScale = new Vector3(size, 0.5f + (float)rng.NextDouble() * 0.2f, size);
@@ -108,6 +127,7 @@ public static class RunnerPrefabs
                 laid++;
             }
         }
+        foreach (var stretch in stretches) stretch.Prepare();
         return laid;
     }
 

@@ -266,6 +266,106 @@ public class RenderGroupTests
         Assert.Contains(blades[465], Seen(rt));
     }
 
+    /// <summary>What a frame draws, as world-space triangles named by material, apart for the loose lawn and the merged one.</summary>
+    private struct Drawn(HashSet<Renderer> loose, List<string> looseTriangles, List<string> mergedTriangles, List<Renderer> apart) : IDrawnVisitor
+    {
+        public int Merges;
+
+        public void Visit(Renderer renderer, in Matrix4x4 world)
+        {
+            if (renderer is not MeshRenderer { Mesh: { } mesh, SharedMaterial: { } material }) return;
+            if (!loose.Contains(renderer)) apart.Add(renderer);
+            Add(loose.Contains(renderer) ? looseTriangles : mergedTriangles, mesh, material, world);
+        }
+
+        public void VisitMerged(Mesh mesh, Material material)
+        {
+            Merges++;
+            Add(mergedTriangles, mesh, material, Matrix4x4.Identity);
+        }
+
+        // Each triangle as its three corners from the least, turning the way it faces.
+        private static void Add(List<string> into, Mesh mesh, Material material, Matrix4x4 world)
+        {
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            bool mirrored = world.GetDeterminant() < 0;
+            for (int k = 0; k + 2 < mesh.IndexCount; k += 3)
+            {
+                var corners = new[] { t[k], mirrored ? t[k + 2] : t[k + 1], mirrored ? t[k + 1] : t[k + 2] }
+                    .Select(i => Vector3.Transform(v[i], world)).Select(p => $"({p.X:F3} {p.Y:F3} {p.Z:F3})").ToArray();
+                int first = Array.IndexOf(corners, corners.Min(StringComparer.Ordinal));
+                into.Add($"{material.Name} {corners[first]} {corners[(first + 1) % 3]} {corners[(first + 2) % 3]}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_merged_group_draws_what_its_members_draw_one_by_one_and_draws_it_again_after_every_change()
+    {
+        using var rt = new TestRuntime();
+        var loose = Lawn(Vector3.Zero, grouped: false, out _);
+        var merged = Lawn(Vector3.Zero, grouped: true, out var mergedRoot);
+        mergedRoot.GetComponent<RenderGroup>()!.MergeCells = true;
+        var looseSet = loose.ToHashSet<Renderer>();
+        // From high above, the whole lawn is in view: every blade drawn, merged or not.
+        Camera(new Vector3(0, 60, 0.01f), Vector3.Zero);
+        var red = new Material("Red");
+        var tall = new Mesh("Tall")
+        {
+            Vertices = [new(-0.1f, 0, 0), new(0.1f, 0, 0), new(0, 1.5f, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2],
+        };
+
+        List<Renderer> Same(string when)
+        {
+            rt.Frame();
+            var looseTriangles = new List<string>();
+            var mergedTriangles = new List<string>();
+            var apart = new List<Renderer>();
+            var drawn = new Drawn(looseSet, looseTriangles, mergedTriangles, apart);
+            rt.Runtime.Service<VisibilitySystem>().ForEachDrawn(ref drawn);
+            Assert.True(drawn.Merges > 0, when);
+            looseTriangles.Sort(StringComparer.Ordinal);
+            mergedTriangles.Sort(StringComparer.Ordinal);
+            Assert.True(looseTriangles.SequenceEqual(mergedTriangles),
+                $"{when}: {looseTriangles.Except(mergedTriangles).FirstOrDefault()} drawn one by one only, {mergedTriangles.Except(looseTriangles).FirstOrDefault()} merged only");
+            return apart;
+        }
+
+        Assert.Empty(Same("at first"));
+        var steps = new (string What, int Blade, Action<MeshRenderer> Change)[]
+        {
+            ("switched off", 10, r => r.Enabled = false),
+            ("made inactive", 11, r => r.gameObject.SetActive(false)),
+            ("moved", 12, r => r.transform.LocalPosition += new Vector3(0.3f, 0.2f, 0)),
+            ("turned and mirrored", 13, r => { r.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0); r.transform.LocalScale = new Vector3(-1, 2, 1); }),
+            ("given another material", 14, r => r.SharedMaterial = red),
+            ("given a mesh with normals", 15, r => r.Mesh = tall),
+            ("without a material", 16, r => r.SharedMaterial = null),
+            ("destroyed", 17, r => EngineObject.Destroy(r.gameObject)),
+            ("switched on again", 10, r => r.Enabled = true),
+        };
+        foreach (var (what, blade, change) in steps)
+        {
+            change(loose[blade]);
+            change(merged[blade]);
+            Assert.Empty(Same(what));
+        }
+
+        // A shared mesh edited changes every blade drawing it; the group moved, every blade.
+        tall.Vertices = [new(-0.1f, 0, 0), new(0.1f, 0, 0), new(0, 0.9f, 0)];
+        Same("with a mesh edited");
+        mergedRoot.transform.Position = new Vector3(0.5f, 0, 0);
+        foreach (var r in loose) if (!r.IsDestroyed) r.transform.Position += new Vector3(0.5f, 0, 0);
+        Same("with the group moved");
+
+        // A blade drawn by instancing is drawn apart, as before.
+        loose[20].Instanced = merged[20].Instanced = true;
+        Assert.Equal([merged[20]], Same("with an instanced blade"));
+    }
+
     private sealed class MatrixComparer : IEqualityComparer<Matrix4x4>
     {
         public static readonly MatrixComparer Instance = new();

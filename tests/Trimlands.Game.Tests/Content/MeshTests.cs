@@ -29,6 +29,8 @@ public sealed class MeshTests
         ["BlobCrown"] = (() => Meshes.BlobCrown(2), false),
         ["Rock"] = (() => Meshes.Rock(3), false),
         ["FencePiece"] = (() => Meshes.FencePiece, false),
+        ["FlowerHead"] = (() => Meshes.FlowerHead(Palette.FlowerPink), false),
+        ["FlowerStem"] = (() => Meshes.FlowerStem, true),
         ["Coin"] = (() => Meshes.Coin, true),
     };
 
@@ -95,6 +97,66 @@ public sealed class MeshTests
             var uv = plane.UV[i];
             Assert.Equal(p.X / 30f + 0.5f, uv.X, 4);
             Assert.Equal(p.Z / 30f + 0.5f, uv.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void Faces_buried_in_another_solid_or_under_the_floor_are_dropped_and_no_other()
+    {
+        static (List<(Vector3 A, Vector3 B, Vector3 C)> Kept, int All) Build(bool drop)
+        {
+            var b = new MeshBuilder();
+            Span<MeshBuilder.Solid> balls = stackalloc MeshBuilder.Solid[2];
+            balls[0] = b.IcosphereSolid(1, 1f, new Vector3(0, 0.5f, 0));
+            // A flattened ball, turned about y (still round in x and z), half in the first.
+            b.Place(new Vector3(0.9f, 0.5f, 0), Quaternion.CreateFromAxisAngle(Mathx.Up, 0.7f), new Vector3(0.8f, 0.5f, 0.8f));
+            balls[1] = b.IcosphereSolid(1, 1f, Vector3.Zero);
+            b.ResetPlacement();
+            if (drop) b.DropBuried(balls, floor: 0f);
+            var mesh = b.ToMesh("Blobs");
+            var kept = new List<(Vector3, Vector3, Vector3)>();
+            for (int k = 0; k < mesh.IndexCount; k += 3)
+                kept.Add((mesh.Vertices[mesh.Triangles[k]], mesh.Vertices[mesh.Triangles[k + 1]], mesh.Vertices[mesh.Triangles[k + 2]]));
+            return (kept, mesh.TriangleCount);
+        }
+        var (all, _) = Build(drop: false);
+        var (kept, count) = Build(drop: true);
+        Assert.InRange(count, all.Count / 3, all.Count * 9 / 10);
+        // What went is out of sight: under the floor, or wholly within the other ball (well inside the true shapes).
+        static bool InFirst(Vector3 p) => Vector3.Distance(p, new Vector3(0, 0.5f, 0)) < 0.95f;
+        static bool InSecond(Vector3 p)
+        {
+            var q = p - new Vector3(0.9f, 0.5f, 0);
+            return (q / new Vector3(0.8f, 0.5f, 0.8f)).Length() < 0.95f;
+        }
+        foreach (var t in all.Except(kept))
+        {
+            bool under = t.A.Y < 0 && t.B.Y < 0 && t.C.Y < 0;
+            bool inFirst = InFirst(t.A) && InFirst(t.B) && InFirst(t.C);
+            bool inSecond = InSecond(t.A) && InSecond(t.B) && InSecond(t.C);
+            Assert.True(under || inFirst || inSecond, $"a face at {t.A} was dropped in sight");
+        }
+        // And a face that shows (outside both, above the floor) is kept.
+        Assert.Contains(kept, t => t.A.Y > 1.2f);
+        Assert.Contains(kept, t => t.A.X > 1.6f);
+    }
+
+    [Fact]
+    public void Stand_ins_are_the_same_size_with_fewer_faces_and_take_over_further_out()
+    {
+        foreach (var mesh in new[] { Meshes.FlowerHead(Palette.FlowerPurple), Meshes.FlowerHead(Palette.FlowerPink, big: true), Meshes.FlowerStem, Meshes.BlobCrown(1), Meshes.GrassTuft(3), Meshes.Snowman, Meshes.Torus(), Meshes.FencePiece })
+        {
+            var near = mesh;
+            for (var far = near.Distant; far is not null; near = far, far = far.Distant)
+            {
+                // Fewer faces, or as many on fewer of the instances.
+                Assert.True(far.TriangleCount < near.TriangleCount || far.SparseShare < near.SparseShare, $"{far.Name} costs no less than {near.Name}");
+                Assert.True(far.DistantFrom == 0 || far.DistantFrom > near.DistantFrom, $"{far.Name} takes over nearer than {near.Name}");
+                var grown = mesh.Bounds.Extents * 1.15f;
+                Assert.True(Vector3.Distance(far.Bounds.Center, mesh.Bounds.Center) < mesh.Bounds.Extents.Length() * 0.1f, $"{far.Name} is off centre");
+                Assert.True(far.Bounds.Extents.X <= grown.X && far.Bounds.Extents.Y <= grown.Y && far.Bounds.Extents.Z <= grown.Z, $"{far.Name} is bigger than {mesh.Name}");
+                Assert.True(far.Bounds.Extents.Length() > mesh.Bounds.Extents.Length() * 0.8f, $"{far.Name} is much smaller than {mesh.Name}");
+            }
         }
     }
 
