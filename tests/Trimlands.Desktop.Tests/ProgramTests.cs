@@ -69,9 +69,12 @@ public class ProgramTests
             var log = data.File("log.txt");
             var deadline = DateTime.UtcNow.AddMinutes(1);
             while (DateTime.UtcNow < deadline && !(File.Exists(log) && ReadShared(log).Contains("Scene loaded: 1"))) Thread.Sleep(50);
-            // The first game writes its first saves in its first seconds: the folder is looked at once
-            // it has been still for a second, so what changes after is the second game's doing.
-            var files = Quiet(data.Path, deadline);
+            // The first game writes its first saves in its first seconds, and on a busy machine the
+            // next one can come late: once its folder has been still for a second it is held still
+            // (stopped, its lock kept) while the second game runs, so what changes is the second's doing.
+            Quiet(data.Path, deadline);
+            Signal(first, "STOP");
+            var files = Directory.GetFiles(data.Path).Order().Select(f => $"{f} {new FileInfo(f).Length}").ToArray();
 
             var second = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
 
@@ -79,11 +82,12 @@ public class ProgramTests
             var line = Assert.Single(second.ErrorLines);
             Assert.StartsWith($"Trimlands: another copy of the game is running on the data folder {data.Path}", line);
             Assert.Empty(second.StandardOutput.Trim());
-            Assert.Equal(files, Directory.GetFiles(data.Path).Order().ToArray());
+            Assert.Equal(files, Directory.GetFiles(data.Path).Order().Select(f => $"{f} {new FileInfo(f).Length}").ToArray());
             Assert.Single(Regex.Matches(ReadShared(log), "starting: scene"));
         }
         finally
         {
+            Signal(first, "CONT");
             first.Kill();
             first.WaitForExit();
         }
@@ -93,8 +97,16 @@ public class ProgramTests
         Assert.True(next.ExitCode == 0, next.StandardError);
     }
 
-    /// <summary>The folder's file names, once no file has come, gone or changed size for a second.</summary>
-    private static string[] Quiet(string folder, DateTime deadline)
+    /// <summary>Sends a POSIX signal to a game (where there are signals to send).</summary>
+    private static void Signal(Process game, string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits until no file of the folder has come, gone or changed size for a second.</summary>
+    private static void Quiet(string folder, DateTime deadline)
     {
         static string[] Look(string folder) =>
             Directory.GetFiles(folder).Order().Select(f => $"{f} {new FileInfo(f).Length}").ToArray();
@@ -107,7 +119,6 @@ public class ProgramTests
             still = now.SequenceEqual(last) ? still + 1 : 0;
             last = now;
         }
-        return Directory.GetFiles(folder).Order().ToArray();
     }
 
     [Fact]
