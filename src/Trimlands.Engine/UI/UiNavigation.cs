@@ -229,10 +229,15 @@ public sealed class UiNavigation
     {
         if (CanFocus(owner.DefaultButton)) return owner.DefaultButton;
         Collect(owner);
-        return _scratch.Count > 0 ? _scratch[0] : null;
+        var first = _scratch.Count > 0 ? _scratch[0] : null;
+        _scratch.Clear();
+        return first;
     }
 
-    /// <summary>The owner's focusable buttons in hierarchy order, into the scratch list.</summary>
+    /// <summary>
+    /// The owner's focusable buttons in hierarchy order, into the scratch list. Whoever collects clears
+    /// the list when done: kept, it would hold a left scene's buttons (and through them the whole scene).
+    /// </summary>
     private void Collect(Dialog owner)
     {
         _scratch.Clear();
@@ -244,7 +249,18 @@ public sealed class UiNavigation
     private Button? Next(Dialog owner, Button from, NavigationMove move)
     {
         Collect(owner);
-        var list = _scratch;
+        try
+        {
+            return Pick(_scratch, from, move);
+        }
+        finally
+        {
+            _scratch.Clear();
+        }
+    }
+
+    private static Button? Pick(List<Button> list, Button from, NavigationMove move)
+    {
         if (list.Count == 0) return null;
         int at = list.IndexOf(from);
         if (move == NavigationMove.Next) return list[(at + 1) % list.Count];

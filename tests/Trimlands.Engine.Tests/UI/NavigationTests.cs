@@ -209,4 +209,32 @@ public sealed class NavigationTests
         rt.Frame();
         Assert.Equal("NW", g.Focused);    // chosen now: it stays
     }
+
+    [Fact]
+    public void A_dialog_that_is_gone_is_not_kept_alive_by_the_navigation()
+    {
+        using var rt = new TestRuntime();
+        var buttons = NavigateAndDestroy(rt);
+        rt.Frames(2);
+        for (int i = 0; i < 2; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.All(buttons, b => Assert.False(b.IsAlive, "a button of a destroyed dialog is still reachable"));
+    }
+
+    /// <summary>A grid whose focus is moved every way, then destroyed; weak references to its buttons.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> NavigateAndDestroy(TestRuntime rt)
+    {
+        var g = new Grid(rt);
+        rt.Frame();
+        rt.Press(KeyCode.RightArrow);
+        rt.Press(KeyCode.DownArrow);
+        rt.Press(KeyCode.Tab);
+        var buttons = g.Buttons.Values.Select(b => new WeakReference(b)).ToList();
+        EngineObject.Destroy(g.Dialog.transform.Root.gameObject);
+        return buttons;
+    }
 }
