@@ -210,11 +210,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rlgl.UpdateVertexBufferElements(_mesh.VboId[6], _mesh.Indices, indexCount * 2, 0);
     }
 
-    internal static uint Pack(Trimlands.Engine.Color c)
-    {
-        static uint B(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(c.A) << 24;
-    }
+    internal static uint Pack(Trimlands.Engine.Color c) => Trimlands.Engine.Texture2D.Pack(c);
 
     private void Release()
     {

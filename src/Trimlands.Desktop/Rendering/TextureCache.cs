@@ -19,7 +19,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private const int UnusedFramesBeforeRelease = 900;
     private readonly Dictionary<EngineTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _scratch = new();
-    private uint[] _pixels = Array.Empty<uint>();
 
     public TextureCache()
     {
@@ -46,12 +45,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Upload(EngineTexture source, Entry entry)
     {
-        int n = source.Width * source.Height;
-        if (_pixels.Length < n) _pixels = new uint[n];
-        var pixels = source.Pixels;
-        for (int i = 0; i < n; i++) _pixels[i] = GpuMesh.Pack(pixels[i]);
-
-        fixed (uint* data = _pixels)
+        fixed (uint* data = source.Rgba)
         {
             if (entry.Texture.Id != 0 && entry.Texture.Width == source.Width && entry.Texture.Height == source.Height)
             {

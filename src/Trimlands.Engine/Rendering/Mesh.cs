@@ -163,10 +163,14 @@ public sealed class Mesh
 /// <summary>How a texture repeats beyond 0 … 1.</summary>
 public enum TextureWrapMode { Repeat, Clamp }
 
-/// <summary>A texture with readable pixels (row 0 at the bottom, like texture coordinates).</summary>
+/// <summary>
+/// A texture with readable pixels (row 0 at the bottom, like texture coordinates). The pixels are kept
+/// as the graphics card takes them, eight bits a channel (red in the lowest byte): a painted 512 × 512
+/// ground costs 1 MB, not the 4 MB of float colours, and goes to the card as it is.
+/// </summary>
 public sealed class Texture2D
 {
-    private readonly Color[] _pixels;
+    private readonly uint[] _pixels;
 
     public Texture2D(int width, int height, string name = "Texture")
     {
@@ -174,7 +178,7 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new Color[width * height];
+        _pixels = new uint[width * height];
     }
 
     public string Name { get; set; }
@@ -189,24 +193,36 @@ public sealed class Texture2D
     {
         x = Wrap(x, Width);
         y = Wrap(y, Height);
-        return _pixels[y * Width + x];
+        return Unpack(_pixels[y * Width + x]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        _pixels[y * Width + x] = c;
+        _pixels[y * Width + x] = Pack(c);
     }
 
-    public ReadOnlySpan<Color> Pixels => _pixels;
+    /// <summary>The pixels, row by row from the bottom, each packed as <see cref="Pack"/> makes it.</summary>
+    public ReadOnlySpan<uint> Rgba => _pixels;
 
     public void SetPixels(ReadOnlySpan<Color> pixels)
     {
-        pixels[..Math.Min(pixels.Length, _pixels.Length)].CopyTo(_pixels);
+        int n = Math.Min(pixels.Length, _pixels.Length);
+        for (int i = 0; i < n; i++) _pixels[i] = Pack(pixels[i]);
     }
 
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
+
+    /// <summary>A colour as eight bits a channel, red in the lowest byte (clamped, rounded to nearest).</summary>
+    public static uint Pack(Color c)
+    {
+        static uint B(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(c.A) << 24;
+    }
+
+    public static Color Unpack(uint p) =>
+        new((p & 0xFF) / 255f, (p >> 8 & 0xFF) / 255f, (p >> 16 & 0xFF) / 255f, (p >> 24) / 255f);
 
     private int Wrap(int i, int size) => WrapMode == TextureWrapMode.Repeat
         ? ((i % size) + size) % size

@@ -32,9 +32,9 @@ public sealed class IconArtTests
         {
             var texture = Sprite.Get(name).Texture;
             Assert.True(texture is not null, $"{name} has no picture");
-            var px = texture.Pixels;
+            var px = texture.Rgba;
             float covered = 0;
-            foreach (var p in px) covered += p.A;
+            foreach (var p in px) covered += (p >> 24) / 255f;
             Assert.True(covered / px.Length > 0.1f, $"{name} is nearly empty");
             if (name.StartsWith("icon/", StringComparison.Ordinal))
                 Assert.True(texture.GetPixel(0, 0).A < 0.05f && texture.GetPixel(texture.Width - 1, texture.Height - 1).A < 0.05f, $"{name} fills its corners");

@@ -11,10 +11,10 @@ public sealed class TextureAndMaterialTests
         var a = Textures.PaintGround(128, 3);
         var b = Textures.PaintGround(128, 3);
         var c = Textures.PaintGround(128, 4);
-        Assert.True(a.Pixels.SequenceEqual(b.Pixels));
-        Assert.False(a.Pixels.SequenceEqual(c.Pixels));
+        Assert.True(a.Rgba.SequenceEqual(b.Rgba));
+        Assert.False(a.Rgba.SequenceEqual(c.Rgba));
         Assert.Same(Textures.Ground(), Textures.Ground());
-        Assert.All(a.Pixels.ToArray(), p => Assert.Equal(1f, p.A));
+        Assert.All(a.Rgba.ToArray(), p => Assert.Equal(255u, p >> 24));
     }
 
     [Fact]

@@ -165,7 +165,9 @@ public sealed class GrassBladeTests
         offGround.GetColorFromGround = true;
         rt.Frame();
 
-        Color.RGBToHSV(texel, out float h, out float s, out _);
+        // The texture keeps eight bits a channel: the probe sees the texel as stored.
+        var stored = texture.GetPixel(0, 2);
+        Color.RGBToHSV(stored, out float h, out float s, out float v);
         var expected = Color.HSVToRGB(h, s, 1f);
         var got = coloured.CurrentMat!.Color;
         Assert.Equal(expected.R, got.R, 4);
@@ -174,8 +176,8 @@ public sealed class GrassBladeTests
         Assert.Same(texture, coloured.ActualTexture);
         Assert.Same(texture, coloured.texture);
         Assert.Equal(new Vector2(2, 2), coloured.Tilling);
-        Assert.Equal(texel.R, coloured.ColorFromFloor.R, 4);
-        Assert.Equal(0.5f, coloured.V, 4);
+        Assert.Equal(stored.R, coloured.ColorFromFloor.R, 4);
+        Assert.Equal(v, coloured.V, 4);
         Assert.NotSame(GrassKit.BladeMaterial, coloured.CurrentMat);
         Assert.NotSame(coloured.CurrentMat, byIndex.CurrentMat);
 
