@@ -432,4 +432,28 @@ public class GathererTests
         if (renderW > 0) screen.SetResolution(renderW, renderH, true);
         Assert.Equal((w, h), SceneResolution.Of(screen, windowW, windowH));
     }
+
+    [Fact]
+    public void Draws_at_one_distance_go_out_in_the_same_order_however_the_scene_was_walked()
+    {
+        // A shadow and a hill at one place, as scenery cells are, and a batch of each: listed either way round, sorted alike.
+        var hill = new Mesh("Hills");
+        var shadow = new Mesh("Shadows");
+        var look = new Material("Scenery");
+        var at = Matrix4x4.CreateTranslation(3, 0, 5);
+        DrawItem Item(Mesh mesh) => new() { Mesh = mesh, Material = look, World = at, Distance = 34f };
+        foreach (var sort in new[] { DrawOrder.NearestFirst, DrawOrder.FarthestFirst })
+        {
+            var one = new List<DrawItem> { Item(hill), Item(shadow) };
+            var other = new List<DrawItem> { Item(shadow), Item(hill) };
+            one.Sort(sort);
+            other.Sort(sort);
+            Assert.Equal(one.Select(d => d.Mesh.Name), other.Select(d => d.Mesh.Name));
+        }
+        var batches = new[] { new InstanceBatch(hill, null, false, false) { Nearest = 9f }, new InstanceBatch(shadow, null, false, false) { Nearest = 9f } };
+        var reversed = batches.Reverse().ToArray();
+        Array.Sort(batches, DrawOrder.NearestBatchFirst);
+        Array.Sort(reversed, DrawOrder.NearestBatchFirst);
+        Assert.Equal(batches.Select(b => b.Mesh.Name), reversed.Select(b => b.Mesh.Name));
+    }
 }

@@ -23,8 +23,6 @@ internal sealed class RepeatedMeshes
         public int LastUsedFrame;
     }
 
-    private static readonly Comparison<DrawItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
-    private static readonly Comparison<InstanceBatch> NearestBatchFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     private readonly Dictionary<LookKey, Repeat> _groups = new();
     private readonly List<Repeat> _active = new();
@@ -68,7 +66,7 @@ internal sealed class RepeatedMeshes
                 continue;
             }
             var items = CollectionsMarshal.AsSpan(g.Items);
-            items.Sort(NearestFirst);
+            items.Sort(DrawOrder.NearestFirst);
             var batch = g.Batch;
             batch.Count = 0;
             batch.Nearest = items[0].Distance;
@@ -78,7 +76,7 @@ internal sealed class RepeatedMeshes
             foreach (ref readonly var item in items) batch.Add(item.World, item.Material.Color.WithAlpha(1f));
             Batches.Add(batch);
         }
-        CollectionsMarshal.AsSpan(Batches).Sort(NearestBatchFirst);
+        CollectionsMarshal.AsSpan(Batches).Sort(DrawOrder.NearestBatchFirst);
     }
 
     private Repeat Find(in LookKey key)

@@ -47,8 +47,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Raylib_cs.Material _instancedPlainMaterial;
     private Raylib_cs.Material _instancedLitMaterial;
     private readonly Texture2D _shadowTexture;
-    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
-    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private int _frame;
 
     public SceneDrawer()
@@ -124,7 +122,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         // The single draws and the batches of repeated meshes, front to back together.
         var opaque = CollectionsMarshal.AsSpan(scene.Opaque);
-        opaque.Sort(FrontToBack);
+        opaque.Sort(DrawOrder.NearestFirst);
         var repeated = scene.Repeated;
         int next = 0;
         foreach (ref readonly var item in opaque)
@@ -143,7 +141,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawSky(view, ToRl(skyTop), ToRl(horizon));
         DrawShadows(scene.Shadows);
         var transparent = CollectionsMarshal.AsSpan(scene.Transparent);
-        transparent.Sort(BackToFront);
+        transparent.Sort(DrawOrder.FarthestFirst);
         foreach (ref readonly var item in transparent) DrawItem(item, opaqueOnly: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
