@@ -85,7 +85,8 @@ public sealed class Runtime : IDisposable
         Scenes.SceneLoaded += scene => NavMeshWorld.ReserveFor(this, scene);
         // The table of kept number texts is made with the engine, not at the first count shown in play.
         _ = NumberText.Of(0);
-        Service<UiSystem>();
+        var ui = Service<UiSystem>();
+        Scenes.SceneUnloaded += _ => ui.Navigation.ForgetLeftScene();
         Service<AudioSystem>();
     }
 

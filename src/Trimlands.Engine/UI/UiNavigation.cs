@@ -94,6 +94,18 @@ public sealed class UiNavigation
         if (_owner == dialog) _owner = null;
     }
 
+    /// <summary>
+    /// A scene was left: its dialogs, the focus and a press under way in them are let go of, so the
+    /// navigation keeps nothing of it (the win panel's focused button would hold the whole level).
+    /// </summary>
+    internal void ForgetLeftScene()
+    {
+        _open.RemoveAll(d => !EngineObject.IsAlive(d));
+        if (!EngineObject.IsAlive(_owner)) _owner = null;
+        if (!EngineObject.IsAlive(_focused)) _focused = null;
+        if (!EngineObject.IsAlive(_pressing)) _pressing = null;
+    }
+
     private static bool Above(Dialog a, Dialog b)
     {
         if (a.Modal != b.Modal) return a.Modal;

@@ -211,30 +211,32 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void A_dialog_that_is_gone_is_not_kept_alive_by_the_navigation()
+    public void A_scene_left_with_its_dialog_focused_is_not_kept_alive_by_the_navigation()
     {
         using var rt = new TestRuntime();
-        var buttons = NavigateAndDestroy(rt);
-        rt.Frames(2);
+        rt.Runtime.Scenes.Register(0, "Panel", _ => { });
+        rt.Runtime.Scenes.Register(1, "Next", _ => { });
+        rt.Runtime.Scenes.LoadNow(0);
+        var buttons = Navigate(rt);
+        rt.Runtime.Scenes.LoadNow(1);   // measured at once, before the navigation has another frame to notice
         for (int i = 0; i < 2; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        Assert.All(buttons, b => Assert.False(b.IsAlive, "a button of a destroyed dialog is still reachable"));
+        Assert.All(buttons, b => Assert.False(b.IsAlive, "a button of the left scene is still reachable"));
     }
 
-    /// <summary>A grid whose focus is moved every way, then destroyed; weak references to its buttons.</summary>
+    /// <summary>A grid in the active scene whose focus is moved every way; weak references to its buttons.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static List<WeakReference> NavigateAndDestroy(TestRuntime rt)
+    private static List<WeakReference> Navigate(TestRuntime rt)
     {
         var g = new Grid(rt);
         rt.Frame();
         rt.Press(KeyCode.RightArrow);
         rt.Press(KeyCode.DownArrow);
         rt.Press(KeyCode.Tab);
-        var buttons = g.Buttons.Values.Select(b => new WeakReference(b)).ToList();
-        EngineObject.Destroy(g.Dialog.transform.Root.gameObject);
-        return buttons;
+        Assert.NotNull(g.Focused);
+        return g.Buttons.Values.Select(b => new WeakReference(b)).ToList();
     }
 }
