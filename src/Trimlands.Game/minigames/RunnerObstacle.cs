@@ -14,32 +14,54 @@ public sealed class RunnerObstacle : MonoBehaviour
     public float Xmin, Xmax, Zmin, Zmax;
     /// <summary>The obstacle's look, which wobbles when the runner hits it.</summary>
     [Wired] public Transform? Body;
-    /// <summary>The obstacle's mesh renderers, fetched when it is hit.</summary>
+    /// <summary>The obstacle's mesh renderers, fetched at start.</summary>
     public MeshRenderer[]? renderer;
 
-    private static readonly WaitForSeconds Off = new(0.1f), On = new(0.2f);
+    /// <summary>The blinks of the hits under way, kept for the next hits.</summary>
+    [NonSerialized] private readonly RoutinePool<Blink> _blinks = new();
 
     public override void Start()
     {
         var p = transform.Position;
         transform.Position = new Vector3(GameRandom.Range(Xmin, Xmax), p.Y, p.Z + GameRandom.Range(Zmin, Zmax));
+        renderer = GetComponentsInChildren<MeshRenderer>();
     }
 
     /// <summary>The blink a hit starts.</summary>
-    public void OnObstacleCollide() => StartCoroutine(PopMesh());
-
-    private IEnumerator PopMesh()
+    public void OnObstacleCollide()
     {
-        renderer = GetComponentsInChildren<MeshRenderer>();
+        renderer ??= GetComponentsInChildren<MeshRenderer>();
         Shake();
-        for (int pass = 0; pass < 3; pass++)
+        var blink = _blinks.Get();
+        blink.Obstacle = this;
+        StartCoroutine(blink);
+    }
+
+    /// <summary>Three blinks (off, then on a moment), then the obstacle stays hidden and the pad gives a pop.</summary>
+    private sealed class Blink : Routine
+    {
+        public RunnerObstacle? Obstacle;
+        private int _pass;
+
+        public override bool MoveNext()
         {
-            yield return Off;
-            Show(true);
-            yield return On;
-            Show(false);
+            var o = Obstacle!;
+            switch (Step)
+            {
+                case 0:
+                    _pass = 0;
+                    return WaitSeconds(0.1f, 1);
+                case 1:
+                    o.Show(true);
+                    return WaitSeconds(0.2f, 2);
+                default:
+                    o.Show(false);
+                    if (++_pass < 3) return WaitSeconds(0.1f, 1);
+                    PlatformServices.Current.Haptics.Pop();
+                    Obstacle = null;
+                    return false;
+            }
         }
-        PlatformServices.Current.Haptics.Pop();
     }
 
     private void Show(bool on)
