@@ -40,8 +40,8 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
     [NonSerialized] private int _slowSteps;
     /// <summary>The alert a hit shows ("-1000 Grass"), written once.</summary>
     [NonSerialized] private string _hitAlert = "";
-    /// <summary>The slow-downs of the hits under way, kept for the next hits.</summary>
-    [NonSerialized] private readonly RoutinePool<SlowDown> _slowDowns = new();
+    /// <summary>The slow-downs of the hits under way, kept for the next hits (a slow-down lasts 4 s: a few overlap).</summary>
+    [NonSerialized] private readonly RoutinePool<SlowDown> _slowDowns = new(3);
     [NonSerialized] private readonly PayOut _payOut = new();
     /// <summary>Copies of <see cref="GrassCollectPanel"/>: a pass of the count-down shows one for half a second, then it is switched off and kept.</summary>
     [NonSerialized] private readonly List<GameObject> _puffs = new();

@@ -25,6 +25,7 @@ public sealed class RunnerObstacle : MonoBehaviour
         var p = transform.Position;
         transform.Position = new Vector3(GameRandom.Range(Xmin, Xmax), p.Y, p.Z + GameRandom.Range(Zmin, Zmax));
         renderer = GetComponentsInChildren<MeshRenderer>();
+        _nextTurn = Turn;
     }
 
     /// <summary>The blink a hit starts.</summary>
@@ -69,16 +70,39 @@ public sealed class RunnerObstacle : MonoBehaviour
         foreach (var r in renderer!) r.Enabled = on;
     }
 
+    /// <summary>The wobble's turns and how long each takes; the last turn goes back to rest.</summary>
+    private static readonly Vector3[] WobbleTurns = { new(0, 0, 14f), new(0, 0, -10f), new(0, 0, 5f) };
+    private static readonly float[] WobbleSeconds = { 0.06f, 0.08f, 0.08f, 0.08f };
+
+    /// <summary>The body's turn before the wobble, which it comes back to (a knock during a wobble keeps it).</summary>
+    [NonSerialized] private Quaternion _rest;
+    [NonSerialized] private int _turn;
+    [NonSerialized] private bool _wobbling;
+    /// <summary>Starts the next turn as one ends: made once, so a knock makes nothing.</summary>
+    [NonSerialized] private Action? _nextTurn;
+
     /// <summary>A quick wobble of the obstacle's body, so the hit reads as a knock.</summary>
     private void Shake()
     {
         var body = Body;
         if (body is null) return;
-        var rest = body.LocalRotation;
-        var seq = Tweens.Sequence();
-        seq.Append(body.TweenLocalRotation(new Vector3(0, 0, 14f), 0.06f));
-        seq.Append(body.TweenLocalRotation(new Vector3(0, 0, -10f), 0.08f));
-        seq.Append(body.TweenLocalRotation(new Vector3(0, 0, 5f), 0.08f));
-        seq.Append(body.TweenLocalRotation(rest, 0.08f));
+        Tweens.KillTarget(body);
+        if (!_wobbling) _rest = body.LocalRotation;
+        _wobbling = true;
+        _turn = 0;
+        Turn();
+    }
+
+    private void Turn()
+    {
+        var body = Body;
+        int k = _turn++;
+        if (body is null || !IsAlive(body) || k >= WobbleSeconds.Length)
+        {
+            _wobbling = false;
+            return;
+        }
+        var tween = k < WobbleTurns.Length ? body.TweenLocalRotation(WobbleTurns[k], WobbleSeconds[k]) : body.TweenLocalRotation(_rest, WobbleSeconds[k]);
+        tween.OnComplete(_nextTurn ??= Turn);
     }
 }

@@ -223,6 +223,28 @@ public sealed class RunnerTests
     }
 
     [Fact]
+    public void Hits_that_overlap_allocate_nothing_once_the_first_has_come()
+    {
+        using var s = new RunnerScene();
+        s.ClearTrack();
+        s.Rt.Advance(2.1f);
+        s.Hit(0);
+        s.Rt.Advance(5f);
+        // Three hits a second apart: their alerts, slow-downs, blinks and wobbles all overlap. (The
+        // first stretch also meets the physics' first crowd of cut blades in this new runtime.)
+        var obstacles = Enumerable.Range(1, 3).Select(k => s.Obstacle(k).GetComponent<Collider>()!).ToArray();
+        var made = new long[3];
+        for (int k = 0; k < 3; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Runner.OnTriggerEnter(obstacles[k]);
+            for (int f = 0; f < 60; f++) s.Rt.Frame();
+            made[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(made.Skip(1).All(b => b == 0), string.Join(", ", made) + " bytes");
+    }
+
+    [Fact]
     public void The_count_down_passes_allocate_nothing()
     {
         using var s = new RunnerScene();
