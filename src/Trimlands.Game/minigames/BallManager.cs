@@ -17,7 +17,6 @@ public sealed class BallManager : MonoBehaviour
     private static readonly DelayedCall<BallManager> LoadMainLevelLater = new(nameof(LoadMainLevel), static b => b.LoadMainLevel());
 
     private const int Reward = 200;
-    private static readonly string RewardLabel = "+" + Reward.ToString(CultureInfo.InvariantCulture);
     private const float PopSeconds = 0.25f;
 
     public static BallManager? singleton { get => RuntimeSingleton<BallManager>.Get(); set => RuntimeSingleton<BallManager>.Set(value); }
@@ -96,7 +95,7 @@ public sealed class BallManager : MonoBehaviour
         FindObjectsOfType(allGroundPieces);
         if (fromStart) return;
 
-        UIManager.Instance?.Animate_Coin(transform.Position, RewardLabel);
+        UIManager.Instance?.Animate_Coin(transform.Position, "+", Reward);
         PayReward();
         UIManager.Instance?.StartFade();
         Invoke(LoadMainLevelLater, 1f);

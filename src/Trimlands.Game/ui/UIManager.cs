@@ -234,6 +234,9 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
     public void Animate_Coin(Vector3 pos3d, int amount) => FlyCoin(pos3d, 1f)?.SetNumber(amount);
 
+    /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled <paramref name="prefix"/> and the amount ("+25"), written without making a string.</summary>
+    public void Animate_Coin(Vector3 pos3d, string prefix, int amount) => FlyCoin(pos3d, 1f)?.SetNumber(prefix, amount);
+
     /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, slower, from the icon template's current place.</summary>
     public void Animate_CoinWithZero(Vector3 pos3d, string Value) => SetLabel(FlyCoin(null, 1.5f), Value);
 
