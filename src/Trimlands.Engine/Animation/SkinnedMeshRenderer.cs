@@ -53,7 +53,19 @@ public sealed class SkinnedMeshRenderer : Renderer
     private float[] _weights = Array.Empty<float>();
 
     public Mesh? Mesh { get; set; }
-    public BlendShapeSet? BlendShapes { get; set; }
+
+    /// <summary>The shapes; their weights get their room as the set is given, so the first weight set in play grows nothing.</summary>
+    public BlendShapeSet? BlendShapes
+    {
+        get => _blendShapes;
+        set
+        {
+            _blendShapes = value;
+            if (value is not null && _weights.Length < value.Count) Array.Resize(ref _weights, value.Count);
+        }
+    }
+
+    private BlendShapeSet? _blendShapes;
 
     /// <summary>Grows with every weight change.</summary>
     public int WeightsVersion { get; private set; }

@@ -79,8 +79,9 @@ internal sealed class RideTheCourse(GameObject pad, BoatMovment boat, IReadOnlyL
             _ridden = true;
             where = boat.transform.Position;
             if (!boat.TouchControlWork) { what = "coming back to the landing"; return true; }
-            foreach (var coin in coins)
-                if (EngineObject.IsAlive(coin) && !coin.IsTaken) { where = coin.transform.Position; return true; }
+            // By index: a foreach over the read-only list would box its enumerator at every decision.
+            for (int i = 0; i < coins.Count; i++)
+                if (coins[i] is var coin && EngineObject.IsAlive(coin) && !coin.IsTaken) { where = coin.transform.Position; return true; }
             where = AutoSpots.Trigger(finish.transform);
             return true;
         }

@@ -7,8 +7,9 @@ namespace Trimlands.Game;
 /// The built-in player of ball painting (--autoplay): when a board shows, it reads it as a player
 /// would (where its cells lie, which are painted, where the ball rests), plans the fewest swipes that
 /// clear it with <see cref="BoardSolver"/>, and swipes them one by one, a short pause after each
-/// roll. Should the ball rest anywhere but where the plan said, it plans again from there. The board
-/// is read and planned once, into buffers it keeps, so the frames in between allocate nothing.
+/// roll. Should the ball rest anywhere but where the plan said, it plans again from there. Every
+/// board of the visit is read, and planned once from its start, as the scene opens: the readings
+/// are kept and the solver's buffers have grown to the largest board, so play allocates nothing.
 /// </summary>
 public sealed class BallAutoplay : MonoBehaviour
 {
@@ -26,10 +27,38 @@ public sealed class BallAutoplay : MonoBehaviour
     [NonSerialized] private int[] _pieceCell = Array.Empty<int>();
     [NonSerialized] private Vector2 _gridMin;
     [NonSerialized] private float _cellSize = 1f;
+    [NonSerialized] private readonly Dictionary<GameObject, Reading> _readings = new();
+
+    /// <summary>A board as read: its ball, its cells, where each lies on the grid, and the grid's open cells.</summary>
+    private sealed class Reading
+    {
+        public BallController? Ball;
+        public GroundPiece[] Pieces = Array.Empty<GroundPiece>();
+        public int[] PieceCell = Array.Empty<int>();
+        public bool[,]? Open;
+        public Vector2 GridMin;
+        public float CellSize = 1f;
+    }
     [NonSerialized] private float _restingFor;
     [NonSerialized] private bool _announced;
 
-    public override void Start() => Runtime.Require().Service<AutoplayMemory>().VisitedScenes.Add(SceneManager.GetActiveScene().BuildIndex);
+    public override void Start()
+    {
+        Runtime.Require().Service<AutoplayMemory>().VisitedScenes.Add(SceneManager.GetActiveScene().BuildIndex);
+        var manager = BallManager.singleton;
+        if (manager is null || !IsAlive(manager)) return;
+        foreach (var board in manager.Levels)
+        {
+            if (!IsAlive(board) || _readings.ContainsKey(board)) continue;
+            Use(board);
+            // A first plan from the ball's start grows the solver's lists to what this board takes.
+            // (The ball stands on the board, so its own place is in the board's space, whatever the board's size now.)
+            if (_ball is not null && _pieces.Length > 0 && Grid(_ball.transform.LocalPosition) is var (x, y) && _solver.IndexOf(x, y) is var at and >= 0)
+                _solver.Solve(at, 0, _plan);
+        }
+        _board = null;
+        _plan.Clear();
+    }
 
     public override void Update()
     {
@@ -39,7 +68,7 @@ public sealed class BallAutoplay : MonoBehaviour
             _restingFor = 0f;
             return;
         }
-        if (!ReferenceEquals(board, _board)) Read(board);
+        if (!ReferenceEquals(board, _board)) Use(board);
         var ball = _ball;
         if (ball is null || !IsAlive(ball) || !ball.gameObject.ActiveInHierarchy || ball.isTraveling || (ball.rb?.Velocity.LengthSquared() ?? 0f) > 0.01f)
         {
@@ -80,17 +109,34 @@ public sealed class BallAutoplay : MonoBehaviour
         return null;
     }
 
-    /// <summary>Reads a board that has just shown: its cells as a grid (from their places in the board's own space) and its ball.</summary>
-    private void Read(GameObject board)
+    /// <summary>Turns to <paramref name="board"/>, read when first met, with no plan yet.</summary>
+    private void Use(GameObject board)
     {
+        if (!_readings.TryGetValue(board, out var reading)) _readings[board] = reading = Read(board);
         _board = board;
-        // The ball may still be switched off: it shows once the board has grown, at about the same moment.
-        _ball = board.GetComponentInChildren<BallController>(includeInactive: true);
-        _pieces = board.GetComponentsInChildren<GroundPiece>();
+        _ball = reading.Ball;
+        _pieces = reading.Pieces;
+        _pieceCell = reading.PieceCell;
+        _gridMin = reading.GridMin;
+        _cellSize = reading.CellSize;
+        if (reading.Open is not null) _solver.Load(reading.Open);
         _plan.Clear();
         _step = 0;
         _expected = -1;
-        if (_pieces.Length == 0) return;
+    }
+
+    /// <summary>Reads a board: its cells as a grid (from their places in the board's own space) and its ball.</summary>
+    private Reading Read(GameObject board)
+    {
+        var reading = new Reading
+        {
+            // The ball may still be switched off: it shows once the board has grown. The cells are
+            // read as they are whether the board shows yet or not.
+            Ball = board.GetComponentInChildren<BallController>(includeInactive: true),
+            Pieces = board.GetComponentsInChildren<GroundPiece>(includeInactive: true),
+        };
+        _pieces = reading.Pieces;
+        if (_pieces.Length == 0) return reading;
         float minX = float.MaxValue, minZ = float.MaxValue, size = float.MaxValue;
         var first = _pieces[0].transform.LocalPosition;
         foreach (var piece in _pieces)
@@ -119,12 +165,17 @@ public sealed class BallAutoplay : MonoBehaviour
             open[x, y] = true;
         }
         _solver.Load(open);
-        _pieceCell = new int[_pieces.Length];
+        var cells = new int[_pieces.Length];
         for (int i = 0; i < _pieces.Length; i++)
         {
             var (x, y) = Grid(_pieces[i].transform.LocalPosition);
-            _pieceCell[i] = _solver.IndexOf(x, y);
+            cells[i] = _solver.IndexOf(x, y);
         }
+        reading.PieceCell = cells;
+        reading.Open = open;
+        reading.GridMin = _gridMin;
+        reading.CellSize = _cellSize;
+        return reading;
     }
 
     private (int X, int Y) Grid(Vector3 local) =>

@@ -56,13 +56,13 @@ public sealed class RunnerAutoplay : MonoBehaviour
             // Inside the obstacle's lane: out to the nearer side that fits; outside it, hold the line.
             if (x > left && x < right) target = leftFits && (!rightFits || x - left <= right - x) ? left : right;
             else target = x;
-            Say("steering round an obstacle");
+            Say("[Autoplay] steering round an obstacle");
         }
         else
         {
             // Nothing ahead: weave across the track, through grass not yet mown.
             target = MathF.Sin(at.Z / 9f) * (hi - 0.3f);
-            Say("mowing the track");
+            Say("[Autoplay] mowing the track");
         }
         target = Math.Clamp(target, lo, hi);
         float step = SlideSpeed * Time.DeltaTime;
@@ -71,10 +71,11 @@ public sealed class RunnerAutoplay : MonoBehaviour
         _runner.transform.LocalPosition = new Vector3(moved, p.Y, p.Z);
     }
 
-    private void Say(string what)
+    /// <summary>Logs what the player turns to doing (a whole line, so that saying it makes no string).</summary>
+    private void Say(string line)
     {
-        if (_doing == what) return;
-        _doing = what;
-        Log.Info($"[Autoplay] {what}");
+        if (ReferenceEquals(_doing, line)) return;
+        _doing = line;
+        Log.Info(line);
     }
 }

@@ -68,8 +68,6 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     public int ActualLevel;
     public bool IsCollidingWithIce;
 
-    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>A balance after an addition: it stops at the 32-bit limit instead of wrapping, and never goes below 0.</summary>
     public static int Add(int balance, int value) => (int)Math.Clamp((long)balance + value, 0L, int.MaxValue);
 
@@ -263,7 +261,7 @@ public sealed partial class GameManager : MonoBehaviour, IFieldTimed
     private void RewardFlower(int coinValue)
     {
         var player = PlayerController.Instance;
-        if (player is not null) UIManager.Instance?.Animate_Coin(player.transform.Position, "+" + N(coinValue));
+        if (player is not null) UIManager.Instance?.Animate_Coin(player.transform.Position, "+", coinValue);
         AddingCoin(coinValue);
         AM?.Play("Flower1");
     }

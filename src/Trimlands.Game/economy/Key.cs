@@ -20,9 +20,14 @@ public sealed class Key : MonoBehaviour
     /// <summary>The saved flag of a key named <paramref name="keyName"/>.</summary>
     public static string PrefKey(string keyName) => "Key" + keyName;
 
+    /// <summary>This key's flag, made as it starts rather than as it is taken.</summary>
+    [NonSerialized] private string? _flag;
+
+    private string Flag => _flag ??= PrefKey(KeyName);
+
     public override void Start()
     {
-        if (Prefs.GetInt(PrefKey(KeyName), 0) == 1) Destroy(gameObject);
+        if (Prefs.GetInt(Flag, 0) == 1) Destroy(gameObject);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -37,7 +42,7 @@ public sealed class Key : MonoBehaviour
         GameManager.Instance?.AM?.Play("KeyCollect");
         PlatformServices.Current.Haptics.Vibrate(10);
         IsCollect = true;
-        Prefs.SetInt(PrefKey(KeyName), 1);
+        Prefs.SetInt(Flag, 1);
         Prefs.Save();
         GameManager.Instance?.AddKey();
         if (CollectFlash is not null)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -107,47 +106,92 @@ public sealed class LumberPLayerMovment : MonoBehaviour
     public override void OnTriggerStay(Collider other)
     {
         if (!ShouldInTreeArea || IsCurrentAttacking || !other.CompareTag(Tags.Tree)) return;
-        StartCoroutine(Attack());
+        StartAttack();
     }
 
     /// <summary>Searches again at once (after a landed swing: the felled tree's collider is off by now).</summary>
     public void CheckAgain()
     {
         j = 0;
-        StartCoroutine(Attack());
+        StartAttack();
     }
 
-    private IEnumerator Attack()
+    /// <summary>The swings, kept: a search again starts a second while the first is ending.</summary>
+    [NonSerialized] private readonly RoutinePool<AttackRoutine> _attacks = new(2);
+
+    private void StartAttack()
     {
-        IsCurrentAttacking = true;
-        HitCount = Physics.OverlapBoxNonAlloc(transform.Position, transform.LocalScale, hitColliders, treeLayerMask);
-        j = 0;
-        if (HitCount == 0)
-        {
-            IsCurrentAttacking = false;
-            yield break;
-        }
-        var first = hitColliders[0];
-        var firstTree = TreeOf(first);
-        var to = first.transform.Position - transform.Position;
-        to.Y = 0f;
-        if (to.LengthSquared() > 1e-6f) transform.TweenRotation(Mathx.LookRotation(Vector3.Normalize(to)), 0.3f);
+        var attack = _attacks.Get();
+        attack.Lumber = this;
+        StartCoroutine(attack);
+    }
 
-        while (firstTree is not null && firstTree.IsAlive && DistanceTo(first) < Reach)
+    /// <summary>Searches for trees in reach, turns to the first, and swings at every tree found while the first stands in reach.</summary>
+    private sealed class AttackRoutine : Routine
+    {
+        public LumberPLayerMovment? Lumber;
+        private Collider? _first;
+        private Trees? _firstTree;
+
+        public override bool MoveNext()
         {
-            j = 1;
-            Anim?.SetBool("ShouldCut", true);
-            yield return Windup;
-            for (int k = 0; k < HitCount; k++) TreeOf(hitColliders[k])?.OnAxeAttack(SingleAxeDamage);
-            GameManager.Instance?.AM?.Play("AxeAttack");
-            yield return FollowThrough;
-            Anim?.SetBool("ShouldCut", false);
-            yield return WaitForEndOfFrame.Instance;
+            var l = Lumber!;
+            switch (Step)
+            {
+                case 0:
+                {
+                    l.IsCurrentAttacking = true;
+                    l.HitCount = Physics.OverlapBoxNonAlloc(l.transform.Position, l.transform.LocalScale, l.hitColliders, l.treeLayerMask);
+                    l.j = 0;
+                    if (l.HitCount == 0)
+                    {
+                        l.IsCurrentAttacking = false;
+                        return End();
+                    }
+                    _first = l.hitColliders[0];
+                    _firstTree = TreeOf(_first);
+                    var to = _first.transform.Position - l.transform.Position;
+                    to.Y = 0f;
+                    if (to.LengthSquared() > 1e-6f) l.transform.TweenRotation(Mathx.LookRotation(Vector3.Normalize(to)), 0.3f);
+                    return Swing(l);
+                }
+                case 1:
+                    for (int k = 0; k < l.HitCount; k++) TreeOf(l.hitColliders[k])?.OnAxeAttack(l.SingleAxeDamage);
+                    GameManager.Instance?.AM?.Play("AxeAttack");
+                    return Wait(FollowThrough, 2);
+                case 2:
+                    l.Anim?.SetBool("ShouldCut", false);
+                    return EndOfFrame(3);
+                default:
+                    return Swing(l);
+            }
         }
 
-        if (DistanceTo(first) >= Reach) Anim?.SetBool("ShouldCut", false);
-        IsCurrentAttacking = false;
-        if (j == 1) CheckAgain();
+        /// <summary>The next swing while the first tree stands in reach; else the end, and a search again after a swing.</summary>
+        private bool Swing(LumberPLayerMovment l)
+        {
+            if (_firstTree is not null && _firstTree.IsAlive && l.DistanceTo(_first!) < Reach)
+            {
+                l.j = 1;
+                l.Anim?.SetBool("ShouldCut", true);
+                return Wait(Windup, 1);
+            }
+            if (l.DistanceTo(_first!) >= Reach) l.Anim?.SetBool("ShouldCut", false);
+            l.IsCurrentAttacking = false;
+            // Let go of the run's trees before a search again takes another routine.
+            var again = l.j == 1;
+            End();
+            if (again) l.CheckAgain();
+            return false;
+        }
+
+        private bool End()
+        {
+            Lumber = null;
+            _first = null;
+            _firstTree = null;
+            return false;
+        }
     }
 
     private float DistanceTo(Collider c) => IsAlive(c) ? Vector3.Distance(transform.Position, c.transform.Position) : float.MaxValue;

@@ -46,11 +46,18 @@ public sealed class Trees : MonoBehaviour
 
     private static readonly WaitForSeconds BeforePieces = new(0.05f);
 
+    /// <summary>The waves under way (a swing starts one; a quick next swing may start another before it ends).</summary>
+    [NonSerialized] private readonly RoutinePool<BreakAndThrow> _waves = new(2);
+    [NonSerialized] private readonly DeathCleanUp _cleanUp = new();
+    /// <summary>The squash's way back, made once.</summary>
+    [NonSerialized] private Action? _unsquash;
+
     /// <summary>The pickups a tree throws in all, from the first swing to its fall.</summary>
     public int WoodInAll => TotalWoodSpawn > 0 ? 100 / TotalWoodSpawn : 0;
 
     public override void Start()
     {
+        _unsquash ??= Unsquash;
         op = GetComponent<ObjectPooler>();
         TempHealth = Health;
         TreeName = gameObject.Name;
@@ -72,8 +79,7 @@ public sealed class Trees : MonoBehaviour
     /// <summary>One swing: squash, lose health, break and throw by the damage reached.</summary>
     public void OnAxeAttack(float Damage)
     {
-        transform.TweenScale(new Vector3(0.9f), 0.2f).SetEase(Ease.InOutBounce)
-            .OnComplete(() => { if (!IsDestroyed) transform.TweenScale(Vector3.One, 0.2f); });
+        transform.TweenScale(new Vector3(0.9f), 0.2f).SetEase(Ease.InOutBounce).OnComplete(_unsquash ??= Unsquash);
         Health = Damage < Health ? Health - Damage : 0f;
         if (Health <= 0f)
         {
@@ -81,67 +87,133 @@ public sealed class Trees : MonoBehaviour
             SetOwnCollider(false);
         }
         Chips?.Play();
-        StartCoroutine(BreakAndThrow());
+        var wave = _waves.Get();
+        wave.Tree = this;
+        StartCoroutine(wave);
+    }
+
+    private void Unsquash()
+    {
+        if (!IsDestroyed) transform.TweenScale(Vector3.One, 0.2f);
     }
 
     /// <summary>The band of a damage percentage: 4 (99 % or more) down to 0 (below 25 %).</summary>
     public static int Band(float damagePercent) =>
         damagePercent >= 99f ? 4 : damagePercent >= 75f ? 3 : damagePercent >= 50f ? 2 : damagePercent >= 25f ? 1 : 0;
 
-    private IEnumerator BreakAndThrow()
+    /// <summary>
+    /// A swing's wave: the parts of the damage band reached break away (the felling ones a moment
+    /// apart, the last band's with a short random pause before each), then the pickups due are
+    /// thrown one by one, a short random pause before each, and a felled tree is cleaned up.
+    /// </summary>
+    private sealed class BreakAndThrow : Routine
     {
-        DamagePersantage = 100f - Health / TempHealth * 100f;
-        int band = Band(DamagePersantage);
-        if (band == 0) yield break;
-        float minWait = band >= 3 ? 0.07f : 0.01f, maxWait = band >= 3 ? 0.1f : 0.07f;
-        switch (band)
+        public Trees? Tree;
+        private int _band, _part, _count, _thrown;
+        private float _minWait, _maxWait;
+
+        public override bool MoveNext()
         {
-            case 4:
-                CrownShadow?.SetActive(false);
-                for (int p = 1; p <= 4; p++)
-                {
-                    var part = Part(p);
-                    if (part is not null)
+            var t = Tree!;
+            switch (Step)
+            {
+                case 0:
+                    t.DamagePersantage = 100f - t.Health / t.TempHealth * 100f;
+                    _band = Band(t.DamagePersantage);
+                    if (_band == 0) return End();
+                    _minWait = _band >= 3 ? 0.07f : 0.01f;
+                    _maxWait = _band >= 3 ? 0.1f : 0.07f;
+                    switch (_band)
                     {
-                        SetPart(part, renderer: false, collider: false);
-                        yield return BeforePieces;
-                        Burst(part, 10);
+                        case 4:
+                            t.CrownShadow?.SetActive(false);
+                            _part = 1;
+                            return Fell(t);
+                        case 3:
+                            _part = 1;
+                            return WaitSeconds(GameRandom.Range(0.07f, 0.1f), 2);
+                        case 2:
+                            t.BreakPart(1, collider: true);
+                            t.BreakPart(2, collider: true);
+                            return Throw(t);
+                        default:
+                            t.BreakPart(1, collider: false);
+                            return Throw(t);
                     }
-                    SetObstacle(false);
-                }
-                Prefs.SetInt(TreeName, 1);
-                break;
-            case 3:
-                for (int p = 1; p <= 3; p++)
+                case 1:
+                    // The felling: the part hidden a moment ago bursts.
+                    Burst(t.Part(_part)!, 10);
+                    t.SetObstacle(false);
+                    _part++;
+                    return Fell(t);
+                case 2:
+                    t.BreakPart(_part++, collider: true);
+                    if (_part <= 3) return WaitSeconds(GameRandom.Range(0.07f, 0.1f), 2);
+                    return Throw(t);
+                case 3:
+                    t.ThrowOne();
+                    _thrown++;
+                    return NextThrow(t);
+                default:
+                    return End();
+            }
+        }
+
+        /// <summary>Hides the next of the four parts and waits before its burst; a part missing is passed over at once.</summary>
+        private bool Fell(Trees t)
+        {
+            while (_part <= 4)
+            {
+                var part = t.Part(_part);
+                if (part is not null)
                 {
-                    yield return new WaitForSeconds(GameRandom.Range(0.07f, 0.1f));
-                    BreakPart(p, collider: true);
+                    SetPart(part, renderer: false, collider: false);
+                    return Wait(BeforePieces, 1);
                 }
-                break;
-            case 2:
-                BreakPart(1, collider: true);
-                BreakPart(2, collider: true);
-                break;
-            case 1:
-                BreakPart(1, collider: false);
-                break;
+                t.SetObstacle(false);
+                _part++;
+            }
+            Prefs.SetInt(t.TreeName, 1);
+            return Throw(t);
         }
 
         // Each wave throws what is due beyond what earlier waves have promised, so overlapping
         // waves together never throw more than the tree holds.
-        int target = TotalWoodSpawn > 0 ? band * 25 / TotalWoodSpawn : 0;
-        if (band == 4) target = WoodInAll;
-        int count = Math.Max(0, target - _promised);
-        _promised += count;
-        Temp = count;
-        if (band is 2 or 3) Log.Debug("Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        for (int i = 0; i < count; i++)
+        private bool Throw(Trees t)
         {
-            yield return new WaitForSeconds(GameRandom.Range(minWait, maxWait));
-            ThrowOne();
+            int target = t.TotalWoodSpawn > 0 ? _band * 25 / t.TotalWoodSpawn : 0;
+            if (_band == 4) target = t.WoodInAll;
+            _count = Math.Max(0, target - t._promised);
+            t._promised += _count;
+            t.Temp = _count;
+            if (_band is 2 or 3) Log.Debug(SpawnLine(_count));
+            _thrown = 0;
+            return NextThrow(t);
         }
-        StartCoroutine(DeathCleanUp());
+
+        private bool NextThrow(Trees t)
+        {
+            if (_thrown < _count) return WaitSeconds(GameRandom.Range(_minWait, _maxWait), 3);
+            t.StartCleanUp();
+            return End();
+        }
+
+        private bool End()
+        {
+            Tree = null;
+            return false;
+        }
     }
+
+    /// <summary>The line a wave logs ("Spawn Wood 3"), made once for each count.</summary>
+    private static string SpawnLine(int count)
+    {
+        var lines = _spawnLines ??= new string?[16];
+        if ((uint)count >= (uint)lines.Length) return "Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return lines[count] ??= "Spawn Wood " + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [ThreadStatic] private static string?[]? _spawnLines;
 
     private void ThrowOne()
     {
@@ -174,18 +246,37 @@ public sealed class Trees : MonoBehaviour
         return Vector3.Normalize(toward + new Vector3(side.X, 1.3f, side.Y));
     }
 
-    private IEnumerator DeathCleanUp()
+    private void StartCleanUp()
     {
-        if (isCheking || Health > 0f) yield break;
-        isCheking = true;
-        for (int f = 0; f < 15; f++)
+        if (isCheking || Health > 0f) return;
+        if (_cleanUp.IsRunning) StopCoroutine(_cleanUp);
+        _cleanUp.Tree = this;
+        StartCoroutine(_cleanUp);
+    }
+
+    /// <summary>Over the next 15 frames a felled tree keeps its parts switched off.</summary>
+    private sealed class DeathCleanUp : Routine
+    {
+        public Trees? Tree;
+        private int _frame;
+
+        public override bool MoveNext()
         {
-            yield return WaitForEndOfFrame.Instance;
-            IsAlive = false;
-            if (Health > 0f) continue;
-            for (int p = 1; p <= 4; p++) Part(p)?.gameObject.SetActive(false);
+            var t = Tree!;
+            if (Step == 0)
+            {
+                t.isCheking = true;
+                _frame = 0;
+                return EndOfFrame(1);
+            }
+            t.IsAlive = false;
+            if (t.Health <= 0f)
+                for (int p = 1; p <= 4; p++) t.Part(p)?.gameObject.SetActive(false);
+            if (++_frame < 15) return EndOfFrame(1);
+            t.isCheking = false;
+            Tree = null;
+            return false;
         }
-        isCheking = false;
     }
 
     /// <summary>

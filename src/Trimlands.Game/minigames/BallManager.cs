@@ -23,11 +23,14 @@ public sealed class BallManager : MonoBehaviour
 
     /// <summary>The boards in order. Each board's last child (its ball) is switched on once the board has grown.</summary>
     [Wired] public List<GameObject> Levels = new();
-    public GroundPiece[] allGroundPieces = Array.Empty<GroundPiece>();
+    /// <summary>The cells on show when the board was set up (filled again for each board, so setting one up makes nothing).</summary>
+    public List<GroundPiece> allGroundPieces = new();
     public int i;
     public int tmemp;
 
     [NonSerialized] private bool _isSingleton;
+    /// <summary>The balls shown once their boards have grown, by routines kept for it.</summary>
+    [NonSerialized] private readonly RoutinePool<SetActiveLater> _later = new();
 
     public override void Awake()
     {
@@ -62,7 +65,7 @@ public sealed class BallManager : MonoBehaviour
     private void ForgetBoards(Scene left)
     {
         Levels = new List<GameObject>();
-        allGroundPieces = Array.Empty<GroundPiece>();
+        allGroundPieces.Clear();
     }
 
     private IEnumerator SetupVisit()
@@ -89,10 +92,10 @@ public sealed class BallManager : MonoBehaviour
         }
         i = level;
         ShowBoards(level);
-        allGroundPieces = FindObjectsOfType<GroundPiece>().ToArray();
+        FindObjectsOfType(allGroundPieces);
         if (fromStart) return;
 
-        UIManager.Instance?.Animate_Coin(transform.Position, "+" + Reward.ToString(CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Coin(transform.Position, "+", Reward);
         PayReward();
         UIManager.Instance?.StartFade();
         Invoke(LoadMainLevelLater, 1f);
@@ -140,26 +143,25 @@ public sealed class BallManager : MonoBehaviour
         board.SetActive(true);
         board.transform.LocalScale = Vector3.Zero;
         var last = LastChild(board);
-        if (last is not null) StartCoroutine(Setactivewithtime(PopSeconds, last, true));
-        var grow = board.transform.TweenScale(Vector3.One, PopSeconds);
-        if (activateLastChild) grow.OnComplete(() => LastChild(board)?.SetActive(true));
-        else grow.OnComplete(() => Log.Debug("Step 4.5"));
+        if (last is not null) SetActiveLater.Start(this, _later, last, PopSeconds, true);
+        var pop = Pop(board);
+        board.transform.TweenScale(Vector3.One, PopSeconds).OnComplete(activateLastChild ? pop.BallOn : pop.Grown);
     }
 
     private static void Hide(GameObject board, bool alsoLastChild)
     {
         LastChild(board)?.SetActive(false);
-        board.transform.TweenScale(Vector3.Zero, PopSeconds).OnComplete(() =>
-        {
-            board.SetActive(false);
-            if (alsoLastChild) LastChild(board)?.SetActive(false);
-        });
+        var pop = Pop(board);
+        board.transform.TweenScale(Vector3.Zero, PopSeconds).OnComplete(alsoLastChild ? pop.OffWithBall : pop.Off);
     }
+
+    // Boards built with the scene carry theirs; one built any other way gets it here.
+    private static BoardPop Pop(GameObject board) => board.GetComponent<BoardPop>() ?? board.AddComponent<BoardPop>();
 
     /// <summary>Each board's last child, its ball.</summary>
     [Wired] internal List<GameObject?> BoardBalls => Levels.ConvertAll(LastChild);
 
-    private static GameObject? LastChild(GameObject board)
+    internal static GameObject? LastChild(GameObject board)
     {
         if (!IsAlive(board)) return null;
         int n = board.transform.ChildCount;
@@ -185,10 +187,25 @@ public sealed class BallManager : MonoBehaviour
         if (player is not null && IsAlive(player)) player.gameObject.SetActive(true);
         SceneManager.LoadScene(1);
     }
+}
 
-    public IEnumerator Setactivewithtime(float Time, GameObject go, bool Value)
+/// <summary>
+/// What a ball-painting board does when its grow or shrink ends: show its ball, or switch itself off
+/// (its ball too). Made with the board, so showing and hiding boards in play makes nothing.
+/// </summary>
+public sealed class BoardPop : Component
+{
+    [NonSerialized] public readonly Action BallOn, Grown, Off, OffWithBall;
+
+    public BoardPop()
     {
-        yield return new WaitForSeconds(Time);
-        if (IsAlive(go)) go.SetActive(Value);
+        BallOn = () => BallManager.LastChild(gameObject)?.SetActive(true);
+        Grown = static () => Log.Debug("Step 4.5");
+        Off = () => gameObject.SetActive(false);
+        OffWithBall = () =>
+        {
+            gameObject.SetActive(false);
+            BallManager.LastChild(gameObject)?.SetActive(false);
+        };
     }
 }

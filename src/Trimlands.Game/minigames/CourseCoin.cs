@@ -23,7 +23,7 @@ public sealed class CourseCoin : MonoBehaviour
         var coin = pickup.AddComponent<Coins>();
         coin.value = value;
         coin.AddCoins();
-        UIManager.Instance?.Animate_Coin(transform.Position, "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        UIManager.Instance?.Animate_Coin(transform.Position, "+", value);
         gameObject.SetActive(false);
     }
 }

@@ -39,12 +39,16 @@ public sealed class GoldenBomb : MonoBehaviour
         _hide = Hide;
     }
 
+    public override void Awake()
+    {
+        // Room for the blades of the blast's whole reach at once, made with the bomb rather than as it fires.
+        if (hitColliders.Length < 1024) hitColliders = new Collider[1024];
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         if (IsFired || !other.CompareTag(Tags.Player)) return;
         IsFired = true;
-        // Room for the blades of the blast's whole reach at once, rather than growing step by step.
-        if (hitColliders.Length < 1024) hitColliders = new Collider[1024];
         _blast.Bomb = this;
         StartCoroutine(_blast);
     }

@@ -40,8 +40,18 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
     [NonSerialized] private int _slowSteps;
     /// <summary>The alert a hit shows ("-1000 Grass"), written once.</summary>
     [NonSerialized] private string _hitAlert = "";
+    /// <summary>The slow-downs of the hits under way, kept for the next hits (a slow-down lasts 4 s: a few overlap).</summary>
+    [NonSerialized] private readonly RoutinePool<SlowDown> _slowDowns = new(3);
+    [NonSerialized] private readonly PayOut _payOut = new();
+    /// <summary>Copies of <see cref="GrassCollectPanel"/>: a pass of the count-down shows one for half a second, then it is switched off and kept.</summary>
+    [NonSerialized] private readonly List<GameObject> _puffs = new();
+    [NonSerialized] private readonly RoutinePool<SetActiveLater> _puffEnds = new(PuffCopies);
 
-    private static readonly WaitForSeconds Step = new(SlowStep), Second = new(1f), TwoSeconds = new(2f), StartDelay = new(2f);
+    /// <summary>The puffs up at once: one every pass of 0.2 s, each up for 0.5 s.</summary>
+    private const int PuffCopies = 3;
+    private const float PuffSeconds = 0.5f;
+
+    private static readonly WaitForSeconds StartDelay = new(2f);
 
     public override void Start()
     {
@@ -59,6 +69,7 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
         HeightPix = Prefs.GetInt("HeightPix");
         WidthPix = Prefs.GetInt("WidthPix");
         Screen.SetResolution((int)(WidthPix / 1.25f), (int)(HeightPix / 1.25f), true);
+        while (GrassCollectPanel is not null && _puffs.Count < PuffCopies) _puffs.Add(MakePuff(GrassCollectPanel));
         StartCoroutine(StartRunning());
     }
 
@@ -96,7 +107,9 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
             var obstacle = other.GetComponent<RunnerObstacle>() ?? other.GetComponentInParent<RunnerObstacle>();
             obstacle?.OnObstacleCollide();
             UIManager.Instance?.ShowAlertText(_hitAlert, 1f);
-            StartCoroutine(SlowDown());
+            var slow = _slowDowns.Get();
+            slow.Runner = this;
+            StartCoroutine(slow);
         }
         else if (other.CompareTag(Tags.EndRunnerStop) && !ShouldStop)
         {
@@ -104,20 +117,8 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
             PlayerRunningSpeed = 0f;
             Anim?.SetBool("IsWalking", false);
             EventOnComplete.Invoke();
-            StartCoroutine(Finish());
-        }
-    }
-
-    private IEnumerator SlowDown()
-    {
-        GrassCounter = GrassCounter <= HitPenalty ? 0 : GrassCounter - HitPenalty;
-        ShowCount();
-        _slowSteps += SlowSteps;
-        for (int i = 0; i < SlowSteps; i++)
-        {
-            _slowSteps--;
-            ApplySlowDown();
-            yield return Step;
+            _payOut.Runner = this;
+            StartCoroutine(_payOut);
         }
     }
 
@@ -128,34 +129,97 @@ public sealed class PlayerControllerForRunner : MonoBehaviour
         PlayerRunningSpeed = MathF.Max(0f, tempSpeed - _slowSteps * SlowStep);
     }
 
-    private IEnumerator Finish()
+    private GameObject MakePuff(GameObject template)
     {
-        yield return Second;
-        int deductAmount = GrassCounter / 20;
-        int coins = GrassCounter / 50;
-        for (int pass = 0; pass < 20; pass++)
+        var copy = Instantiate(template, Canvas);
+        // Woken now (its effects read their rest looks as they wake), so its first pass makes nothing.
+        copy.SetActive(true);
+        copy.SetActive(false);
+        return copy;
+    }
+
+    /// <summary>One pass's puff of grass: a kept copy (or a new one, should all be up), shown where the template stands and off again after its time.</summary>
+    private void Puff(GameObject template)
+    {
+        GameObject? puff = null;
+        foreach (var kept in _puffs)
+            if (IsAlive(kept) && !kept.ActiveSelf) { puff = kept; break; }
+        if (puff is null) _puffs.Add(puff = MakePuff(template));
+        var from = template.GetComponent<RectTransform>();
+        var rect = puff.GetComponent<RectTransform>();
+        if (from is not null && rect is not null) rect.AnchoredPosition = from.AnchoredPosition;
+        // In front of the rest of the canvas, as a copy made now would stand.
+        puff.transform.SetAsLastSibling();
+        puff.SetActive(true);
+        // Its rise plays again, as on a fresh copy.
+        puff.GetComponent<Animator>()?.Play("ShowAlertText");
+        SetActiveLater.Start(this, _puffEnds, puff, PuffSeconds, false, onlyIfAlive: true);
+    }
+
+    /// <summary>A hit's slow-down: the grass it takes, then the speed given back step by step.</summary>
+    private sealed class SlowDown : Routine
+    {
+        public PlayerControllerForRunner? Runner;
+        private int _pass;
+
+        public override bool MoveNext()
         {
-            yield return Step;
-            if (GrassCollectPanel is not null)
+            var r = Runner!;
+            if (Step == 0)
             {
-                var clone = Instantiate(GrassCollectPanel, Canvas);
-                var from = GrassCollectPanel.GetComponent<RectTransform>();
-                var rect = clone.GetComponent<RectTransform>();
-                if (from is not null && rect is not null) rect.AnchoredPosition = from.AnchoredPosition;
-                clone.SetActive(true);
-                Destroy(clone, 0.5f);
+                r.GrassCounter = r.GrassCounter <= r.HitPenalty ? 0 : r.GrassCounter - r.HitPenalty;
+                r.ShowCount();
+                r._slowSteps += SlowSteps;
+                _pass = 0;
             }
-            if (deductAmount < GrassCounter) GrassCounter -= deductAmount;
-            else GrassCounter = 0;
-            ShowCount();
+            else if (++_pass >= SlowSteps)
+            {
+                Runner = null;
+                return false;
+            }
+            r._slowSteps--;
+            r.ApplySlowDown();
+            return WaitSeconds(SlowStep, 1);
         }
-        asyncOperation = SceneManager.LoadSceneAsync(1);
-        asyncOperation.AllowSceneActivation = false;
-        yield return Second;
-        CoinEffectPanel?.SetActive(true);
-        yield return TwoSeconds;
-        GameManager.Instance?.AddingCoin(coins);
-        SceneFadde?.SetActive(true);
-        asyncOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>The finish: the count counted down on screen in 20 passes, the coins, and the way back to the Meadow.</summary>
+    private sealed class PayOut : Routine
+    {
+        public PlayerControllerForRunner? Runner;
+        private int _pass, _deduct, _coins;
+
+        public override bool MoveNext()
+        {
+            var r = Runner!;
+            switch (Step)
+            {
+                case 0:
+                    return WaitSeconds(1f, 1);
+                case 1:
+                    _deduct = r.GrassCounter / 20;
+                    _coins = r.GrassCounter / 50;
+                    _pass = 0;
+                    return WaitSeconds(SlowStep, 2);
+                case 2:
+                    if (r.GrassCollectPanel is not null) r.Puff(r.GrassCollectPanel);
+                    if (_deduct < r.GrassCounter) r.GrassCounter -= _deduct;
+                    else r.GrassCounter = 0;
+                    r.ShowCount();
+                    if (++_pass < 20) return WaitSeconds(SlowStep, 2);
+                    r.asyncOperation = SceneManager.LoadSceneAsync(1);
+                    r.asyncOperation.AllowSceneActivation = false;
+                    return WaitSeconds(1f, 3);
+                case 3:
+                    r.CoinEffectPanel?.SetActive(true);
+                    return WaitSeconds(2f, 4);
+                default:
+                    GameManager.Instance?.AddingCoin(_coins);
+                    r.SceneFadde?.SetActive(true);
+                    if (r.asyncOperation is not null) r.asyncOperation.AllowSceneActivation = true;
+                    Runner = null;
+                    return false;
+            }
+        }
     }
 }

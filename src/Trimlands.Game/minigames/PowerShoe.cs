@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Trimlands.Engine;
 
@@ -46,7 +45,10 @@ public sealed class PowerShoe : MonoBehaviour
         if (isUsed || !other.CompareTag(Tags.Player)) return;
         isUsed = true;
         Invoke(OnPowerDownLater, PowerTime);
-        StartCoroutine(Timeup());
+        // A countdown still ending from an earlier boost has nothing left to show.
+        if (_countdown.IsRunning) StopCoroutine(_countdown);
+        _countdown.Shoe = this;
+        StartCoroutine(_countdown);
         OnPowerUps();
     }
 
@@ -97,20 +99,36 @@ public sealed class PowerShoe : MonoBehaviour
     }
 
     /// <summary>The countdown: 10, 9 … 1, each for a tenth of the boost.</summary>
-    private IEnumerator Timeup()
+    [NonSerialized] private readonly Countdown _countdown = new();
+
+    /// <summary>The boost's seconds counted down on its panel, 10 to 1, a tenth of the boost apart.</summary>
+    private sealed class Countdown : Routine
     {
-        var text = TimingPanel?.GetComponentInChildren<Text>(includeInactive: true);
-        var step = _step is { } kept && _stepOf == PowerTime ? kept : _step = new WaitForSeconds(PowerTime / 10f);
-        _stepOf = PowerTime;
-        for (int k = 0; k < 10; k++)
+        public PowerShoe? Shoe;
+        private Text? _text;
+        private int _k;
+        private float _tick;
+
+        public override bool MoveNext()
         {
-            if (text is not null) text.SetNumber(10 - k);
-            yield return step;
+            var shoe = Shoe!;
+            if (Step == 0)
+            {
+                _text = shoe.TimingPanel?.GetComponentInChildren<Text>(includeInactive: true);
+                _k = 0;
+                _tick = shoe.PowerTime / 10f;
+            }
+            if (_k >= 10)
+            {
+                _text = null;
+                Shoe = null;
+                return false;
+            }
+            _text?.SetNumber(10 - _k);
+            _k++;
+            return WaitSeconds(_tick, 1);
         }
     }
-
-    [NonSerialized] private WaitForSeconds? _step;
-    [NonSerialized] private float _stepOf = float.NaN;
 
     private Animator? PanelAnimator() => TimingPanel?.GetComponentInChildren<Animator>(includeInactive: true);
 }

@@ -35,6 +35,7 @@ public static class BoardPrefabs
         var board = new GameObject("Board " + layout.Name);
         board.SetActive(false);
         board.transform.Position = centre;
+        board.AddComponent<BoardPop>();
         var t = board.transform;
         var tile = Meshes.RoundedBox(new Vector3(cellSize - 0.06f, 0.14f, cellSize - 0.06f), 0.05f);
         var paintMesh = Meshes.RoundedBox(new Vector3(cellSize - 0.12f, 0.04f, cellSize - 0.12f), 0.04f);

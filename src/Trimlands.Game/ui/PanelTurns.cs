@@ -27,8 +27,9 @@ public sealed class PanelTurns : MonoBehaviour
         public Action? Show;
     }
 
-    private readonly List<Up> _up = new();
-    private readonly List<Waiting> _waiting = new();
+    // Room for the few panels of a HUD, so the first turns asked in play grow neither list.
+    private readonly List<Up> _up = new(4);
+    private readonly List<Waiting> _waiting = new(4);
 
     /// <summary>The turns of the HUD that <paramref name="panel"/> is on, if it is on one.</summary>
     public static PanelTurns? Of(Component? panel) => panel is null ? null : panel.gameObject.GetComponentInParent<PanelTurns>(includeInactive: true);

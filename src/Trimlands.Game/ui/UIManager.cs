@@ -56,6 +56,8 @@ public sealed partial class UIManager : MonoBehaviour
             if (CoinImage is not null) _parkedCoinIcons.Push(Park(NewIcon(CoinImage)));
             if (GrassImage is not null) _parkedGrassIcons.Push(Park(NewIcon(GrassImage)));
         }
+        // And alerts, woken once, for the first messages (the runner's hits come in quick turns).
+        while (AlertText is not null && _spareAlerts.Count < AlertsMadeAhead) _spareAlerts.Push(WokenAlert(AlertText));
         if (LevelText is not null) LevelText.Content = "Level " + Number(Prefs.GetInt("Levels") + 1);
         Coins = Prefs.GetInt("Coins");
         ShowCoinValue(Coins);
@@ -119,7 +121,20 @@ public sealed partial class UIManager : MonoBehaviour
     public Sprite? LoadSprite => GrassIndicaterImage?.gameObject.GetComponent<Image>()?.Sprite;
 
     // Alerts that have gone, switched off and kept: the next alert is one of them, made like new.
-    [NonSerialized] private readonly Stack<GameObject> _spareAlerts = new();
+    [NonSerialized] private readonly Stack<GameObject> _spareAlerts = new(AlertsMadeAhead);
+
+    /// <summary>Alerts made as the level is built: about as many as can be up at once (each stays two seconds).</summary>
+    private const int AlertsMadeAhead = 3;
+
+    /// <summary>A copy of the alert, woken where alerts show (its effects read their rest looks as they wake), then switched off.</summary>
+    private GameObject WokenAlert(GameObject template)
+    {
+        var alert = Instantiate(template, template.transform);
+        alert.transform.SetParent(transform, worldPositionStays: true);
+        alert.SetActive(true);
+        alert.SetActive(false);
+        return alert;
+    }
 
     private GameObject? ShowAlert(string Message, float WaitTime)
     {
@@ -185,7 +200,7 @@ public sealed partial class UIManager : MonoBehaviour
         _spareAlerts.Push(alert);
     }
 
-    [NonSerialized] private readonly RoutinePool<HideAlert> _alertHides = new();
+    [NonSerialized] private readonly RoutinePool<HideAlert> _alertHides = new(AlertsMadeAhead);
 
     /// <summary>An alert's close: after its time it plays its hiding state and is gone a second later.</summary>
     private sealed class HideAlert : Routine
@@ -218,6 +233,9 @@ public sealed partial class UIManager : MonoBehaviour
 
     /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled with the amount (written without making a string).</summary>
     public void Animate_Coin(Vector3 pos3d, int amount) => FlyCoin(pos3d, 1f)?.SetNumber(amount);
+
+    /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, labelled <paramref name="prefix"/> and the amount ("+25"), written without making a string.</summary>
+    public void Animate_Coin(Vector3 pos3d, string prefix, int amount) => FlyCoin(pos3d, 1f)?.SetNumber(prefix, amount);
 
     /// <summary>As <see cref="Animate_Coin(Vector3, string)"/>, slower, from the icon template's current place.</summary>
     public void Animate_CoinWithZero(Vector3 pos3d, string Value) => SetLabel(FlyCoin(null, 1.5f), Value);

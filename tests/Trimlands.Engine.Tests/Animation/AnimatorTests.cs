@@ -134,8 +134,11 @@ public sealed class AnimatorTests
         pile.Mesh = mesh;
         pile.BlendShapes = shapes;
 
+        // The weights' room comes with the shapes: the first weight set (a cow's first bite) makes nothing.
         int version = pile.WeightsVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         pile.SetBlendShapeWeight(eaten, 50f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEqual(version, pile.WeightsVersion);
         Span<Vector3> morphed = stackalloc Vector3[2];
         pile.ApplyBlendShapes(morphed);

@@ -132,6 +132,34 @@ public sealed class SideGamesTests
         Assert.Contains("[Autoplay] painting the board", rt.Log.Lines);
     }
 
+    [Fact]
+    public void The_autoplayer_plans_and_swipes_a_board_without_allocating_once_the_scene_is_open()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("FlowerCutLevel", 3);
+        using var rt = TestGame.Load(BallPaintingLevel.BuildIndex, preferences: prefs, options: new GameOptions { Autoplay = true });
+        rt.Frames(2);
+        // What the player's own frames make, from the board's showing to the next board's (the
+        // engine's first contacts in a new runtime are its own, so only the player's calls count).
+        long made = 0;
+        int thread = Environment.CurrentManagedThreadId;
+        AllocationBlame.Sink = (type, _, bytes) =>
+        {
+            if (type == typeof(BallAutoplay) && Environment.CurrentManagedThreadId == thread) made += bytes;
+        };
+        try
+        {
+            rt.RunUntil(() => prefs.GetInt("FlowerCutLevel") == 4, maxSeconds: 60f);
+            rt.Advance(0.5f);
+        }
+        finally
+        {
+            AllocationBlame.Sink = null;
+        }
+        Assert.Equal(0, made);
+        Assert.Contains("[Autoplay] painting the board", rt.Log.Lines);
+    }
+
     private static void BackInTheMeadowWithout(TestRuntime rt, int coins)
     {
         rt.RunUntil(() => Scene == MeadowLevel.BuildIndex, maxSeconds: 15f);

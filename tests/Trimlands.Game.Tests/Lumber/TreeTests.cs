@@ -52,6 +52,37 @@ public sealed class TreeTests
     }
 
     [Fact]
+    public void Swings_waves_and_the_pickups_flights_allocate_nothing_after_the_first_tree()
+    {
+        using var f = new LumberFixture();
+        var first = f.AddTree(new Vector3(0, 0, 0));
+        var second = f.AddTree(new Vector3(6, 0, 0));
+        // As the program runs without --verbose: the trace lines a test's log would keep are not written.
+        f.Rt.Runtime.Logger.DebugLines = false;
+        f.Rt.Frame();
+        // The first tree, felled and its pickups home: the world's lists have met a tree's pickups.
+        for (int chop = 0; chop < 10; chop++)
+        {
+            first.OnAxeAttack(10f);
+            f.Rt.Advance(0.5f);
+        }
+        f.Rt.Advance(5f);
+        var made = new List<long>();
+        for (int chop = 0; chop < 10; chop++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            second.OnAxeAttack(10f);
+            f.Rt.Advance(0.5f);
+            made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        long landing = GC.GetAllocatedBytesForCurrentThread();
+        f.Rt.Advance(5f);
+        made.Add(GC.GetAllocatedBytesForCurrentThread() - landing);
+        Assert.Equal(20, f.Gm.Wood);
+        Assert.True(made.All(b => b == 0), string.Join(", ", made) + " bytes");
+    }
+
+    [Fact]
     public void Chops_faster_than_the_waves_still_throw_exactly_the_trees_due()
     {
         using var f = new LumberFixture();

@@ -164,7 +164,7 @@ public sealed class BallPaintingTests
         Assert.False(s.Prefs.HasKey("FlowerCutLevel"));
 
         s.Manager.Levels[0].SetActive(true);
-        s.Manager.allGroundPieces = Array.Empty<GroundPiece>();
+        s.Manager.allGroundPieces.Clear();
         s.Manager.CheckComplete();
         Assert.Equal(1, s.Manager.tmemp);
         Assert.Equal(2, s.Prefs.GetInt("FlowerCutLevel"));

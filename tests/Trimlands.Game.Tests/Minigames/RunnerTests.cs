@@ -185,24 +185,83 @@ public sealed class RunnerTests
     }
 
     [Fact]
-    public void The_count_down_clones_the_grass_panel_twenty_times_under_the_canvas_each_shown_for_half_a_second()
+    public void The_count_down_shows_the_grass_puff_twenty_times_for_half_a_second_each_from_three_kept_copies()
     {
         using var s = new RunnerScene();
         s.Rt.Advance(2.1f);
         s.Runner.OnTriggerEnter(s.Finish);
         var canvas = s.Runner.Canvas!;
-        var seen = new HashSet<GameObject>();
-        for (int f = 0; f < 60 * 7; f++)
+        // Frames each copy has been up in its current showing.
+        var up = new Dictionary<GameObject, int>();
+        int shows = 0;
+        for (int f = 0; f < 60 * 6; f++)
         {
             s.Rt.Frame();
+            int upNow = 0;
             for (int i = 0; i < canvas.ChildCount; i++)
             {
                 var child = canvas.GetChild(i).gameObject;
-                if (child != s.Runner.GrassCollectPanel && child.Name.StartsWith("GrassCollect", StringComparison.Ordinal) && child.ActiveSelf) seen.Add(child);
+                if (child == s.Runner.GrassCollectPanel || !child.Name.StartsWith("GrassCollect", StringComparison.Ordinal)) continue;
+                up.TryGetValue(child, out int frames);
+                if (child.ActiveSelf)
+                {
+                    upNow++;
+                    if (frames == 0) shows++;
+                    up[child] = frames + 1;
+                    Assert.True(frames < 31, "a puff outlived its half second");
+                }
+                else if (frames > 0)
+                {
+                    Assert.InRange(frames, 29, 31);
+                    up[child] = 0;
+                }
             }
-            Assert.True(seen.Count(c => EngineObject.IsAlive(c)) <= 3, "a clone outlived its half second");
+            Assert.True(upNow <= 3, $"{upNow} puffs up at once");
         }
-        Assert.Equal(20, seen.Count);
+        Assert.Equal(20, shows);
+        Assert.Equal(3, up.Count);
+    }
+
+    [Fact]
+    public void Hits_that_overlap_allocate_nothing_once_the_first_has_come()
+    {
+        using var s = new RunnerScene();
+        s.ClearTrack();
+        s.Rt.Advance(2.1f);
+        s.Hit(0);
+        s.Rt.Advance(5f);
+        // Three hits a second apart: their alerts, slow-downs, blinks and wobbles all overlap. (The
+        // first stretch also meets the physics' first crowd of cut blades in this new runtime.)
+        var obstacles = Enumerable.Range(1, 3).Select(k => s.Obstacle(k).GetComponent<Collider>()!).ToArray();
+        var made = new long[3];
+        for (int k = 0; k < 3; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Runner.OnTriggerEnter(obstacles[k]);
+            for (int f = 0; f < 60; f++) s.Rt.Frame();
+            made[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(made.Skip(1).All(b => b == 0), string.Join(", ", made) + " bytes");
+    }
+
+    [Fact]
+    public void The_count_down_passes_allocate_nothing()
+    {
+        using var s = new RunnerScene();
+        s.ClearTrack();
+        s.Rt.Advance(2.1f);
+        s.Runner.OnTriggerEnter(s.Finish);
+        s.Rt.Advance(1.1f);
+        // Two stretches of passes (a puff, the count written), before the last one starts the way back.
+        long Made(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < frames; f++) s.Rt.Frame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var made = new[] { Made(100), Made(100) };
+        Assert.True(made.All(b => b == 0), string.Join(", ", made) + " bytes");
+        Assert.Null(s.Runner.asyncOperation);
     }
 
     [Fact]
