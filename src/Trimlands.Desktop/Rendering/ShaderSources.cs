@@ -39,6 +39,20 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// An instance's model matrix from the attribute <c>instanceTransform</c>, with its bottom row (which
+    /// carries the instance's colour, handed out as <c>tint</c>) put back to 0 0 0 1.
+    /// </summary>
+    private const string InstanceModel = """
+        mat4 instanceModel(out vec4 tint)
+        {
+            mat4 model = instanceTransform;
+            tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            return model;
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -120,11 +134,12 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragNormal;
 
+        """ + InstanceModel + """
+
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 tint;
+            mat4 model = instanceModel(tint);
 
             vec4 world = model * vec4(vertexPosition, 1.0);
             mat3 m = mat3(model);
@@ -165,11 +180,12 @@ internal static class ShaderSources
         out vec4 fragColor;
         """ + LightingFunctions + """
 
+        """ + InstanceModel + """
+
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 tint;
+            mat4 model = instanceModel(tint);
 
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(model) * vertexNormal);
