@@ -107,7 +107,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         for (int i = 0; i < vertexCount; i++)
         {
             var color = hasColors ? colors[i] : Trimlands.Engine.Color.White;
-            var key = (positions[i], Pack(color));
+            var key = (positions[i], Trimlands.Engine.Texture2D.Pack(color));
             if (!map.TryGetValue(key, out int index))
             {
                 index = outPositions.Count;
@@ -196,7 +196,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             vOut[slot] = vertexCount > 0 ? positions[i] : Vector3.Zero;
             nOut[slot] = hasNormals ? normals[i] : Vector3.UnitY;
             tOut[slot] = hasUv ? uv[i] : Vector2.Zero;
-            cOut[slot] = hasColors ? Pack(colors[i]) : 0xFFFFFFFFu;
+            cOut[slot] = hasColors ? Trimlands.Engine.Texture2D.Pack(colors[i]) : 0xFFFFFFFFu;
         }
     }
 
@@ -209,8 +209,6 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (_indexed && indexCount > 0)
             Rlgl.UpdateVertexBufferElements(_mesh.VboId[6], _mesh.Indices, indexCount * 2, 0);
     }
-
-    internal static uint Pack(Trimlands.Engine.Color c) => Trimlands.Engine.Texture2D.Pack(c);
 
     private void Release()
     {
