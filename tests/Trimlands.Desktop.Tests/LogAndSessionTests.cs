@@ -163,7 +163,7 @@ public class LogAndSessionTests
         while (DateTime.UtcNow < deadline && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene loaded: 1"))) await Task.Delay(50);
         await Task.Delay(500); // some frames of play
 
-        using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        ProgramRunner.Signal(process, signal);
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the run did not stop on the signal");
 
         Assert.True(process.ExitCode == 0, await stderr);

@@ -73,7 +73,7 @@ public class ProgramTests
             // next one can come late: once its folder has been still for a second it is held still
             // (stopped, its lock kept) while the second game runs, so what changes is the second's doing.
             Quiet(data.Path, deadline);
-            Signal(first, "STOP");
+            ProgramRunner.Signal(first, "STOP");
             var files = Directory.GetFiles(data.Path).Order().Select(f => $"{f} {new FileInfo(f).Length}").ToArray();
 
             var second = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
@@ -87,7 +87,7 @@ public class ProgramTests
         }
         finally
         {
-            Signal(first, "CONT");
+            ProgramRunner.Signal(first, "CONT");
             first.Kill();
             first.WaitForExit();
         }
@@ -95,14 +95,6 @@ public class ProgramTests
         // Killed outright, the first game leaves the folder free.
         var next = ProgramRunner.Run(Timeout, "--headless", "--frames", "5", "--data-dir", data.Path);
         Assert.True(next.ExitCode == 0, next.StandardError);
-    }
-
-    /// <summary>Sends a POSIX signal to a game (where there are signals to send).</summary>
-    private static void Signal(Process game, string signal)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        using var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
-        kill.WaitForExit();
     }
 
     /// <summary>Waits until no file of the folder has come, gone or changed size for a second.</summary>

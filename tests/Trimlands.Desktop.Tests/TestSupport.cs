@@ -41,6 +41,14 @@ public sealed class TempFolder : IDisposable
 /// <summary>Runs the built program (Trimlands.dll beside the test assembly) and collects what it printed.</summary>
 public static class ProgramRunner
 {
+    /// <summary>Sends a POSIX signal ("TERM", "INT", "STOP", "CONT") to a running game; nothing where there are no signals.</summary>
+    public static void Signal(System.Diagnostics.Process game, string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
         public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
